@@ -1,0 +1,163 @@
+using System.Collections;
+
+namespace Switchyard.Engine;
+
+/// <summary>A wait a routine yields: resume after some seconds of game time (slowed or stopped by the time scale).</summary>
+public sealed class WaitSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>A wait a routine yields: resume after some seconds of real time.</summary>
+public sealed class WaitSecondsRealtime(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>A wait a routine yields: resume at the end of the frame, after it is drawn.</summary>
+public sealed class WaitEndOfFrame
+{
+    public static readonly WaitEndOfFrame Instance = new();
+}
+
+/// <summary>The handle of a running timed routine.</summary>
+public sealed class Routine
+{
+    internal Routine(Component owner, IEnumerator steps)
+    {
+        Owner = owner;
+        Steps = steps;
+    }
+
+    public Component Owner { get; }
+    internal IEnumerator Steps { get; }
+    internal double ResumeAtGame = double.NegativeInfinity;
+    internal double ResumeAtReal = double.NegativeInfinity;
+    internal bool AtEndOfFrame;
+    internal long ResumeAtFrame;
+
+    /// <summary>True once the routine has run its last step or was stopped.</summary>
+    public bool IsDone { get; internal set; }
+
+    /// <summary>Stops the routine; it runs no further step.</summary>
+    public void Stop() => IsDone = true;
+}
+
+/// <summary>Runs the timed routines of all components from the frame loop.</summary>
+public sealed class RoutineRunner
+{
+    private readonly Runtime runtime;
+    private readonly List<Routine> running = new();
+
+    internal RoutineRunner(Runtime runtime)
+    {
+        this.runtime = runtime;
+    }
+
+    /// <summary>How many routines are running.</summary>
+    public int Count => running.Count;
+
+    internal Routine Start(Component owner, IEnumerator steps)
+    {
+        var r = new Routine(owner, steps);
+        if (!owner.IsLive)
+        {
+            // A switched-off owner starts nothing.
+            r.IsDone = true;
+            return r;
+        }
+        running.Add(r);
+        Advance(r, runtime.TimeNow);
+        return r;
+    }
+
+    internal void StopOwnedBelow(SceneObject obj)
+    {
+        foreach (var r in running)
+        {
+            for (var t = r.Owner.SceneObject.Transform; t is not null; t = t.Parent)
+            {
+                if (t.SceneObject == obj)
+                {
+                    r.IsDone = true;
+                    break;
+                }
+            }
+        }
+    }
+
+    internal void Resume(GameTime now)
+    {
+        var count = running.Count;
+        for (var i = 0; i < count && i < running.Count; i++)
+        {
+            var r = running[i];
+            if (r.IsDone || r.AtEndOfFrame)
+            {
+                continue;
+            }
+            if (!r.Owner.IsLive)
+            {
+                r.IsDone = true;
+                continue;
+            }
+            if (now.Time + 1e-9 >= r.ResumeAtGame && now.RealTime + 1e-9 >= r.ResumeAtReal && now.Frame >= r.ResumeAtFrame)
+            {
+                Advance(r, now);
+            }
+        }
+        running.RemoveAll(static r => r.IsDone);
+    }
+
+    internal void ResumeEndOfFrame()
+    {
+        var count = running.Count;
+        for (var i = 0; i < count && i < running.Count; i++)
+        {
+            var r = running[i];
+            if (!r.IsDone && r.AtEndOfFrame)
+            {
+                if (!r.Owner.IsLive)
+                {
+                    r.IsDone = true;
+                    continue;
+                }
+                r.AtEndOfFrame = false;
+                Advance(r, runtime.TimeNow);
+            }
+        }
+        running.RemoveAll(static r => r.IsDone);
+    }
+
+    private static void Advance(Routine r, GameTime now)
+    {
+        if (r.IsDone)
+        {
+            return;
+        }
+        if (!r.Steps.MoveNext())
+        {
+            r.IsDone = true;
+            return;
+        }
+        r.ResumeAtGame = double.NegativeInfinity;
+        r.ResumeAtReal = double.NegativeInfinity;
+        r.ResumeAtFrame = 0;
+        switch (r.Steps.Current)
+        {
+            case WaitSeconds w:
+                r.ResumeAtGame = now.Time + w.Seconds;
+                break;
+            case WaitSecondsRealtime w:
+                r.ResumeAtReal = now.RealTime + w.Seconds;
+                break;
+            case WaitEndOfFrame:
+                r.AtEndOfFrame = true;
+                break;
+            default:
+                // null or anything else: the next frame.
+                r.ResumeAtFrame = now.Frame + 1;
+                break;
+        }
+    }
+}

@@ -1,0 +1,391 @@
+namespace Switchyard.Engine;
+
+/// <summary>
+/// One running engine: the objects of the open scene and the persistent ones, the frame loop with its
+/// fixed physics steps, routines, tweens, input, UI, audio and storage. The window or a test drives it
+/// through <see cref="Tick"/>.
+/// </summary>
+public sealed class Runtime
+{
+    private const int MaxFixedStepsPerFrame = 5;
+
+    private readonly List<SceneObject> objects = new();
+    private readonly List<Component> live = new();
+    private readonly List<Component> pendingAwake = new();
+    private readonly List<Component> pendingStart = new();
+    private readonly List<SceneObject> pendingDestroy = new();
+    private readonly List<Component> scratch = new();
+    private int buildDepth;
+    private double fixedAccumulator;
+    private long frame;
+    private double gameTime;
+    private double realTime;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        Audio = new AudioSystem(options.AudioBackend ?? new NullAudioBackend());
+        Store = options.Store ?? KeyValueStore.InMemory();
+        Resources = options.Resources ?? new ResourceRegistry();
+        Screen = options.ScreenSize;
+        Routines = new RoutineRunner(this);
+        Tweens = new TweenRunner();
+        Physics = new PhysicsWorld(this);
+        Scenes = new SceneManager(this);
+        Ui = new UiSystem(this);
+        Current = this;
+    }
+
+    /// <summary>The engine that runs now; game code reaches the engine through it.</summary>
+    public static Runtime? Current { get; private set; }
+
+    /// <summary>Makes this engine the current one (tests that hold two engines switch between them).</summary>
+    public void MakeCurrent() => Current = this;
+
+    public GameTime TimeNow { get; private set; } = new(0, 0, 0, 0, 0, 1);
+
+    /// <summary>Scale of game time against real time; 0 stops game time.</summary>
+    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>The pointer as the window (or a script) saw it this frame.</summary>
+    public PointerState Pointer { get; private set; }
+
+    /// <summary>Window size in pixels; the window updates it as it resizes.</summary>
+    public ScreenSize Screen { get; set; }
+
+    public RoutineRunner Routines { get; }
+    public TweenRunner Tweens { get; }
+    public PhysicsWorld Physics { get; }
+    public SceneManager Scenes { get; }
+    public UiSystem Ui { get; }
+    public AudioSystem Audio { get; }
+    public KeyValueStore Store { get; }
+    public ResourceRegistry Resources { get; }
+
+    /// <summary>The camera that draws the world and casts the pointer's rays.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in live)
+            {
+                if (c is Camera cam && cam.IsMain && c.IsLive)
+                {
+                    return cam;
+                }
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Every object that exists now, in creation order.</summary>
+    public IReadOnlyList<SceneObject> Objects => objects;
+
+    /// <summary>The live components, in the order they were added.</summary>
+    internal IReadOnlyList<Component> LiveComponents => live;
+
+    /// <summary>The application is paused (minimised or unfocused); game time stops while it is.</summary>
+    public bool IsPaused { get; private set; }
+
+    internal void Register(SceneObject obj) => objects.Add(obj);
+
+    internal void OnComponentAdded(Component c)
+    {
+        live.Add(c);
+        pendingAwake.Add(c);
+        if (buildDepth == 0)
+        {
+            FlushAwake();
+        }
+    }
+
+    internal void OnActivated(SceneObject obj)
+    {
+        if (buildDepth == 0)
+        {
+            FlushAwake();
+        }
+    }
+
+    internal void OnDeactivated(SceneObject obj) => Routines.StopOwnedBelow(obj);
+
+    /// <summary>Builds an object tree; the components' <see cref="Component.Awake"/> runs after the builder returns, with every field it set.</summary>
+    public T Build<T>(Func<T> builder)
+    {
+        buildDepth++;
+        T result;
+        try
+        {
+            result = builder();
+        }
+        finally
+        {
+            buildDepth--;
+        }
+        if (buildDepth == 0)
+        {
+            FlushAwake();
+        }
+        return result;
+    }
+
+    private void FlushAwake()
+    {
+        // Awake may add components or build more objects; loop until quiet.
+        for (var i = 0; i < pendingAwake.Count; i++)
+        {
+            var c = pendingAwake[i];
+            if (c.Awoken || c.SceneObject.IsDestroyed)
+            {
+                pendingAwake.RemoveAt(i--);
+                continue;
+            }
+            if (!c.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+            pendingAwake.RemoveAt(i--);
+            c.Awoken = true;
+            c.Awake();
+            pendingStart.Add(c);
+        }
+    }
+
+    /// <summary>Marks a root object to survive scene changes.</summary>
+    public void DontDestroyOnLoad(SceneObject obj)
+    {
+        var root = obj.Transform;
+        while (root.Parent is not null)
+        {
+            root = root.Parent;
+        }
+        MarkPersistent(root);
+    }
+
+    private static void MarkPersistent(Transform t)
+    {
+        t.SceneObject.IsPersistent = true;
+        foreach (var c in t.Children)
+        {
+            MarkPersistent(c);
+        }
+    }
+
+    /// <summary>Destroys an object and everything below it at the end of the frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || pendingDestroy.Contains(obj))
+        {
+            return;
+        }
+        pendingDestroy.Add(obj);
+        Routines.StopOwnedBelow(obj);
+    }
+
+    /// <summary>Destroys an object and its children now.</summary>
+    public void DestroyImmediate(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+        Routines.StopOwnedBelow(obj);
+        for (var i = obj.Transform.Children.Count - 1; i >= 0; i--)
+        {
+            DestroyImmediate(obj.Transform.Children[i].SceneObject);
+        }
+        obj.IsDestroyed = true;
+        foreach (var c in obj.Components)
+        {
+            if (c.Awoken)
+            {
+                c.OnDestroy();
+            }
+        }
+        Tweens.KillOwnedBy(obj.Transform);
+        foreach (var c in obj.Components)
+        {
+            live.Remove(c);
+            pendingAwake.Remove(c);
+            pendingStart.Remove(c);
+        }
+        obj.Transform.SetParent(null, true);
+        objects.Remove(obj);
+    }
+
+    /// <summary>The first live component of type T in the open scenes (active objects only), or null.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var c in live)
+        {
+            if (c is T t && !c.SceneObject.IsDestroyed && c.SceneObject.ActiveInHierarchy)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Collects every component of type T on live objects (active objects only).</summary>
+    public void FindObjectsOfType<T>(List<T> into) where T : class
+    {
+        foreach (var c in live)
+        {
+            if (c is T t && !c.SceneObject.IsDestroyed && c.SceneObject.ActiveInHierarchy)
+            {
+                into.Add(t);
+            }
+        }
+    }
+
+    /// <summary>Feeds this frame's pointer; the window or a script calls it before <see cref="Tick"/>.</summary>
+    public void SetPointer(PointerState state) => Pointer = state;
+
+    /// <summary>Pauses or resumes the application; components hear it through <see cref="Component.OnApplicationPause"/>.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (paused == IsPaused)
+        {
+            return;
+        }
+        IsPaused = paused;
+        scratch.Clear();
+        scratch.AddRange(live);
+        foreach (var c in scratch)
+        {
+            if (c.Awoken && !c.SceneObject.IsDestroyed)
+            {
+                c.OnApplicationPause(paused);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Runs one frame of <paramref name="realDelta"/> seconds: starts, fixed steps with contacts, UI input,
+    /// frames, routines, tweens; then the end of the frame (end-of-frame routines, destroys, a scene change).
+    /// </summary>
+    public void Tick(float realDelta)
+    {
+        Current = this;
+        if (realDelta < 0 || float.IsNaN(realDelta))
+        {
+            realDelta = 0;
+        }
+        var scale = IsPaused ? 0f : TimeScale;
+        var delta = realDelta * scale;
+        frame++;
+        gameTime += delta;
+        realTime += realDelta;
+        TimeNow = new GameTime(frame, delta, realDelta, gameTime, realTime, scale);
+
+        FlushAwake();
+        RunStarts();
+
+        fixedAccumulator += delta;
+        var steps = 0;
+        while (fixedAccumulator >= GameTime.FixedDelta && steps < MaxFixedStepsPerFrame)
+        {
+            fixedAccumulator -= GameTime.FixedDelta;
+            steps++;
+            ForEachLive(static c => c.FixedUpdate());
+            Physics.Step();
+        }
+        if (steps == MaxFixedStepsPerFrame && fixedAccumulator > GameTime.FixedDelta)
+        {
+            fixedAccumulator = 0;
+        }
+
+        Ui.ProcessPointer(Pointer);
+        ForEachLive(static c => c.Update());
+        Routines.Resume(TimeNow);
+        Tweens.Update(delta);
+    }
+
+    /// <summary>The end of the frame, after drawing: end-of-frame routines, destroys, and a pending scene change.</summary>
+    public void EndFrame()
+    {
+        Routines.ResumeEndOfFrame();
+        FlushDestroy();
+        Scenes.ApplyPending();
+    }
+
+    /// <summary>A frame and its end in one call, for tests and tools without a window.</summary>
+    public void Step(float realDelta)
+    {
+        Tick(realDelta);
+        EndFrame();
+    }
+
+    private void RunStarts()
+    {
+        while (pendingStart.Count > 0)
+        {
+            scratch.Clear();
+            scratch.AddRange(pendingStart);
+            pendingStart.Clear();
+            foreach (var c in scratch)
+            {
+                if (!c.Started && !c.SceneObject.IsDestroyed)
+                {
+                    c.Started = true;
+                    c.Start();
+                }
+            }
+            FlushAwake();
+        }
+    }
+
+    private void ForEachLive(Action<Component> call)
+    {
+        // Components added during the loop get their first call next frame, after their Start.
+        var count = live.Count;
+        for (var i = 0; i < count && i < live.Count; i++)
+        {
+            var c = live[i];
+            if (c.Started && c.IsLive)
+            {
+                call(c);
+            }
+        }
+    }
+
+    private void FlushDestroy()
+    {
+        while (pendingDestroy.Count > 0)
+        {
+            var obj = pendingDestroy[0];
+            pendingDestroy.RemoveAt(0);
+            DestroyImmediate(obj);
+        }
+    }
+
+    /// <summary>Destroys every object that does not survive scene changes, for a scene change.</summary>
+    internal void DestroySceneObjects()
+    {
+        for (var i = objects.Count - 1; i >= 0; i--)
+        {
+            if (i >= objects.Count)
+            {
+                continue;
+            }
+            var obj = objects[i];
+            if (!obj.IsPersistent && obj.Transform.Parent is null)
+            {
+                DestroyImmediate(obj);
+            }
+        }
+        pendingDestroy.Clear();
+    }
+}
+
+/// <summary>Settings of a new engine.</summary>
+public sealed class RuntimeOptions
+{
+    public IAudioBackend? AudioBackend { get; init; }
+    public KeyValueStore? Store { get; init; }
+    public ResourceRegistry? Resources { get; init; }
+    public ScreenSize ScreenSize { get; init; } = new(540, 960);
+}
+
+/// <summary>A window size in pixels.</summary>
+public readonly record struct ScreenSize(int Width, int Height);
