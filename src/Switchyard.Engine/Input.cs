@@ -23,3 +23,22 @@ public static class Input
 
     public static Vector2 mousePosition => Pointer.Position;
 }
+
+/// <summary>The keys the game listens to.</summary>
+[Flags]
+public enum GameKey
+{
+    None = 0,
+    Space = 1,
+    R = 2,
+    Escape = 4,
+    Tab = 8,
+    Enter = 16,
+}
+
+/// <summary>Reads the keys pressed in the frame that is running now.</summary>
+public static class Keys
+{
+    /// <summary>True when the key went down in this frame.</summary>
+    public static bool Pressed(GameKey key) => ((Runtime.Current?.KeysPressed ?? GameKey.None) & key) != 0;
+}

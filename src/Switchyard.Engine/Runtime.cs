@@ -241,6 +241,12 @@ public sealed class Runtime
     /// <summary>Feeds this frame's pointer; the window or a script calls it before <see cref="Tick"/>.</summary>
     public void SetPointer(PointerState state) => Pointer = state;
 
+    /// <summary>The keys that went down in this frame.</summary>
+    public GameKey KeysPressed { get; private set; }
+
+    /// <summary>Feeds this frame's key presses; they count for one frame only.</summary>
+    public void SetKeys(GameKey pressed) => KeysPressed = pressed;
+
     /// <summary>Pauses or resumes the application; components hear it through <see cref="Component.OnApplicationPause"/>.</summary>
     public void SetPaused(bool paused)
     {
@@ -304,6 +310,7 @@ public sealed class Runtime
     /// <summary>The end of the frame, after drawing: end-of-frame routines, destroys, and a pending scene change.</summary>
     public void EndFrame()
     {
+        KeysPressed = GameKey.None;
         Routines.ResumeEndOfFrame();
         FlushDestroy();
         Scenes.ApplyPending();
