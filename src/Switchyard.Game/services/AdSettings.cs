@@ -45,7 +45,7 @@ public sealed record AdSettings(string AppKey, AdStandInMode Mode = AdStandInMod
         };
 
     /// <summary>Reads a countdown length in seconds (a positive number).</summary>
-    public static float ParseCountdown(string value, string option = "--ad-seconds")
+    public static float ParseCountdown(string value, string option)
     {
         if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !(seconds > 0) || float.IsInfinity(seconds))
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Switchyard.Engine;
+using Switchyard.Game.Util;
 
 namespace Switchyard.Game.Services;
 
@@ -32,12 +33,13 @@ public sealed class DesktopAdMediation : Component, IAdMediationSdk
     private readonly Queue<Action> notices = new();
     private double readyAt = double.PositiveInfinity;
     private bool paused;
+    private bool servesRewarded;
     private SceneObject? overlay;
     private Button? closeButton;
     private Label? countdownLabel;
     private Label? placementLabel;
 
-// The desktop shows no consent view, never shows an interstitial and never fails a load, so these are never raised.
+    // The desktop shows no consent view, never shows an interstitial and never fails a load, so these are never raised.
 #pragma warning disable CS0067
     public event Action<string>? ConsentViewAccepted;
     public event Action<string, AdError>? ConsentViewFailedToLoad;
@@ -74,6 +76,9 @@ public sealed class DesktopAdMediation : Component, IAdMediationSdk
     public string UserId { get; private set; } = "";
 
     public bool IsInitialised => AppKey is not null;
+
+    /// <summary>What the last <see cref="ValidateIntegration"/> found wrong with the set-up.</summary>
+    public IReadOnlyList<string> IntegrationFindings { get; private set; } = Array.Empty<string>();
 
     /// <summary>A video is on screen.</summary>
     public bool IsShowing { get; private set; }
@@ -131,11 +136,34 @@ public sealed class DesktopAdMediation : Component, IAdMediationSdk
             return;
         }
         AppKey = appKey;
+        servesRewarded = adUnits.Length == 0 || Array.IndexOf(adUnits, AdUnit.RewardedVideo) >= 0;
         readyAt = Runtime.TimeNow.RealTime + LoadDelaySeconds;
     }
 
+    /// <summary>Writes what is wrong with the set-up into <see cref="IntegrationFindings"/> (empty when all is well).</summary>
     public void ValidateIntegration()
     {
+        var findings = new List<string>();
+        if (!IsInitialised)
+        {
+            findings.Add("the network is not started");
+        }
+        else
+        {
+            if (AppKey!.Length == 0)
+            {
+                findings.Add("the application key is empty");
+            }
+            if (!servesRewarded)
+            {
+                findings.Add("rewarded videos are not among the ad units");
+            }
+        }
+        IntegrationFindings = findings;
+        foreach (var f in findings)
+        {
+            DebugCustom.Log("Desktop ads: " + f);
+        }
     }
 
     public void LoadInterstitial() => Post(() => InterstitialReady?.Invoke());
@@ -143,7 +171,7 @@ public sealed class DesktopAdMediation : Component, IAdMediationSdk
     public void LoadBanner(BannerSize size, BannerPosition position) => Post(() => BannerLoaded?.Invoke());
 
     public bool IsRewardedVideoAvailable() =>
-        IsInitialised && overlay is not null && Mode != AdStandInMode.NoVideo && !IsShowing && Runtime.TimeNow.RealTime + 1e-9 >= readyAt;
+        IsInitialised && servesRewarded && overlay is not null && Mode != AdStandInMode.NoVideo && !IsShowing && Runtime.TimeNow.RealTime + 1e-9 >= readyAt;
 
     public void ShowRewardedVideo(string? placement = null)
     {
