@@ -11,13 +11,24 @@ public static class AdsSetup
     /// <summary>
     /// Makes the ad controller with the desktop network, revenue reports to ad_revenue.jsonl and analytics
     /// events (through <see cref="AnalyticsHelper.Sdk"/>) to analytics.jsonl in the data folder. Both objects
-    /// survive scene changes; the network starts at the controller's start.
+    /// survive scene changes; the network starts at the controller's start. The first trouble writing the
+    /// reports goes to <paramref name="report"/> (stderr unless given), and only the first.
     /// </summary>
     public static AdNetworkController CreateController(Runtime rt, AdSettings settings, string dataDir, Action<string>? report = null)
     {
         Shutdown();
-        attribution = new JsonlAttribution(dataDir, report);
-        analytics = new JsonlAnalytics(dataDir, report);
+        // Both files sit in the same folder, so one trouble with it is told once, not once per file.
+        var told = 0;
+        var tell = report ?? (static m => Console.Error.WriteLine(m));
+        void ReportOnce(string message)
+        {
+            if (Interlocked.Exchange(ref told, 1) == 0)
+            {
+                tell(message);
+            }
+        }
+        attribution = new JsonlAttribution(dataDir, ReportOnce);
+        analytics = new JsonlAnalytics(dataDir, ReportOnce);
         AnalyticsHelper.Sdk = analytics;
         MediationAds.Reset();
         var reports = attribution;

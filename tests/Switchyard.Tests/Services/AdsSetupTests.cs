@@ -86,9 +86,8 @@ public sealed class AdsSetupTests : IDisposable
         AdsSetup.Shutdown();
 
         Assert.Equal(new[] { ShowResult.Finished }, results);
-        Assert.Equal(2, reports.Count);
-        Assert.Contains(reports, r => r.Contains(JsonlAttribution.FileName, StringComparison.Ordinal));
-        Assert.Contains(reports, r => r.Contains(JsonlAnalytics.FileName, StringComparison.Ordinal));
+        var report = Assert.Single(reports);
+        Assert.Contains(blocker, report, StringComparison.Ordinal);
     }
 }
 
