@@ -325,18 +325,29 @@ public sealed class Runtime
 
     private void RunStarts()
     {
-        while (pendingStart.Count > 0)
+        // A component switched off (or whose object was switched off) after its Awake keeps its Start for the
+        // frame it is next live in, so what Start sets up (routines, bindings) runs when it can take effect.
+        var started = true;
+        while (started && pendingStart.Count > 0)
         {
+            started = false;
             scratch.Clear();
             scratch.AddRange(pendingStart);
             pendingStart.Clear();
             foreach (var c in scratch)
             {
-                if (!c.Started && !c.SceneObject.IsDestroyed)
+                if (c.Started || c.SceneObject.IsDestroyed)
                 {
-                    c.Started = true;
-                    c.Start();
+                    continue;
                 }
+                if (!c.IsLive)
+                {
+                    pendingStart.Add(c);
+                    continue;
+                }
+                c.Started = true;
+                started = true;
+                c.Start();
             }
             FlushAwake();
         }
