@@ -5,6 +5,11 @@ namespace Switchyard.Engine;
 /// <summary>A shape that rays hit and that touches other shapes.</summary>
 public abstract class Collider : Component
 {
+    private static long nextOrder;
+
+    /// <summary>Creation order: contact pairs and their calls follow it, so a run repeats exactly.</summary>
+    internal readonly long Order = Interlocked.Increment(ref nextOrder);
+
     /// <summary>Centre in the object's local space.</summary>
     public Vector3 Center { get; set; }
 
@@ -226,7 +231,7 @@ public sealed class PhysicsWorld
     }
 
     private static (Collider, Collider) Key(Collider a, Collider b) =>
-        a.GetHashCode() <= b.GetHashCode() ? (a, b) : (b, a);
+        a.Order <= b.Order ? (a, b) : (b, a);
 
     private static bool Overlap(Collider a, Collider b)
     {
