@@ -29,7 +29,7 @@ public sealed class Runtime
         Resources = options.Resources ?? new ResourceRegistry();
         Screen = options.ScreenSize;
         Routines = new RoutineRunner(this);
-        Tweens = new TweenRunner();
+        Tweens = new TweenRunner(this);
         Physics = new PhysicsWorld(this);
         Scenes = new SceneManager(this);
         Ui = new UiSystem(this);
