@@ -21,6 +21,12 @@ public abstract class Collider : Component
 
     /// <summary>World-space bounds, as a centre and a radius, for contact tests.</summary>
     internal abstract (Vector3 center, float radius) WorldSphere();
+
+    /// <summary>How long each local axis is in the world, the parents' scales included.</summary>
+    private protected static Vector3 WorldScale(Matrix4x4 m) => new(
+        new Vector3(m.M11, m.M12, m.M13).Length(),
+        new Vector3(m.M21, m.M22, m.M23).Length(),
+        new Vector3(m.M31, m.M32, m.M33).Length());
 }
 
 /// <summary>A box in the object's local space, turned and scaled with it.</summary>
@@ -80,9 +86,9 @@ public sealed class BoxCollider : Collider
 
     internal override (Vector3 center, float radius) WorldSphere()
     {
-        var s = transform.LocalScale;
-        var r = (Size * s * 0.5f).Length();
-        return (Vector3.Transform(Center, transform.LocalToWorld), r);
+        var m = transform.LocalToWorld;
+        var r = (Size * WorldScale(m) * 0.5f).Length();
+        return (Vector3.Transform(Center, m), r);
     }
 }
 
@@ -113,9 +119,10 @@ public sealed class SphereCollider : Collider
 
     internal override (Vector3 center, float radius) WorldSphere()
     {
-        var s = transform.LocalScale;
-        var k = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-        return (Vector3.Transform(Center, transform.LocalToWorld), Radius * k);
+        var m = transform.LocalToWorld;
+        var s = WorldScale(m);
+        var k = MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        return (Vector3.Transform(Center, m), Radius * k);
     }
 }
 
