@@ -392,7 +392,8 @@ public sealed class Runtime
                 DestroyImmediate(obj);
             }
         }
-        pendingDestroy.Clear();
+        // Destroys asked for this frame still happen: those of persistent objects at the end of the frame,
+        // the others are already done and are skipped then.
     }
 }
 
