@@ -238,7 +238,10 @@ public sealed class Runtime
         }
     }
 
-    /// <summary>Feeds this frame's pointer; the window or a script calls it before <see cref="Tick"/>.</summary>
+    /// <summary>
+    /// Feeds this frame's pointer; the window or a script calls it before <see cref="Tick"/>. Its press and
+    /// release count for this frame only; the held state and the position stay until the next call.
+    /// </summary>
     public void SetPointer(PointerState state) => Pointer = state;
 
     /// <summary>The keys that went down in this frame.</summary>
@@ -310,10 +313,13 @@ public sealed class Runtime
     /// <summary>The end of the frame, after drawing: end-of-frame routines, destroys, and a pending scene change.</summary>
     public void EndFrame()
     {
-        KeysPressed = GameKey.None;
         Routines.ResumeEndOfFrame();
         FlushDestroy();
         Scenes.ApplyPending();
+        // Presses count for the frame they came in, end-of-frame routines included; a script that sets a
+        // press once and runs several frames means one press, not one per frame.
+        KeysPressed = GameKey.None;
+        Pointer = Pointer with { Pressed = false, Released = false };
     }
 
     /// <summary>A frame and its end in one call, for tests and tools without a window.</summary>
