@@ -286,6 +286,8 @@ public sealed class Runtime
         gameTime += delta;
         realTime += realDelta;
         TimeNow = new GameTime(frame, delta, realDelta, gameTime, realTime, scale);
+        // Sound runs on real time, paused game or not.
+        Audio.Backend.Update(realDelta);
 
         FlushAwake();
         RunStarts();
