@@ -15,6 +15,7 @@ public sealed class Runtime
     private readonly List<Component> pendingStart = new();
     private readonly List<SceneObject> pendingDestroy = new();
     private readonly List<Component> scratch = new();
+    private readonly List<Component> frameList = new();
     private int buildDepth;
     private double fixedAccumulator;
     private long frame;
@@ -363,16 +364,20 @@ public sealed class Runtime
 
     private void ForEachLive(Action<Component> call)
     {
-        // Components added during the loop get their first call next frame, after their Start.
-        var count = live.Count;
-        for (var i = 0; i < count && i < live.Count; i++)
+        // A snapshot: a component removed at once by an earlier one (DestroyImmediate, a scene opened
+        // mid-frame) must not shift the others past the loop. Components added during the loop get their
+        // first call next frame, after their Start.
+        frameList.Clear();
+        frameList.AddRange(live);
+        for (var i = 0; i < frameList.Count; i++)
         {
-            var c = live[i];
+            var c = frameList[i];
             if (c.Started && c.IsLive)
             {
                 call(c);
             }
         }
+        frameList.Clear();
     }
 
     private void FlushDestroy()
