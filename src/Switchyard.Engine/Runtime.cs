@@ -147,8 +147,9 @@ public sealed class Runtime
             }
             pendingAwake.RemoveAt(i--);
             c.Awoken = true;
-            c.Awake();
+            // Queued before its Awake runs, so objects that Awake builds start after it, as they awoke.
             pendingStart.Add(c);
+            c.Awake();
         }
     }
 

@@ -271,6 +271,76 @@ public sealed class LifecycleTests
         Assert.Empty(log);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Removing_an_object_at_once_mid_frame_skips_no_other_component(bool byScene)
+    {
+        var rt = new Runtime();
+        var log = new List<string>();
+        rt.Scenes.Register("next", _ => { });
+        var a = Kit.Spawn(rt, log, "a");
+        var b = Kit.Spawn(rt, log, "b");
+        var c = Kit.Spawn(rt, log, "c");
+        rt.DontDestroyOnLoad(b.SceneObject);
+        rt.DontDestroyOnLoad(c.SceneObject);
+        rt.Step(0f);
+        a.OnFixed = p =>
+        {
+            if (byScene)
+            {
+                rt.Scenes.LoadSceneNow("next");
+            }
+            else
+            {
+                rt.DestroyImmediate(p.SceneObject);
+            }
+        };
+
+        rt.Step(0.02f);
+
+        Assert.Equal((1, 1), (b.FixedUpdates, c.FixedUpdates));
+        Assert.Equal((2, 2), (b.Updates, c.Updates));
+        Assert.Equal(1, a.Destroys);
+    }
+
+    [Fact]
+    public void An_object_built_during_an_awake_awakes_once_after_its_own_builder_and_starts_in_awake_order()
+    {
+        var rt = new Runtime();
+        var log = new List<string>();
+        var inner = new Template("inner", r =>
+        {
+            var obj = new SceneObject(r, "inner");
+            obj.Attach(new Probe(log, "inner"));
+            log.Add("inner.built");
+            return obj;
+        });
+        Probe? hidden = null;
+        rt.Build(() =>
+        {
+            var outer = new SceneObject(rt, "outer").Attach(new Probe(log, "outer"));
+            outer.OnAwake = _ =>
+            {
+                inner.Instantiate();
+                hidden!.SceneObject.SetActive(true);
+            };
+            var h = new SceneObject(rt, "hidden");
+            h.SetActive(false);
+            hidden = h.Attach(new Probe(log, "hidden"));
+            return outer;
+        });
+        rt.Step(0.01f);
+
+        // Frames run in the order the components were added; starts in the order they awoke.
+        Assert.Equal(new[]
+        {
+            "outer.Awake", "inner.built", "inner.Awake", "hidden.Awake",
+            "outer.Start", "inner.Start", "hidden.Start",
+            "outer.Update", "hidden.Update", "inner.Update",
+        }, log);
+    }
+
     /// <summary>The order of one frame, written down as the engine runs it.</summary>
     [Fact]
     public void One_frame_runs_in_a_fixed_order()
