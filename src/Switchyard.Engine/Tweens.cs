@@ -249,6 +249,8 @@ public sealed class TweenRunner
     {
         var wasRunning = tweens.Contains(tween) || pending.Contains(tween);
         tween.ResetForRestart();
+        // Like a new tween, it first moves in the next frame, wherever it is held now.
+        tween.MadeInFrame = Frame;
         if (!wasRunning)
         {
             pending.Add(tween);
@@ -284,7 +286,10 @@ public sealed class TweenRunner
         }
         for (var i = 0; i < tweens.Count; i++)
         {
-            tweens[i].Advance(delta);
+            if (tweens[i].MadeInFrame < frame)
+            {
+                tweens[i].Advance(delta);
+            }
         }
         tweens.RemoveAll(static t => t.Done);
         pending.RemoveAll(static t => t.Done);

@@ -81,6 +81,39 @@ public sealed class TweenTests
         act();
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_restarted_tween_runs_its_whole_duration_again_from_where_the_object_is(bool whileRunning)
+    {
+        var target = new SceneObject(rt, "arrow").Transform;
+        var completions = new List<double>();
+        var tween = rt.Tweens.MoveTo(target, new Vector3(0, 0, 1), 0.5f, () => completions.Add(rt.TimeNow.Time));
+        for (var i = 0; i < (whileRunning ? 3 : 8); i++)
+        {
+            rt.Step(0.1f);
+        }
+        double restartedAt = double.NaN;
+        owner.OnUpdate = Kit.Once(_ =>
+        {
+            restartedAt = rt.TimeNow.Time;
+            target.Position = Vector3.Zero;
+            Assert.Same(tween, rt.Tweens.Restart(tween));
+        });
+        rt.Step(0.1f);
+        Assert.Equal(Vector3.Zero, target.Position);
+
+        for (var i = 0; i < 10; i++)
+        {
+            rt.Step(0.1f);
+        }
+
+        Assert.Equal(whileRunning ? 1 : 2, completions.Count);
+        Kit.Near((float)(restartedAt + 0.5), (float)completions[^1], 1e-3f);
+        Kit.Near(new Vector3(0, 0, 1), target.Position);
+        Assert.Equal(0, rt.Tweens.Count);
+    }
+
     [Fact]
     public void MoveTo_goes_in_a_straight_line_from_where_the_object_is_when_it_starts()
     {
