@@ -129,7 +129,7 @@ public sealed class Transform
         }
     }
 
-    /// <summary>The scales of the parents multiplied together: exact for uniformly scaled parents, which is all the game uses.</summary>
+    /// <summary>The scales of the parents multiplied together: exact for uniformly scaled parents, close for the rest.</summary>
     private Vector3 ParentScale()
     {
         var s = Vector3.One;
