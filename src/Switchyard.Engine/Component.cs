@@ -39,6 +39,8 @@ public abstract class Component
     /// <summary>True when the component is attached, enabled and its object active in the hierarchy.</summary>
     public bool IsLive => sceneObject is not null && !sceneObject.IsDestroyed && enabled && sceneObject.ActiveInHierarchy;
 
+    internal bool IsAttached => sceneObject is not null;
+
     internal void Bind(SceneObject owner) => sceneObject = owner;
 
     protected internal virtual void Awake()

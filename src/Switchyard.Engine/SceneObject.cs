@@ -92,7 +92,7 @@ public sealed class SceneObject
     /// <summary>Adds an existing, unattached component.</summary>
     public T Attach<T>(T c) where T : Component
     {
-        if (c.SceneObject is not null)
+        if (c.IsAttached)
         {
             throw new InvalidOperationException($"Component {c.GetType().Name} is already attached.");
         }
