@@ -1,0 +1,129 @@
+using System.Numerics;
+using Switchyard.Engine;
+using Switchyard.Game.Board;
+using Switchyard.Game.Content;
+using Switchyard.Game.Play;
+using Switchyard.Game.Scenes;
+
+namespace Switchyard.Game.App;
+
+/// <summary>How the game starts: where it keeps its save, where its levels are, what it opens.</summary>
+public sealed class GameOptions
+{
+    /// <summary>The folder of save.json and the reports; null picks the user's data folder.</summary>
+    public string? DataDir { get; set; }
+
+    /// <summary>The folder that holds Prefabs/Maps; null uses the levels shipped with the game.</summary>
+    public string? ContentDir { get; set; }
+
+    /// <summary>Play this level index instead of the saved progress (the root's test switch).</summary>
+    public int? Level { get; set; }
+
+    /// <summary>Open this scene after the root instead of the lobby.</summary>
+    public string? StartScene { get; set; }
+
+    public IAudioBackend? AudioBackend { get; set; }
+
+    public ScreenSize ScreenSize { get; set; } = new(540, 960);
+
+    /// <summary>Where problems are told (a corrupt save, a folder that cannot be written).</summary>
+    public Action<string>? Report { get; set; }
+
+    /// <summary>Adds the ad controller and other lasting services to the root scene.</summary>
+    public Action<Runtime, string>? AddServices { get; set; }
+}
+
+/// <summary>A running game: the engine, and what the host needs to drive it.</summary>
+public sealed class GameSession
+{
+    internal GameSession(Runtime runtime, string dataDir, LevelLibrary levels)
+    {
+        Runtime = runtime;
+        DataDir = dataDir;
+        Levels = levels;
+    }
+
+    public Runtime Runtime { get; }
+
+    public string DataDir { get; }
+
+    public LevelLibrary Levels { get; }
+
+    /// <summary>The play screen's controller while the play scene is open.</summary>
+    public GamePlayController? Controller => GamePlayController.instance is { } c && c.Runtime == Runtime ? c : null;
+
+    /// <summary>Why the open level could not be loaded, or null.</summary>
+    public string? LoadError => Controller?.loadError;
+
+    /// <summary>The top centre of a cell of the open board, in world coordinates, or null.</summary>
+    public Vector3? CellWorldPoint(int index)
+    {
+        var map = Controller?.map;
+        var cell = map?.GetCell(index);
+        if (cell is null || !cell.SceneObject.ActiveInHierarchy)
+        {
+            return null;
+        }
+        var p = cell.transform.Position;
+        return new Vector3(p.X, GameConfig.posYRail, p.Z);
+    }
+
+    /// <summary>Saves what is pending.</summary>
+    public void Shutdown() => Runtime.Store.Flush();
+}
+
+/// <summary>Builds a game: the store, the engine, the scenes and the level library, and opens the root scene.</summary>
+public static class GameApp
+{
+    public const string SaveFileName = "save.json";
+
+    public static GameSession Create(GameOptions options)
+    {
+        var dataDir = ResolveDataDir(options.DataDir);
+        var store = KeyValueStore.Open(Path.Combine(dataDir, SaveFileName), options.Report);
+        var resources = new ResourceRegistry();
+        var levels = new LevelLibrary(options.ContentDir ?? LevelLibrary.DefaultContentDir, () => Templates.Cell);
+        levels.Register(resources);
+        var rt = new Runtime(new RuntimeOptions
+        {
+            AudioBackend = options.AudioBackend,
+            Store = store,
+            Resources = resources,
+            ScreenSize = options.ScreenSize,
+        });
+        ResetStatics();
+        SceneBuilders.Register(rt, options, options.AddServices is null ? null : r => options.AddServices(r, dataDir));
+        rt.Scenes.LoadSceneNow(GameConfig.SCENE_ROOT);
+        return new GameSession(rt, dataDir, levels);
+    }
+
+    /// <summary>The data folder: the option, else SWITCHYARD_DATA_DIR, else $XDG_DATA_HOME/switchyard, else ~/.local/share/switchyard.</summary>
+    public static string ResolveDataDir(string? option)
+    {
+        if (!string.IsNullOrEmpty(option))
+        {
+            return Path.GetFullPath(option);
+        }
+        var env = Environment.GetEnvironmentVariable("SWITCHYARD_DATA_DIR");
+        if (!string.IsNullOrEmpty(env))
+        {
+            return Path.GetFullPath(env);
+        }
+        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(local))
+        {
+            local = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+        return Path.Combine(local, "switchyard");
+    }
+
+    /// <summary>A new game starts with none of an earlier game's single instances.</summary>
+    private static void ResetStatics()
+    {
+        GamePlayController.instance = null;
+        DataGame.instance = null;
+        MoxelManager.instaince = null;
+        AudioManager.Instance = null;
+        Services.MediationAds.Reset();
+    }
+}

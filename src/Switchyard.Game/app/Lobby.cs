@@ -1,0 +1,153 @@
+using System.Globalization;
+using Switchyard.Engine;
+using Switchyard.Game.Board;
+using Switchyard.Game.Util;
+
+namespace Switchyard.Game.App;
+
+/// <summary>The lobby: a column of level badges from the level to play next, Play and Settings.</summary>
+public sealed class LLobby : Component
+{
+    public Button? btSetting;
+    public Button? btPlay;
+    public List<ElementLevelUI> listElementLevel = new();
+    public SceneObject? objSetting;
+    public DataGame? dataGame;
+
+    protected override void Start()
+    {
+        Init();
+        btSetting?.AddListener(ClickBtSetting);
+        btPlay?.AddListener(ClickBtPlay);
+        AudioManager.Instance?.StopSoundTrainMove();
+        AudioManager.Instance?.StopBackgroundMusic();
+    }
+
+    protected override void Update()
+    {
+        var popupOpen = objSetting is not null && objSetting.ActiveSelf;
+        if (popupOpen && Keys.Pressed(GameKey.Escape))
+        {
+            objSetting!.GetComponent<PopupSetteing>()?.btClose?.Press();
+        }
+        else if (!popupOpen && Keys.Pressed(GameKey.Enter))
+        {
+            btPlay?.Press();
+        }
+    }
+
+    public void Init()
+    {
+        dataGame = DataGame.instance;
+        var n = dataGame?.userData.levelCurrent ?? 0;
+        for (var i = 0; i < listElementLevel.Count; i++)
+        {
+            listElementLevel[i].SetLevel(n + i + 1);
+        }
+    }
+
+    public void ClickBtSetting()
+    {
+        AudioManager.Instance?.PlaySoundClick();
+        objSetting?.SetActive(true);
+    }
+
+    public void ClickBtPlay()
+    {
+        AudioManager.Instance?.PlaySoundClick();
+        DebugCustom.ShowLog("Request Play level", dataGame?.userData.levelCurrent);
+        MoxelManager.instaince?.LoadScene(GameConfig.SCENE_GAME_PLAY);
+    }
+}
+
+/// <summary>One level badge: it shows a level number; pressing it does nothing.</summary>
+public sealed class ElementLevelUI : Component
+{
+    public Button? btLevelCurrent;
+    public Label? txtLevelCurrent;
+    public int level;
+    public bool isInit;
+
+    protected override void Start() => Init();
+
+    public void Init()
+    {
+        if (isInit)
+        {
+            return;
+        }
+        isInit = true;
+        btLevelCurrent = GetComponent<Button>();
+        txtLevelCurrent = transform.Children.Count > 0 ? transform.Children[0].SceneObject.GetComponent<Label>() : null;
+        btLevelCurrent?.AddListener(ClickBtLevel);
+    }
+
+    public void SetLevel(int level)
+    {
+        Init();
+        this.level = level;
+        if (txtLevelCurrent is not null)
+        {
+            txtLevelCurrent.Text = level.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void ClickBtLevel()
+    {
+    }
+}
+
+/// <summary>The settings popup: the music and sound switches, and Close.</summary>
+public sealed class PopupSetteing : Component
+{
+    public Button? btClose;
+    public Toggle? togleMusic;
+    public Toggle? togleSound;
+    public bool isInit;
+
+    /// <summary>The popup's start-up runs when its object first becomes visible.</summary>
+    protected override void Awake()
+    {
+        Init();
+        if (togleMusic is not null)
+        {
+            togleMusic.IsOn = AudioManager.IsMusicOn;
+        }
+        if (togleSound is not null)
+        {
+            togleSound.IsOn = AudioManager.IsSoundOn;
+        }
+    }
+
+    public void Init()
+    {
+        if (isInit)
+        {
+            return;
+        }
+        isInit = true;
+        btClose?.AddListener(ClickBtCloseSetting);
+        togleMusic?.AddListener(ClickToggleMusic);
+        togleSound?.AddListener(ClickToggleSound);
+    }
+
+    public void ClickBtCloseSetting() => gameObject.SetActive(false);
+
+    public void ClickToggleSound(bool isOn)
+    {
+        if (isOn != AudioManager.IsSoundOn)
+        {
+            AudioManager.IsSoundOn = isOn;
+            AudioManager.Instance?.SaveSound();
+        }
+    }
+
+    public void ClickToggleMusic(bool isOn)
+    {
+        if (isOn != AudioManager.IsMusicOn)
+        {
+            AudioManager.IsMusicOn = isOn;
+            AudioManager.Instance?.SaveMusic();
+        }
+    }
+}

@@ -1,0 +1,223 @@
+using System.Globalization;
+using Switchyard.Engine;
+using Switchyard.Game.Board;
+using Switchyard.Game.Play;
+using Switchyard.Game.Services;
+
+namespace Switchyard.Game.App;
+
+/// <summary>The play screen's HUD: level, moves, the lay/remove switch, Play, Home, Reset, the bonus-move button, the tutorial hand and the result panel.</summary>
+public sealed class UIGamePlay : Component
+{
+    public Button? btHome;
+    public Button? btReset;
+    public Label? txtLevel;
+    public Button? btRemove;
+    public Button? btPush;
+    public Image? icFadePush;
+    public Image? icLightPush;
+    public Image? icFadeRemove;
+    public Image? icLightRemove;
+    public Button? btAddMove;
+    public int moveBonusAds = 5;
+    public Button? btPlay;
+    public Label? txtNumberMove;
+    public UiRect? rectTransHand;
+    public SceneObject? objEndGame;
+    public SceneObject? objWin;
+    public SceneObject? objLose;
+    public Button? btNextWin;
+    public Button? btHomeLose;
+    public Button? btResetLose;
+    public GamePlayController? controller;
+    public bool isPush = true;
+
+    /// <summary>Shows why a level could not be loaded, in place of the board.</summary>
+    public Label? txtLoadError;
+
+    /// <summary>The ad placement of the bonus-move video.</summary>
+    public const string PlacementAddMove = "AddMove";
+
+    private int shownMoves = int.MinValue;
+
+    public void Init(GamePlayController controller) => this.controller = controller;
+
+    protected override void Start()
+    {
+        btRemove?.AddListener(SetPush);
+        btPush?.AddListener(SetPush);
+        btPlay?.AddListener(ClickBtPlay);
+        btReset?.AddListener(ClickBtReset);
+        btHome?.AddListener(ClickBtHome);
+        objEndGame?.SetActive(false);
+        objWin?.SetActive(false);
+        objLose?.SetActive(false);
+        btNextWin?.AddListener(ClickBtNextWin);
+        btHomeLose?.AddListener(ClickBtHomeLose);
+        btResetLose?.AddListener(ClickBtResetLose);
+        btAddMove?.AddListener(ClickBtAddMove);
+        btAddMove?.SceneObject.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        // Keys do exactly what their buttons do, through the buttons, so a disabled button ignores its key too.
+        if (Keys.Pressed(GameKey.Space))
+        {
+            btPlay?.Press();
+        }
+        if (Keys.Pressed(GameKey.R))
+        {
+            btReset?.Press();
+        }
+        if (Keys.Pressed(GameKey.Escape))
+        {
+            btHome?.Press();
+        }
+        if (Keys.Pressed(GameKey.Tab))
+        {
+            (isPush ? btRemove : btPush)?.Press();
+        }
+    }
+
+    public void SetLevel(int level)
+    {
+        if (txtLevel is not null)
+        {
+            txtLevel.Text = "Lvl " + (level + 1).ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void SetQuantityMove(int quantity)
+    {
+        // The label's text is rebuilt only when the number changes.
+        if (txtNumberMove is not null && quantity != shownMoves)
+        {
+            shownMoves = quantity;
+            txtNumberMove.Text = quantity.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void ActiveBtMoreMove(bool isActive) => btAddMove?.SceneObject.SetActive(isActive);
+
+    public void ShowTutPush() => PointHandAt(btPush);
+
+    public void ShowTutRemove() => PointHandAt(btRemove);
+
+    public void ShowTutPlay() => PointHandAt(btPlay);
+
+    public void OffHand() => rectTransHand?.SceneObject.SetActive(false);
+
+    private void PointHandAt(Button? button)
+    {
+        if (rectTransHand is null || button is null)
+        {
+            return;
+        }
+        var target = button.GetComponent<UiRect>();
+        if (target is null)
+        {
+            return;
+        }
+        rectTransHand.SetParentKeepPlacement(target);
+        rectTransHand.AnchoredPosition = new System.Numerics.Vector2(0, 80);
+        rectTransHand.SceneObject.SetActive(true);
+    }
+
+    public void ShowEndGame(bool isWin)
+    {
+        objEndGame?.SetActive(true);
+        objWin?.SetActive(isWin);
+        objLose?.SetActive(!isWin);
+        var audio = AudioManager.Instance;
+        audio?.PlaySoundEffect(audio.popupOn);
+    }
+
+    public void ShowLoadError(string message)
+    {
+        if (txtLoadError is not null)
+        {
+            txtLoadError.Text = message;
+            txtLoadError.SceneObject.SetActive(true);
+        }
+        if (btPlay is not null)
+        {
+            btPlay.interactable = false;
+        }
+    }
+
+    public void SetPush()
+    {
+        if (controller is null || controller.stateCurrent is GamePlayController.StateGame.TRAIN_MOVE or GamePlayController.StateGame.END_GAME)
+        {
+            return;
+        }
+        isPush = !isPush;
+        icLightPush?.SceneObject.SetActive(isPush);
+        icFadeRemove?.SceneObject.SetActive(isPush);
+        icFadePush?.SceneObject.SetActive(!isPush);
+        icLightRemove?.SceneObject.SetActive(!isPush);
+        controller.SetStateGame(isPush ? GamePlayController.StateGame.PUSH_RAIL : GamePlayController.StateGame.REMOVE_RAIL);
+        AudioManager.Instance?.PlaySoundClick();
+    }
+
+    public void ClickBtPlay()
+    {
+        controller?.StartMoveTrain();
+        if (btPlay is not null)
+        {
+            btPlay.interactable = false;
+        }
+        AudioManager.Instance?.PlaySoundClick();
+    }
+
+    public void ClickBtHome()
+    {
+        LoadSceneLobby();
+        AudioManager.Instance?.PlaySoundClick();
+    }
+
+    public void ClickBtReset()
+    {
+        ReloadSceneGamePlay();
+        AudioManager.Instance?.PlaySoundClick();
+    }
+
+    public void ClickBtAddMove() => MediationAds.Instance.ShowRewardedVideoAd(PlacementAddMove, OnRewardedResult);
+
+    private void OnRewardedResult(ShowResult result)
+    {
+        if (result == ShowResult.Finished)
+        {
+            controller?.SetQuantityMove(moveBonusAds);
+            ActiveBtMoreMove(false);
+            AnalyticsHelper.LogEvent("Show Rv More Move Success");
+        }
+        else
+        {
+            AnalyticsHelper.LogEvent("Show Rv More Move fail");
+        }
+    }
+
+    public void ClickBtNextWin()
+    {
+        AudioManager.Instance?.PlaySoundClick();
+        LoadSceneLobby();
+    }
+
+    public void ClickBtHomeLose()
+    {
+        AudioManager.Instance?.PlaySoundClick();
+        LoadSceneLobby();
+    }
+
+    public void ClickBtResetLose()
+    {
+        AudioManager.Instance?.PlaySoundClick();
+        ReloadSceneGamePlay();
+    }
+
+    public void LoadSceneLobby() => MoxelManager.instaince?.LoadScene(GameConfig.SCENE_LOBBY);
+
+    public void ReloadSceneGamePlay() => MoxelManager.instaince?.LoadScene(GameConfig.SCENE_GAME_PLAY);
+}

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Switchyard.Engine;
+using Switchyard.Game.Board;
+
+namespace Switchyard.Game.Play;
+
+/// <summary>
+/// Places the play camera so that the whole board fits between the HUD's top and bottom bars, at any
+/// window size: a fixed downward tilt, pulled back until every corner of the board is inside the free area.
+/// </summary>
+public sealed class BoardFraming : Component
+{
+    /// <summary>The camera's downward tilt, in degrees (90 looks straight down).</summary>
+    public float pitch = 62f;
+
+    /// <summary>Fractions of the window height kept free for the HUD at the top and at the bottom.</summary>
+    public float topMargin = 0.17f;
+    public float bottomMargin = 0.2f;
+    public float sideMargin = 0.06f;
+
+    private ScreenSize framedFor;
+    private Map? framedMap;
+
+    protected override void Update()
+    {
+        var map = GamePlayController.instance?.map;
+        if (map is null || map.listElementCell.Count == 0)
+        {
+            return;
+        }
+        if (framedMap == map && framedFor == Runtime.Screen)
+        {
+            return;
+        }
+        Frame(map);
+    }
+
+    /// <summary>Frames the board now.</summary>
+    public void Frame(Map map)
+    {
+        var cam = GetComponent<Camera>();
+        if (cam is null)
+        {
+            return;
+        }
+        framedMap = map;
+        framedFor = Runtime.Screen;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var e in map.listElementCell)
+        {
+            var p = e.transform.Position;
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        // Cell edges, at the height of the rails.
+        min -= new Vector3(map.width * 0.5f, 0, map.height * 0.5f);
+        max += new Vector3(map.width * 0.5f, 0, map.height * 0.5f);
+        var centre = new Vector3((min.X + max.X) * 0.5f, GameConfig.posYRail, (min.Z + max.Z) * 0.5f);
+        var rot = Euler.ToQuaternion(new Vector3(pitch, 0, 0));
+        var back = -Vector3.Transform(Vector3.UnitZ, rot);
+        var screen = Runtime.Screen;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        corners[0] = new Vector3(min.X, GameConfig.posYRail, min.Z);
+        corners[1] = new Vector3(max.X, GameConfig.posYRail, min.Z);
+        corners[2] = new Vector3(min.X, GameConfig.posYRail, max.Z);
+        corners[3] = new Vector3(max.X, GameConfig.posYRail, max.Z);
+
+        // Pull back until the board fits, then shift so its projection sits in the middle of the free area.
+        float lo = 0.5f, hi = 400f;
+        for (var iter = 0; iter < 40; iter++)
+        {
+            var mid = (lo + hi) * 0.5f;
+            if (Fits(centre + back * mid, rot, cam.FieldOfView, screen, corners))
+            {
+                hi = mid;
+            }
+            else
+            {
+                lo = mid;
+            }
+        }
+        var pos = centre + back * hi;
+        // Centre vertically in the free band: move along the board's Up axis by the offset seen on screen.
+        for (var iter = 0; iter < 3; iter++)
+        {
+            var top = float.MaxValue;
+            var bottom = float.MinValue;
+            foreach (var c in corners)
+            {
+                var s = Camera.Project(c, pos, rot, cam.FieldOfView, screen);
+                top = MathF.Min(top, s.Y);
+                bottom = MathF.Max(bottom, s.Y);
+            }
+            var bandTop = screen.Height * topMargin;
+            var bandBottom = screen.Height * (1 - bottomMargin);
+            var offsetPx = (top + bottom) * 0.5f - (bandTop + bandBottom) * 0.5f;
+            var worldPerPx = (max.Z - min.Z) / MathF.Max(1f, bottom - top);
+            pos.Z -= offsetPx * worldPerPx;
+        }
+        transform.Position = pos;
+        transform.Rotation = rot;
+    }
+
+    private bool Fits(Vector3 pos, Quaternion rot, float fov, ScreenSize screen, ReadOnlySpan<Vector3> corners)
+    {
+        var free = screen.Height * (1 - topMargin - bottomMargin);
+        var width = screen.Width * (1 - 2 * sideMargin);
+        var top = float.MaxValue;
+        var bottom = float.MinValue;
+        var left = float.MaxValue;
+        var right = float.MinValue;
+        foreach (var c in corners)
+        {
+            var s = Camera.Project(c, pos, rot, fov, screen);
+            if (s.Z <= 0.1f)
+            {
+                return false;
+            }
+            top = MathF.Min(top, s.Y);
+            bottom = MathF.Max(bottom, s.Y);
+            left = MathF.Min(left, s.X);
+            right = MathF.Max(right, s.X);
+        }
+        return bottom - top <= free && right - left <= width;
+    }
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Switchyard.Engine;
+using Switchyard.Game.App;
+using Switchyard.Game.Board;
+using Switchyard.Game.Services;
+using Switchyard.Game.Util;
+
+namespace Switchyard.Game.Play;
+
+/// <summary>The run and its result: Play starts the trains; their reports decide the win or the loss.</summary>
+public sealed partial class GamePlayController
+{
+    /// <summary>Seconds from the win to the trains' exit, and to the win panel.</summary>
+    public const float ExitDelay = 2f;
+    public const float WinPanelDelay = 4f;
+    public const float CameraTurnTime = 3f;
+
+    public void StartMoveTrain()
+    {
+        stateCurrent = StateGame.TRAIN_MOVE;
+        for (var i = 0; i < listTrain.Count; i++)
+        {
+            var t = listTrain[i];
+            if (t is not null && !t.SceneObject.IsDestroyed)
+            {
+                t.StartMove();
+            }
+        }
+        uiGamePlay?.OffHand();
+        if (stateCurrent == StateGame.END_GAME)
+        {
+            // A train could not start and the level is already lost: no whistle, and no rolling loop under the lose panel.
+            return;
+        }
+        var audio = AudioManager.Instance;
+        audio?.PlaySoundEffect(audio.trainStartMove);
+        audio?.PlaySoundTrainMove();
+    }
+
+    public void CheckEndGame()
+    {
+        var onTarget = 0;
+        for (var i = 0; i < listTrain.Count; i++)
+        {
+            var t = listTrain[i];
+            if (t is null || t.SceneObject.IsDestroyed || t.isMove)
+            {
+                continue;
+            }
+            if (Vector3.DistanceSquared(t.transform.Position, map!.GetPosCell(t.indexTarget)) < 1e-10f)
+            {
+                onTarget++;
+            }
+            else if (t.listCellMove.Count == 0 || t.listCellMove[^1] != map.GetCell(t.indexTarget))
+            {
+                EndGame(false);
+            }
+        }
+        if (onTarget == listTrain.Count)
+        {
+            EndGame(true);
+        }
+    }
+
+    public void EndGame(bool isWin)
+    {
+        stateCurrent = StateGame.END_GAME;
+        if (isWin)
+        {
+            tempHeadTrain.Z += posZ * stepMoveNext;
+            var headPos = headTrain?.Transform.Position ?? tempHeadTrain;
+            var distance = Vector3.Distance(headPos, tempHeadTrain);
+            var cam = Runtime.MainCamera;
+            if (cam is not null)
+            {
+                var framing = cam.GetComponent<BoardFraming>();
+                if (framing is not null)
+                {
+                    framing.enabled = false;
+                }
+                Runtime.Tweens.LookAt(cam.transform, headPos, CameraTurnTime, Ease.Linear);
+            }
+            var exit = tempHeadTrain;
+            this.StartDelayAction(ExitDelay, () => StartExit(exit, distance));
+            this.StartDelayAction(WinPanelDelay, () => uiGamePlay?.ShowEndGame(true));
+            DataGame.instance?.SetNextLevel();
+        }
+        else
+        {
+            uiGamePlay?.ShowEndGame(false);
+        }
+        var audio = AudioManager.Instance;
+        audio?.StopSoundTrainMove();
+        if (isWin)
+        {
+            audio?.PlaySoundEffect(audio.win);
+            AnalyticsHelper.LogEvent(GameConfig.EVENT_WIN, levelCurrent);
+        }
+        else
+        {
+            audio?.PlaySoundEffect(audio.lose);
+            AnalyticsHelper.LogEvent(GameConfig.EVENT_LOSE, levelCurrent);
+        }
+    }
+
+    /// <summary>The head train leaves along the exit track and the trains queue behind it.</summary>
+    private void StartExit(Vector3 exit, float distance)
+    {
+        if (headTrain is not null)
+        {
+            Runtime.Tweens.MoveTo(headTrain.Transform, exit, distance / speed);
+        }
+        for (var i = 0; i < listTrain.Count; i++)
+        {
+            var t = listTrain[i];
+            if (t is null || t.SceneObject.IsDestroyed)
+            {
+                continue;
+            }
+            var p = t.transform.Position;
+            var to = new Vector3(exit.X, p.Y, exit.Z - (posZ + i));
+            Runtime.Tweens.MoveTo(t.transform, to, Vector3.Distance(p, to) / speed);
+            if (t.transModel is not null)
+            {
+                // The exit runs Up the board: the carriages turn to face it as they pull away.
+                Runtime.Tweens.LocalRotateTo(t.transModel, t.rotaintionUp, 0.4f);
+            }
+        }
+        AudioManager.Instance?.PlaySoundTrainMove();
+    }
+}

@@ -1,0 +1,285 @@
+using System.Numerics;
+using Switchyard.Engine;
+using Switchyard.Game.App;
+using Switchyard.Game.Board;
+using Switchyard.Game.Trains;
+
+namespace Switchyard.Game.Play;
+
+/// <summary>
+/// The controller of one level on the play screen: it loads the level and its board, places the trains,
+/// turns the pointer into laid and removed rails, runs the trains and decides the result, and drives the
+/// tutorials. Editing input is in GamePlayController.Input.cs, the run in .Result.cs, tutorials in .Tutorial.cs.
+/// </summary>
+public sealed partial class GamePlayController : Component
+{
+    /// <summary>The level-play state.</summary>
+    public enum StateGame
+    {
+        PUSH_RAIL = 0,
+        REMOVE_RAIL = 1,
+        TRAIN_MOVE = 2,
+        END_GAME = 3,
+        NONE = 4,
+    }
+
+    public static GamePlayController? instance;
+
+    public int levelCurrent = 1;
+    public Template? objTemplateUIGamePlay;
+    public UIGamePlay? uiGamePlay;
+    public Map? map;
+    public Template? train;
+
+    /// <summary>The head train's template; the placed head train is <see cref="headTrain"/>.</summary>
+    public Template? headTrainTemplate;
+    public SceneObject? headTrain;
+    public SceneObject? objFocus;
+    public List<Train> listTrain = new();
+    public List<Cell> listCellDrag = new();
+    public SceneObject? objHandMove;
+    public SceneObject? objHand;
+
+    /// <summary>The pointing hand's template, for the copies the removal tutorials place over cells.</summary>
+    public Template? handTemplate;
+    public StateGame stateCurrent = StateGame.PUSH_RAIL;
+    public bool isTut;
+    public bool isDraging;
+    public bool isCheckDrag;
+    public bool isInit;
+    public DataMap? dataMap;
+    public int numberMove;
+    public Cell? cellCurrent;
+    public Cell? cellOld;
+    public Vector3 tempHeadTrain;
+    public float posY = 0.15f;
+    public float posZ = 1.2f;
+    public float speed = 3f;
+    public int stepMoveNext = 15;
+    public bool isDoingMoveHand;
+    public float posYHand = 0.2f;
+    public float timeMoveHand = 1f;
+    public Routine? ieMovehandTut;
+    public Action? callBackMoveHand;
+    public List<int> listIndexMove = new();
+    public Cell? cellTut3;
+    public List<SceneObject> listObjHand = new();
+    public List<Cell> listCellCTut = new();
+    public bool isFisrtTut6 = true;
+
+    /// <summary>Why the level could not be loaded (naming the file, field and value), or null.</summary>
+    public string? loadError;
+
+    /// <summary>The copies of the target's rail that make the exit track.</summary>
+    public List<SceneObject> listStepMoveFinal = new();
+
+    protected override void Start()
+    {
+        Init();
+        var audio = AudioManager.Instance;
+        audio?.PlayBackgroundMusic(audio.soundBg);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    public void Init()
+    {
+        if (isInit)
+        {
+            return;
+        }
+        isInit = true;
+        instance = this;
+        InitUI();
+        StartGame();
+    }
+
+    public void InitUI()
+    {
+        if (objTemplateUIGamePlay is null)
+        {
+            return;
+        }
+        uiGamePlay = objTemplateUIGamePlay.Instantiate<UIGamePlay>();
+        uiGamePlay.Init(this);
+    }
+
+    public void StartGame()
+    {
+        LoadDataMap();
+        if (loadError is not null)
+        {
+            // A refused level shows its reason instead of a board and takes no input.
+            stateCurrent = StateGame.NONE;
+            uiGamePlay?.ShowLoadError(loadError);
+            return;
+        }
+        numberMove = dataMap!.quantityMove;
+        uiGamePlay?.SetLevel(dataMap.level);
+        uiGamePlay?.SetQuantityMove(numberMove);
+        InitTutorial(dataMap);
+        ShowHeadTrain();
+        CreateTrains();
+        ShowTargets();
+        CreateStepMoveFinal();
+        stateCurrent = StateGame.PUSH_RAIL;
+    }
+
+    public void LoadDataMap()
+    {
+        var data = DataGame.instance;
+        levelCurrent = data?.userData.levelCurrent ?? 0;
+        if (levelCurrent > GameConfig.levelMax)
+        {
+            levelCurrent = GameConfig.levelMax;
+            try
+            {
+                data?.SaveData();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A failed save of the clamp changes nothing for this level.
+            }
+        }
+        if (levelCurrent < 0)
+        {
+            levelCurrent = 0;
+        }
+        var index = data is { isTest: true } ? data.levelTest : levelCurrent;
+        var path = GameConfig.LINK_LOADMAP + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Template? template;
+        try
+        {
+            template = Runtime.Resources.Load<Template>(path);
+        }
+        catch (LevelContentException e)
+        {
+            loadError = e.Message;
+            return;
+        }
+        if (template is null)
+        {
+            loadError = $"{path}: the level template was not found";
+            return;
+        }
+        map = template.Instantiate().GetComponent<Map>();
+        if (map is null)
+        {
+            loadError = $"{path}: the level template holds no board";
+            return;
+        }
+        map.InitMap();
+        if (map.LoadError is not null)
+        {
+            loadError = map.LoadError;
+            return;
+        }
+        dataMap = map.dataMap;
+    }
+
+    public void ShowHeadTrain()
+    {
+        var p = map!.GetPosCell(dataMap!.posTarget);
+        tempHeadTrain = new Vector3(p.X, posY, p.Z + posZ);
+        if (headTrainTemplate is not null)
+        {
+            headTrain = headTrainTemplate.Instantiate(tempHeadTrain);
+        }
+    }
+
+    public void CreateTrains()
+    {
+        var targetCell = map!.GetCell(dataMap!.posTarget);
+        if (train is null || targetCell is null)
+        {
+            return;
+        }
+        foreach (var _ in dataMap.listPositionStartTrain)
+        {
+            listTrain.Add(train.Instantiate<Train>());
+        }
+        var targets = GetTargetIndex(targetCell);
+        for (var i = 0; i < listTrain.Count; i++)
+        {
+            listTrain[i].Init(this, dataMap.listPositionStartTrain[i], targets[i], (DirectionRail)dataMap.listDirectionTrain[i],
+                (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>Colours each train and marks its target cell with a marker of the same colour and number.</summary>
+    private void ShowTargets()
+    {
+        for (var i = 0; i < listTrain.Count; i++)
+        {
+            var t = listTrain[i];
+            var colour = Scenes.Look.TrainColor(i);
+            var body = t.transModel?.SceneObject.GetComponent<MeshRenderer>();
+            if (body is not null)
+            {
+                body.Color = colour;
+            }
+            var marker = Scenes.Templates.TargetMarker.Instantiate(map!.GetPosCell(t.indexTarget) + new Vector3(0, 0.52f, 0));
+            var ring = marker.GetComponent<MeshRenderer>();
+            if (ring is not null)
+            {
+                ring.Color = colour.WithAlpha(0.85f);
+            }
+            var label = marker.GetComponentInChildren<WorldLabel>();
+            if (label is not null)
+            {
+                label.Text = t.txNumber?.Text ?? "";
+                label.Color = colour;
+            }
+        }
+    }
+
+    public List<int> GetTargetIndex(Cell targetCell)
+    {
+        var result = new List<int> { targetCell.indexInMap };
+        var current = targetCell;
+        for (var k = 0; k < listTrain.Count - 1; k++)
+        {
+            if (map!.GetNeighboorDown(current) is Cell down)
+            {
+                result.Add(down.indexInMap);
+                current = down;
+            }
+        }
+        // The record check guarantees a row below the target for every further train; stay inside the list all the same.
+        while (result.Count < listTrain.Count)
+        {
+            result.Add(current.indexInMap);
+        }
+        return result;
+    }
+
+    public void CreateStepMoveFinal()
+    {
+        var cell = map!.GetCell(dataMap!.posTarget);
+        var rail = cell?.railChild;
+        if (rail is null)
+        {
+            return;
+        }
+        var p = rail.transform.Position;
+        for (var i = 0; i < stepMoveNext; i++)
+        {
+            listStepMoveFinal.Add(RailCopies.Copy(rail, new Vector3(p.X, p.Y, p.Z + i)));
+        }
+    }
+
+    public void SetStateGame(StateGame state)
+    {
+        stateCurrent = state;
+        CheckTutHandUI();
+    }
+}
+
+/// <summary>A level file that could not be read, with a message naming the file, the field and the value.</summary>
+public sealed class LevelContentException(string message) : Exception(message);

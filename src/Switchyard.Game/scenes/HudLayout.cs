@@ -1,0 +1,76 @@
+using Switchyard.Engine;
+using Switchyard.Game.App;
+using static Switchyard.Game.Scenes.UiBuild;
+
+namespace Switchyard.Game.Scenes;
+
+/// <summary>The play screen's HUD template: a top bar, the move counter, the bottom bar with the mode switch and Play, and the result panel.</summary>
+public static class HudLayout
+{
+    public static readonly Template Hud = new("UIGamePlay", Build);
+
+    private static SceneObject Build(Runtime rt)
+    {
+        var (root, rect) = Canvas(rt, "UIGamePlay", 10);
+        var hud = root.AddComponent<UIGamePlay>();
+        var top = V(0.5f, 1f);
+        var bottom = V(0.5f, 0f);
+        var tr = root.Transform;
+
+        var bar = Panel(rt, tr, "TopBar", top, V(0, -56), V(600, 112), Paper.WithAlpha(0.92f), ImageShape.Rect);
+        bar.BlocksPointer = false;
+        hud.btHome = IconButton(rt, tr, "btHome", "home", V(0f, 1f), V(62, -56), V(84, 84), Sky, Color.White);
+        hud.btReset = IconButton(rt, tr, "btReset", "reset", V(1f, 1f), V(-62, -56), V(84, 84), Sky, Color.White);
+        hud.txtLevel = Text(rt, tr, "txtLevel", "Lvl 1", top, V(0, -56), V(260, 80), 48, Ink);
+
+        var moves = Panel(rt, tr, "MovesPill", top, V(0, -150), V(220, 64), Color.White.WithAlpha(0.9f));
+        Icon(rt, moves.transform, "MovesIcon", "push", V(0f, 0.5f), V(40, 0), V(44, 44), Look.RailLaid);
+        Text(rt, moves.transform, "MovesCaption", "Moves", V(0.5f, 0.5f), V(10, 0), V(110, 50), 26, Ink.WithAlpha(0.7f), TextAlign.Left);
+        hud.txtNumberMove = Text(rt, moves.transform, "txtNumberMove", "0", V(1f, 0.5f), V(-40, 0), V(70, 56), 44, Ink);
+
+        var bottomBar = Panel(rt, tr, "BottomBar", bottom, V(0, 80), V(600, 160), Paper.WithAlpha(0.92f), ImageShape.Rect);
+        bottomBar.BlocksPointer = false;
+        var modes = Panel(rt, tr, "ModeSwitch", V(0f, 0f), V(150, 80), V(240, 104), Ink.WithAlpha(0.12f));
+        hud.btPush = Button(rt, modes.transform, "btPush", V(0.25f, 0.5f), V(0, 0), V(110, 92), Color.White.WithAlpha(0f));
+        hud.icLightPush = Icon(rt, hud.btPush.transform, "icLightPush", "push", V(0.5f, 0.5f), V(0, 0), V(78, 78), Accent);
+        hud.icFadePush = Icon(rt, hud.btPush.transform, "icFadePush", "push", V(0.5f, 0.5f), V(0, 0), V(64, 64), Ink.WithAlpha(0.3f));
+        hud.icFadePush.SceneObject.SetActive(false);
+        hud.btRemove = Button(rt, modes.transform, "btRemove", V(0.75f, 0.5f), V(0, 0), V(110, 92), Color.White.WithAlpha(0f));
+        hud.icLightRemove = Icon(rt, hud.btRemove.transform, "icLightRemove", "remove", V(0.5f, 0.5f), V(0, 0), V(78, 78), Danger);
+        hud.icLightRemove.SceneObject.SetActive(false);
+        hud.icFadeRemove = Icon(rt, hud.btRemove.transform, "icFadeRemove", "remove", V(0.5f, 0.5f), V(0, 0), V(64, 64), Ink.WithAlpha(0.3f));
+        Text(rt, modes.transform, "ModeCaptionLay", "Lay", V(0.25f, 0f), V(0, -14), V(110, 26), 22, Ink.WithAlpha(0.7f));
+        Text(rt, modes.transform, "ModeCaptionRemove", "Remove", V(0.75f, 0f), V(0, -14), V(110, 26), 22, Ink.WithAlpha(0.7f));
+
+        hud.btPlay = IconButton(rt, tr, "btPlay", "play", V(1f, 0f), V(-96, 84), V(128, 128), Go, Color.White, ImageShape.Circle);
+        hud.btAddMove = IconButton(rt, tr, "btAddMove", "video", V(1f, 0f), V(-96, 230), V(120, 84), Accent, Color.White);
+        Text(rt, hud.btAddMove.transform, "btAddMove.caption", "+5", V(0.5f, 0f), V(0, 12), V(100, 30), 26, Color.White);
+
+        var hand = Icon(rt, tr, "rectTransHand", "hand", V(0.5f, 0.5f), V(0, 0), V(96, 96), Color.White);
+        hud.rectTransHand = hand.GetComponent<UiRect>();
+        hand.SceneObject.SetActive(false);
+
+        var end = Panel(rt, tr, "objEndGame", V(0.5f, 0.5f), V(0, -56), V(0, 0), Color.Black.WithAlpha(0.55f), ImageShape.Rect);
+        end.GetComponent<UiRect>()!.Stretch(0, 0, 0, 112);
+        end.BlocksPointer = true;
+        hud.objEndGame = end.SceneObject;
+
+        var win = Panel(rt, end.transform, "objWin", V(0.5f, 0.5f), V(0, 40), V(420, 420), Paper);
+        hud.objWin = win.SceneObject;
+        Icon(rt, win.transform, "WinStar", "check", V(0.5f, 1f), V(0, -100), V(120, 120), Go);
+        Text(rt, win.transform, "WinTitle", "Level complete!", V(0.5f, 0.5f), V(0, 10), V(400, 60), 42, Ink);
+        hud.btNextWin = TextButton(rt, win.transform, "btNextWin", "Next", V(0.5f, 0f), V(0, 80), V(240, 88), Go, Color.White, 40);
+
+        var lose = Panel(rt, end.transform, "objLose", V(0.5f, 0.5f), V(0, 40), V(420, 420), Paper);
+        hud.objLose = lose.SceneObject;
+        Icon(rt, lose.transform, "LoseMark", "close", V(0.5f, 1f), V(0, -100), V(110, 110), Danger);
+        Text(rt, lose.transform, "LoseTitle", "Off the rails!", V(0.5f, 0.5f), V(0, 10), V(400, 60), 42, Ink);
+        hud.btHomeLose = IconButton(rt, lose.transform, "btHomeLose", "home", V(0.5f, 0f), V(-90, 80), V(150, 88), Sky, Color.White);
+        hud.btResetLose = IconButton(rt, lose.transform, "btResetLose", "reset", V(0.5f, 0f), V(90, 80), V(150, 88), Go, Color.White);
+
+        hud.txtLoadError = Text(rt, tr, "txtLoadError", "", V(0.5f, 0.5f), V(0, 0), V(500, 400), 24, Danger);
+        hud.txtLoadError.SceneObject.SetActive(false);
+        _ = rect;
+        return root;
+    }
+}

@@ -1,0 +1,31 @@
+using Switchyard.Engine;
+
+namespace Switchyard.Game.Scenes;
+
+/// <summary>The board's colours, in one place.</summary>
+public static class Look
+{
+    public static readonly Color Grass = Color.Rgb(138, 196, 120);
+    public static readonly Color Tile = Color.Rgb(236, 222, 186);
+    public static readonly Color TileFixed = Color.Rgb(186, 176, 160);
+    public static readonly Color TileStart = Color.Rgb(150, 190, 228);
+    public static readonly Color RailLaid = Color.Rgb(176, 122, 70);
+    public static readonly Color RailFixed = Color.Rgb(92, 98, 112);
+    public static readonly Color Obstacle = Color.Rgb(128, 120, 112);
+    public static readonly Color Focus = Color.Rgb(255, 214, 64, 200);
+    public static readonly Color Hand = Color.Rgb(255, 240, 226);
+    public static readonly Color Loco = Color.Rgb(210, 64, 58);
+    public static readonly Color Arrow = Color.Rgb(255, 255, 255, 220);
+
+    /// <summary>Each train's colour, also used for its target marker.</summary>
+    public static readonly Color[] Trains =
+    {
+        Color.Rgb(66, 133, 214),
+        Color.Rgb(245, 160, 40),
+        Color.Rgb(150, 90, 200),
+        Color.Rgb(40, 170, 150),
+        Color.Rgb(230, 90, 150),
+    };
+
+    public static Color TrainColor(int i) => Trains[((i % Trains.Length) + Trains.Length) % Trains.Length];
+}

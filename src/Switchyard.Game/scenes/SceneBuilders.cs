@@ -1,0 +1,110 @@
+using System.Numerics;
+using Switchyard.Engine;
+using Switchyard.Game.App;
+using Switchyard.Game.Board;
+using Switchyard.Game.Play;
+using static Switchyard.Game.Scenes.UiBuild;
+
+namespace Switchyard.Game.Scenes;
+
+/// <summary>What each scene holds: the root with its lasting managers, the lobby, and the play screen.</summary>
+public static class SceneBuilders
+{
+    /// <summary>The number of level badges in the lobby's column.</summary>
+    public const int LobbyBadges = 5;
+
+    public static void Register(Runtime rt, GameOptions options, Action<Runtime>? addToRoot = null)
+    {
+        rt.Scenes.Register(GameConfig.SCENE_ROOT, r => BuildRoot(r, options, addToRoot));
+        rt.Scenes.Register(GameConfig.SCENE_LOBBY, BuildLobby);
+        rt.Scenes.Register(GameConfig.SCENE_GAME_PLAY, BuildGamePlay);
+    }
+
+    private static void BuildRoot(Runtime rt, GameOptions options, Action<Runtime>? addToRoot)
+    {
+        var dataObj = new SceneObject(rt, "DataGame");
+        var data = dataObj.AddComponent<DataGame>();
+        data.isTest = options.Level.HasValue;
+        data.levelTest = options.Level ?? 0;
+        var rootObj = new SceneObject(rt, "MoxelManager");
+        var root = rootObj.AddComponent<MoxelManager>();
+        root.dataGame = data;
+        root.startSceneOverride = options.StartScene;
+        if (AudioManager.Instance is null)
+        {
+            AudioManager.Create(rt);
+        }
+        addToRoot?.Invoke(rt);
+    }
+
+    private static void BuildLobby(Runtime rt)
+    {
+        var camObj = new SceneObject(rt, "Main Camera");
+        var cam = camObj.AddComponent<Camera>();
+        cam.Background = Look.Grass;
+        camObj.Transform.Position = new Vector3(0, 6, -4);
+        camObj.Transform.EulerAngles = new Vector3(56, 0, 0);
+
+        var (root, _) = Canvas(rt, "LobbyCanvas", 0);
+        var tr = root.Transform;
+        var lobby = root.AddComponent<LLobby>();
+        Text(rt, tr, "Title", "Switchyard", V(0.5f, 1f), V(0, -110), V(520, 100), 72, Ink);
+        Text(rt, tr, "Subtitle", "lay the rails, bring every train home", V(0.5f, 1f), V(0, -175), V(520, 40), 24, Ink.WithAlpha(0.75f));
+
+        // The badges climb upward from the next level, like stations along a line.
+        Panel(rt, tr, "Line", V(0.5f, 0.5f), V(0, 40), V(14, 520), Look.RailFixed, ImageShape.Rect);
+        for (var i = 0; i < LobbyBadges; i++)
+        {
+            var first = i == 0;
+            var size = first ? 150f : 104f;
+            var y = -170f + i * 118f + (first ? -14 : 0);
+            var badge = Button(rt, tr, "Badge" + i, V(0.5f, 0.5f), V(0, y), V(size, size), first ? Accent : Paper, ImageShape.Circle);
+            badge.SceneObject.Name = "Badge" + i;
+            Text(rt, badge.transform, "Number", "", V(0.5f, 0.5f), V(0, 0), V(size, size), first ? 64 : 42, first ? Color.White : Ink);
+            lobby.listElementLevel.Add(badge.SceneObject.AddComponent<ElementLevelUI>());
+        }
+        lobby.btPlay = TextButton(rt, tr, "btPlay", "Play", V(0.5f, 0f), V(0, 130), V(300, 110), Go, Color.White, 52);
+        lobby.btSetting = IconButton(rt, tr, "btSetting", "settings", V(1f, 1f), V(-60, -60), V(84, 84), Sky, Color.White);
+
+        var popup = Panel(rt, tr, "objSetting", V(0.5f, 0.5f), V(0, 0), V(0, 0), Color.Black.WithAlpha(0.5f), ImageShape.Rect);
+        popup.GetComponent<UiRect>()!.Stretch();
+        popup.BlocksPointer = true;
+        var card = Panel(rt, popup.transform, "Card", V(0.5f, 0.5f), V(0, 0), V(420, 400), Paper);
+        Text(rt, card.transform, "Title", "Settings", V(0.5f, 1f), V(0, -56), V(380, 60), 44, Ink);
+        var settings = popup.SceneObject.AddComponent<PopupSetteing>();
+        settings.togleMusic = ToggleRow(rt, card.transform, "togleMusic", "music", "Music", -130);
+        settings.togleSound = ToggleRow(rt, card.transform, "togleSound", "sound", "Sound", -230);
+        settings.btClose = IconButton(rt, card.transform, "btClose", "close", V(1f, 1f), V(-20, -20), V(64, 64), Danger, Color.White, ImageShape.Circle);
+        popup.SceneObject.SetActive(false);
+        lobby.objSetting = popup.SceneObject;
+    }
+
+    private static Toggle ToggleRow(Runtime rt, Transform parent, string name, string icon, string caption, float y)
+    {
+        Icon(rt, parent, name + ".icon", icon, V(0f, 1f), V(70, y), V(56, 56), Ink);
+        Text(rt, parent, name + ".caption", caption, V(0f, 1f), V(180, y), V(160, 50), 34, Ink, TextAlign.Left);
+        var rect = Rect(rt, parent, name, V(1f, 1f), V(-90, y), V(110, 56));
+        var back = rect.SceneObject.AddComponent<Image>();
+        back.Color = Go;
+        back.Roundness = 1f;
+        return rect.SceneObject.AddComponent<Toggle>();
+    }
+
+    private static void BuildGamePlay(Runtime rt)
+    {
+        var camObj = new SceneObject(rt, "Main Camera");
+        var cam = camObj.AddComponent<Camera>();
+        cam.Background = Look.Grass;
+        camObj.AddComponent<BoardFraming>();
+
+        var ctrlObj = new SceneObject(rt, "GamePlayController");
+        var ctrl = ctrlObj.AddComponent<GamePlayController>();
+        ctrl.objTemplateUIGamePlay = HudLayout.Hud;
+        ctrl.train = Templates.Train;
+        ctrl.headTrainTemplate = Templates.HeadTrain;
+        ctrl.objFocus = Templates.Focus(rt);
+        ctrl.objHandMove = Templates.HandMove(rt);
+        ctrl.handTemplate = Templates.Hand;
+        ctrl.objHand = Templates.Hand.Instantiate();
+    }
+}

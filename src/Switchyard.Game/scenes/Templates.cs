@@ -1,0 +1,170 @@
+using System.Numerics;
+using Switchyard.Engine;
+using Switchyard.Game.Board;
+using Switchyard.Game.Trains;
+
+namespace Switchyard.Game.Scenes;
+
+/// <summary>The object templates of the play scene: cells, rails, obstacles, trains, the head train, markers and hands.</summary>
+public static class Templates
+{
+    public static readonly Template RailLaid = new("RailLaid", rt => BuildRail(rt, "RailLaid", Look.RailLaid));
+    public static readonly Template RailFixed = new("RailFixed", rt => BuildRail(rt, "RailFixed", Look.RailFixed));
+
+    public static readonly Template Obstacle = new("Obstacle", rt =>
+    {
+        var obj = new SceneObject(rt, "Obstacle");
+        obj.AddComponent<MeshRenderer>().Mesh = "obstacle";
+        obj.GetComponent<MeshRenderer>()!.Color = Look.Obstacle;
+        return obj;
+    });
+
+    public static readonly Template Cell = new("Cell", rt =>
+    {
+        var obj = new SceneObject(rt, "Cell");
+        var cell = obj.AddComponent<Board.Cell>();
+        cell.templateRails = new List<Template> { RailLaid, RailFixed, Obstacle };
+        var box = obj.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0, 0.4f, 0);
+        box.Size = new Vector3(0.98f, 0.2f, 0.98f);
+        var mesh = obj.AddComponent<MeshRenderer>();
+        mesh.Mesh = "cell";
+        mesh.Color = Look.Tile;
+        obj.AddComponent<CellLook>();
+        return obj;
+    });
+
+    public static readonly Template Train = new("Train", rt =>
+    {
+        var obj = new SceneObject(rt, "Train") { Tag = Trains.Train.tagTrain };
+        var train = obj.AddComponent<Trains.Train>();
+        // Trains on neighbouring cells (one unit apart) never touch; trains meeting on a cell do.
+        var shape = obj.AddComponent<SphereCollider>();
+        shape.Radius = 0.3f;
+        shape.Center = new Vector3(0, 0.6f, 0);
+        shape.ReportsContacts = true;
+
+        var model = Child(rt, obj, "Model", new Vector3(0, 0.5f, 0));
+        var body = model.AddComponent<MeshRenderer>();
+        body.Mesh = "train.car";
+        body.Color = Look.TrainColor(0);
+        train.transModel = model.Transform;
+
+        var label = Child(rt, obj, "Number", new Vector3(0, 0.5f, 0)).AddComponent<WorldLabel>();
+        label.Offset = new Vector3(0, 0.55f, 0);
+        label.Size = 0.34f;
+        train.txNumber = label;
+
+        var arrow = Child(rt, obj, "Arrow", new Vector3(0, 0.5f, 0));
+        var arrowMesh = arrow.AddComponent<MeshRenderer>();
+        arrowMesh.Mesh = "arrow";
+        arrowMesh.Color = Look.Arrow;
+        arrowMesh.Transparent = true;
+        arrow.SetActive(false);
+        train.arrowMove = arrow;
+
+        var fx = Child(rt, obj, "FxFinish", new Vector3(0, 0.7f, 0));
+        fx.AddComponent<ParticleBurst>();
+        fx.SetActive(false);
+        train.fxFinish = fx;
+
+        var spline = Child(rt, obj, "Spline", Vector3.Zero);
+        train.spline = spline.AddComponent<Spline>();
+        return obj;
+    });
+
+    public static readonly Template HeadTrain = new("HeadTrain", rt =>
+    {
+        var obj = new SceneObject(rt, "HeadTrain");
+        var model = Child(rt, obj, "Model", new Vector3(0, -0.05f, 0));
+        var mesh = model.AddComponent<MeshRenderer>();
+        mesh.Mesh = "train.loco";
+        mesh.Color = Look.Loco;
+        return obj;
+    });
+
+    public static readonly Template Hand = new("Hand", rt => BuildPointer(rt, "Hand"));
+
+    public static readonly Template TargetMarker = new("TargetMarker", rt =>
+    {
+        var obj = new SceneObject(rt, "TargetMarker");
+        var mesh = obj.AddComponent<MeshRenderer>();
+        mesh.Mesh = "target";
+        mesh.Color = Look.TrainColor(0);
+        mesh.Transparent = true;
+        var label = Child(rt, obj, "Number", Vector3.Zero).AddComponent<WorldLabel>();
+        label.Size = 0.22f;
+        label.Offset = new Vector3(0.32f, 0.05f, -0.32f);
+        return obj;
+    });
+
+    /// <summary>The focus marker shown over the cell under the pointer.</summary>
+    public static SceneObject Focus(Runtime rt)
+    {
+        var obj = new SceneObject(rt, "Focus");
+        var mesh = obj.AddComponent<MeshRenderer>();
+        mesh.Mesh = "focus";
+        mesh.Color = Look.Focus;
+        mesh.Transparent = true;
+        obj.SetActive(false);
+        return obj;
+    }
+
+    /// <summary>The walking hand of the tutorials.</summary>
+    public static SceneObject HandMove(Runtime rt) => BuildPointer(rt, "HandMove");
+
+    private static SceneObject BuildPointer(Runtime rt, string name)
+    {
+        var obj = new SceneObject(rt, name);
+        var mesh = obj.AddComponent<MeshRenderer>();
+        mesh.Mesh = "hand";
+        mesh.Color = Look.Hand;
+        obj.SetActive(false);
+        return obj;
+    }
+
+    private static SceneObject BuildRail(Runtime rt, string name, Color color)
+    {
+        var obj = new SceneObject(rt, name);
+        var rail = obj.AddComponent<Rail>();
+        foreach (var (sub, mesh) in new[] { ("Straight", "rail.straight"), ("Curve", "rail.curve"), ("Switch", "rail.switch") })
+        {
+            var child = Child(rt, obj, sub, Vector3.Zero);
+            var r = child.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.Color = color;
+            child.SetActive(false);
+            rail.listTranTypeRail.Add(child.Transform);
+        }
+        return obj;
+    }
+
+    private static SceneObject Child(Runtime rt, SceneObject parent, string name, Vector3 localPosition)
+    {
+        var child = new SceneObject(rt, name);
+        child.Transform.SetParent(parent.Transform, false);
+        child.Transform.LocalPosition = localPosition;
+        return child;
+    }
+}
+
+/// <summary>Colours a cell's tile by what the cell is, once its content is known.</summary>
+public sealed class CellLook : Component
+{
+    protected override void Start()
+    {
+        var cell = GetComponent<Board.Cell>();
+        var mesh = GetComponent<MeshRenderer>();
+        if (cell is null || mesh is null)
+        {
+            return;
+        }
+        mesh.Color = cell.typeCell switch
+        {
+            TypeCell.STATIC when cell.isCellTrainStart => Look.TileStart,
+            TypeCell.STATIC => Look.TileFixed,
+            TypeCell.OBSTACLE => Look.TileFixed,
+            _ => Look.Tile,
+        };
+    }
+}

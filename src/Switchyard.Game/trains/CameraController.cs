@@ -1,0 +1,25 @@
+using System.Numerics;
+using Switchyard.Engine;
+
+namespace Switchyard.Game.Trains;
+
+/// <summary>Makes its object follow a target smoothly and keep looking at it.</summary>
+public sealed class CameraController : Component
+{
+    public Transform? target;
+    public float smoothSpeed = 0.125f;
+    public Vector3 offset;
+
+    protected override void FixedUpdate()
+    {
+        if (target is null)
+        {
+            return;
+        }
+        var desired = target.Position + offset;
+        var t = Math.Clamp(smoothSpeed * Time.fixedDeltaTime, 0f, 1f);
+        var p = transform.Position;
+        transform.Position = p + (desired - p) * t;
+        transform.LookAt(target.Position, Vector3.UnitY);
+    }
+}
