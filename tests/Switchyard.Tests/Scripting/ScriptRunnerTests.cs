@@ -95,3 +95,28 @@ public class ScriptRunnerTests
         Assert.Equal(0.5, rt.TimeNow.Time, 3);
     }
 }
+
+public class ScriptRunnerGameTests
+{
+    [Fact]
+    public void A_script_solves_the_first_level_through_the_live_camera_and_hud()
+    {
+        using var h = Support.GameHarness.Start(0);
+        var script = Script.Parse("drag cell 1 2 3 4\nbutton btPlay\nwait 3.5\nquit", "level0.txt");
+
+        var result = ScriptRunner.RunHeadless(h.Session, script);
+
+        Assert.True(result.Quit);
+        Assert.Equal(Switchyard.Game.Play.GamePlayController.StateGame.END_GAME, h.Controller.stateCurrent);
+        Assert.Equal("{\"levelCurrent\":1,\"isOffSound\":false,\"isOffMute\":false}", h.StoredRecord());
+    }
+
+    [Fact]
+    public void A_cell_off_the_open_board_is_an_error_of_its_line()
+    {
+        using var h = Support.GameHarness.Start(0);
+        var e = Assert.Throws<ScriptException>(() =>
+            ScriptRunner.RunHeadless(h.Session, Script.Parse("frames 1\ntap cell 6", "level0.txt")));
+        Assert.Equal("level0.txt:2: cell 6 is not on the open board", e.Message);
+    }
+}

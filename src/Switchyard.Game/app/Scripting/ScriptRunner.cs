@@ -24,6 +24,10 @@ public static class ScriptRunner
 {
     public const float DefaultDelta = 1f / 60f;
 
+    /// <summary>Plays a script against a game, aiming cell steps at its open board.</summary>
+    public static ScriptRunResult RunHeadless(GameSession session, Script script, float dt = DefaultDelta, int maxFrames = 60 * 60 * 10) =>
+        RunHeadless(session.Runtime, session.CellWorldPoint, script, dt, maxFrames);
+
     /// <summary>
     /// Steps the runtime one frame per script frame with a fixed delta until the script ends or
     /// <paramref name="maxFrames"/> frames have run.
