@@ -21,6 +21,9 @@ public static class GameBinary
     /// <summary>Null when window tests can run, else why not.</summary>
     public static string? NoWindowReason => Display.Value is null ? "neither Xvfb nor a DISPLAY is available on this machine" : null;
 
+    /// <summary>On CI the window tests must run: a machine without a screen fails them instead of skipping them.</summary>
+    public static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>A fresh, empty data folder for one run.</summary>
     public static string TempDir()
     {
@@ -185,7 +188,7 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (GameBinary.NoWindowReason is { } reason)
+        if (GameBinary.NoWindowReason is { } reason && !GameBinary.InCi)
         {
             Skip = reason;
         }
@@ -197,7 +200,7 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute()
     {
-        if (GameBinary.NoWindowReason is { } reason)
+        if (GameBinary.NoWindowReason is { } reason && !GameBinary.InCi)
         {
             Skip = reason;
         }
