@@ -48,7 +48,12 @@ public sealed class SceneManager
         {
             return;
         }
-        var name = pending;
+        Open(pending);
+    }
+
+    // Kept apart from ApplyPending: the closure below would otherwise be allocated on every frame's check.
+    private void Open(string name)
+    {
         pending = null;
         runtime.DestroySceneObjects();
         ActiveScene = name;

@@ -46,6 +46,16 @@ public abstract class Tween
 
     internal bool Done => IsComplete || IsKilled || Target.SceneObject.IsDestroyed;
 
+    /// <summary>Puts the tween back at its start, to run again from the target's value at its next update.</summary>
+    internal void ResetForRestart()
+    {
+        started = false;
+        Elapsed = 0;
+        IsComplete = false;
+        IsKilled = false;
+        IsPaused = false;
+    }
+
     internal void Advance(float delta)
     {
         if (Done || IsPaused)
@@ -207,6 +217,18 @@ public sealed class TweenRunner
     public T Add<T>(T tween) where T : Tween
     {
         pending.Add(tween);
+        return tween;
+    }
+
+    /// <summary>Runs a tween again from the start, reusing it, so that a repeated animation allocates nothing.</summary>
+    public T Restart<T>(T tween) where T : Tween
+    {
+        var wasRunning = tweens.Contains(tween) || pending.Contains(tween);
+        tween.ResetForRestart();
+        if (!wasRunning)
+        {
+            pending.Add(tween);
+        }
         return tween;
     }
 
