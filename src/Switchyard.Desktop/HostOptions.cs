@@ -1,4 +1,5 @@
 using System.Globalization;
+using Switchyard.Game.Services;
 
 namespace Switchyard.Desktop;
 
@@ -28,6 +29,7 @@ internal sealed class HostOptions
           --frames N           frames to run: with --screenshot the frame captured (default 30),
                                alone the frames to run before exiting
           --ads MODE           ad stand-in: normal, novideo or fail
+          --ad-seconds S       length of the stand-in's rewarded video (default 5)
           --stats              print the frame rate and managed memory allocated per frame at exit
 
         Exit codes: 0 done, 1 no display, 2 bad options, script or content.
@@ -44,7 +46,8 @@ internal sealed class HostOptions
     public string? ScriptPath { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public int? Frames { get; private set; }
-    public string Ads { get; private set; } = "normal";
+    public AdStandInMode Ads { get; private set; } = AdStandInMode.Normal;
+    public float? AdSeconds { get; private set; }
     public bool Stats { get; private set; }
 
     /// <summary>The frame after which the run ends by itself, or null to run until the window closes.</summary>
@@ -114,12 +117,10 @@ internal sealed class HostOptions
                     o.Frames = f;
                     break;
                 case "--ads":
-                    var ads = Value();
-                    if (ads is not ("normal" or "novideo" or "fail"))
-                    {
-                        throw new OptionException($"--ads wants normal, novideo or fail, got '{ads}'");
-                    }
-                    o.Ads = ads;
+                    o.Ads = Checked(() => AdSettings.ParseMode(Value(), "--ads"));
+                    break;
+                case "--ad-seconds":
+                    o.AdSeconds = Checked(() => AdSettings.ParseCountdown(Value(), "--ad-seconds"));
                     break;
                 case "--stats":
                     o.Stats = true;
@@ -129,6 +130,19 @@ internal sealed class HostOptions
             }
         }
         return o;
+    }
+
+    /// <summary>Runs a parser of the ad settings, whose refusals name the option and value already.</summary>
+    private static T Checked<T>(Func<T> parse)
+    {
+        try
+        {
+            return parse();
+        }
+        catch (ArgumentException e)
+        {
+            throw new OptionException(e.Message);
+        }
     }
 
     private static (int, int) ParseSize(string text)

@@ -3,6 +3,7 @@ using Switchyard.Desktop;
 using Switchyard.Engine;
 using Switchyard.Game.App;
 using Switchyard.Game.App.Scripting;
+using Switchyard.Game.Services;
 
 return Launcher.Run(args);
 
@@ -93,6 +94,9 @@ namespace Switchyard.Desktop
                 AudioBackend = CreateAudio(say),
                 ScreenSize = new ScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()),
                 Report = say,
+                Ads = options.AdSeconds is { } seconds
+                    ? AdSettings.FromEnvironment(options.Ads, seconds)
+                    : AdSettings.FromEnvironment(options.Ads),
             });
             if (options.StartScene is not null && !session.Runtime.Scenes.Has(options.StartScene))
             {

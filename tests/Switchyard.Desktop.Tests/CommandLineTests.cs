@@ -20,7 +20,8 @@ public class CommandLineTests
     [InlineData("--level 22", "--level wants a level from 0 to 21, got '22'")]
     [InlineData("--level -1", "--level wants a level from 0 to 21, got '-1'")]
     [InlineData("--frames 0", "--frames wants a whole number of 1 or more, got '0'")]
-    [InlineData("--ads sometimes", "--ads wants normal, novideo or fail, got 'sometimes'")]
+    [InlineData("--ads sometimes", "--ads: unknown ad mode 'sometimes' (expected normal, novideo or fail).")]
+    [InlineData("--ad-seconds 0", "--ad-seconds: the countdown must be a positive number of seconds, not '0'.")]
     [InlineData("--content /no/such/folder", "--content: no folder '/no/such/folder'")]
     [InlineData("--screenshot", "--screenshot needs a value")]
     public void A_bad_option_exits_2_naming_the_option_and_value(string args, string message)
