@@ -30,6 +30,7 @@ internal sealed class HostOptions
                                alone the frames to run before exiting
           --ads MODE           ad stand-in: normal, novideo or fail
           --ad-seconds S       length of the stand-in's rewarded video (default 5)
+          --gallery            show every model and icon the window draws
           --stats              print the frame rate and managed memory allocated per frame at exit
 
         Exit codes: 0 done, 1 no display, 2 bad options, script or content.
@@ -49,6 +50,7 @@ internal sealed class HostOptions
     public AdStandInMode Ads { get; private set; } = AdStandInMode.Normal;
     public float? AdSeconds { get; private set; }
     public bool Stats { get; private set; }
+    public bool Gallery { get; private set; }
 
     /// <summary>The frame after which the run ends by itself, or null to run until the window closes.</summary>
     public int? LastFrame => ScreenshotPath is not null ? Frames ?? DefaultScreenshotFrames : Frames;
@@ -121,6 +123,9 @@ internal sealed class HostOptions
                     break;
                 case "--ad-seconds":
                     o.AdSeconds = Checked(() => AdSettings.ParseCountdown(Value(), "--ad-seconds"));
+                    break;
+                case "--gallery":
+                    o.Gallery = true;
                     break;
                 case "--stats":
                     o.Stats = true;

@@ -90,7 +90,7 @@ namespace Switchyard.Desktop
                 DataDir = options.DataDir,
                 ContentDir = options.ContentDir,
                 Level = options.Level,
-                StartScene = options.StartScene,
+                StartScene = options.Gallery ? Gallery.SceneName : options.StartScene,
                 AudioBackend = CreateAudio(say),
                 ScreenSize = new ScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()),
                 Report = say,
@@ -98,6 +98,7 @@ namespace Switchyard.Desktop
                     ? AdSettings.FromEnvironment(options.Ads, seconds)
                     : AdSettings.FromEnvironment(options.Ads),
             });
+            Gallery.Register(session.Runtime);
             if (options.StartScene is not null && !session.Runtime.Scenes.Has(options.StartScene))
             {
                 say($"switchyard: --start-scene: no scene named '{options.StartScene}' (scenes: 1Lobby, 2GamePlay)");

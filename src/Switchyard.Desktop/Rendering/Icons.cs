@@ -57,9 +57,10 @@ internal static class Icons
             case "settings":
                 for (var i = 0; i < 8; i++)
                 {
+                    // Each tooth is placed by its inner end at the hub and turned about the hub.
                     var centre = P(0.5f, 0.5f);
-                    var tooth = new Rectangle(centre.X, centre.Y, L(0.16f), L(0.84f));
-                    Raylib.DrawRectanglePro(tooth, new Vector2(L(0.08f), L(0.42f)), i * 22.5f, c);
+                    var tooth = new Rectangle(centre.X, centre.Y, L(0.17f), L(0.2f));
+                    Raylib.DrawRectanglePro(tooth, new Vector2(L(0.085f), L(0.44f)), i * 45f, c);
                 }
                 Raylib.DrawRing(P(0.5f, 0.5f), L(0.13f), L(0.34f), 0, 360, 32, c);
                 return true;
