@@ -57,6 +57,7 @@ internal sealed class WindowHost : IDisposable
         var statsFromFrame = 0;
         var statsTime = 0.0;
         var lastFrame = options.LastFrame;
+        long gameBytes = 0, drawBytes = 0;
         while (!Raylib.WindowShouldClose())
         {
             frame++;
@@ -95,8 +96,10 @@ internal sealed class WindowHost : IDisposable
             // Nobody watches an automatic run, and a virtual screen may never give the window focus.
             runtime.SetPaused(Raylib.IsWindowMinimized() || (!Automatic && !Raylib.IsWindowFocused()));
             var delta = Automatic ? FixedDelta : MathF.Min(Raylib.GetFrameTime(), MaxDelta);
+            var beforeTick = GC.GetAllocatedBytesForCurrentThread();
             runtime.Tick(delta);
             CheckLoadError();
+            var beforeDraw = GC.GetAllocatedBytesForCurrentThread();
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(WorldRenderer.Background(runtime));
@@ -113,7 +116,10 @@ internal sealed class WindowHost : IDisposable
                 return 2;
             }
             Raylib.EndDrawing();
+            var afterDraw = GC.GetAllocatedBytesForCurrentThread();
             runtime.EndFrame();
+            gameBytes += beforeDraw - beforeTick + GC.GetAllocatedBytesForCurrentThread() - afterDraw;
+            drawBytes += afterDraw - beforeDraw;
 
             if (options.Stats)
             {
@@ -121,6 +127,8 @@ internal sealed class WindowHost : IDisposable
                 if (frame == 60)
                 {
                     statsFrom = GC.GetAllocatedBytesForCurrentThread();
+                    gameBytes = 0;
+                    drawBytes = 0;
                     statsFromFrame = frame;
                     statsTime = Raylib.GetTime();
                 }
@@ -135,7 +143,7 @@ internal sealed class WindowHost : IDisposable
             var frames = frame - statsFromFrame;
             var bytes = GC.GetAllocatedBytesForCurrentThread() - statsFrom;
             var seconds = Raylib.GetTime() - statsTime;
-            say($"switchyard: {frames} frames after the first 60, {frames / Math.Max(seconds, 1e-9):F1} fps, {bytes / (double)Math.Max(frames, 1):F1} managed bytes allocated per frame");
+            say($"switchyard: {frames} frames after the first 60, {frames / Math.Max(seconds, 1e-9):F1} fps, {bytes / (double)Math.Max(frames, 1):F1} managed bytes allocated per frame ({gameBytes / (double)Math.Max(frames, 1):F1} by the game, {drawBytes / (double)Math.Max(frames, 1):F1} by the drawing)");
         }
         return Automatic && HadLoadError ? 2 : 0;
     }
