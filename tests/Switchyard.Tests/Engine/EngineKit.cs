@@ -22,6 +22,9 @@ internal sealed class Probe(List<string> log, string id) : Component
     public Action<Probe>? OnUpdate { get; set; }
     public Action<Probe>? OnFixed { get; set; }
 
+    /// <summary>False keeps the physics steps out of the log, for tests about frames.</summary>
+    public bool LogsFixed { get; set; } = true;
+
     protected override void Awake()
     {
         Awakes++;
@@ -46,7 +49,10 @@ internal sealed class Probe(List<string> log, string id) : Component
     protected override void FixedUpdate()
     {
         FixedUpdates++;
-        Log.Add($"{Id}.FixedUpdate");
+        if (LogsFixed)
+        {
+            Log.Add($"{Id}.FixedUpdate");
+        }
         OnFixed?.Invoke(this);
     }
 
@@ -84,9 +90,24 @@ internal static class Kit
             return obj.Attach(new Probe(log, id));
         });
 
-    /// <summary>A routine that counts its steps, yielding what the factory gives after each.</summary>
-    public static IEnumerator Steps(List<string> log, string id, params object?[] waits)
+    /// <summary>A hook that acts on its first call only.</summary>
+    public static Action<Probe> Once(Action<Probe> act)
     {
+        var done = false;
+        return p =>
+        {
+            if (!done)
+            {
+                done = true;
+                act(p);
+            }
+        };
+    }
+
+    /// <summary>A routine that counts its steps, yielding what the factory gives after each.</summary>
+    public static IEnumerator Steps(List<string> log, string id, params object?[]? waits)
+    {
+        waits ??= new object?[] { null };
         for (var i = 0; i < waits.Length; i++)
         {
             log.Add($"{id}.{i}");
