@@ -41,7 +41,14 @@ internal sealed class MeshBuilder
     /// <summary>A flat quad a-b-c-d (in order around it), lit from the side its normal faces.</summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
     {
-        var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+        var cross = Vector3.Cross(b - a, c - a);
+        if (cross.LengthSquared() < 1e-14f)
+        {
+            // Half of it has no area (a ring's centre, a pole): the other half may still have some.
+            Triangle(a, c, d);
+            return;
+        }
+        var n = Vector3.Normalize(cross);
         var i = Vertex(a, n);
         Vertex(b, n);
         Vertex(c, n);
@@ -54,9 +61,15 @@ internal sealed class MeshBuilder
         Indices.Add(i + 3);
     }
 
+    /// <summary>A flat triangle; one without area is left out (its normal would be undefined).</summary>
     public void Triangle(Vector3 a, Vector3 b, Vector3 c)
     {
-        var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+        var cross = Vector3.Cross(b - a, c - a);
+        if (cross.LengthSquared() < 1e-14f)
+        {
+            return;
+        }
+        var n = Vector3.Normalize(cross);
         var i = Vertex(a, n);
         Vertex(b, n);
         Vertex(c, n);
@@ -237,16 +250,15 @@ internal sealed class MeshBuilder
     /// A bar of rectangular section swept along a path in the xz-plane, offset sideways from it; used for the
     /// running rails, so straight and curved pieces meet edge to edge.
     /// </summary>
-    public void Sweep(ReadOnlySpan<Vector3> path, float offset, float width, float y0, float y1)
+    /// <param name="tangents">The path's direction at each point, so that the ends are cut square to it.</param>
+    public void Sweep(ReadOnlySpan<Vector3> path, ReadOnlySpan<Vector3> tangents, float offset, float width, float y0, float y1)
     {
         var n = path.Length;
         Span<Vector3> left = stackalloc Vector3[n];
         Span<Vector3> right = stackalloc Vector3[n];
         for (var i = 0; i < n; i++)
         {
-            var prev = path[Math.Max(0, i - 1)];
-            var next = path[Math.Min(n - 1, i + 1)];
-            var tangent = Vector3.Normalize(next - prev);
+            var tangent = Vector3.Normalize(tangents[i]);
             var side = Vector3.Cross(Vector3.UnitY, tangent);
             var centre = path[i] + side * offset;
             left[i] = centre - side * (width * 0.5f);

@@ -65,33 +65,41 @@ internal static class MeshShapes
         return b;
     }
 
-    /// <summary>Points along a path in the xz-plane at y 0.</summary>
-    private static Vector3[] StraightPath(Vector3 from, Vector3 to, int segments = 2)
+    /// <summary>Points along a straight in the xz-plane at y 0, with its direction at each.</summary>
+    private static (Vector3[] path, Vector3[] tangents) StraightPath(Vector3 from, Vector3 to, int segments = 2)
     {
         var path = new Vector3[segments + 1];
+        var tangents = new Vector3[segments + 1];
         for (var i = 0; i <= segments; i++)
         {
             path[i] = Vector3.Lerp(from, to, i / (float)segments);
+            tangents[i] = Vector3.Normalize(to - from);
         }
-        return path;
+        return (path, tangents);
     }
 
     /// <summary>The quarter arc from the Up edge centre to the Left edge centre, about the Up-Left corner.</summary>
-    public static Vector3[] CurvePath()
+    public static Vector3[] CurvePath() => Curve().path;
+
+    private static (Vector3[] path, Vector3[] tangents) Curve()
     {
         var path = new Vector3[CurveSegments + 1];
+        var tangents = new Vector3[CurveSegments + 1];
         var centre = new Vector3(-0.5f, 0, 0.5f);
         for (var i = 0; i <= CurveSegments; i++)
         {
             var t = -MathF.PI / 2 * i / CurveSegments;
             path[i] = centre + new Vector3(MathF.Cos(t), 0, MathF.Sin(t)) * 0.5f;
+            // Along the arc from Up toward Left: square to the radius, so the rail ends meet a straight's flush.
+            tangents[i] = new Vector3(MathF.Sin(t), 0, -MathF.Cos(t));
         }
-        return path;
+        return (path, tangents);
     }
 
     /// <summary>Sleepers across the path and two running rails on them.</summary>
-    private static void Track(MeshBuilder b, Vector3[] path, float sleeperTop = SleeperThickness)
+    private static void Track(MeshBuilder b, (Vector3[] path, Vector3[] tangents) line, float sleeperTop = SleeperThickness)
     {
+        var (path, tangents) = line;
         var length = 0f;
         for (var i = 1; i < path.Length; i++)
         {
@@ -105,8 +113,8 @@ internal static class MeshShapes
             b.GroundBox(new Vector3(p.X, sleeperTop * 0.5f, p.Z), tangent, 0.07f, Gauge + 0.16f, sleeperTop);
         }
         b.Paint = Steel;
-        b.Sweep(path, -Gauge / 2, RailWidth, RailBottom, RailTop);
-        b.Sweep(path, Gauge / 2, RailWidth, RailBottom, RailTop);
+        b.Sweep(path, tangents, -Gauge / 2, RailWidth, RailBottom, RailTop);
+        b.Sweep(path, tangents, Gauge / 2, RailWidth, RailBottom, RailTop);
     }
 
     private static (Vector3 point, Vector3 tangent) AlongPath(Vector3[] path, float distance)
@@ -136,7 +144,7 @@ internal static class MeshShapes
     private static MeshBuilder RailCurve()
     {
         var b = new MeshBuilder();
-        Track(b, CurvePath());
+        Track(b, Curve());
         return b;
     }
 
@@ -149,7 +157,7 @@ internal static class MeshShapes
         var b = new MeshBuilder();
         Track(b, StraightPath(new Vector3(0, 0, -0.5f), new Vector3(0, 0, 0.5f)));
         // The curve's sleepers sit a hair lower so that where they cross the straight's they do not flicker.
-        Track(b, CurvePath(), SleeperThickness - 0.006f);
+        Track(b, Curve(), SleeperThickness - 0.006f);
         b.Paint = Paint.Shade(0.62f);
         b.BoxMinMax(new Vector3(-0.2f, SleeperThickness, 0.16f), new Vector3(0.2f, SleeperThickness + 0.012f, 0.44f));
         b.Paint = Iron;
@@ -224,9 +232,9 @@ internal static class MeshShapes
     private static MeshBuilder Obstacle()
     {
         var b = new MeshBuilder { Paint = Paint.Shade(0.9f) };
-        b.Sphere(new Vector3(-0.1f, -0.05f, -0.06f), new Vector3(0.26f, 0.3f, 0.24f), 5, 7, faceted: true);
+        b.Sphere(new Vector3(-0.1f, 0f, -0.06f), new Vector3(0.26f, 0.3f, 0.24f), 5, 7, faceted: true);
         b.Paint = Paint.Shade(0.75f);
-        b.Sphere(new Vector3(0.17f, -0.13f, 0.1f), new Vector3(0.19f, 0.2f, 0.2f), 4, 6, faceted: true);
+        b.Sphere(new Vector3(0.17f, -0.12f, 0.1f), new Vector3(0.19f, 0.18f, 0.2f), 4, 6, faceted: true);
         b.Paint = Paint.Shade(1f);
         b.Sphere(new Vector3(0.04f, 0.16f, 0.02f), new Vector3(0.16f, 0.19f, 0.15f), 4, 6, faceted: true);
         b.Paint = Paint.Shade(0.62f);
