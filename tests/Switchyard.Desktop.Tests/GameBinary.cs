@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Switchyard.Desktop.Tests;
 
@@ -116,53 +117,56 @@ public static class GameBinary
         var xvfbPath = FindOnPath("Xvfb");
         if (xvfbPath is not null)
         {
-            for (var n = 90; n < 140; n++)
+            // With -displayfd the server picks a free display itself and writes its number once it is ready.
+            var psi = new ProcessStartInfo(xvfbPath)
             {
-                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
-                {
-                    continue;
-                }
-                var psi = new ProcessStartInfo(xvfbPath)
-                {
-                    UseShellExecute = false,
-                    RedirectStandardError = true,
-                    RedirectStandardOutput = true,
-                };
-                foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
-                {
-                    psi.ArgumentList.Add(a);
-                }
-                var p = Process.Start(psi)!;
-                p.ErrorDataReceived += (_, _) => { };
-                p.BeginErrorReadLine();
-                p.BeginOutputReadLine();
-                var deadline = DateTime.UtcNow.AddSeconds(10);
-                while (DateTime.UtcNow < deadline && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
-                {
-                    Thread.Sleep(20);
-                }
-                if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-                {
-                    xvfb = p;
-                    AppDomain.CurrentDomain.ProcessExit += (_, _) => StopXvfb();
-                    return $":{n}";
-                }
-                if (!p.HasExited)
-                {
-                    p.Kill();
-                }
-                p.Dispose();
+                UseShellExecute = false,
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+            {
+                psi.ArgumentList.Add(a);
             }
+            var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var line = p.StandardOutput.ReadLineAsync();
+            if (line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result, out var number))
+            {
+                xvfb = p;
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => StopXvfb();
+                return $":{number}";
+            }
+            Stop(p);
         }
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         return string.IsNullOrEmpty(display) ? null : display;
     }
 
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
     private static void StopXvfb()
     {
         var p = xvfb;
         xvfb = null;
-        if (p is not null && !p.HasExited)
+        if (p is not null)
+        {
+            Stop(p);
+        }
+    }
+
+    /// <summary>Asks the server to end (so it removes its lock and socket), and forces it only if it does not.</summary>
+    private static void Stop(Process p)
+    {
+        if (p.HasExited)
+        {
+            return;
+        }
+        const int sigterm = 15;
+        kill(p.Id, sigterm);
+        if (!p.WaitForExit(3000))
         {
             p.Kill();
             p.WaitForExit(2000);
