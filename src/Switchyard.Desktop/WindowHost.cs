@@ -42,8 +42,11 @@ internal sealed class WindowHost : IDisposable
         }
     }
 
-    /// <summary>True when nobody is at the controls: the run goes by fixed frames and ends by itself.</summary>
-    private bool Automatic => player is not null || options.LastFrame is not null;
+    /// <summary>True while nobody is at the controls: the run goes by fixed frames (a script that ends without quitting hands over to the player).</summary>
+    private bool Automatic => player is { Finished: false } || options.LastFrame is not null;
+
+    /// <summary>The run was driven by a script or a frame count, so a content error fails it.</summary>
+    private bool Unattended => player is not null || options.LastFrame is not null;
 
     /// <summary>A content error was met during an automatic run.</summary>
     public bool HadLoadError { get; private set; }
@@ -145,7 +148,7 @@ internal sealed class WindowHost : IDisposable
             var seconds = Raylib.GetTime() - statsTime;
             say($"switchyard: {frames} frames after the first 60, {frames / Math.Max(seconds, 1e-9):F1} fps, {bytes / (double)Math.Max(frames, 1):F1} managed bytes allocated per frame ({gameBytes / (double)Math.Max(frames, 1):F1} by the game, {drawBytes / (double)Math.Max(frames, 1):F1} by the drawing)");
         }
-        return Automatic && HadLoadError ? 2 : 0;
+        return Unattended && HadLoadError ? 2 : 0;
     }
 
     private GameKey ReadKeys()

@@ -121,4 +121,21 @@ public class WindowTests
         Assert.True(r.ExitCode == 2, r.ToString());
         Assert.Contains($"{script}:2: no button named 'btNowhere' is on screen", r.Stderr);
     }
+
+    [WindowFact]
+    public void A_broken_level_file_fails_an_unattended_run_naming_the_file()
+    {
+        var dir = GameBinary.TempDir();
+        var maps = Path.Combine(dir, "content", "Prefabs", "Maps");
+        Directory.CreateDirectory(maps);
+        var broken = Path.Combine(maps, "Map0.json");
+        File.WriteAllText(broken, "{ \"dataMapGDJson\": { \"level\": 0, ");
+        var r = GameBinary.Run(new[]
+        {
+            "--data-dir", Path.Combine(dir, "data"), "--content", Path.Combine(dir, "content"),
+            "--start-scene", "2GamePlay", "--level", "0", "--frames", "5",
+        });
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.Contains(broken, r.Stderr);
+    }
 }

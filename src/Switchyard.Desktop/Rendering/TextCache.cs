@@ -97,6 +97,10 @@ internal sealed unsafe class TextCache : IDisposable
         return e.Size * (fontSize / Font.BaseSize);
     }
 
+    /// <summary>Measures a text once, without keeping it (for laying out wrapped lines, which are kept elsewhere).</summary>
+    public Vector2 MeasureOnce(string text, float fontSize) =>
+        Raylib.MeasureTextEx(Font, text, Font.BaseSize, Font.BaseSize * SpacingShare) * (fontSize / Font.BaseSize);
+
     /// <summary>Draws a text with its top-left corner at a pixel.</summary>
     public void Draw(string text, Vector2 topLeft, float fontSize, Raylib_cs.Color color)
     {

@@ -20,6 +20,19 @@ internal sealed class UiRenderer
     private readonly TextCache text;
     private readonly Action<string> say;
     private readonly HashSet<string> unknownIcons = new(StringComparer.Ordinal);
+    private readonly Dictionary<WrapKey, Wrapped> wraps = new();
+
+    private const float LineHeight = 1.18f;
+    private const int MaxWraps = 256;
+
+    /// <summary>A label's text laid out for one box and font size.</summary>
+    private readonly record struct WrapKey(string Text, int Width, int Height, int Size);
+
+    private sealed class Wrapped(string[] lines, float size)
+    {
+        public readonly string[] Lines = lines;
+        public readonly float Size = size;
+    }
 
     public UiRenderer(TextCache text, Action<string> say)
     {
@@ -146,22 +159,89 @@ internal sealed class UiRenderer
         {
             return;
         }
+        var c = WorldRenderer.ToRaylib(color);
         var size = label.FontSize * scale;
         var measured = text.Measure(label.Text, size);
-        // Too wide for its box: shrink to fit rather than spill over the neighbours.
         if (measured.X > r.Width && r.Width > 0)
         {
+            // A long text in a box with room for lines is wrapped; otherwise it shrinks to fit the width.
+            if (r.Height >= size * LineHeight * 2 && label.Text.Contains(' '))
+            {
+                DrawWrapped(label, r, size, c);
+                return;
+            }
             var k = r.Width / measured.X;
             size *= k;
             measured *= k;
         }
-        var x = label.Align switch
+        DrawLine(label.Text, label.Align, r, r.Y + (r.Height - measured.Y) * 0.5f, size, measured.X, c);
+    }
+
+    private void DrawLine(string line, TextAlign align, Rectangle r, float y, float size, float width, RColor c)
+    {
+        var x = align switch
         {
             TextAlign.Left => r.X,
-            TextAlign.Right => r.X + r.Width - measured.X,
-            _ => r.X + (r.Width - measured.X) * 0.5f,
+            TextAlign.Right => r.X + r.Width - width,
+            _ => r.X + (r.Width - width) * 0.5f,
         };
-        var y = r.Y + (r.Height - measured.Y) * 0.5f;
-        text.Draw(label.Text, new Vector2(MathF.Round(x), MathF.Round(y)), size, WorldRenderer.ToRaylib(color));
+        text.Draw(line, new Vector2(MathF.Round(x), MathF.Round(y)), size, c);
+    }
+
+    private void DrawWrapped(Label label, Rectangle r, float size, RColor c)
+    {
+        var key = new WrapKey(label.Text, (int)r.Width, (int)r.Height, (int)(size * 4));
+        if (!wraps.TryGetValue(key, out var wrapped))
+        {
+            if (wraps.Count >= MaxWraps)
+            {
+                wraps.Clear();
+            }
+            wrapped = Wrap(label.Text, r.Width, r.Height, size);
+            wraps[key] = wrapped;
+        }
+        var lineStep = wrapped.Size * LineHeight;
+        var y = r.Y + (r.Height - lineStep * wrapped.Lines.Length + (lineStep - wrapped.Size)) * 0.5f;
+        for (var i = 0; i < wrapped.Lines.Length; i++)
+        {
+            var line = wrapped.Lines[i];
+            DrawLine(line, label.Align, r, y + i * lineStep, wrapped.Size, text.Measure(line, wrapped.Size).X, c);
+        }
+    }
+
+    /// <summary>Breaks a text into lines at spaces, shrinking the size until the lines fit the box.</summary>
+    private Wrapped Wrap(string value, float width, float height, float size)
+    {
+        var words = value.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var lines = new List<string>();
+        for (var attempt = 0; attempt < 12; attempt++)
+        {
+            lines.Clear();
+            var current = "";
+            var widest = 0f;
+            foreach (var word in words)
+            {
+                var candidate = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && text.MeasureOnce(candidate, size).X > width)
+                {
+                    lines.Add(current);
+                    widest = MathF.Max(widest, text.MeasureOnce(current, size).X);
+                    current = word;
+                }
+                else
+                {
+                    current = candidate;
+                }
+            }
+            lines.Add(current);
+            widest = MathF.Max(widest, text.MeasureOnce(current, size).X);
+            var k = MathF.Min(width / widest, height / (lines.Count * size * LineHeight));
+            if (k >= 0.999f)
+            {
+                break;
+            }
+            size *= MathF.Max(k, 0.85f);
+        }
+        return new Wrapped(lines.ToArray(), size);
     }
 }
