@@ -32,6 +32,9 @@ internal sealed class HostOptions
           --ad-seconds S       length of the stand-in's rewarded video (default 5)
           --gallery            show every model and icon the window draws
           --stats              print the frame rate and managed memory allocated per frame at exit
+          --exit-after-first-frame
+                               print "first frame" once the first frame is on screen and exit
+                               (for timing the start-up)
 
         Exit codes: 0 done, 1 no display, 2 bad options, script or content.
         """;
@@ -51,9 +54,10 @@ internal sealed class HostOptions
     public float? AdSeconds { get; private set; }
     public bool Stats { get; private set; }
     public bool Gallery { get; private set; }
+    public bool ExitAfterFirstFrame { get; private set; }
 
     /// <summary>The frame after which the run ends by itself, or null to run until the window closes.</summary>
-    public int? LastFrame => ScreenshotPath is not null ? Frames ?? DefaultScreenshotFrames : Frames;
+    public int? LastFrame => ExitAfterFirstFrame ? 1 : ScreenshotPath is not null ? Frames ?? DefaultScreenshotFrames : Frames;
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -129,6 +133,9 @@ internal sealed class HostOptions
                     break;
                 case "--stats":
                     o.Stats = true;
+                    break;
+                case "--exit-after-first-frame":
+                    o.ExitAfterFirstFrame = true;
                     break;
                 default:
                     throw new OptionException($"unknown option '{arg}' (see --help)");

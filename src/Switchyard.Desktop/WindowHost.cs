@@ -120,6 +120,13 @@ internal sealed class WindowHost : IDisposable
             }
             Raylib.EndDrawing();
             var afterDraw = GC.GetAllocatedBytesForCurrentThread();
+            if (frame == 1 && options.ExitAfterFirstFrame)
+            {
+                // Whoever times the start-up reads this line; the teardown after it is not start-up.
+                Console.Out.WriteLine("first frame");
+                Console.Out.Flush();
+                return HadLoadError ? 2 : 0;
+            }
             runtime.EndFrame();
             gameBytes += beforeDraw - beforeTick + GC.GetAllocatedBytesForCurrentThread() - afterDraw;
             drawBytes += afterDraw - beforeDraw;
