@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Switchyard.Bench;
+
+/// <summary>The built binaries the bench runs, and a virtual screen of its own to run them on.</summary>
+public static class Binaries
+{
+    /// <summary>The repository folder (the one holding Switchyard.sln).</summary>
+    public static string Root
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "Switchyard.sln")))
+                {
+                    return dir.FullName;
+                }
+            }
+            throw new DirectoryNotFoundException("the bench is not inside the repository: Switchyard.sln was not found above " + AppContext.BaseDirectory);
+        }
+    }
+
+    /// <summary>The configuration the bench itself was built in; the game and the bare window are built alongside it.</summary>
+    public static string Configuration => new DirectoryInfo(AppContext.BaseDirectory).Parent?.Name ?? "Release";
+
+    public static string Game => Existing(Path.Combine(Root, "src", "Switchyard.Desktop", "bin", Configuration, "net10.0", "Switchyard"));
+
+    public static string BareWindow => Existing(Path.Combine(Root, "bench", "Switchyard.BareWindow", "bin", Configuration, "net10.0", "BareWindow"));
+
+    private static string Existing(string path) =>
+        File.Exists(path) ? path : throw new FileNotFoundException($"{path} is not built; run the bench with dotnet run -c Release --project bench/Switchyard.Bench");
+
+    /// <summary>A fresh temporary folder.</summary>
+    public static string TempDir(string what)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "switchyard-bench", what + "-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    /// <summary>A home whose sound output is ALSA's null device, as a machine with a sound card would initialise.</summary>
+    public static string QuietHome()
+    {
+        var home = TempDir("home");
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        return home;
+    }
+}
+
+/// <summary>An Xvfb server started for the bench; disposing it ends the server.</summary>
+public sealed class VirtualScreen : IDisposable
+{
+    private readonly Process server;
+
+    private VirtualScreen(Process server, string display)
+    {
+        this.server = server;
+        Display = display;
+    }
+
+    /// <summary>The DISPLAY value of the screen.</summary>
+    public string Display { get; }
+
+    /// <summary>Starts a 1280x1024 screen; null (with the reason) when Xvfb is missing or does not come up.</summary>
+    public static VirtualScreen? Start(out string? whyNot)
+    {
+        var path = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
+        if (path is null)
+        {
+            whyNot = "Xvfb is not installed";
+            return null;
+        }
+        var psi = new ProcessStartInfo(path)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result, out var number))
+        {
+            whyNot = null;
+            return new VirtualScreen(p, ":" + number);
+        }
+        Stop(p);
+        whyNot = "Xvfb did not start";
+        return null;
+    }
+
+    public void Dispose() => Stop(server);
+
+    [DllImport("libc")]
+    private static extern int kill(int pid, int signal);
+
+    private static void Stop(Process p)
+    {
+        if (!p.HasExited)
+        {
+            // SIGTERM lets the server remove its lock file and socket.
+            kill(p.Id, 15);
+            if (!p.WaitForExit(3000))
+            {
+                p.Kill();
+            }
+        }
+        p.Dispose();
+    }
+}
