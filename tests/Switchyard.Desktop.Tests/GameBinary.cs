@@ -33,13 +33,39 @@ public static class GameBinary
         return dir;
     }
 
-    /// <summary>Runs the binary with the given arguments on the test display (or with no display at all).</summary>
-    public static RunResult Run(IEnumerable<string> args, bool withDisplay = true, int timeoutSeconds = 60)
+    /// <summary>The levels shipped beside the binary (the folder --content replaces).</summary>
+    public static string ShippedContent => Path.Combine(Path.GetDirectoryName(Binary.Value)!, "content");
+
+    /// <summary>The X display the window tests use.</summary>
+    public static string DisplayName => Display.Value ?? throw new InvalidOperationException(NoWindowReason);
+
+    /// <summary>
+    /// Runs the binary with the given arguments on the test display (or with no display at all). The
+    /// process's HOME is <paramref name="home"/>, or by default one whose sound output is a null device.
+    /// </summary>
+    public static RunResult Run(IEnumerable<string> args, bool withDisplay = true, int timeoutSeconds = 60, string? home = null)
+    {
+        using var p = Start(args, withDisplay, home);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            throw new TimeoutException($"the game did not exit within {timeoutSeconds} s: {string.Join(' ', args)}\n{stderr.Result}");
+        }
+        p.WaitForExit();
+        return new RunResult(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the binary with its output redirected; the caller reads the output and waits for the exit.</summary>
+    public static Process Start(IEnumerable<string> args, bool withDisplay = true, string? home = null, string? display = null)
     {
         var psi = new ProcessStartInfo(Binary.Value)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
+            RedirectStandardInput = true,
             UseShellExecute = false,
         };
         if (Binary.Value.EndsWith(".dll", StringComparison.Ordinal))
@@ -55,24 +81,17 @@ public static class GameBinary
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (withDisplay)
         {
-            psi.Environment["DISPLAY"] = Display.Value ?? throw new InvalidOperationException(NoWindowReason);
+            psi.Environment["DISPLAY"] = display ?? DisplayName;
         }
         // A home whose sound setup is a null device: the test machine has no sound card, and a developer's speakers stay quiet.
-        psi.Environment["HOME"] = QuietHome();
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutSeconds * 1000))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            throw new TimeoutException($"the game did not exit within {timeoutSeconds} s: {string.Join(' ', args)}\n{stderr.Result}");
-        }
-        p.WaitForExit();
-        return new RunResult(p.ExitCode, stdout.Result, stderr.Result);
+        psi.Environment["HOME"] = home ?? QuietHome();
+        var p = Process.Start(psi)!;
+        p.StandardInput.Close();
+        return p;
     }
 
-    private static string QuietHome()
+    /// <summary>A home folder whose ALSA setup sends all sound to a null device.</summary>
+    public static string QuietHome()
     {
         var home = Path.Combine(Path.GetTempPath(), "switchyard-desktop-tests", "home");
         Directory.CreateDirectory(home);
@@ -114,34 +133,59 @@ public static class GameBinary
     /// <summary>Starts a virtual screen for the window tests (stopped when the test run ends), or falls back to DISPLAY.</summary>
     private static string? OpenDisplay()
     {
-        var xvfbPath = FindOnPath("Xvfb");
-        if (xvfbPath is not null)
+        if (StartXvfb() is { } started)
         {
-            // With -displayfd the server picks a free display itself and writes its number once it is ready.
-            var psi = new ProcessStartInfo(xvfbPath)
-            {
-                UseShellExecute = false,
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
-            {
-                psi.ArgumentList.Add(a);
-            }
-            var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            var line = p.StandardOutput.ReadLineAsync();
-            if (line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result, out var number))
-            {
-                xvfb = p;
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => StopXvfb();
-                return $":{number}";
-            }
-            Stop(p);
+            xvfb = started.Server;
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => StopXvfb();
+            return started.Display;
         }
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         return string.IsNullOrEmpty(display) ? null : display;
+    }
+
+    /// <summary>
+    /// A virtual screen for one test alone, for real input: windows of tests running beside it would
+    /// otherwise lie over its window on the shared screen and take its clicks. Null without Xvfb.
+    /// </summary>
+    public static PrivateScreen? StartPrivateScreen() =>
+        StartXvfb() is { } started ? new PrivateScreen(started.Server, started.Display) : null;
+
+    private static (Process Server, string Display)? StartXvfb()
+    {
+        var xvfbPath = FindOnPath("Xvfb");
+        if (xvfbPath is null)
+        {
+            return null;
+        }
+        // With -displayfd the server picks a free display itself and writes its number once it is ready.
+        var psi = new ProcessStartInfo(xvfbPath)
+        {
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result, out var number))
+        {
+            return (p, $":{number}");
+        }
+        Stop(p);
+        return null;
+    }
+
+    /// <summary>A virtual screen of one test's own; disposing it ends the server.</summary>
+    public sealed class PrivateScreen(Process server, string display) : IDisposable
+    {
+        public string Display { get; } = display;
+
+        public void Dispose() => Stop(server);
     }
 
     [DllImport("libc", SetLastError = true)]
