@@ -11,18 +11,6 @@ namespace Switchyard.Game.Play;
 /// </summary>
 public sealed partial class GamePlayController
 {
-    private static readonly DirectionRail[] PathTut2 =
-    {
-        DirectionRail.HORIZONTAL, DirectionRail.UP_RIGHT, DirectionRail.VERTICAL, DirectionRail.DOWN_RIGT,
-        DirectionRail.HORIZONTAL, DirectionRail.UP_LEFT, DirectionRail.VERTICAL,
-    };
-
-    private static readonly DirectionRail[] PathTut5 =
-    {
-        DirectionRail.VERTICAL, DirectionRail.VERTICAL, DirectionRail.UP_LEFT, DirectionRail.HORIZONTAL,
-        DirectionRail.UP_RIGHT, DirectionRail.VERTICAL, DirectionRail.VERTICAL,
-    };
-
     public void InitTutorial(DataMap data)
     {
         if (data.level > 6)
@@ -212,9 +200,9 @@ public sealed partial class GamePlayController
 
     public bool IsMoveHandTut1() => CheckPath(static _ => DirectionRail.VERTICAL, int.MaxValue, true);
 
-    public bool IsMoveHandTut2() => CheckPath(static k => PathTut2[k], 7, false);
+    public bool IsMoveHandTut2() => CheckPath(static k => TutorialPlan.Tut2.Expected[k], 7, false);
 
-    public bool IsMoveHandTut5() => CheckPath(static k => PathTut5[k], 7, false);
+    public bool IsMoveHandTut5() => CheckPath(static k => TutorialPlan.Tut5.Expected[k], 7, false);
 
     public bool IsShowMoveHandTut6() => CheckPath(static _ => DirectionRail.VERTICAL, int.MaxValue, false);
 
@@ -247,14 +235,14 @@ public sealed partial class GamePlayController
     public void StartTut1()
     {
         listIndexMove.Clear();
-        listIndexMove.AddRange(new[] { 1, 2, 3, 4 });
+        listIndexMove.AddRange(TutorialPlan.Tut1.Path);
         IsMoveHandTut1();
     }
 
     public void CheckTutUI1() => CheckTutUILine(IsMoveHandTut1, null);
 
     /// <summary>The mode hook of the two line tutorials; a null expectation means VERTICAL on every cell.</summary>
-    private void CheckTutUILine(Func<bool> pathCheck, DirectionRail[]? expected)
+    private void CheckTutUILine(Func<bool> pathCheck, IReadOnlyList<DirectionRail>? expected)
     {
         if (stateCurrent == StateGame.REMOVE_RAIL)
         {
@@ -272,9 +260,9 @@ public sealed partial class GamePlayController
     }
 
     /// <summary>Whether the tutorial path is unbuilt, without starting or stopping the walk.</summary>
-    private bool PathUnbuiltQuiet(DirectionRail[]? expected)
+    private bool PathUnbuiltQuiet(IReadOnlyList<DirectionRail>? expected)
     {
-        for (var k = 0; k < listIndexMove.Count && (expected is null || k < expected.Length); k++)
+        for (var k = 0; k < listIndexMove.Count && (expected is null || k < expected.Count); k++)
         {
             var want = expected?[k] ?? DirectionRail.VERTICAL;
             if (PathCell(k)?.directCurrent != want)
@@ -290,18 +278,18 @@ public sealed partial class GamePlayController
     public void StartTut2()
     {
         listIndexMove.Clear();
-        listIndexMove.AddRange(new[] { 1, 0, 3, 6, 7, 8, 11 });
+        listIndexMove.AddRange(TutorialPlan.Tut2.Path);
         IsMoveHandTut2();
     }
 
-    public void CheckTutUI2() => CheckTutUILine(IsMoveHandTut2, PathTut2);
+    public void CheckTutUI2() => CheckTutUILine(IsMoveHandTut2, TutorialPlan.Tut2.Expected);
 
     // Tutorial 3: flip a switch.
 
     public void StartTut3()
     {
         SetZeroMoves();
-        cellTut3 = CellAt(9);
+        cellTut3 = CellAt(TutorialPlan.Tut3.Joined[0].Cell);
         if (cellTut3 is null)
         {
             return;
@@ -316,13 +304,13 @@ public sealed partial class GamePlayController
         {
             (cellTut3.listNeighbor[i] as Cell)?.AddConnected(cellTut3);
         }
-        cellTut3.SetDirection(DirectionRail.VERTICAL_RIGHT_DOWN, false);
+        cellTut3.SetDirection(TutorialPlan.Tut3.Joined[0].Piece, false);
         CheckTut3();
     }
 
     public void CheckTut3()
     {
-        var cell = CellAt(9);
+        var cell = CellAt(TutorialPlan.Tut3.Joined[0].Cell);
         if (cell is null || objHand is null)
         {
             return;
@@ -361,23 +349,24 @@ public sealed partial class GamePlayController
     public void StartTut4()
     {
         SetZeroMoves();
-        LaySwitch(7, DirectionRail.HORIZONTAL_DOWN_RIGHT, Side.Left, Side.Right, Side.Down);
-        LaySwitch(11, DirectionRail.VERTICAL_LEFT_UP, Side.Up, Side.Down, Side.Left);
-        LaySwitch(13, DirectionRail.VERTICAL_RIGHT_UP, Side.Up, Side.Down, Side.Right);
-        LaySwitch(17, DirectionRail.HORIZONTAL_UP_LEFT, Side.Left, Side.Right, Side.Up);
+        foreach (var s in TutorialPlan.Tut4.Joined)
+        {
+            LaySwitch(s);
+        }
     }
 
-    private void LaySwitch(int index, DirectionRail dir, Side a, Side b, Side c)
+    private void LaySwitch(TutorialPlan.JoinedPiece s)
     {
-        LayTut(index, dir);
-        var cell = CellAt(index);
+        LayTut(s.Cell, s.Piece);
+        var cell = CellAt(s.Cell);
         if (cell is null)
         {
             return;
         }
-        JoinTut(cell, Neighbour(cell, a));
-        JoinTut(cell, Neighbour(cell, b));
-        JoinTut(cell, Neighbour(cell, c));
+        foreach (var side in s.Sides)
+        {
+            JoinTut(cell, Neighbour(cell, side));
+        }
     }
 
     private static Cell? Neighbour(Cell cell, Side side) => side switch
@@ -393,15 +382,12 @@ public sealed partial class GamePlayController
     public void StartTut5()
     {
         SetZeroMoves();
-        LayTut(0, DirectionRail.HORIZONTAL);
-        LayTut(1, DirectionRail.VERTICAL);
-        LayTut(2, DirectionRail.HORIZONTAL);
-        LayTut(3, DirectionRail.HORIZONTAL);
-        LayTut(5, DirectionRail.HORIZONTAL);
-        LayTut(6, DirectionRail.HORIZONTAL);
-        LayTut(8, DirectionRail.HORIZONTAL);
+        foreach (var (cell, piece) in TutorialPlan.Tut5.Laid)
+        {
+            LayTut(cell, piece);
+        }
         listIndexMove.Clear();
-        listIndexMove.AddRange(new[] { 8, 5, 2, 1, 0, 3, 6 });
+        listIndexMove.AddRange(TutorialPlan.Tut5.Path);
         IsMoveHandTut5();
     }
 
@@ -412,10 +398,11 @@ public sealed partial class GamePlayController
         SetZeroMoves();
         MakeRemovalHands();
         listIndexMove.Clear();
-        listIndexMove.AddRange(new[] { 4, 7, 10, 13 });
-        LayForRemoval(5, DirectionRail.VERTICAL);
-        LayForRemoval(6, DirectionRail.VERTICAL);
-        LayForRemoval(11, DirectionRail.VERTICAL);
+        listIndexMove.AddRange(TutorialPlan.Tut6.Path);
+        foreach (var (cell, piece) in TutorialPlan.Tut6.Laid)
+        {
+            LayForRemoval(cell, piece);
+        }
         uiGamePlay?.ShowTutRemove();
     }
 
@@ -504,11 +491,125 @@ public sealed partial class GamePlayController
         SetZeroMoves();
         isFisrtTut6 = true;
         MakeRemovalHands();
-        LayForRemoval(3, DirectionRail.UP_RIGHT);
-        LayForRemoval(6, DirectionRail.DOWN_RIGT);
-        LayForRemoval(7, DirectionRail.DOWN_LEFT);
+        foreach (var (cell, piece) in TutorialPlan.Tut7.Laid)
+        {
+            LayForRemoval(cell, piece);
+        }
         uiGamePlay?.ShowTutRemove();
     }
 
     public void CheckTutUI7() => CheckTutRemoval(false);
+}
+
+/// <summary>
+/// What each tutorial script names on its board: the walking hand's path with the piece each of its cells
+/// must show, the pieces laid in advance, and the switches laid with their joins. The scripts read it, and
+/// the level check holds the first seven boards to it.
+/// </summary>
+public sealed class TutorialPlan
+{
+    /// <summary>A piece the script lays and joins: with the given sides, or with the cell's first three neighbours.</summary>
+    public sealed record JoinedPiece(int Cell, DirectionRail Piece, IReadOnlyList<Side> Sides, bool FirstThreeNeighbours = false);
+
+    private TutorialPlan(int level)
+    {
+        Level = level;
+    }
+
+    /// <summary>The record level that runs the script.</summary>
+    public int Level { get; }
+
+    /// <summary>The walking hand's path, as cell indices; empty when the script has none.</summary>
+    public IReadOnlyList<int> Path { get; private init; } = Array.Empty<int>();
+
+    /// <summary>The piece each cell of the path must show for the path to count as built.</summary>
+    public IReadOnlyList<DirectionRail> Expected { get; private init; } = Array.Empty<DirectionRail>();
+
+    /// <summary>Pieces laid at the start without joins.</summary>
+    public IReadOnlyList<(int Cell, DirectionRail Piece)> Laid { get; private init; } = Array.Empty<(int, DirectionRail)>();
+
+    /// <summary>Pieces laid at the start and joined to neighbours.</summary>
+    public IReadOnlyList<JoinedPiece> Joined { get; private init; } = Array.Empty<JoinedPiece>();
+
+    /// <summary>True when the script sets the move count to zero at the start.</summary>
+    public bool ZeroMoves { get; private init; }
+
+    private static DirectionRail[] Straight(int n) => Enumerable.Repeat(DirectionRail.VERTICAL, n).ToArray();
+
+    public static readonly TutorialPlan Tut1 = new(0)
+    {
+        Path = new[] { 1, 2, 3, 4 },
+        Expected = Straight(4),
+    };
+
+    public static readonly TutorialPlan Tut2 = new(1)
+    {
+        Path = new[] { 1, 0, 3, 6, 7, 8, 11 },
+        Expected = new[]
+        {
+            DirectionRail.HORIZONTAL, DirectionRail.UP_RIGHT, DirectionRail.VERTICAL, DirectionRail.DOWN_RIGT,
+            DirectionRail.HORIZONTAL, DirectionRail.UP_LEFT, DirectionRail.VERTICAL,
+        },
+    };
+
+    public static readonly TutorialPlan Tut3 = new(2)
+    {
+        ZeroMoves = true,
+        Joined = new[] { new JoinedPiece(9, DirectionRail.VERTICAL_RIGHT_DOWN, Array.Empty<Side>(), FirstThreeNeighbours: true) },
+    };
+
+    public static readonly TutorialPlan Tut4 = new(3)
+    {
+        ZeroMoves = true,
+        Joined = new[]
+        {
+            new JoinedPiece(7, DirectionRail.HORIZONTAL_DOWN_RIGHT, new[] { Side.Left, Side.Right, Side.Down }),
+            new JoinedPiece(11, DirectionRail.VERTICAL_LEFT_UP, new[] { Side.Up, Side.Down, Side.Left }),
+            new JoinedPiece(13, DirectionRail.VERTICAL_RIGHT_UP, new[] { Side.Up, Side.Down, Side.Right }),
+            new JoinedPiece(17, DirectionRail.HORIZONTAL_UP_LEFT, new[] { Side.Left, Side.Right, Side.Up }),
+        },
+    };
+
+    public static readonly TutorialPlan Tut5 = new(4)
+    {
+        ZeroMoves = true,
+        Laid = new[]
+        {
+            (0, DirectionRail.HORIZONTAL), (1, DirectionRail.VERTICAL), (2, DirectionRail.HORIZONTAL), (3, DirectionRail.HORIZONTAL),
+            (5, DirectionRail.HORIZONTAL), (6, DirectionRail.HORIZONTAL), (8, DirectionRail.HORIZONTAL),
+        },
+        Path = new[] { 8, 5, 2, 1, 0, 3, 6 },
+        Expected = new[]
+        {
+            DirectionRail.VERTICAL, DirectionRail.VERTICAL, DirectionRail.UP_LEFT, DirectionRail.HORIZONTAL,
+            DirectionRail.UP_RIGHT, DirectionRail.VERTICAL, DirectionRail.VERTICAL,
+        },
+    };
+
+    public static readonly TutorialPlan Tut6 = new(5)
+    {
+        ZeroMoves = true,
+        Laid = new[] { (5, DirectionRail.VERTICAL), (6, DirectionRail.VERTICAL), (11, DirectionRail.VERTICAL) },
+        Path = new[] { 4, 7, 10, 13 },
+        Expected = Straight(4),
+    };
+
+    public static readonly TutorialPlan Tut7 = new(6)
+    {
+        ZeroMoves = true,
+        Laid = new[] { (3, DirectionRail.UP_RIGHT), (6, DirectionRail.DOWN_RIGT), (7, DirectionRail.DOWN_LEFT) },
+    };
+
+    /// <summary>The plan of a record level, or null for a level without a tutorial.</summary>
+    public static TutorialPlan? For(int level) => level switch
+    {
+        0 => Tut1,
+        1 => Tut2,
+        2 => Tut3,
+        3 => Tut4,
+        4 => Tut5,
+        5 => Tut6,
+        6 => Tut7,
+        _ => null,
+    };
 }
