@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Switchyard.Engine;
 using Switchyard.Game.Board;
 using Switchyard.Game.Util;
 
@@ -11,6 +12,9 @@ namespace Switchyard.Game.Play;
 /// </summary>
 public sealed partial class GamePlayController
 {
+    /// <summary>The walking hand's glide to its next cell, so that a walk that stops or starts over can end it.</summary>
+    private MoveTween? handGlide;
+
     public void InitTutorial(DataMap data)
     {
         if (data.level > 6)
@@ -114,6 +118,8 @@ public sealed partial class GamePlayController
         {
             return;
         }
+        // A glide left over from a stopped or finished walk would drag the hand away from the first cell.
+        handGlide?.Kill();
         var first = PathCell(0);
         if (first is not null)
         {
@@ -138,6 +144,7 @@ public sealed partial class GamePlayController
         {
             if (count >= listIndexMove.Count - 1)
             {
+                handGlide?.Kill();
                 objHandMove?.SetActive(false);
                 callBackMoveHand?.Invoke();
                 yield break;
@@ -146,7 +153,8 @@ public sealed partial class GamePlayController
             if (objHandMove is not null && next is not null)
             {
                 var p = next.transform.Position;
-                Runtime.Tweens.MoveTo(objHandMove.Transform, new Vector3(p.X, posYHand, p.Z), timeMoveHand);
+                handGlide?.Kill();
+                handGlide = Runtime.Tweens.MoveTo(objHandMove.Transform, new Vector3(p.X, posYHand, p.Z), timeMoveHand);
             }
             yield return Yielder.Get(timeMoveHand);
             count++;
@@ -155,6 +163,7 @@ public sealed partial class GamePlayController
 
     public void StopMoveHand()
     {
+        handGlide?.Kill();
         objHandMove?.SetActive(false);
         StopRoutine(ieMovehandTut);
         isDoingMoveHand = false;
