@@ -222,15 +222,18 @@ public sealed partial class GamePlayController
     }
 
     /// <summary>Lays a piece on a cell in advance, shaped as given.</summary>
-    private void LayTut(int index, DirectionRail dir)
+    /// <summary>Lays a piece in advance on an open, empty cell; false when the board has no such cell there.</summary>
+    private bool LayTut(int index, DirectionRail dir)
     {
         var cell = CellAt(index);
-        if (cell is null)
+        // A board that breaks the script's needs gets no second rail over a fixed one, nor a piece on a hole.
+        if (cell is null || cell.typeCell != TypeCell.NORMAL || cell.railChild is not null)
         {
-            return;
+            return false;
         }
         cell.CreateRail(TypeCell.NORMAL);
         cell.SetDirection(dir, false);
+        return true;
     }
 
     private static void JoinTut(Cell cell, Cell? neighbour)
@@ -299,7 +302,7 @@ public sealed partial class GamePlayController
     {
         SetZeroMoves();
         cellTut3 = CellAt(TutorialPlan.Tut3.Joined[0].Cell);
-        if (cellTut3 is null)
+        if (cellTut3 is null || cellTut3.typeCell != TypeCell.NORMAL || cellTut3.railChild is not null)
         {
             return;
         }
@@ -366,12 +369,11 @@ public sealed partial class GamePlayController
 
     private void LaySwitch(TutorialPlan.JoinedPiece s)
     {
-        LayTut(s.Cell, s.Piece);
-        var cell = CellAt(s.Cell);
-        if (cell is null)
+        if (!LayTut(s.Cell, s.Piece))
         {
             return;
         }
+        var cell = CellAt(s.Cell)!;
         foreach (var side in s.Sides)
         {
             JoinTut(cell, Neighbour(cell, side));
@@ -433,11 +435,9 @@ public sealed partial class GamePlayController
 
     private void LayForRemoval(int index, DirectionRail dir)
     {
-        LayTut(index, dir);
-        var cell = CellAt(index);
-        if (cell is not null)
+        if (LayTut(index, dir))
         {
-            listCellCTut.Add(cell);
+            listCellCTut.Add(CellAt(index)!);
         }
     }
 
