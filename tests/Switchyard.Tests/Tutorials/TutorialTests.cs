@@ -304,4 +304,26 @@ public class TutorialTests
         AssertNoHand(c);
         Assert.Equal(DirectionRail.VERTICAL, h.Cell(4).directCurrent);
     }
+
+    [Fact]
+    public void A_script_lays_nothing_over_a_fixed_rail_on_a_board_that_breaks_its_needs()
+    {
+        using var f = new Fixtures();
+        // Tutorial five's board with a fixed upright rail where the script lays a piece (cell 1).
+        f.Level(0, new[]
+        {
+            new[] { 101, 2, 101 },
+            new[] { 0, 2, 0 },
+            new[] { 0, 2, 0 },
+            new[] { 0, 101, 0 },
+        }, new[] { (11, 123) }, 9, 0, recordLevel: 4);
+        using var h = GameHarness.Start(0, contentDir: f.Dir);
+        var one = h.Cell(1);
+
+        Assert.Equal(TypeCell.STATIC, one.typeCell);
+        Assert.Same(Switchyard.Game.Scenes.Templates.RailFixed, one.railChild!.SourceTemplate);
+        Assert.Equal(DirectionRail.VERTICAL, one.directCurrent);
+        Assert.Equal(DirectionRail.HORIZONTAL, h.Cell(0).directCurrent);
+        Assert.Equal(DirectionRail.HORIZONTAL, h.Cell(8).directCurrent);
+    }
 }
