@@ -170,6 +170,24 @@ public class SolverSequenceTests
     }
 
     [Fact]
+    public void A_fixed_piece_in_front_of_a_start_takes_no_join_it_has_no_opening_for()
+    {
+        // The train on 0 heads Up into the fixed horizontal piece 2, which opens only Left and Right.
+        using var content = new FixtureContent();
+        using var h = content.Play(new FixtureLevel("101 . / 100 .")
+        {
+            Starts = new[] { 0 },
+            Headings = new[] { (int)DirectionRail.VERTICAL_UP },
+            Target = 0,
+        });
+        h.Tap(2);
+        h.Drag(3, 2);
+        Assert.Equal(new[] { 3 }, h.Cell(2).Joins());
+        Assert.Empty(h.Cell(0).listCellConnected);
+        Assert.Equal(DirectionRail.HORIZONTAL, h.Cell(2).directCurrent);
+    }
+
+    [Fact]
     public void A_piece_under_a_fixed_vertical_joins_it_at_once_and_one_under_a_fixed_horizontal_does_not()
     {
         using var content = new FixtureContent();
