@@ -436,9 +436,9 @@ public sealed class Train : Component
         MoveTween? slide = null;
         while (isArrow)
         {
-            // The last slide ends in this same frame; kill it so that it cannot put the arrow back at the end.
-            slide?.Kill();
-            slide = Runtime.Tweens.MoveTo(arrowMove.Transform, end, timeArrowMove);
+            // One slide tween, run again each cycle: restarting it also stops the last slide from putting
+            // the arrow back at the end in the frame where it finishes.
+            slide = slide is null ? Runtime.Tweens.MoveTo(arrowMove.Transform, end, timeArrowMove) : Runtime.Tweens.Restart(slide);
             arrowMove.Transform.Position = start;
             yield return Yielder.Get(timeArrowMove);
         }

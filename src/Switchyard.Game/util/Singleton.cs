@@ -12,7 +12,7 @@ public abstract class Singleton<T> : Component where T : Component, new()
     {
         get
         {
-            if (instance is null || instance.SceneObject.IsDestroyed)
+            if (IsGone(instance))
             {
                 instance = Runtime.Current?.FindObjectOfType<T>();
             }
@@ -29,5 +29,9 @@ public abstract class Singleton<T> : Component where T : Component, new()
     public static void Reset() => instance = null;
 
     /// <summary>Whether an instance is held now.</summary>
-    public static bool Exists() => instance is not null && !instance.SceneObject.IsDestroyed;
+    public static bool Exists() => !IsGone(instance);
+
+    // An instance left behind by an engine that no longer runs (a closed test, a restarted game) is not in the open scenes.
+    private static bool IsGone(T? held) =>
+        held is null || held.SceneObject.IsDestroyed || (Runtime.Current is { } current && held.Runtime != current);
 }

@@ -1,0 +1,19 @@
+using Switchyard.Bench;
+
+// Measured side by side, never asserted: each figure is printed with its goal.
+var filter = args.Length > 0 ? args[0] : "all";
+var results = new List<BenchResult>();
+if (filter is "all" or "alloc")
+{
+    results.AddRange(Allocation.Run());
+}
+if (filter is "all" or "startup")
+{
+    results.AddRange(Startup.Run());
+}
+Console.WriteLine();
+Console.WriteLine($"{"measure",-58} {"value",14}   goal");
+foreach (var r in results)
+{
+    Console.WriteLine($"{r.Name,-58} {r.Value,14}   {r.Goal}");
+}
