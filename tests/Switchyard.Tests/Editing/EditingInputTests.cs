@@ -13,13 +13,23 @@ public class EditingInputTests
     private static int PiecesLaid(GameHarness h) =>
         h.Map.listElementCell.Cast<Cell>().Count(c => c.typeCell == TypeCell.NORMAL && c.railChild is not null);
 
-    /// <summary>A screen point whose ray meets nothing.</summary>
-    private static Vector2 OffBoard(GameHarness h)
+    /// <summary>A screen point off the board and off the HUD, whose ray meets nothing.</summary>
+    internal static Vector2 OffBoard(GameHarness h)
     {
-        var p = new Vector2(4, 4);
         var cam = h.Runtime.MainCamera!;
-        Assert.False(h.Runtime.Physics.Raycast(cam.ScreenPointToRay(p, h.Runtime.Screen), out _), "the corner of the screen should show no board");
-        return p;
+        var screen = h.Runtime.Screen;
+        for (var y = 2; y < screen.Height; y += 8)
+        {
+            foreach (var x in new[] { 2, screen.Width - 3 })
+            {
+                var p = new Vector2(x, y);
+                if (!h.Runtime.Ui.IsPointerOverUi(p) && !h.Runtime.Physics.Raycast(cam.ScreenPointToRay(p, screen), out _))
+                {
+                    return p;
+                }
+            }
+        }
+        throw new InvalidOperationException("No point at the sides of the screen is clear of the board and the HUD.");
     }
 
     private static void AssertFocusOver(GameHarness h, int cell)

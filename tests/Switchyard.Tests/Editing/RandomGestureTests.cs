@@ -309,8 +309,7 @@ public class RandomGestureTests
             var fixedDirections = h.Map.listElementCell.Cast<Cell>()
                 .Where(c => c.typeCell == TypeCell.STATIC)
                 .ToDictionary(c => c, c => c.directCurrent);
-            var off = new Vector2(4, 4);
-            Assert.False(h.Runtime.Physics.Raycast(h.Runtime.MainCamera!.ScreenPointToRay(off, h.Runtime.Screen), out _));
+            var off = EditingInputTests.OffBoard(h);
             var player = new Player(h, rng, off);
             var gesture = 0;
             string Where() => $"board {b} [{level.Cells}] start {level.Starts[0]} heading {level.Headings[0]} " +
