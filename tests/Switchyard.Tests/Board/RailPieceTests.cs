@@ -125,22 +125,25 @@ public class RailPieceTests
         });
     }
 
-    [Fact]
-    public void A_straight_after_a_mirrored_switch_leaves_the_switch_unmirrored()
+    [Theory]
+    [InlineData(DirectionRail.VERTICAL_RIGHT_DOWN)]
+    [InlineData(DirectionRail.VERTICAL_RIGHT_UP)]
+    [InlineData(DirectionRail.HORIZONTAL_UP_LEFT)]
+    public void A_straight_after_a_switch_shows_unturned_and_leaves_the_switch_unmirrored(DirectionRail before)
     {
         using var content = new FixtureContent();
         using var h = content.Play(FixtureLevel.Open(1, 2));
         var rail = NewRail(h, true, 0);
-        rail.SetDirection(DirectionRail.VERTICAL_RIGHT_UP);
-        Assert.Equal(new Vector3(1, 1, -1), rail.listTranTypeRail[2].LocalScale);
-        rail.SetDirection(DirectionRail.VERTICAL_RIGHT_DOWN);
+        rail.SetDirection(before);
         rail.SetDirection(DirectionRail.HORIZONTAL);
         var straight = rail.listTranTypeRail[0];
         var sw = rail.listTranTypeRail[2];
         Assert.True(straight.SceneObject.ActiveSelf);
         Assert.False(sw.SceneObject.ActiveSelf);
+        Assert.False(rail.listTranTypeRail[1].SceneObject.ActiveSelf);
         Assert.Equal(Vector3.One, sw.LocalScale);
-        Assert.True(Quaternion.Dot(Quaternion.Identity, straight.Rotation) is > 0.99999f or < -0.99999f);
+        Assert.Equal(Vector3.One, straight.LocalScale);
+        Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Identity, straight.Rotation)) > 0.99999f);
     }
 
     [Theory]
