@@ -14,7 +14,7 @@ public sealed class BoardFraming : Component
     public float pitch = 62f;
 
     /// <summary>Fractions of the window height kept free for the HUD at the top and at the bottom.</summary>
-    public float topMargin = 0.17f;
+    public float topMargin = 0.2f;
     public float bottomMargin = 0.2f;
     public float sideMargin = 0.06f;
 

@@ -43,7 +43,7 @@ public static class HudLayout
         Text(rt, modes.transform, "ModeCaptionRemove", "Remove", V(0.75f, 0f), V(0, -14), V(110, 26), 22, Ink.WithAlpha(0.7f));
 
         hud.btPlay = IconButton(rt, tr, "btPlay", "play", V(1f, 0f), V(-96, 84), V(128, 128), Go, Color.White, ImageShape.Circle);
-        hud.btAddMove = IconButton(rt, tr, "btAddMove", "video", V(1f, 0f), V(-96, 230), V(120, 84), Accent, Color.White);
+        hud.btAddMove = IconButton(rt, tr, "btAddMove", "video", V(0.5f, 0f), V(50, 84), V(104, 92), Accent, Color.White);
         Text(rt, hud.btAddMove.transform, "btAddMove.caption", "+5", V(0.5f, 0f), V(0, 12), V(100, 30), 26, Color.White);
 
         var hand = Icon(rt, tr, "rectTransHand", "hand", V(0.5f, 0.5f), V(0, 0), V(96, 96), Color.White);

@@ -120,19 +120,19 @@ public sealed class GameHarness : IDisposable
         Release();
     }
 
-    /// <summary>Clicks a live button by its object's name, as the pointer would.</summary>
+    /// <summary>Clicks a live button or toggle by its object's name, as the pointer would.</summary>
     public void Click(string buttonName)
     {
-        var b = FindButton(buttonName) ?? throw new ArgumentException($"No live button named {buttonName}.");
+        var b = FindSelectable(buttonName) ?? throw new ArgumentException($"No live button named {buttonName}.");
         var (x, y, w, hgt) = b.GetComponent<UiRect>()!.ScreenRect();
         var c = new Vector2(x + w / 2, y + hgt / 2);
         PressAt(c);
         Release();
     }
 
-    public Button? FindButton(string name)
+    public Selectable? FindSelectable(string name)
     {
-        var list = new List<Button>();
+        var list = new List<Selectable>();
         Runtime.FindObjectsOfType(list);
         return list.FirstOrDefault(b => b.SceneObject.Name == name);
     }
