@@ -7,9 +7,12 @@ using static Switchyard.Game.Board.DirectionRail;
 
 namespace Switchyard.Tests.Trains;
 
-public class MotionTests(ITestOutputHelper output)
+public class MotionTests(ITestOutputHelper output) : IDisposable
 {
     private const float Frame = GameHarness.Dt;
+    private readonly Result.EventLog log = new();
+
+    public void Dispose() => log.Dispose();
 
     /// <summary>Presses Play and returns the game time of the frame it ran in.</summary>
     private static double PressPlay(GameHarness h)
@@ -66,6 +69,7 @@ public class MotionTests(ITestOutputHelper output)
         Assert.True(t.fxFinish!.ActiveSelf);
         Near(target.transform.Position, t.transform.Position);
         // The one end report decided the level: a win.
+        Assert.Equal(new[] { "Win(Param0=0)" }, log.Results);
         Assert.Equal(GamePlayController.StateGame.END_GAME, h.Controller.stateCurrent);
         Assert.Equal(Board.StoredRecord(1), h.StoredRecord());
         Assert.False(h.Controller.uiGamePlay!.objLose!.ActiveSelf);
@@ -166,6 +170,7 @@ public class MotionTests(ITestOutputHelper output)
         Assert.True(t.listCellMove.Count < 2);
         Assert.Equal(GamePlayController.StateGame.END_GAME, h.Controller.stateCurrent);
         Assert.True(h.Controller.uiGamePlay!.objLose!.ActiveInHierarchy);
+        Assert.Equal(new[] { "LOSE(Param0=0)" }, log.Results);
         Assert.False(t.isMove);
         h.Run(2f);
         Assert.Equal(at, t.transform.Position);
@@ -200,6 +205,8 @@ public class MotionTests(ITestOutputHelper output)
         Assert.InRange(pa.X, 1.5f, 2f);
         Assert.InRange(pb.X, 2f, 2.5f);
         Assert.InRange(pb.X - pa.X, 0.5f, 0.6f);
+        // Each train of the pair reports the touch.
+        Assert.Equal(new[] { "LOSE(Param0=0)", "LOSE(Param0=0)" }, log.Results);
 
         h.Run(3f);
         Assert.Equal(pa, a.transform.Position);
