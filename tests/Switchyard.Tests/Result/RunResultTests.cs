@@ -83,6 +83,17 @@ public class RunResultTests(ITestOutputHelper output) : IDisposable
         Assert.True(second.fxFinish!.ActiveSelf);
         Assert.Equal(new[] { "Win(Param0=0)" }, log.Results);
         Assert.Equal(Board.StoredRecord(1), h.StoredRecord());
+
+        // At the exit the trains queue behind the head train, 1.2 behind it and then one unit apart.
+        h.Run(9f);
+        var exit = h.Controller.tempHeadTrain;
+        Assert.True(Vector3.Distance(exit, h.Controller.headTrain!.Transform.Position) < 1e-3f);
+        for (var i = 0; i < 2; i++)
+        {
+            var p = h.Train(i).transform.Position;
+            Assert.True(Vector3.Distance(new Vector3(exit.X, p.Y, exit.Z - 1.2f - i), p) < 1e-3f, $"train {i} stands at {p}");
+        }
+        Assert.Single(log.Results);
     }
 
     [Fact]
@@ -112,6 +123,27 @@ public class RunResultTests(ITestOutputHelper output) : IDisposable
         Assert.False(hud.objWin!.ActiveSelf);
         Assert.True(hud.objLose.ActiveSelf);
         Assert.Equal(Board.StoredRecord(4), h.StoredRecord());
+    }
+
+    [Fact]
+    public void A_train_still_running_is_not_judged_until_it_stops()
+    {
+        // As TwoTrains, but the second train's line runs into the border beside its target instead of up onto it.
+        using var h = new Board(
+            ".    H@S1 H H@T",
+            ".    .    . V@U",
+            "H@S2 H    H H").Train("S1", HORIZONTAL_RIGHT).Train("S2", HORIZONTAL_RIGHT).Start();
+        var second = h.Train(1);
+        var t0 = PressPlay(h);
+        h.StepUntil(() => h.Train(0).fxFinish!.ActiveSelf, 3f, "the first train's arrival");
+        Assert.Equal(GamePlayController.StateGame.TRAIN_MOVE, State(h));
+        Assert.Empty(log.Results);
+
+        h.StepUntil(() => !second.isMove, 3f, "the second train's stop");
+        Assert.InRange(h.Now() - t0, 2 - Frame * 1.5, 2 + Frame * 1.5);
+        Assert.Equal(GamePlayController.StateGame.END_GAME, State(h));
+        Assert.Equal(new[] { "LOSE(Param0=0)" }, log.Results);
+        Assert.True(h.Controller.uiGamePlay!.objLose!.ActiveSelf);
     }
 
     [Fact]

@@ -153,6 +153,32 @@ public class MotionTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(GamePlayController.StateGame.END_GAME, h.Controller.stateCurrent);
     }
 
+    [Fact]
+    public void Each_turn_starts_from_the_facing_the_last_one_reached()
+    {
+        // Up, then Right out of A, then Up again out of B: two turns, each a quarter turn over half a second.
+        var board = new Board(
+            ".    V@T",
+            "DR@A UL@B",
+            "V@S  .").Train("S", VERTICAL_UP);
+        using var h = board.Start();
+        var t = h.Train();
+        PressPlay(h);
+        var yaws = new List<float>();
+        while (t.isMove)
+        {
+            h.Step();
+            yaws.Add(Signed(Yaw(t)));
+        }
+        Assert.Contains(yaws, y => MathF.Abs(y - 90f) < 1e-3f);
+        Assert.Equal(0f, yaws[^1], 3);
+        for (var i = 1; i < yaws.Count; i++)
+        {
+            Assert.True(MathF.Abs(yaws[i] - yaws[i - 1]) <= 3.01f, $"the facing jumped from {yaws[i - 1]} to {yaws[i]}");
+        }
+        Assert.Equal(Board.StoredRecord(1), h.StoredRecord());
+    }
+
     [Theory]
     [InlineData("no joins")]
     [InlineData("start is the target")]
@@ -279,6 +305,31 @@ public class MotionTests(ITestOutputHelper output) : IDisposable
         Assert.True(t.fxFinish!.ActiveSelf);
         Near(h.Cell(board["T"]).transform.Position, t.transform.Position);
         Assert.Equal(Board.StoredRecord(1), h.StoredRecord());
+    }
+
+    [Fact]
+    public void A_train_touched_while_it_waits_reports_the_loss_too()
+    {
+        using var h = new Board(
+            "V@T .",
+            "V@S .").Train("S", VERTICAL_UP).Start();
+        var t = h.Train();
+        t.StopMove();
+        t.StopMove();
+        Assert.False(t.isMove);
+        Assert.Equal(GamePlayController.StateGame.PUSH_RAIL, h.Controller.stateCurrent);
+
+        var other = new SceneObject(h.Runtime, "Stray") { Tag = Game.Trains.Train.tagTrain };
+        other.Transform.Position = t.transform.Position + new Vector3(0.2f, 0, 0);
+        var shape = other.AddComponent<SphereCollider>();
+        shape.Radius = 0.3f;
+        shape.Center = new Vector3(0, 0.6f, 0);
+        shape.ReportsContacts = true;
+        h.Step(3);
+
+        Assert.Equal(GamePlayController.StateGame.END_GAME, h.Controller.stateCurrent);
+        Assert.True(h.Controller.uiGamePlay!.objLose!.ActiveSelf);
+        Assert.Equal(new[] { "LOSE(Param0=0)" }, log.Results);
     }
 
     [Theory]
