@@ -284,6 +284,28 @@ public class RunResultTests(ITestOutputHelper output) : IDisposable
         return 2f * MathF.Acos(dot) * 180f / MathF.PI;
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_result_plays_its_own_sound_and_never_the_other(bool won)
+    {
+        var board = won ? Column() : new Board("V@T .", "H@S .").Train("S", VERTICAL_UP);
+        using var h = board.Start();
+        var audio = Game.App.AudioManager.Instance!;
+        var winClip = audio.win.Clip?.Name;
+        var loseClip = audio.lose.Clip?.Name;
+        Assert.False(string.IsNullOrEmpty(winClip), "the win entry has no clip");
+        Assert.False(string.IsNullOrEmpty(loseClip), "the lose entry has no clip");
+        Assert.NotEqual(winClip, loseClip);
+
+        PressPlay(h);
+        h.Run(5f);
+
+        Assert.Equal(won ? 1 : 0, h.Audio.Played.Count(n => n == winClip));
+        Assert.Equal(won ? 0 : 1, h.Audio.Played.Count(n => n == loseClip));
+        Assert.Equal(new[] { won ? "Win(Param0=0)" : "LOSE(Param0=0)" }, log.Results);
+    }
+
     [Fact]
     public void A_loss_leaves_the_saved_progress_as_it_was()
     {
