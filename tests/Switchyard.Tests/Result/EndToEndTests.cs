@@ -24,13 +24,13 @@ public class EndToEndTests : IDisposable
         Assert.True(hud.objEndGame!.ActiveSelf);
         Assert.True(hud.objLose!.ActiveSelf);
         Assert.False(hud.objWin!.ActiveSelf);
-        Assert.Equal(Board.StoredRecord(6), h.StoredRecord());
+        Assert.Equal(TrackBoard.StoredRecord(6), h.StoredRecord());
     }
 
     [Fact]
     public void A_line_drawn_from_the_train_to_its_target_wins_the_level()
     {
-        var board = new Board(
+        var board = new TrackBoard(
             "V@T  .",
             ".@C  .",
             ".@B  .",
@@ -46,7 +46,7 @@ public class EndToEndTests : IDisposable
         var hud = h.Controller.uiGamePlay!;
         Assert.Equal(GamePlayController.StateGame.END_GAME, h.Controller.stateCurrent);
         Near(h.Cell(board["T"]).transform.Position, h.Train().transform.Position);
-        Assert.Equal(Board.StoredRecord(7), h.StoredRecord());
+        Assert.Equal(TrackBoard.StoredRecord(7), h.StoredRecord());
         Assert.False(hud.objEndGame!.ActiveSelf);
 
         h.Run(4f);
@@ -60,7 +60,7 @@ public class EndToEndTests : IDisposable
     public void A_train_whose_start_piece_does_not_open_toward_the_drawn_line_cannot_start()
     {
         // The start piece runs Left-Right; the train heads Up onto rails it is not joined to.
-        var board = new Board(
+        var board = new TrackBoard(
             "V@T  .",
             ".@B  .",
             ".@A  .",
@@ -83,7 +83,7 @@ public class EndToEndTests : IDisposable
     [Fact]
     public void Two_trains_sent_toward_each_other_on_one_line_touch_and_lose()
     {
-        var board = new Board(
+        var board = new TrackBoard(
             ".    .    .    .    .    V@T",
             ".    .    .    .    .    .",
             "H@S1 .@A  .@B  .@C  H@S2 .").Train("S1", HORIZONTAL_RIGHT).Train("S2", HORIZONTAL_LEFT).Moves(5);
@@ -106,7 +106,7 @@ public class EndToEndTests : IDisposable
     [Fact]
     public void A_line_that_turns_away_from_the_target_stops_the_train_at_the_border_and_loses()
     {
-        var board = new Board(
+        var board = new TrackBoard(
             "V@T  .    .",
             ".    .    .",
             ".@A  .@B  .@C",

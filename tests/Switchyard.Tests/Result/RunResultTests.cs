@@ -25,14 +25,14 @@ public class RunResultTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>A column of three: the train runs two cells Up onto the target in 1.5 s.</summary>
-    private static Board Column() => new Board(
+    private static TrackBoard Column() => new TrackBoard(
         "V@T .",
         "V@A .",
         "V@S .").Train("S", VERTICAL_UP);
 
     // Train 1 (S1) runs two cells onto T in 1.5 s; train 2 (S2) runs four cells along the bottom and up onto U,
     // the cell below T, in 2.5 s. With S1 heading Left instead, train 1 runs one cell into an empty corner.
-    private static Board TwoTrains(DirectionRail firstHeading) => new Board(
+    private static TrackBoard TwoTrains(DirectionRail firstHeading) => new TrackBoard(
         ".    H@S1 H H@T",
         ".    .    . V@U",
         "H@S2 H    H UL").Train("S1", firstHeading).Train("S2", HORIZONTAL_RIGHT);
@@ -49,7 +49,7 @@ public class RunResultTests(ITestOutputHelper output) : IDisposable
         PressPlay(h);
         h.StepUntil(() => State(h) == GamePlayController.StateGame.END_GAME, 3f, "the result");
 
-        Assert.Equal(Board.StoredRecord(saved), h.StoredRecord());
+        Assert.Equal(TrackBoard.StoredRecord(saved), h.StoredRecord());
         Assert.False(hud.objEndGame!.ActiveSelf);
         Assert.Equal(new[] { $"Win(Param0={progress ?? 0})" }, log.Results);
 
@@ -57,7 +57,7 @@ public class RunResultTests(ITestOutputHelper output) : IDisposable
         Assert.True(hud.objEndGame.ActiveSelf);
         Assert.True(hud.objWin!.ActiveSelf);
         Assert.False(hud.objLose!.ActiveSelf);
-        Assert.Equal(Board.StoredRecord(saved), h.StoredRecord());
+        Assert.Equal(TrackBoard.StoredRecord(saved), h.StoredRecord());
         Assert.Single(log.Results);
     }
 
@@ -82,7 +82,7 @@ public class RunResultTests(ITestOutputHelper output) : IDisposable
         Assert.InRange(secondAt, 2.5 - Frame * 1.5, 2.5 + Frame * 1.5);
         Assert.True(second.fxFinish!.ActiveSelf);
         Assert.Equal(new[] { "Win(Param0=0)" }, log.Results);
-        Assert.Equal(Board.StoredRecord(1), h.StoredRecord());
+        Assert.Equal(TrackBoard.StoredRecord(1), h.StoredRecord());
 
         // At the exit the trains queue behind the head train, 1.2 behind it and then one unit apart.
         h.Run(9f);
@@ -122,14 +122,14 @@ public class RunResultTests(ITestOutputHelper output) : IDisposable
         h.Run(5f);
         Assert.False(hud.objWin!.ActiveSelf);
         Assert.True(hud.objLose.ActiveSelf);
-        Assert.Equal(Board.StoredRecord(4), h.StoredRecord());
+        Assert.Equal(TrackBoard.StoredRecord(4), h.StoredRecord());
     }
 
     [Fact]
     public void A_train_still_running_is_not_judged_until_it_stops()
     {
         // As TwoTrains, but the second train's line runs into the border beside its target instead of up onto it.
-        using var h = new Board(
+        using var h = new TrackBoard(
             ".    H@S1 H H@T",
             ".    .    . V@U",
             "H@S2 H    H H").Train("S1", HORIZONTAL_RIGHT).Train("S2", HORIZONTAL_RIGHT).Start();
@@ -161,20 +161,20 @@ public class RunResultTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(new[] { "LOSE(Param0=3)" }, log.Results);
         h.Run(5f);
         Assert.False(h.Controller.uiGamePlay.objWin!.ActiveSelf);
-        Assert.Equal(Board.StoredRecord(3), h.StoredRecord());
+        Assert.Equal(TrackBoard.StoredRecord(3), h.StoredRecord());
     }
 
     [Fact]
     public void Two_trains_that_touch_are_told_as_a_loss_once_by_each()
     {
-        using var h = new Board(
+        using var h = new TrackBoard(
             ".    . . . .    V@T",
             ".    . . . .    V",
             "H@S1 H H H H@S2 .").Train("S1", HORIZONTAL_RIGHT).Train("S2", HORIZONTAL_LEFT).Start(progress: 7);
         PressPlay(h);
         h.Run(4f);
         Assert.Equal(new[] { "LOSE(Param0=7)", "LOSE(Param0=7)" }, log.Results);
-        Assert.Equal(Board.StoredRecord(7), h.StoredRecord());
+        Assert.Equal(TrackBoard.StoredRecord(7), h.StoredRecord());
         Assert.False(h.Controller.uiGamePlay!.objWin!.ActiveSelf);
     }
 
@@ -182,7 +182,7 @@ public class RunResultTests(ITestOutputHelper output) : IDisposable
     public void A_level_lost_at_play_is_not_won_when_the_other_trains_arrive()
     {
         // Train 1 starts on its own target: its route is empty, a failed start. Train 2 runs home.
-        using var h = new Board(
+        using var h = new TrackBoard(
             ".    . V@T",
             "H@S2 H H@U",
             ".    . .").Train("T", HORIZONTAL_LEFT).Train("S2", HORIZONTAL_RIGHT).Start();
@@ -203,7 +203,7 @@ public class RunResultTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void The_win_turns_the_camera_to_the_head_train_then_the_trains_leave_and_the_panel_shows()
     {
-        var board = new Board(
+        var board = new TrackBoard(
             "V@T .",
             "V@S .").Train("S", VERTICAL_UP);
         using var h = board.Start();
@@ -217,7 +217,7 @@ public class RunResultTests(ITestOutputHelper output) : IDisposable
         PressPlay(h);
         h.StepUntil(() => State(h) == GamePlayController.StateGame.END_GAME, 3f, "the win");
         var win = h.Now();
-        Assert.Equal(Board.StoredRecord(1), h.StoredRecord());
+        Assert.Equal(TrackBoard.StoredRecord(1), h.StoredRecord());
 
         var camFrom = cam.Rotation;
         var headFrom = head.Position;
@@ -289,7 +289,7 @@ public class RunResultTests(ITestOutputHelper output) : IDisposable
     [InlineData(false)]
     public void The_result_plays_its_own_sound_and_never_the_other(bool won)
     {
-        var board = won ? Column() : new Board("V@T .", "H@S .").Train("S", VERTICAL_UP);
+        var board = won ? Column() : new TrackBoard("V@T .", "H@S .").Train("S", VERTICAL_UP);
         using var h = board.Start();
         var audio = Game.App.AudioManager.Instance!;
         var winClip = audio.win.Clip?.Name;
@@ -309,11 +309,11 @@ public class RunResultTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void A_loss_leaves_the_saved_progress_as_it_was()
     {
-        using var h = new Board("V@T .", "H@S .").Train("S", VERTICAL_UP).Start(progress: 5);
+        using var h = new TrackBoard("V@T .", "H@S .").Train("S", VERTICAL_UP).Start(progress: 5);
         PressPlay(h);
         h.Run(5f);
         Assert.Equal(GamePlayController.StateGame.END_GAME, State(h));
-        Assert.Equal(Board.StoredRecord(5), h.StoredRecord());
+        Assert.Equal(TrackBoard.StoredRecord(5), h.StoredRecord());
         Assert.Equal(5, Game.App.DataGame.instance!.userData.levelCurrent);
         Assert.Equal(new[] { "LOSE(Param0=5)" }, log.Results);
     }
@@ -323,12 +323,12 @@ public class RunResultTests(ITestOutputHelper output) : IDisposable
     {
         using var h = Column().Start(progress: 30, playsProgress: true);
         Assert.Equal(GameConfig.levelMax, h.Controller.levelCurrent);
-        Assert.Equal(Board.StoredRecord(30), h.StoredRecord());
+        Assert.Equal(TrackBoard.StoredRecord(30), h.StoredRecord());
 
         PressPlay(h);
         h.StepUntil(() => State(h) == GamePlayController.StateGame.END_GAME, 3f, "the win");
 
-        Assert.Equal(Board.StoredRecord(GameConfig.levelMax), h.StoredRecord());
+        Assert.Equal(TrackBoard.StoredRecord(GameConfig.levelMax), h.StoredRecord());
         Assert.Equal(new[] { "Win(Param0=21)" }, log.Results);
     }
 
@@ -351,7 +351,7 @@ public class RunResultTests(ITestOutputHelper output) : IDisposable
 
         Assert.False(hud.objEndGame!.ActiveSelf);
         Assert.False(hud.objWin!.ActiveSelf);
-        Assert.Equal(Board.StoredRecord(3), h.StoredRecord());
+        Assert.Equal(TrackBoard.StoredRecord(3), h.StoredRecord());
         Assert.Equal(new[] { "Win(Param0=2)" }, log.Results);
         if (button == "btReset")
         {

@@ -10,7 +10,7 @@ namespace Switchyard.Tests.Trains;
 
 public class ArrowAndCameraTests(ITestOutputHelper output)
 {
-    private static Board Column() => new Board(
+    private static TrackBoard Column() => new TrackBoard(
         "V@T .",
         "V@A .",
         "V@S .").Train("S", VERTICAL_UP);

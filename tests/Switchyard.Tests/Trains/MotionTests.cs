@@ -32,7 +32,7 @@ public class MotionTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void A_route_of_two_cells_takes_one_second_and_ends_in_a_win()
     {
-        var board = new Board(
+        var board = new TrackBoard(
             "V@T .",
             "V@S .").Train("S", VERTICAL_UP);
         using var h = board.Start();
@@ -71,14 +71,14 @@ public class MotionTests(ITestOutputHelper output) : IDisposable
         // The one end report decided the level: a win.
         Assert.Equal(new[] { "Win(Param0=0)" }, log.Results);
         Assert.Equal(GamePlayController.StateGame.END_GAME, h.Controller.stateCurrent);
-        Assert.Equal(Board.StoredRecord(1), h.StoredRecord());
+        Assert.Equal(TrackBoard.StoredRecord(1), h.StoredRecord());
         Assert.False(h.Controller.uiGamePlay!.objLose!.ActiveSelf);
     }
 
     [Fact]
     public void An_L_route_turns_once_at_the_first_midpoint_and_takes_a_second_and_a_half()
     {
-        var board = new Board(
+        var board = new TrackBoard(
             "DR@A H@T",
             "V@S  .").Train("S", VERTICAL_UP);
         using var h = board.Start();
@@ -122,13 +122,13 @@ public class MotionTests(ITestOutputHelper output) : IDisposable
         Assert.True(enteredT > turned);
         Assert.Equal(new Vector3(0, 90, 0), t.vector3AngleNext);
         Assert.Equal(GamePlayController.StateGame.END_GAME, h.Controller.stateCurrent);
-        Assert.Equal(Board.StoredRecord(1), h.StoredRecord());
+        Assert.Equal(TrackBoard.StoredRecord(1), h.StoredRecord());
     }
 
     [Fact]
     public void A_turn_from_up_to_left_goes_the_short_way_through_ninety_degrees()
     {
-        var board = new Board(
+        var board = new TrackBoard(
             "H@T DL@A",
             ".   V@S").Train("S", VERTICAL_UP);
         using var h = board.Start();
@@ -157,7 +157,7 @@ public class MotionTests(ITestOutputHelper output) : IDisposable
     public void Each_turn_starts_from_the_facing_the_last_one_reached()
     {
         // Up, then Right out of A, then Up again out of B: two turns, each a quarter turn over half a second.
-        var board = new Board(
+        var board = new TrackBoard(
             ".    V@T",
             "DR@A UL@B",
             "V@S  .").Train("S", VERTICAL_UP);
@@ -176,7 +176,7 @@ public class MotionTests(ITestOutputHelper output) : IDisposable
         {
             Assert.True(MathF.Abs(yaws[i] - yaws[i - 1]) <= 3.01f, $"the facing jumped from {yaws[i - 1]} to {yaws[i]}");
         }
-        Assert.Equal(Board.StoredRecord(1), h.StoredRecord());
+        Assert.Equal(TrackBoard.StoredRecord(1), h.StoredRecord());
     }
 
     [Theory]
@@ -185,8 +185,8 @@ public class MotionTests(ITestOutputHelper output) : IDisposable
     public void A_route_too_short_to_move_is_lost_at_play_and_the_train_stays(string why)
     {
         var board = why == "no joins"
-            ? new Board("V@T .", "H@S .").Train("S", VERTICAL_UP)
-            : new Board("V   .", "V@T .").Train("T", VERTICAL_UP);
+            ? new TrackBoard("V@T .", "H@S .").Train("S", VERTICAL_UP)
+            : new TrackBoard("V   .", "V@T .").Train("T", VERTICAL_UP);
         using var h = board.Start();
         var t = h.Train();
         var at = t.transform.Position;
@@ -209,7 +209,7 @@ public class MotionTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void Two_trains_that_meet_on_a_cell_both_stop_where_they_touch()
     {
-        var board = new Board(
+        var board = new TrackBoard(
             ".    . . . .    V@T",
             ".    . . . .    V",
             "H@S1 H H H H@S2 .").Train("S1", HORIZONTAL_RIGHT).Train("S2", HORIZONTAL_LEFT);
@@ -246,7 +246,7 @@ public class MotionTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void Trains_on_neighbouring_cells_never_touch_standing_or_running_side_by_side()
     {
-        var board = new Board(
+        var board = new TrackBoard(
             "H@S1 H H H@T",
             "H@S2 H H H").Train("S1", HORIZONTAL_RIGHT).Train("S2", HORIZONTAL_RIGHT);
         using var h = board.Start();
@@ -263,7 +263,7 @@ public class MotionTests(ITestOutputHelper output) : IDisposable
         Assert.InRange(h.Now() - t0, 2 - Frame * 1.5, 2 + Frame * 1.5);
         Assert.True(h.Train(0).fxFinish!.ActiveSelf);
         Assert.True(h.Train(1).fxFinish!.ActiveSelf);
-        Assert.Equal(Board.StoredRecord(1), h.StoredRecord());
+        Assert.Equal(TrackBoard.StoredRecord(1), h.StoredRecord());
     }
 
     /// <summary>A shape on the track that counts the trains running into it.</summary>
@@ -283,7 +283,7 @@ public class MotionTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void Touching_anything_but_a_train_changes_nothing()
     {
-        var board = new Board(
+        var board = new TrackBoard(
             "V@T .",
             "V@A .",
             "V@S .").Train("S", VERTICAL_UP);
@@ -304,13 +304,13 @@ public class MotionTests(ITestOutputHelper output) : IDisposable
         Assert.InRange(h.Now() - t0, 1.5 - Frame * 1.5, 1.5 + Frame * 1.5);
         Assert.True(t.fxFinish!.ActiveSelf);
         Near(h.Cell(board["T"]).transform.Position, t.transform.Position);
-        Assert.Equal(Board.StoredRecord(1), h.StoredRecord());
+        Assert.Equal(TrackBoard.StoredRecord(1), h.StoredRecord());
     }
 
     [Fact]
     public void A_train_touched_while_it_waits_reports_the_loss_too()
     {
-        using var h = new Board(
+        using var h = new TrackBoard(
             "V@T .",
             "V@S .").Train("S", VERTICAL_UP).Start();
         var t = h.Train();
@@ -339,7 +339,7 @@ public class MotionTests(ITestOutputHelper output) : IDisposable
     [InlineData(VERTICAL_DOWN, 180f)]
     public void A_train_faces_its_start_heading(Game.Board.DirectionRail heading, float yaw)
     {
-        var board = new Board(
+        var board = new TrackBoard(
             ". V@T .",
             ". H@S .",
             ". . .").Train("S", heading);

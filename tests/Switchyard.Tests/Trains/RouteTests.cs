@@ -9,7 +9,7 @@ namespace Switchyard.Tests.Trains;
 public class RouteTests
 {
     /// <summary>One board, the train's start and heading, the route expected as cell names, and an optional change to the board before the route is built.</summary>
-    public sealed record RouteCase(string[] Rows, string Start, DirectionRail Heading, string Expected, Action<Board, Support.GameHarness>? Change = null);
+    public sealed record RouteCase(string[] Rows, string Start, DirectionRail Heading, string Expected, Action<TrackBoard, Support.GameHarness>? Change = null);
 
     // A piece in the middle of a cross of straights; every arm runs into the border, so a route that leaves the
     // piece ends two cells further on. The target sits in a corner, joined to nothing.
@@ -165,7 +165,7 @@ public class RouteTests
     public void The_route_follows_the_pieces_from_the_start(string name)
     {
         var c = Cases[name];
-        var board = new Board(c.Rows).Train(c.Start, c.Heading);
+        var board = new TrackBoard(c.Rows).Train(c.Start, c.Heading);
         using var h = board.Start();
         c.Change?.Invoke(board, h);
         var train = h.Train();
@@ -199,7 +199,7 @@ public class RouteTests
     [InlineData(5, true)]
     public void CheckDoubleAdd_is_true_once_a_cell_is_in_the_list_more_than_three_times(int times, bool expected)
     {
-        using var h = new Board("V@T V", "V@S V").Train("S", VERTICAL_UP).Start();
+        using var h = new TrackBoard("V@T V", "V@S V").Train("S", VERTICAL_UP).Start();
         var cell = h.Cell(0);
         var list = new List<Cell>();
         for (var i = 0; i < times; i++)
@@ -215,7 +215,7 @@ public class RouteTests
     public void GetDirection_names_the_neighbour_and_falls_back_to_left_for_any_other_cell()
     {
         // 3 x 3: cell 4 is the middle.
-        using var h = new Board(
+        using var h = new TrackBoard(
             ". . .",
             ". . .",
             "V@S . V@T").Train("S", VERTICAL_UP).Start();
@@ -233,7 +233,7 @@ public class RouteTests
     [Fact]
     public void GetNextCell_from_a_cell_that_is_no_neighbour_leads_nowhere()
     {
-        using var h = new Board(
+        using var h = new TrackBoard(
             ". . .",
             "H H H",
             "V@S . V@T").Train("S", VERTICAL_UP).Start();
@@ -258,7 +258,7 @@ public class RouteTests
     {
         // The record's train stands at U; a train built by hand on S, which is joined to the piece above it,
         // gets a heading that the level check would refuse.
-        using var h = new Board(
+        using var h = new TrackBoard(
             "V   . V@T",
             "V@S . V@U").Train("U", VERTICAL_UP).Start();
         var c = h.Controller;

@@ -11,7 +11,7 @@ namespace Switchyard.Tests.Trains;
 /// "x" hole, a piece name (H, V, UR, UL, DL, DR, HDL, HDR, HUL, HUR, VLU, VLD, VRU, VRD) for a fixed piece,
 /// or a record value; "@Name" after it names the cell. Trains start on named cells; the target is the cell named T.
 /// </summary>
-public sealed class Board
+public sealed class TrackBoard
 {
     /// <summary>The map file the tests play unless they play the progress index.</summary>
     public const int MapIndex = 9;
@@ -43,7 +43,7 @@ public sealed class Board
     private int moves;
     private int recordLevel = 10;
 
-    public Board(params string[] rowsTopFirst)
+    public TrackBoard(params string[] rowsTopFirst)
     {
         Rows = rowsTopFirst.Length;
         var grid = rowsTopFirst.Select(r => r.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToArray();
@@ -81,20 +81,20 @@ public sealed class Board
     public string NameOf(int index) => names.FirstOrDefault(kv => kv.Value == index).Key ?? index.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Adds a train on a named cell, in train order.</summary>
-    public Board Train(string start, DirectionRail heading)
+    public TrackBoard Train(string start, DirectionRail heading)
     {
         trains.Add((this[start], heading));
         return this;
     }
 
-    public Board Moves(int quota)
+    public TrackBoard Moves(int quota)
     {
         moves = quota;
         return this;
     }
 
     /// <summary>The level number in the record (7 and above run no tutorial).</summary>
-    public Board RecordLevel(int level)
+    public TrackBoard RecordLevel(int level)
     {
         recordLevel = level;
         return this;
