@@ -33,7 +33,7 @@ public interface IAudioBackend
 
     bool IsPlaying(AudioSource source);
 
-    /// <summary>Called once a frame with real seconds, to keep streams fed.</summary>
+    /// <summary>Called by the engine at the start of every frame with its real seconds, to keep streams fed and clip time running.</summary>
     void Update(float realDelta);
 
     /// <summary>Releases what a destroyed source held.</summary>

@@ -6,11 +6,11 @@ namespace Switchyard.Engine;
 /// A piece of behaviour on a scene object. The engine calls, in this order:
 /// <list type="number">
 /// <item><see cref="Awake"/> once, when the object is first active after its scene or template is built;</item>
-/// <item><see cref="Start"/> once, after every object of the scene exists and before the component's first frame;</item>
+/// <item><see cref="Start"/> once, after every object of the scene exists and before the component's first frame, in the order the components awoke (one switched off or disabled after its Awake starts in the first frame it is live again);</item>
 /// <item><see cref="FixedUpdate"/> every physics step (a fixed 0.02 s, with a capped accumulator), then the contacts of that step as <see cref="OnContactBegin"/>;</item>
-/// <item><see cref="Update"/> every frame, then the routines, then the tweens;</item>
+/// <item>the UI's clicks, then <see cref="Update"/> every frame, then the routines, then the tweens;</item>
 /// <item><see cref="OnApplicationPause"/> when the window loses or regains the player;</item>
-/// <item><see cref="OnDestroy"/> once, when the object is destroyed (at the end of the frame, or when its scene closes).</item>
+/// <item>at the end of the frame, after drawing: the end-of-frame routines, then <see cref="OnDestroy"/> once for each object destroyed in the frame (children first), then a scene change, whose closing objects hear <see cref="OnDestroy"/> too.</item>
 /// </list>
 /// Only components whose object is active in the hierarchy get frames, steps and contacts.
 /// </summary>

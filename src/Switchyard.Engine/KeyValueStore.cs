@@ -52,7 +52,10 @@ public sealed class KeyValueStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            report($"switchyard: cannot read {FilePath} ({e.Message}); starting with defaults.");
+            // The file may hold good progress that only this run cannot read: leave it alone.
+            report($"switchyard: cannot read {FilePath} ({e.Message}); starting with defaults, and it will not be overwritten this run.");
+            writeErrorReported = true;
+            blockedWrites = true;
             return;
         }
         try

@@ -5,6 +5,11 @@ namespace Switchyard.Engine;
 /// <summary>A shape that rays hit and that touches other shapes.</summary>
 public abstract class Collider : Component
 {
+    private static long nextOrder;
+
+    /// <summary>Creation order: contact pairs and their calls follow it, so a run repeats exactly.</summary>
+    internal readonly long Order = Interlocked.Increment(ref nextOrder);
+
     /// <summary>Centre in the object's local space.</summary>
     public Vector3 Center { get; set; }
 
@@ -16,6 +21,12 @@ public abstract class Collider : Component
 
     /// <summary>World-space bounds, as a centre and a radius, for contact tests.</summary>
     internal abstract (Vector3 center, float radius) WorldSphere();
+
+    /// <summary>How long each local axis is in the world, the parents' scales included.</summary>
+    private protected static Vector3 WorldScale(Matrix4x4 m) => new(
+        new Vector3(m.M11, m.M12, m.M13).Length(),
+        new Vector3(m.M21, m.M22, m.M23).Length(),
+        new Vector3(m.M31, m.M32, m.M33).Length());
 }
 
 /// <summary>A box in the object's local space, turned and scaled with it.</summary>
@@ -75,9 +86,9 @@ public sealed class BoxCollider : Collider
 
     internal override (Vector3 center, float radius) WorldSphere()
     {
-        var s = transform.LocalScale;
-        var r = (Size * s * 0.5f).Length();
-        return (Vector3.Transform(Center, transform.LocalToWorld), r);
+        var m = transform.LocalToWorld;
+        var r = (Size * WorldScale(m) * 0.5f).Length();
+        return (Vector3.Transform(Center, m), r);
     }
 }
 
@@ -108,9 +119,10 @@ public sealed class SphereCollider : Collider
 
     internal override (Vector3 center, float radius) WorldSphere()
     {
-        var s = transform.LocalScale;
-        var k = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-        return (Vector3.Transform(Center, transform.LocalToWorld), Radius * k);
+        var m = transform.LocalToWorld;
+        var s = WorldScale(m);
+        var k = MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        return (Vector3.Transform(Center, m), Radius * k);
     }
 }
 
@@ -226,7 +238,7 @@ public sealed class PhysicsWorld
     }
 
     private static (Collider, Collider) Key(Collider a, Collider b) =>
-        a.GetHashCode() <= b.GetHashCode() ? (a, b) : (b, a);
+        a.Order <= b.Order ? (a, b) : (b, a);
 
     private static bool Overlap(Collider a, Collider b)
     {

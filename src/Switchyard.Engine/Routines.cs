@@ -46,6 +46,10 @@ public sealed class Routine
 /// <summary>Runs the timed routines of all components from the frame loop.</summary>
 public sealed class RoutineRunner
 {
+    // Frame times are floats summed into a double clock: 50 frames of 0.02 s add up to a hair under 1 s.
+    // A wait counts as over when it is this close, so it ends on the frame that reaches it.
+    private const double TimeSlack = 1e-5;
+
     private readonly Runtime runtime;
     private readonly List<Routine> running = new();
 
@@ -101,7 +105,7 @@ public sealed class RoutineRunner
                 r.IsDone = true;
                 continue;
             }
-            if (now.Time + 1e-9 >= r.ResumeAtGame && now.RealTime + 1e-9 >= r.ResumeAtReal && now.Frame >= r.ResumeAtFrame)
+            if (now.Time + TimeSlack >= r.ResumeAtGame && now.RealTime + TimeSlack >= r.ResumeAtReal && now.Frame >= r.ResumeAtFrame)
             {
                 Advance(r, now);
             }
@@ -142,7 +146,8 @@ public sealed class RoutineRunner
         }
         r.ResumeAtGame = double.NegativeInfinity;
         r.ResumeAtReal = double.NegativeInfinity;
-        r.ResumeAtFrame = 0;
+        // Every wait lasts at least until the next frame, so a step never runs twice in one frame.
+        r.ResumeAtFrame = now.Frame + 1;
         switch (r.Steps.Current)
         {
             case WaitSeconds w:
@@ -156,7 +161,6 @@ public sealed class RoutineRunner
                 break;
             default:
                 // null or anything else: the next frame.
-                r.ResumeAtFrame = now.Frame + 1;
                 break;
         }
     }

@@ -15,6 +15,7 @@ public sealed class Runtime
     private readonly List<Component> pendingStart = new();
     private readonly List<SceneObject> pendingDestroy = new();
     private readonly List<Component> scratch = new();
+    private readonly List<Component> frameList = new();
     private int buildDepth;
     private double fixedAccumulator;
     private long frame;
@@ -29,7 +30,7 @@ public sealed class Runtime
         Resources = options.Resources ?? new ResourceRegistry();
         Screen = options.ScreenSize;
         Routines = new RoutineRunner(this);
-        Tweens = new TweenRunner();
+        Tweens = new TweenRunner(this);
         Physics = new PhysicsWorld(this);
         Scenes = new SceneManager(this);
         Ui = new UiSystem(this);
@@ -146,8 +147,9 @@ public sealed class Runtime
             }
             pendingAwake.RemoveAt(i--);
             c.Awoken = true;
-            c.Awake();
+            // Queued before its Awake runs, so objects that Awake builds start after it, as they awoke.
             pendingStart.Add(c);
+            c.Awake();
         }
     }
 
@@ -238,7 +240,10 @@ public sealed class Runtime
         }
     }
 
-    /// <summary>Feeds this frame's pointer; the window or a script calls it before <see cref="Tick"/>.</summary>
+    /// <summary>
+    /// Feeds this frame's pointer; the window or a script calls it before <see cref="Tick"/>. Its press and
+    /// release count for this frame only; the held state and the position stay until the next call.
+    /// </summary>
     public void SetPointer(PointerState state) => Pointer = state;
 
     /// <summary>The keys that went down in this frame.</summary>
@@ -283,6 +288,8 @@ public sealed class Runtime
         gameTime += delta;
         realTime += realDelta;
         TimeNow = new GameTime(frame, delta, realDelta, gameTime, realTime, scale);
+        // Sound runs on real time, paused game or not.
+        Audio.Backend.Update(realDelta);
 
         FlushAwake();
         RunStarts();
@@ -310,10 +317,13 @@ public sealed class Runtime
     /// <summary>The end of the frame, after drawing: end-of-frame routines, destroys, and a pending scene change.</summary>
     public void EndFrame()
     {
-        KeysPressed = GameKey.None;
         Routines.ResumeEndOfFrame();
         FlushDestroy();
         Scenes.ApplyPending();
+        // Presses count for the frame they came in, end-of-frame routines included; a script that sets a
+        // press once and runs several frames means one press, not one per frame.
+        KeysPressed = GameKey.None;
+        Pointer = Pointer with { Pressed = false, Released = false };
     }
 
     /// <summary>A frame and its end in one call, for tests and tools without a window.</summary>
@@ -325,18 +335,29 @@ public sealed class Runtime
 
     private void RunStarts()
     {
-        while (pendingStart.Count > 0)
+        // A component switched off (or whose object was switched off) after its Awake keeps its Start for the
+        // frame it is next live in, so what Start sets up (routines, bindings) runs when it can take effect.
+        var started = true;
+        while (started && pendingStart.Count > 0)
         {
+            started = false;
             scratch.Clear();
             scratch.AddRange(pendingStart);
             pendingStart.Clear();
             foreach (var c in scratch)
             {
-                if (!c.Started && !c.SceneObject.IsDestroyed)
+                if (c.Started || c.SceneObject.IsDestroyed)
                 {
-                    c.Started = true;
-                    c.Start();
+                    continue;
                 }
+                if (!c.IsLive)
+                {
+                    pendingStart.Add(c);
+                    continue;
+                }
+                c.Started = true;
+                started = true;
+                c.Start();
             }
             FlushAwake();
         }
@@ -344,16 +365,20 @@ public sealed class Runtime
 
     private void ForEachLive(Action<Component> call)
     {
-        // Components added during the loop get their first call next frame, after their Start.
-        var count = live.Count;
-        for (var i = 0; i < count && i < live.Count; i++)
+        // A snapshot: a component removed at once by an earlier one (DestroyImmediate, a scene opened
+        // mid-frame) must not shift the others past the loop. Components added during the loop get their
+        // first call next frame, after their Start.
+        frameList.Clear();
+        frameList.AddRange(live);
+        for (var i = 0; i < frameList.Count; i++)
         {
-            var c = live[i];
+            var c = frameList[i];
             if (c.Started && c.IsLive)
             {
                 call(c);
             }
         }
+        frameList.Clear();
     }
 
     private void FlushDestroy()
@@ -381,7 +406,8 @@ public sealed class Runtime
                 DestroyImmediate(obj);
             }
         }
-        pendingDestroy.Clear();
+        // Destroys asked for this frame still happen: those of persistent objects at the end of the frame,
+        // the others are already done and are skipped then.
     }
 }
 

@@ -28,18 +28,25 @@ public sealed class SceneManager
     /// <summary>Asks for a scene; it replaces the open one at the end of the frame, after the current handler returns.</summary>
     public void LoadScene(string name)
     {
-        if (!builders.ContainsKey(name))
-        {
-            throw new ArgumentException($"No scene named '{name}'.", nameof(name));
-        }
+        CheckKnown(name);
         pending = name;
     }
 
     /// <summary>Opens a scene at once (start-up, tests).</summary>
     public void LoadSceneNow(string name)
     {
+        // Checked before anything is torn down: an unknown name leaves the open scene as it was.
+        CheckKnown(name);
         pending = name;
         ApplyPending();
+    }
+
+    private void CheckKnown(string name)
+    {
+        if (!builders.ContainsKey(name))
+        {
+            throw new ArgumentException($"No scene named '{name}'; known scenes: {string.Join(", ", builders.Keys)}.", nameof(name));
+        }
     }
 
     internal void ApplyPending()

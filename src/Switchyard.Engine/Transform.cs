@@ -113,6 +113,7 @@ public sealed class Transform
         }
         var worldPos = Position;
         var worldRot = Rotation;
+        var oldParentScale = ParentScale();
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
@@ -120,8 +121,27 @@ public sealed class Transform
         {
             Position = worldPos;
             Rotation = worldRot;
+            var newParentScale = ParentScale();
+            localScale = new Vector3(
+                Rescale(localScale.X, oldParentScale.X, newParentScale.X),
+                Rescale(localScale.Y, oldParentScale.Y, newParentScale.Y),
+                Rescale(localScale.Z, oldParentScale.Z, newParentScale.Z));
         }
     }
+
+    /// <summary>The scales of the parents multiplied together: exact for uniformly scaled parents, close for the rest.</summary>
+    private Vector3 ParentScale()
+    {
+        var s = Vector3.One;
+        for (var p = Parent; p is not null; p = p.Parent)
+        {
+            s *= p.localScale;
+        }
+        return s;
+    }
+
+    private static float Rescale(float local, float oldParent, float newParent) =>
+        MathF.Abs(newParent) < 1e-12f ? local : local * oldParent / newParent;
 
     /// <summary>Turns the object so its +z looks at a point, with the given up direction.</summary>
     public void LookAt(Vector3 point, Vector3 worldUp)

@@ -32,6 +32,9 @@ public abstract class Tween
     public bool IsComplete { get; private set; }
     public bool IsKilled { get; private set; }
 
+    /// <summary>The frame the tween was made in; it first moves in the frame after.</summary>
+    internal long MadeInFrame { get; set; }
+
     /// <summary>Runs once when the tween reaches its end; never after a pause that it does not recover from or a kill.</summary>
     public Action? OnComplete { get; set; }
 
@@ -67,7 +70,13 @@ public abstract class Tween
             started = true;
             Begin();
         }
-        Elapsed = MathF.Min(Duration, Elapsed + delta);
+        Elapsed += delta;
+        // Float frame times add up a hair short (60 frames of 1/60 s are not quite 1 s): within 10 us the
+        // tween has arrived, so it ends on the frame that reaches its duration rather than the one after.
+        if (Elapsed >= Duration - 1e-5f)
+        {
+            Elapsed = Duration;
+        }
         var t = Duration <= 0f ? 1f : Elapsed / Duration;
         Apply(Easing.Evaluate(Ease, t));
         if (t >= 1f)
@@ -210,12 +219,27 @@ public sealed class TweenRunner
 {
     private readonly List<Tween> tweens = new();
     private readonly List<Tween> pending = new();
+    private readonly Runtime? runtime;
+    private long updates;
+
+    /// <summary>A runner on its own: a tween first moves in the update after the one it was made before or in.</summary>
+    public TweenRunner()
+    {
+    }
+
+    internal TweenRunner(Runtime runtime)
+    {
+        this.runtime = runtime;
+    }
+
+    private long Frame => runtime?.TimeNow.Frame ?? updates;
 
     public int Count => tweens.Count + pending.Count;
 
     /// <summary>Starts a tween and returns it; it first moves in the next frame, so its time counts from now.</summary>
     public T Add<T>(T tween) where T : Tween
     {
+        tween.MadeInFrame = Frame;
         pending.Add(tween);
         return tween;
     }
@@ -225,6 +249,8 @@ public sealed class TweenRunner
     {
         var wasRunning = tweens.Contains(tween) || pending.Contains(tween);
         tween.ResetForRestart();
+        // Like a new tween, it first moves in the next frame, wherever it is held now.
+        tween.MadeInFrame = Frame;
         if (!wasRunning)
         {
             pending.Add(tween);
@@ -246,13 +272,27 @@ public sealed class TweenRunner
 
     internal void Update(float delta)
     {
+        updates++;
+        // Tweens made in an earlier frame (in its Update, its routines, or at its end) move now; those
+        // made in this frame's Update wait for the next, so a tween's time counts from its frame's end.
+        var frame = Frame;
+        for (var i = 0; i < pending.Count; i++)
+        {
+            if (pending[i].MadeInFrame < frame)
+            {
+                tweens.Add(pending[i]);
+                pending.RemoveAt(i--);
+            }
+        }
         for (var i = 0; i < tweens.Count; i++)
         {
-            tweens[i].Advance(delta);
+            if (tweens[i].MadeInFrame < frame)
+            {
+                tweens[i].Advance(delta);
+            }
         }
         tweens.RemoveAll(static t => t.Done);
-        tweens.AddRange(pending);
-        pending.Clear();
+        pending.RemoveAll(static t => t.Done);
     }
 
     internal void KillOwnedBy(Transform t)

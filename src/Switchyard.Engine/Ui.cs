@@ -95,7 +95,7 @@ public sealed class UiRect : Component
         return screenPoint.X >= x && screenPoint.X <= x + w && screenPoint.Y >= y && screenPoint.Y <= y + h;
     }
 
-    /// <summary>Moves under another rectangle and keeps its place on screen (its anchored position is solved anew).</summary>
+    /// <summary>Moves under another rectangle and keeps its place and size on screen (its anchored position and size delta are solved anew).</summary>
     public void SetParentKeepPlacement(UiRect newParent)
     {
         var (min, size) = CanvasRect();
@@ -104,6 +104,8 @@ public sealed class UiRect : Component
         var (pMin, pSize) = newParent.CanvasRect();
         var aMin = pMin + pSize * AnchorMin;
         var aMax = pMin + pSize * AnchorMax;
+        // A stretched rectangle takes its size from the parent, so the size delta changes with the parent.
+        SizeDelta = size - (aMax - aMin);
         AnchoredPosition = pivotNow - (aMin + (aMax - aMin) * Pivot);
     }
 }

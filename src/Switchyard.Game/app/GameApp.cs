@@ -29,8 +29,11 @@ public sealed class GameOptions
     /// <summary>Where problems are told (a corrupt save, a folder that cannot be written).</summary>
     public Action<string>? Report { get; set; }
 
-    /// <summary>Adds the ad controller and other lasting services to the root scene.</summary>
+    /// <summary>Adds lasting services of a test's own to the root scene.</summary>
     public Action<Runtime, string>? AddServices { get; set; }
+
+    /// <summary>The ad network's settings; null leaves the root without an ad controller, so every rewarded video is granted at once.</summary>
+    public Services.AdSettings? Ads { get; set; }
 }
 
 /// <summary>A running game: the engine, and what the host needs to drive it.</summary>
@@ -68,8 +71,12 @@ public sealed class GameSession
         return new Vector3(p.X, GameConfig.posYRail, p.Z);
     }
 
-    /// <summary>Saves what is pending.</summary>
-    public void Shutdown() => Runtime.Store.Flush();
+    /// <summary>Saves what is pending and drains the reports.</summary>
+    public void Shutdown()
+    {
+        Runtime.Store.Flush();
+        Services.AdsSetup.Shutdown();
+    }
 }
 
 /// <summary>Builds a game: the store, the engine, the scenes and the level library, and opens the root scene.</summary>
@@ -92,7 +99,14 @@ public static class GameApp
             ScreenSize = options.ScreenSize,
         });
         ResetStatics();
-        SceneBuilders.Register(rt, options, options.AddServices is null ? null : r => options.AddServices(r, dataDir));
+        SceneBuilders.Register(rt, options, r =>
+        {
+            if (options.Ads is not null)
+            {
+                Services.AdsSetup.CreateController(r, options.Ads, dataDir, options.Report);
+            }
+            options.AddServices?.Invoke(r, dataDir);
+        });
         rt.Scenes.LoadSceneNow(GameConfig.SCENE_ROOT);
         return new GameSession(rt, dataDir, levels);
     }

@@ -27,7 +27,8 @@ public sealed partial class GamePlayController
         if (pointer.Pressed)
         {
             listCellDrag.Clear();
-            if (CellUnderPointer(pointer.Position) is { } cell)
+            // A press on a button, or on a panel or video card that covers the board, is not a press on a cell.
+            if (!Runtime.Ui.IsPointerOverUi(pointer.Position) && CellUnderPointer(pointer.Position) is { } cell)
             {
                 isCheckDrag = true;
                 cellOld = null;

@@ -56,7 +56,8 @@ public sealed partial class GamePlayController
                 EndGame(false);
             }
         }
-        if (onTarget == listTrain.Count)
+        // A level already lost stays lost: a train that could not start may still stand on its own target.
+        if (onTarget == listTrain.Count && stateCurrent != StateGame.END_GAME)
         {
             EndGame(true);
         }

@@ -141,3 +141,20 @@ public class HudTests
         Assert.Equal("1Lobby", h.Runtime.Scenes.ActiveScene);
     }
 }
+
+public class BoardUnderUiTests
+{
+    [Fact]
+    public void A_tap_on_the_video_card_over_the_board_lays_nothing_behind_it()
+    {
+        using var h = GameHarness.Start(0, configure: o => o.Ads = Switchyard.Game.Services.AdSettings.FromEnvironment());
+        h.Run(2f);
+        Switchyard.Game.Services.ShowResult? result = null;
+        Switchyard.Game.Services.MediationAds.Instance.ShowRewardedVideoAd("AddMove", r => result = r);
+        h.Step(2);
+        h.Tap(2);
+        Assert.Null(h.Cell(2).railChild);
+        Assert.Equal(4, h.Controller.numberMove);
+        Assert.Null(result);
+    }
+}
