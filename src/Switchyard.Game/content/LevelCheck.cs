@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using Switchyard.Engine;
 using Switchyard.Game.App;
+using Switchyard.Game.App.Scripting;
 using Switchyard.Game.Board;
 using Switchyard.Game.Play;
 
@@ -33,8 +34,8 @@ public sealed record SolutionStep(int Line, SolutionStepKind Kind, IReadOnlyList
 public sealed class SolutionException(string message) : Exception(message);
 
 /// <summary>
-/// A stored level solution: the gestures a player makes, by cell index, in the play-script format
-/// (tap cell N, drag cell A B ..., button NAME, wait SECONDS, '#' comments).
+/// A stored level solution: a play script that holds only what a player does, by cell index
+/// (tap cell N, drag cell A B ..., button btPush / btRemove / btPlay, wait SECONDS, '#' comments).
 /// </summary>
 public sealed class LevelSolution
 {
@@ -61,83 +62,54 @@ public sealed class LevelSolution
         {
             throw new SolutionException($"{path}: the solution file was not found");
         }
-        string text;
         try
         {
-            text = File.ReadAllText(path);
+            return FromScript(Script.Load(path));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (ScriptException e)
         {
-            throw new SolutionException($"{path}: cannot be read ({e.Message})");
+            throw new SolutionException(e.Message);
         }
-        return Parse(text, path);
     }
 
     public static LevelSolution Parse(string text, string source)
     {
-        var steps = new List<SolutionStep>();
-        var lines = text.Split('\n');
-        for (var i = 0; i < lines.Length; i++)
+        try
         {
-            var line = lines[i];
-            var hash = line.IndexOf('#');
-            if (hash >= 0)
-            {
-                line = line[..hash];
-            }
-            var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (words.Length > 0)
-            {
-                steps.Add(ParseLine(words, source, i + 1));
-            }
+            return FromScript(Script.Parse(text, source));
         }
-        return new LevelSolution(source, steps);
+        catch (ScriptException e)
+        {
+            throw new SolutionException(e.Message);
+        }
     }
 
-    private static SolutionStep ParseLine(string[] words, string source, int line)
+    /// <summary>The solution a play script holds; a step that is no gesture of a player on the cells or the mode and Play buttons is refused.</summary>
+    public static LevelSolution FromScript(Script script)
     {
-        SolutionException Bad(string problem) => new($"{source}:{line}: {problem}");
-
-        int Cell(string word) => int.TryParse(word, NumberStyles.None, CultureInfo.InvariantCulture, out var v)
-            ? v
-            : throw Bad($"'{words[0]}' needs cell indices as whole numbers of 0 or more, got '{word}'");
-
-        switch (words[0])
+        var steps = new List<SolutionStep>();
+        foreach (var s in script.Steps)
         {
-            case "tap":
-                if (words.Length != 3 || words[1] != "cell")
-                {
-                    throw Bad("'tap' is written 'tap cell N'");
-                }
-                return new SolutionStep(line, SolutionStepKind.Tap, new[] { Cell(words[2]) }, "", 0);
-            case "drag":
-                if (words.Length < 4 || words[1] != "cell")
-                {
-                    throw Bad("'drag' is written 'drag cell A B ...' with at least two cells");
-                }
-                return new SolutionStep(line, SolutionStepKind.Drag, words.Skip(2).Select(Cell).ToArray(), "", 0);
-            case "button":
-                if (words.Length != 2)
-                {
-                    throw Bad("'button' is written 'button NAME'");
-                }
-                if (!Buttons.Contains(words[1]))
-                {
-                    throw Bad($"button '{words[1]}': a solution presses only {string.Join(", ", Buttons)}");
-                }
-                return new SolutionStep(line, SolutionStepKind.Button, Array.Empty<int>(), words[1], 0);
-            case "wait":
-                if (words.Length != 2
-                    || !float.TryParse(words[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s)
-                    || !float.IsFinite(s) || s < 0)
-                {
-                    throw Bad("'wait' is written 'wait SECONDS' with seconds of 0 or more");
-                }
-                return new SolutionStep(line, SolutionStepKind.Wait, Array.Empty<int>(), "", s);
-            default:
-                throw Bad($"'{words[0]}': a solution holds only the steps tap, drag, button and wait");
+            SolutionException Bad(string problem) => new($"{script.Source}:{s.Line}: {problem}");
+            steps.Add(s.Kind switch
+            {
+                ScriptStepKind.TapCell => new SolutionStep(s.Line, SolutionStepKind.Tap, s.Cells, "", 0),
+                ScriptStepKind.DragCells => new SolutionStep(s.Line, SolutionStepKind.Drag, s.Cells, "", 0),
+                ScriptStepKind.Wait => new SolutionStep(s.Line, SolutionStepKind.Wait, Array.Empty<int>(), "", s.Seconds),
+                ScriptStepKind.Button when Buttons.Contains(s.Text) => new SolutionStep(s.Line, SolutionStepKind.Button, Array.Empty<int>(), s.Text, 0),
+                ScriptStepKind.Button => throw Bad($"button '{s.Text}': a solution presses only {string.Join(", ", Buttons)}"),
+                _ => throw Bad($"'{Verb(s.Kind)}': a solution holds only the steps tap, drag, button and wait"),
+            });
         }
+        return new LevelSolution(script.Source, steps);
     }
+
+    private static string Verb(ScriptStepKind kind) => kind switch
+    {
+        ScriptStepKind.Press or ScriptStepKind.PressCell => "press",
+        ScriptStepKind.Move or ScriptStepKind.MoveCell => "move",
+        _ => kind.ToString().ToLowerInvariant(),
+    };
 }
 
 /// <summary>How a level's check ended.</summary>

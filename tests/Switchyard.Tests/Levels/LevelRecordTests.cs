@@ -147,8 +147,10 @@ public class LevelRecordTests
     [InlineData("tap cell 4\npress cell 3", "s.txt:2: 'press': a solution holds only the steps tap, drag, button and wait")]
     [InlineData("drag cell 4", "s.txt:1: 'drag' is written 'drag cell A B ...' with at least two cells")]
     [InlineData("# lay\n\nbutton btReset", "s.txt:3: button 'btReset': a solution presses only btPush, btRemove, btPlay")]
-    [InlineData("tap cell -1", "s.txt:1: 'tap' needs cell indices as whole numbers of 0 or more, got '-1'")]
-    [InlineData("wait soon", "s.txt:1: 'wait' is written 'wait SECONDS' with seconds of 0 or more")]
+    [InlineData("tap cell -1", "s.txt:1: 'tap' needs a cell index as a whole number of 0 or more, got '-1'")]
+    [InlineData("wait soon", "s.txt:1: 'wait' needs seconds as a number, got 'soon'")]
+    [InlineData("tap cell 4\nkey space", "s.txt:2: 'key': a solution holds only the steps tap, drag, button and wait")]
+    [InlineData("press 10 20\nrelease", "s.txt:1: 'press': a solution holds only the steps tap, drag, button and wait")]
     public void A_bad_solution_line_is_refused_with_its_file_and_line(string text, string message)
     {
         var e = Assert.Throws<SolutionException>(() => LevelSolution.Parse(text, "s.txt"));

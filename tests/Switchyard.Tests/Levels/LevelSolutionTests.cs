@@ -1,3 +1,4 @@
+using Switchyard.Game.App.Scripting;
 using Switchyard.Game.Board;
 using Switchyard.Game.Content;
 using Switchyard.Game.Play;
@@ -48,6 +49,21 @@ public class LevelSolutionTests(ITestOutputHelper output)
         Assert.True(o.LowestMoves >= 0);
         Assert.True(o.MovesUsed <= quota + o.MovesReturned, $"used {o.MovesUsed} of {quota} + {o.MovesReturned}");
         Assert.All(c.listTrain, t => Assert.Equal(t.indexTarget, t.listCellMove[^1].indexInMap));
+    }
+
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void The_stored_solution_also_wins_when_the_play_script_runner_plays_it(int index)
+    {
+        // The desktop plays a script file frame by frame; the stored solution must win that way too.
+        var script = Script.Load(Path.Combine(Maps, $"Map{index}.solution.txt"));
+        using var h = HarnessDriver.StartAsNext(index);
+
+        var run = ScriptRunner.RunHeadless(h.Session, script);
+
+        Assert.True(run.Completed);
+        Assert.Equal(GamePlayController.StateGame.END_GAME, h.Controller.stateCurrent);
+        Assert.True(h.Controller.uiGamePlay!.objWin!.ActiveSelf, $"level {index} was not won");
     }
 
     [Theory]
