@@ -221,7 +221,6 @@ public sealed partial class GamePlayController
         uiGamePlay?.SetQuantityMove(0);
     }
 
-    /// <summary>Lays a piece on a cell in advance, shaped as given.</summary>
     /// <summary>Lays a piece in advance on an open, empty cell; false when the board has no such cell there.</summary>
     private bool LayTut(int index, DirectionRail dir)
     {
@@ -540,9 +539,6 @@ public sealed class TutorialPlan
     /// <summary>Pieces laid at the start and joined to neighbours.</summary>
     public IReadOnlyList<JoinedPiece> Joined { get; private init; } = Array.Empty<JoinedPiece>();
 
-    /// <summary>True when the script sets the move count to zero at the start.</summary>
-    public bool ZeroMoves { get; private init; }
-
     private static DirectionRail[] Straight(int n) => Enumerable.Repeat(DirectionRail.VERTICAL, n).ToArray();
 
     public static readonly TutorialPlan Tut1 = new(0)
@@ -563,13 +559,11 @@ public sealed class TutorialPlan
 
     public static readonly TutorialPlan Tut3 = new(2)
     {
-        ZeroMoves = true,
         Joined = new[] { new JoinedPiece(9, DirectionRail.VERTICAL_RIGHT_DOWN, Array.Empty<Side>(), FirstThreeNeighbours: true) },
     };
 
     public static readonly TutorialPlan Tut4 = new(3)
     {
-        ZeroMoves = true,
         Joined = new[]
         {
             new JoinedPiece(7, DirectionRail.HORIZONTAL_DOWN_RIGHT, new[] { Side.Left, Side.Right, Side.Down }),
@@ -581,7 +575,6 @@ public sealed class TutorialPlan
 
     public static readonly TutorialPlan Tut5 = new(4)
     {
-        ZeroMoves = true,
         Laid = new[]
         {
             (0, DirectionRail.HORIZONTAL), (1, DirectionRail.VERTICAL), (2, DirectionRail.HORIZONTAL), (3, DirectionRail.HORIZONTAL),
@@ -597,7 +590,6 @@ public sealed class TutorialPlan
 
     public static readonly TutorialPlan Tut6 = new(5)
     {
-        ZeroMoves = true,
         Laid = new[] { (5, DirectionRail.VERTICAL), (6, DirectionRail.VERTICAL), (11, DirectionRail.VERTICAL) },
         Path = new[] { 4, 7, 10, 13 },
         Expected = Straight(4),
@@ -605,7 +597,6 @@ public sealed class TutorialPlan
 
     public static readonly TutorialPlan Tut7 = new(6)
     {
-        ZeroMoves = true,
         Laid = new[] { (3, DirectionRail.UP_RIGHT), (6, DirectionRail.DOWN_RIGT), (7, DirectionRail.DOWN_LEFT) },
     };
 
