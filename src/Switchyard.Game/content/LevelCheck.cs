@@ -185,7 +185,7 @@ public interface ILevelDriver
 /// <summary>One line of the level check: the board, its trains and quota, what the stored solution spent, and the result.</summary>
 public sealed record LevelLine(int Index, int Columns, int Rows, int Trains, int Quota, int MovesUsed, LevelResult Result, string Reason, IReadOnlyList<string> Routes, float? ClosestTrains = null)
 {
-    public const string Header = "level  size  trains  moves  used  result";
+    public const string Header = "level  size  trains  quota  used  result";
 
     public override string ToString()
     {
