@@ -27,6 +27,11 @@ public sealed partial class GamePlayController
             }
         }
         uiGamePlay?.OffHand();
+        if (isTut)
+        {
+            // No touch can build the path once the trains run: the walking hand has nothing left to show.
+            StopMoveHand();
+        }
         if (stateCurrent == StateGame.END_GAME)
         {
             // A train could not start and the level is already lost: no whistle, and no rolling loop under the lose panel.

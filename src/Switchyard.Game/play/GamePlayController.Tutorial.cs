@@ -127,7 +127,8 @@ public sealed partial class GamePlayController
             objHandMove.Transform.Position = new Vector3(p.X, posYHand, p.Z);
         }
         // The callback is set before the walk starts, so that a path of one cell that ends at once still reports.
-        callBackMoveHand = () =>
+        // It is made once: the walk repeats every few seconds and should not allocate each time.
+        callBackMoveHand = walkEnded ??= () =>
         {
             isDoingMoveHand = false;
             ieMovehandTut = null;
@@ -136,29 +137,76 @@ public sealed partial class GamePlayController
         ieMovehandTut = StartRoutine(IEMoveHandTut());
     }
 
-    public IEnumerator IEMoveHandTut()
+    private Action? walkEnded;
+    private HandWalk? handWalk;
+
+    /// <summary>The walk of the hand along the path; one walker is reused for every pass.</summary>
+    public IEnumerator IEMoveHandTut() => (handWalk ??= new HandWalk(this)).Begin();
+
+    /// <summary>One step of the walk: glide to the next cell of the path, or end the walk on the last.</summary>
+    private bool WalkStep(int count)
     {
-        var count = 0;
-        isDoingMoveHand = true;
-        while (true)
+        if (count >= listIndexMove.Count - 1)
         {
-            if (count >= listIndexMove.Count - 1)
-            {
-                handGlide?.Kill();
-                objHandMove?.SetActive(false);
-                callBackMoveHand?.Invoke();
-                yield break;
-            }
-            var next = PathCell(count + 1);
-            if (objHandMove is not null && next is not null)
-            {
-                var p = next.transform.Position;
-                handGlide?.Kill();
-                handGlide = Runtime.Tweens.MoveTo(objHandMove.Transform, new Vector3(p.X, posYHand, p.Z), timeMoveHand);
-            }
-            yield return Yielder.Get(timeMoveHand);
-            count++;
+            handGlide?.Kill();
+            objHandMove?.SetActive(false);
+            callBackMoveHand?.Invoke();
+            return false;
         }
+        var next = PathCell(count + 1);
+        if (objHandMove is not null && next is not null)
+        {
+            var p = next.transform.Position;
+            var to = new Vector3(p.X, posYHand, p.Z);
+            if (handGlide is null)
+            {
+                handGlide = Runtime.Tweens.MoveTo(objHandMove.Transform, to, timeMoveHand);
+            }
+            else
+            {
+                handGlide.To = to;
+                Runtime.Tweens.Restart(handGlide);
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The walk as a routine: its count is the index in the path of the cell the hand last left from.</summary>
+    private sealed class HandWalk(GamePlayController owner) : IEnumerator
+    {
+        private int count;
+        private bool started;
+
+        public object? Current { get; private set; }
+
+        public IEnumerator Begin()
+        {
+            count = 0;
+            started = false;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (!started)
+            {
+                started = true;
+                owner.isDoingMoveHand = true;
+            }
+            else
+            {
+                count++;
+            }
+            if (!owner.WalkStep(count))
+            {
+                return false;
+            }
+            Current = Yielder.Get(owner.timeMoveHand);
+            return true;
+        }
+
+        public void Reset() => Begin();
     }
 
     public void StopMoveHand()
