@@ -139,6 +139,7 @@ public sealed class UIGamePlay : Component
         {
             txtLoadError.Text = message;
             txtLoadError.SceneObject.SetActive(true);
+            txtLoadError.transform.Parent?.SceneObject.SetActive(true);
         }
         if (btPlay is not null)
         {

@@ -17,8 +17,8 @@ public static class HudLayout
         var bottom = V(0.5f, 0f);
         var tr = root.Transform;
 
-        var bar = Panel(rt, tr, "TopBar", top, V(0, -56), V(600, 112), Paper.WithAlpha(0.92f), ImageShape.Rect);
-        bar.BlocksPointer = false;
+        var bar = Panel(rt, tr, "TopBar", top, V(0, -56), V(0, 112), Paper.WithAlpha(0.92f), ImageShape.Rect);
+        StretchAcross(bar, 1f);
         hud.btHome = IconButton(rt, tr, "btHome", "home", V(0f, 1f), V(62, -56), V(84, 84), Sky, Color.White);
         hud.btReset = IconButton(rt, tr, "btReset", "reset", V(1f, 1f), V(-62, -56), V(84, 84), Sky, Color.White);
         hud.txtLevel = Text(rt, tr, "txtLevel", "Lvl 1", top, V(0, -56), V(260, 80), 48, Ink);
@@ -28,8 +28,8 @@ public static class HudLayout
         Text(rt, moves.transform, "MovesCaption", "Moves", V(0.5f, 0.5f), V(10, 0), V(110, 50), 26, Ink.WithAlpha(0.7f), TextAlign.Left);
         hud.txtNumberMove = Text(rt, moves.transform, "txtNumberMove", "0", V(1f, 0.5f), V(-40, 0), V(70, 56), 44, Ink);
 
-        var bottomBar = Panel(rt, tr, "BottomBar", bottom, V(0, 80), V(600, 160), Paper.WithAlpha(0.92f), ImageShape.Rect);
-        bottomBar.BlocksPointer = false;
+        var bottomBar = Panel(rt, tr, "BottomBar", bottom, V(0, 80), V(0, 160), Paper.WithAlpha(0.92f), ImageShape.Rect);
+        StretchAcross(bottomBar, 0f);
         var modes = Panel(rt, tr, "ModeSwitch", V(0f, 0f), V(150, 80), V(240, 104), Ink.WithAlpha(0.12f));
         hud.btPush = Button(rt, modes.transform, "btPush", V(0.25f, 0.5f), V(0, 0), V(110, 92), Color.White.WithAlpha(0f));
         hud.icLightPush = Icon(rt, hud.btPush.transform, "icLightPush", "push", V(0.5f, 0.5f), V(0, 0), V(78, 78), Accent);
@@ -68,9 +68,23 @@ public static class HudLayout
         hud.btHomeLose = IconButton(rt, lose.transform, "btHomeLose", "home", V(0.5f, 0f), V(-90, 80), V(150, 88), Sky, Color.White);
         hud.btResetLose = IconButton(rt, lose.transform, "btResetLose", "reset", V(0.5f, 0f), V(90, 80), V(150, 88), Go, Color.White);
 
-        hud.txtLoadError = Text(rt, tr, "txtLoadError", "", V(0.5f, 0.5f), V(0, 0), V(500, 400), 24, Danger);
-        hud.txtLoadError.SceneObject.SetActive(false);
+        var errorCard = Panel(rt, tr, "LoadErrorCard", V(0.5f, 0.5f), V(0, 0), V(500, 420), Ink.WithAlpha(0.92f));
+        Text(rt, errorCard.transform, "LoadErrorTitle", "This level cannot be played", V(0.5f, 1f), V(0, -40), V(460, 50), 30, Accent);
+        hud.txtLoadError = Text(rt, errorCard.transform, "txtLoadError", "", V(0.5f, 0.5f), V(0, -20), V(460, 320), 22, Color.White);
+        errorCard.SceneObject.SetActive(false);
         _ = rect;
         return root;
+    }
+
+    /// <summary>Makes a bar span the whole width of the window at the top (1) or bottom (0), keeping its height.</summary>
+    private static void StretchAcross(Image bar, float edge)
+    {
+        var r = bar.GetComponent<UiRect>()!;
+        var h = r.SizeDelta.Y;
+        r.AnchorMin = V(0, edge);
+        r.AnchorMax = V(1, edge);
+        r.Pivot = V(0.5f, edge);
+        r.SizeDelta = V(0, h);
+        r.AnchoredPosition = V(0, 0);
     }
 }

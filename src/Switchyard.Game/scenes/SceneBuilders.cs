@@ -48,23 +48,22 @@ public static class SceneBuilders
         var (root, _) = Canvas(rt, "LobbyCanvas", 0);
         var tr = root.Transform;
         var lobby = root.AddComponent<LLobby>();
-        Text(rt, tr, "Title", "Switchyard", V(0.5f, 1f), V(0, -110), V(520, 100), 72, Ink);
-        Text(rt, tr, "Subtitle", "lay the rails, bring every train home", V(0.5f, 1f), V(0, -175), V(520, 40), 24, Ink.WithAlpha(0.75f));
+        Text(rt, tr, "Title", "Switchyard", V(0.5f, 1f), V(0, -105), V(420, 90), 64, Ink);
+        Text(rt, tr, "Subtitle", "lay the rails, bring every train home", V(0.5f, 1f), V(0, -158), V(520, 36), 22, Ink.WithAlpha(0.75f));
 
         // The badges climb upward from the next level, like stations along a line.
-        Panel(rt, tr, "Line", V(0.5f, 0.5f), V(0, 40), V(14, 520), Look.RailFixed, ImageShape.Rect);
+        Panel(rt, tr, "Line", V(0.5f, 0.5f), V(0, 20), V(12, 440), Look.RailFixed, ImageShape.Rect);
         for (var i = 0; i < LobbyBadges; i++)
         {
             var first = i == 0;
-            var size = first ? 150f : 104f;
-            var y = -170f + i * 118f + (first ? -14 : 0);
+            var size = first ? 150f : 92f;
+            var y = first ? -200f : -59f + (i - 1) * 100f;
             var badge = Button(rt, tr, "Badge" + i, V(0.5f, 0.5f), V(0, y), V(size, size), first ? Accent : Paper, ImageShape.Circle);
-            badge.SceneObject.Name = "Badge" + i;
-            Text(rt, badge.transform, "Number", "", V(0.5f, 0.5f), V(0, 0), V(size, size), first ? 64 : 42, first ? Color.White : Ink);
+            Text(rt, badge.transform, "Number", "", V(0.5f, 0.5f), V(0, 0), V(size, size), first ? 64 : 38, first ? Color.White : Ink);
             lobby.listElementLevel.Add(badge.SceneObject.AddComponent<ElementLevelUI>());
         }
         lobby.btPlay = TextButton(rt, tr, "btPlay", "Play", V(0.5f, 0f), V(0, 130), V(300, 110), Go, Color.White, 52);
-        lobby.btSetting = IconButton(rt, tr, "btSetting", "settings", V(1f, 1f), V(-60, -60), V(84, 84), Sky, Color.White);
+        lobby.btSetting = IconButton(rt, tr, "btSetting", "settings", V(1f, 1f), V(-48, -48), V(68, 68), Sky, Color.White);
 
         var popup = Panel(rt, tr, "objSetting", V(0.5f, 0.5f), V(0, 0), V(0, 0), Color.Black.WithAlpha(0.5f), ImageShape.Rect);
         popup.GetComponent<UiRect>()!.Stretch();

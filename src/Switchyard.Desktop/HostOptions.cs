@@ -1,0 +1,168 @@
+using System.Globalization;
+using Switchyard.Game.Services;
+
+namespace Switchyard.Desktop;
+
+/// <summary>A command line that cannot be used; the message names the option and the value.</summary>
+internal sealed class OptionException(string message) : Exception(message);
+
+/// <summary>What the command line asks of the window.</summary>
+internal sealed class HostOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const int DefaultScreenshotFrames = 30;
+    public const int HighestLevel = 21;
+
+    public const string Usage = """
+        Usage: Switchyard [options]
+
+          --help               show this help and exit
+          --data-dir DIR       keep the saved progress and the records in DIR
+          --content DIR        read the level files from DIR
+          --level N            open level N (0 to 21) instead of the saved one
+          --start-scene NAME   open scene NAME (1Lobby, 2GamePlay) instead of the lobby
+          --size WxH           window size in pixels (default 540x960)
+          --uncapped           no frame-rate cap (for timing)
+          --script FILE        play the pointer and key steps of FILE
+          --screenshot FILE    save frame N (see --frames) as a PNG to FILE and exit
+          --frames N           frames to run: with --screenshot the frame captured (default 30),
+                               alone the frames to run before exiting
+          --ads MODE           ad stand-in: normal, novideo or fail
+          --ad-seconds S       length of the stand-in's rewarded video (default 5)
+          --gallery            show every model and icon the window draws
+          --stats              print the frame rate and managed memory allocated per frame at exit
+
+        Exit codes: 0 done, 1 no display, 2 bad options, script or content.
+        """;
+
+    public bool Help { get; private set; }
+    public string? DataDir { get; private set; }
+    public string? ContentDir { get; private set; }
+    public int? Level { get; private set; }
+    public string? StartScene { get; private set; }
+    public int Width { get; private set; } = DefaultWidth;
+    public int Height { get; private set; } = DefaultHeight;
+    public bool Uncapped { get; private set; }
+    public string? ScriptPath { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public int? Frames { get; private set; }
+    public AdStandInMode Ads { get; private set; } = AdStandInMode.Normal;
+    public float? AdSeconds { get; private set; }
+    public bool Stats { get; private set; }
+    public bool Gallery { get; private set; }
+
+    /// <summary>The frame after which the run ends by itself, or null to run until the window closes.</summary>
+    public int? LastFrame => ScreenshotPath is not null ? Frames ?? DefaultScreenshotFrames : Frames;
+
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new OptionException($"{arg} needs a value (see --help)");
+                }
+                return args[++i];
+            }
+
+            switch (arg)
+            {
+                case "--help":
+                case "-h":
+                    o.Help = true;
+                    break;
+                case "--data-dir":
+                    o.DataDir = Value();
+                    break;
+                case "--content":
+                    var content = Value();
+                    if (!Directory.Exists(content))
+                    {
+                        throw new OptionException($"--content: no folder '{content}'");
+                    }
+                    o.ContentDir = content;
+                    break;
+                case "--level":
+                    var level = Value();
+                    if (!int.TryParse(level, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n > HighestLevel)
+                    {
+                        throw new OptionException($"--level wants a level from 0 to {HighestLevel}, got '{level}'");
+                    }
+                    o.Level = n;
+                    break;
+                case "--start-scene":
+                    o.StartScene = Value();
+                    break;
+                case "--size":
+                    (o.Width, o.Height) = ParseSize(Value());
+                    break;
+                case "--uncapped":
+                    o.Uncapped = true;
+                    break;
+                case "--script":
+                    o.ScriptPath = Value();
+                    break;
+                case "--screenshot":
+                    o.ScreenshotPath = Value();
+                    break;
+                case "--frames":
+                    var frames = Value();
+                    if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var f) || f < 1)
+                    {
+                        throw new OptionException($"--frames wants a whole number of 1 or more, got '{frames}'");
+                    }
+                    o.Frames = f;
+                    break;
+                case "--ads":
+                    o.Ads = Checked(() => AdSettings.ParseMode(Value(), "--ads"));
+                    break;
+                case "--ad-seconds":
+                    o.AdSeconds = Checked(() => AdSettings.ParseCountdown(Value(), "--ad-seconds"));
+                    break;
+                case "--gallery":
+                    o.Gallery = true;
+                    break;
+                case "--stats":
+                    o.Stats = true;
+                    break;
+                default:
+                    throw new OptionException($"unknown option '{arg}' (see --help)");
+            }
+        }
+        return o;
+    }
+
+    /// <summary>Runs a parser of the ad settings, whose refusals name the option and value already.</summary>
+    private static T Checked<T>(Func<T> parse)
+    {
+        try
+        {
+            return parse();
+        }
+        catch (ArgumentException e)
+        {
+            throw new OptionException(e.Message);
+        }
+    }
+
+    private static (int, int) ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h))
+        {
+            if (w < 160 || h < 160 || w > 8192 || h > 8192)
+            {
+                throw new OptionException($"--size wants each side from 160 to 8192 pixels, got '{text}'");
+            }
+            return (w, h);
+        }
+        throw new OptionException($"--size wants WIDTHxHEIGHT such as 540x960, got '{text}'");
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Switchyard.Desktop.Rendering;
+
+/// <summary>
+/// The models of <see cref="MeshShapes"/> uploaded to the GPU. Vertices are mirrored in x on the way up,
+/// from the game's frame into the window's right-handed one.
+/// </summary>
+internal sealed unsafe class MeshLibrary : IDisposable
+{
+    private readonly Dictionary<string, Mesh> meshes = new(StringComparer.Ordinal);
+
+    public MeshLibrary()
+    {
+        foreach (var (name, build) in MeshShapes.All)
+        {
+            meshes[name] = Upload(build());
+        }
+    }
+
+    public Mesh Cube => meshes["cube"];
+
+    public bool TryGet(string name, out Mesh mesh) => meshes.TryGetValue(name, out mesh);
+
+    /// <summary>Copies a builder's triangles into a raylib mesh (memory raylib frees on unload) and uploads it.</summary>
+    private static Mesh Upload(MeshBuilder b)
+    {
+        if (b.VertexCount > ushort.MaxValue)
+        {
+            throw new InvalidOperationException($"A model has {b.VertexCount} vertices; 16-bit indices hold {ushort.MaxValue}.");
+        }
+        var mesh = new Mesh
+        {
+            VertexCount = b.VertexCount,
+            TriangleCount = b.Indices.Count / 3,
+        };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(b.VertexCount * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(b.VertexCount * 3 * sizeof(float)));
+        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(b.VertexCount * 4));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(b.Indices.Count * sizeof(ushort)));
+        for (var i = 0; i < b.VertexCount; i++)
+        {
+            var p = b.Positions[i];
+            var n = b.Normals[i];
+            var c = b.Paints[i];
+            mesh.Vertices[i * 3] = -p.X;
+            mesh.Vertices[i * 3 + 1] = p.Y;
+            mesh.Vertices[i * 3 + 2] = p.Z;
+            mesh.Normals[i * 3] = -n.X;
+            mesh.Normals[i * 3 + 1] = n.Y;
+            mesh.Normals[i * 3 + 2] = n.Z;
+            mesh.Colors[i * 4] = ToByte(c.R);
+            mesh.Colors[i * 4 + 1] = ToByte(c.G);
+            mesh.Colors[i * 4 + 2] = ToByte(c.B);
+            mesh.Colors[i * 4 + 3] = ToByte(c.Tint);
+        }
+        for (var i = 0; i < b.Indices.Count; i++)
+        {
+            mesh.Indices[i] = (ushort)b.Indices[i];
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
+
+    public void Dispose()
+    {
+        foreach (var mesh in meshes.Values)
+        {
+            Raylib.UnloadMesh(mesh);
+        }
+        meshes.Clear();
+    }
+
+    /// <summary>The mirror between the game's frame and the window's: x changes sign.</summary>
+    public static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    /// <summary>
+    /// A game object's matrix (System.Numerics row-vector order) as the window draws it: mirrored on both
+    /// sides (F·M·F, for vertices already mirrored) and transposed into raylib's layout.
+    /// </summary>
+    public static Matrix4x4 ToWindow(in Matrix4x4 m)
+    {
+        var f = m;
+        // F·M·F with F = diag(-1, 1, 1, 1) flips the sign of every entry whose row or column (not both) is x.
+        f.M12 = -f.M12;
+        f.M13 = -f.M13;
+        f.M14 = -f.M14;
+        f.M21 = -f.M21;
+        f.M31 = -f.M31;
+        f.M41 = -f.M41;
+        return Matrix4x4.Transpose(f);
+    }
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Raylib_cs;
+
+namespace Switchyard.Desktop.Rendering;
+
+/// <summary>
+/// The UI font and, per distinct text, its UTF-8 copy and its measured size at the font's base size, so a
+/// frame draws and lines up text without allocating or measuring again.
+/// </summary>
+internal sealed unsafe class TextCache : IDisposable
+{
+    private const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    private const int LoadSize = 96;
+    private const int MaxEntries = 2048;
+
+    /// <summary>Letter spacing as a share of the font size.</summary>
+    private const float SpacingShare = 0.02f;
+
+    private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    private readonly bool ownsFont;
+
+    private readonly struct Entry(IntPtr utf8, Vector2 size)
+    {
+        public readonly IntPtr Utf8 = utf8;
+        public readonly Vector2 Size = size;
+    }
+
+    public TextCache(Action<string> say)
+    {
+        if (File.Exists(FontPath))
+        {
+            var codepoints = Codepoints();
+            Font = Raylib.LoadFontEx(FontPath, LoadSize, codepoints, codepoints.Length);
+            ownsFont = Raylib.IsFontValid(Font);
+        }
+        if (ownsFont)
+        {
+            var texture = Font.Texture;
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            var font = Font;
+            font.Texture = texture;
+            Font = font;
+        }
+        else
+        {
+            say($"switchyard: {FontPath} not found; using the built-in font");
+            Font = Raylib.GetFontDefault();
+        }
+    }
+
+    public Font Font { get; }
+
+    /// <summary>Printable ASCII, Latin-1 and a few signs a label may use.</summary>
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++)
+        {
+            list.Add(c);
+        }
+        for (var c = 160; c < 256; c++)
+        {
+            list.Add(c);
+        }
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2026, 0x2022, 0x00D7, 0x2190, 0x2192, 0x2605, 0x2713 });
+        return list.ToArray();
+    }
+
+    private Entry Get(string text)
+    {
+        if (entries.TryGetValue(text, out var e))
+        {
+            return e;
+        }
+        if (entries.Count >= MaxEntries)
+        {
+            Clear();
+        }
+        var bytes = Encoding.UTF8.GetByteCount(text);
+        var ptr = Marshal.AllocHGlobal(bytes + 1);
+        var span = new Span<byte>((void*)ptr, bytes + 1);
+        Encoding.UTF8.GetBytes(text, span);
+        span[bytes] = 0;
+        var size = Raylib.MeasureTextEx(Font, (sbyte*)ptr, Font.BaseSize, Font.BaseSize * SpacingShare);
+        e = new Entry(ptr, size);
+        entries[text] = e;
+        return e;
+    }
+
+    /// <summary>The size of a text drawn at a font size in pixels.</summary>
+    public Vector2 Measure(string text, float fontSize)
+    {
+        var e = Get(text);
+        return e.Size * (fontSize / Font.BaseSize);
+    }
+
+    /// <summary>Measures a text once, without keeping it (for laying out wrapped lines, which are kept elsewhere).</summary>
+    public Vector2 MeasureOnce(string text, float fontSize) =>
+        Raylib.MeasureTextEx(Font, text, Font.BaseSize, Font.BaseSize * SpacingShare) * (fontSize / Font.BaseSize);
+
+    /// <summary>Draws a text with its top-left corner at a pixel.</summary>
+    public void Draw(string text, Vector2 topLeft, float fontSize, Raylib_cs.Color color)
+    {
+        var e = Get(text);
+        Raylib.DrawTextEx(Font, (sbyte*)e.Utf8, topLeft, fontSize, fontSize * SpacingShare, color);
+    }
+
+    /// <summary>Draws a text centred on a pixel with a dark rim, readable over any background.</summary>
+    public void DrawOutlined(string text, Vector2 centre, float fontSize, Raylib_cs.Color color, Raylib_cs.Color rim)
+    {
+        var size = Measure(text, fontSize);
+        var topLeft = centre - size * 0.5f;
+        var r = MathF.Max(1f, fontSize * 0.07f);
+        for (var i = 0; i < 8; i++)
+        {
+            var angle = i * MathF.PI / 4f;
+            Draw(text, topLeft + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * r, fontSize, rim);
+        }
+        Draw(text, topLeft, fontSize, color);
+    }
+
+    private void Clear()
+    {
+        foreach (var e in entries.Values)
+        {
+            Marshal.FreeHGlobal(e.Utf8);
+        }
+        entries.Clear();
+    }
+
+    public void Dispose()
+    {
+        Clear();
+        if (ownsFont)
+        {
+            Raylib.UnloadFont(Font);
+        }
+    }
+}

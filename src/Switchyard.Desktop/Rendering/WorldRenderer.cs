@@ -1,0 +1,231 @@
+using System.Numerics;
+using Raylib_cs;
+using Switchyard.Engine;
+using Camera = Switchyard.Engine.Camera;
+using EColor = Switchyard.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Switchyard.Desktop.Rendering;
+
+/// <summary>
+/// Draws the world the engine holds: every live mesh renderer with its object's transform and colour,
+/// particle bursts, and world labels over them, seen through the main camera. It reads components and
+/// never calls game code.
+/// </summary>
+internal sealed unsafe class WorldRenderer : IDisposable
+{
+    private readonly MeshLibrary meshes;
+    private readonly LitShader shader;
+    private readonly TextCache text;
+    private readonly Action<string> say;
+    private readonly HashSet<string> unknownMeshes = new(StringComparer.Ordinal);
+    private readonly List<Transparent> transparent = new();
+    private readonly List<WorldLabel> labels = new();
+    private Material material;
+
+    private readonly struct Transparent(MeshRenderer renderer, float distance)
+    {
+        public readonly MeshRenderer Renderer = renderer;
+        public readonly float Distance = distance;
+    }
+
+
+    public WorldRenderer(TextCache text, Action<string> say)
+    {
+        this.text = text;
+        this.say = say;
+        meshes = new MeshLibrary();
+        shader = new LitShader();
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader.Shader;
+    }
+
+    /// <summary>The background colour of the main camera, or a neutral one without a camera.</summary>
+    public static RColor Background(Runtime runtime) =>
+        runtime.MainCamera is { } cam ? ToRaylib(cam.Background) : new RColor(40, 44, 52, 255);
+
+    public void Draw(Runtime runtime)
+    {
+        var cam = runtime.MainCamera;
+        if (cam is null)
+        {
+            return;
+        }
+        var pose = cam.transform;
+        var eye = pose.Position;
+        var camera = new Camera3D
+        {
+            Position = MeshLibrary.Mirror(eye),
+            Target = MeshLibrary.Mirror(eye + pose.Forward),
+            Up = MeshLibrary.Mirror(pose.Up),
+            FovY = cam.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        shader.SetViewPosition(camera.Position);
+
+        Raylib.BeginMode3D(camera);
+        // Mirrored pieces turn their winding inside out; the shader lights both sides alike.
+        Rlgl.DisableBackfaceCulling();
+        transparent.Clear();
+        labels.Clear();
+        var objects = runtime.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var obj = objects[i];
+            if (obj.IsDestroyed || !obj.ActiveInHierarchy)
+            {
+                continue;
+            }
+            var comps = obj.Components;
+            for (var k = 0; k < comps.Count; k++)
+            {
+                switch (comps[k])
+                {
+                    case MeshRenderer { enabled: true } mr:
+                        if (mr.Transparent || mr.Color.A < 0.999f)
+                        {
+                            transparent.Add(new Transparent(mr, Vector3.DistanceSquared(obj.Transform.Position, eye)));
+                        }
+                        else
+                        {
+                            DrawRenderer(mr);
+                        }
+                        break;
+                    case ParticleBurst { enabled: true } burst:
+                        DrawBurst(burst);
+                        break;
+                    case WorldLabel { enabled: true } label when label.Text.Length > 0:
+                        labels.Add(label);
+                        break;
+                }
+            }
+        }
+        if (transparent.Count > 0)
+        {
+            SortFarthestFirst();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            for (var i = 0; i < transparent.Count; i++)
+            {
+                DrawRenderer(transparent[i].Renderer);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+
+        var screen = runtime.Screen;
+        for (var i = 0; i < labels.Count; i++)
+        {
+            DrawLabel(cam, labels[i], screen);
+        }
+        transparent.Clear();
+        labels.Clear();
+    }
+
+    /// <summary>Farthest first, so nearer see-through parts blend over farther ones; an insertion sort, which allocates nothing.</summary>
+    private void SortFarthestFirst()
+    {
+        for (var i = 1; i < transparent.Count; i++)
+        {
+            var item = transparent[i];
+            var j = i - 1;
+            while (j >= 0 && transparent[j].Distance < item.Distance)
+            {
+                transparent[j + 1] = transparent[j];
+                j--;
+            }
+            transparent[j + 1] = item;
+        }
+    }
+
+    private void DrawRenderer(MeshRenderer mr)
+    {
+        if (!meshes.TryGet(mr.Mesh, out var mesh))
+        {
+            if (unknownMeshes.Add(mr.Mesh))
+            {
+                say($"switchyard: no model named '{mr.Mesh}' (on '{mr.SceneObject.Name}'); drawing a cube");
+            }
+            mesh = meshes.Cube;
+        }
+        DrawMesh(mesh, mr.Color, mr.transform.LocalToWorld);
+    }
+
+    private void DrawMesh(Mesh mesh, EColor color, in Matrix4x4 gameMatrix)
+    {
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
+        Raylib.DrawMesh(mesh, material, MeshLibrary.ToWindow(gameMatrix));
+    }
+
+    /// <summary>
+    /// Little cubes thrown up and out from the object, falling back under gravity and shrinking as the burst
+    /// runs out; each cube's direction comes from its number, so a burst looks the same every time.
+    /// </summary>
+    private void DrawBurst(ParticleBurst burst)
+    {
+        var progress = burst.Progress;
+        if (progress < 0 || progress >= 1 || burst.Count <= 0)
+        {
+            return;
+        }
+        var t = progress * burst.Duration;
+        var origin = burst.transform.Position;
+        var size = 0.07f * (1f - progress * 0.7f);
+        var color = burst.Color;
+        for (var i = 0; i < burst.Count; i++)
+        {
+            var h1 = Hash(i * 3 + 1);
+            var h2 = Hash(i * 3 + 2);
+            var h3 = Hash(i * 3 + 3);
+            var angle = h1 * MathF.Tau;
+            var speed = 0.8f + h2 * 1.4f;
+            var up = 1.6f + h3 * 1.8f;
+            var p = origin + new Vector3(MathF.Cos(angle) * speed * t, up * t - 4.5f * t * t, MathF.Sin(angle) * speed * t);
+            var spin = Matrix4x4.CreateRotationY(angle + t * 6f) * Matrix4x4.CreateRotationX(t * (3f + h2 * 5f));
+            var m = Matrix4x4.CreateScale(size) * spin * Matrix4x4.CreateTranslation(p);
+            var shade = 0.8f + 0.4f * h3;
+            DrawMesh(meshes.Cube, color.Scaled(shade), m);
+        }
+    }
+
+    private static float Hash(int n)
+    {
+        var x = (uint)n * 0x9E3779B1u;
+        x ^= x >> 15;
+        x *= 0x85EBCA77u;
+        x ^= x >> 13;
+        return (x & 0xFFFFFF) / (float)0x1000000;
+    }
+
+    /// <summary>A world label at its projected place, as tall on screen as its size in the world there.</summary>
+    private void DrawLabel(Camera cam, WorldLabel label, ScreenSize screen)
+    {
+        var world = label.transform.Position + label.Offset;
+        var p = cam.WorldToScreen(world, screen);
+        if (p.Z <= cam.NearClip)
+        {
+            return;
+        }
+        var focal = 1f / MathF.Tan(cam.FieldOfView * MathF.PI / 360f) * screen.Height * 0.5f;
+        var px = label.Size * focal / p.Z;
+        if (px < 4f)
+        {
+            return;
+        }
+        text.DrawOutlined(label.Text, new Vector2(p.X, p.Y), px, ToRaylib(label.Color), new RColor(20, 22, 28, (int)(230 * label.Color.A)));
+    }
+
+    public static RColor ToRaylib(EColor c) => new(
+        (byte)Math.Clamp(MathF.Round(c.R * 255f), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.B * 255f), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.A * 255f), 0, 255));
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        shader.Dispose();
+    }
+}

@@ -1,0 +1,255 @@
+using System.Numerics;
+using Switchyard.Engine;
+
+namespace Switchyard.Game.App.Scripting;
+
+/// <summary>Something a script asks of its host besides input.</summary>
+public enum ScriptAction
+{
+    None,
+
+    /// <summary>Save a picture of this frame to <see cref="ScriptFrame.Path"/>.</summary>
+    Screenshot,
+
+    /// <summary>Stop after this frame.</summary>
+    Quit,
+}
+
+/// <summary>The input a script gives one frame, and what it asks of the host.</summary>
+public readonly record struct ScriptFrame(PointerState Pointer, GameKey Keys, ScriptAction Action, string? Path);
+
+/// <summary>
+/// Plays a script one frame at a time: each call of <see cref="Next"/> gives the pointer and keys of the
+/// frame that is about to run. Cell and button steps aim at what the game shows at that moment (through
+/// the live camera and the live UI), so the same script drives the window and a headless run alike.
+/// </summary>
+public sealed class ScriptPlayer
+{
+    /// <summary>Frames spent on each cell a drag moves onto (the move, then a frame held there).</summary>
+    public const int FramesPerDragCell = 2;
+
+    private readonly Script script;
+    private readonly Runtime runtime;
+    private readonly Func<int, Vector3?> cellWorldPoint;
+    private readonly List<Button> buttons = new();
+    private int stepIndex;
+    private int phase;
+    private double waited;
+    private bool held;
+    private bool heldBefore;
+    private Vector2 position;
+
+    /// <param name="cellWorldPoint">The top centre of a cell of the open board in world coordinates, or null when there is none.</param>
+    public ScriptPlayer(Script script, Runtime runtime, Func<int, Vector3?> cellWorldPoint)
+    {
+        this.script = script;
+        this.runtime = runtime;
+        this.cellWorldPoint = cellWorldPoint;
+    }
+
+    /// <summary>True once every step has run (or a quit step was reached).</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>The line of the step that produced the last frame, for messages.</summary>
+    public int CurrentLine { get; private set; }
+
+    /// <summary>Where the pointer is now, in window pixels.</summary>
+    public Vector2 Position => position;
+
+    /// <summary>
+    /// The input of the next frame. <paramref name="delta"/> is the frame's length in seconds (waits count it).
+    /// A step that cannot be carried out (no such button, a cell off the board) raises <see cref="ScriptException"/>.
+    /// </summary>
+    public ScriptFrame Next(float delta)
+    {
+        var keys = GameKey.None;
+        var action = ScriptAction.None;
+        string? path = null;
+        var steps = script.Steps;
+        while (true)
+        {
+            if (Finished || stepIndex >= steps.Count)
+            {
+                Finished = true;
+                break;
+            }
+            var step = steps[stepIndex];
+            CurrentLine = step.Line;
+            if (RunStep(step, delta, ref keys, ref action, ref path))
+            {
+                break;
+            }
+        }
+        var frame = new ScriptFrame(PointerState.From(heldBefore, held, position), keys, action, path);
+        heldBefore = held;
+        return frame;
+    }
+
+    /// <summary>Runs the current step for one frame; false when the step took no frame and the next one should run now.</summary>
+    private bool RunStep(ScriptStep step, float delta, ref GameKey keys, ref ScriptAction action, ref string? path)
+    {
+        switch (step.Kind)
+        {
+            case ScriptStepKind.Wait:
+                // A small tolerance, so that 60 frames of 1/60 s make one second despite rounding.
+                if (waited >= step.Seconds - 1e-4)
+                {
+                    Advance();
+                    return false;
+                }
+                waited += delta;
+                return true;
+            case ScriptStepKind.Frames:
+                if (phase >= step.Frames)
+                {
+                    Advance();
+                    return false;
+                }
+                phase++;
+                return true;
+            case ScriptStepKind.Press:
+                position = step.Point;
+                held = true;
+                Advance();
+                return true;
+            case ScriptStepKind.Move:
+                position = step.Point;
+                Advance();
+                return true;
+            case ScriptStepKind.Release:
+                held = false;
+                Advance();
+                return true;
+            case ScriptStepKind.PressCell:
+                position = CellOnScreen(step, step.Cells[0]);
+                held = true;
+                Advance();
+                return true;
+            case ScriptStepKind.MoveCell:
+                position = CellOnScreen(step, step.Cells[0]);
+                Advance();
+                return true;
+            case ScriptStepKind.TapCell:
+                if (phase == 0)
+                {
+                    position = CellOnScreen(step, step.Cells[0]);
+                    held = true;
+                }
+                else if (phase == 2)
+                {
+                    held = false;
+                    Advance();
+                    return true;
+                }
+                phase++;
+                return true;
+            case ScriptStepKind.DragCells:
+                return DragFrame(step);
+            case ScriptStepKind.Button:
+                if (phase == 0)
+                {
+                    position = ButtonCentre(step);
+                    held = true;
+                    phase++;
+                }
+                else
+                {
+                    held = false;
+                    Advance();
+                }
+                return true;
+            case ScriptStepKind.Key:
+                keys |= step.Key;
+                Advance();
+                return true;
+            case ScriptStepKind.Screenshot:
+                action = ScriptAction.Screenshot;
+                path = step.Text;
+                Advance();
+                return true;
+            case ScriptStepKind.Quit:
+                action = ScriptAction.Quit;
+                Advance();
+                Finished = true;
+                return true;
+            default:
+                throw new ScriptException(script.Source, step.Line, $"step {step.Kind} cannot be played");
+        }
+    }
+
+    private bool DragFrame(ScriptStep step)
+    {
+        var cells = step.Cells;
+        var moveFrames = (cells.Count - 1) * FramesPerDragCell;
+        if (phase == 0)
+        {
+            position = CellOnScreen(step, cells[0]);
+            held = true;
+        }
+        else if (phase <= moveFrames)
+        {
+            if ((phase - 1) % FramesPerDragCell == 0)
+            {
+                position = CellOnScreen(step, cells[1 + (phase - 1) / FramesPerDragCell]);
+            }
+        }
+        else
+        {
+            held = false;
+            Advance();
+            return true;
+        }
+        phase++;
+        return true;
+    }
+
+    private void Advance()
+    {
+        stepIndex++;
+        phase = 0;
+        waited = 0;
+    }
+
+    private Vector2 CellOnScreen(ScriptStep step, int cell)
+    {
+        var world = cellWorldPoint(cell)
+            ?? throw new ScriptException(script.Source, step.Line, $"cell {cell} is not on the open board");
+        var camera = runtime.MainCamera
+            ?? throw new ScriptException(script.Source, step.Line, $"there is no camera to aim at cell {cell}");
+        var p = camera.WorldToScreen(world, runtime.Screen);
+        if (p.Z <= camera.NearClip)
+        {
+            throw new ScriptException(script.Source, step.Line, $"cell {cell} is behind the camera");
+        }
+        return new Vector2(p.X, p.Y);
+    }
+
+    private Vector2 ButtonCentre(ScriptStep step)
+    {
+        buttons.Clear();
+        runtime.FindObjectsOfType(buttons);
+        Button? found = null;
+        for (var i = 0; i < buttons.Count; i++)
+        {
+            var b = buttons[i];
+            if (!b.IsLive || b.SceneObject.Name != step.Text || b.GetComponent<UiRect>() is not { } rect)
+            {
+                continue;
+            }
+            var (x, y, w, h) = rect.ScreenRect();
+            var centre = new Vector2(x + w * 0.5f, y + h * 0.5f);
+            // Of two buttons with one name, aim at the one a press would reach (not one under a popup).
+            if (found is null || runtime.Ui.HitTest(centre) == b)
+            {
+                found = b;
+                position = centre;
+            }
+        }
+        buttons.Clear();
+        if (found is null)
+        {
+            throw new ScriptException(script.Source, step.Line, $"no button named '{step.Text}' is on screen");
+        }
+        return position;
+    }
+}

@@ -1,0 +1,212 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Switchyard.Desktop.Tests;
+
+/// <summary>What a run of the game's binary printed and returned.</summary>
+public sealed record RunResult(int ExitCode, string Stdout, string Stderr)
+{
+    public override string ToString() => $"exit {ExitCode}\nstdout: {Stdout}\nstderr: {Stderr}";
+}
+
+/// <summary>
+/// Runs the built game binary. Window runs go to a virtual X screen of our own (Xvfb) when the machine
+/// has one, else to the desktop's DISPLAY; without either, window tests are skipped.
+/// </summary>
+public static class GameBinary
+{
+    private static readonly Lazy<string> Binary = new(FindBinary);
+    private static readonly Lazy<string?> Display = new(OpenDisplay);
+    private static Process? xvfb;
+
+    /// <summary>Null when window tests can run, else why not.</summary>
+    public static string? NoWindowReason => Display.Value is null ? "neither Xvfb nor a DISPLAY is available on this machine" : null;
+
+    /// <summary>On CI the window tests must run: a machine without a screen fails them instead of skipping them.</summary>
+    public static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>A fresh, empty data folder for one run.</summary>
+    public static string TempDir()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "switchyard-desktop-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    /// <summary>Runs the binary with the given arguments on the test display (or with no display at all).</summary>
+    public static RunResult Run(IEnumerable<string> args, bool withDisplay = true, int timeoutSeconds = 60)
+    {
+        var psi = new ProcessStartInfo(Binary.Value)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (Binary.Value.EndsWith(".dll", StringComparison.Ordinal))
+        {
+            psi.FileName = "dotnet";
+            psi.ArgumentList.Add(Binary.Value);
+        }
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (withDisplay)
+        {
+            psi.Environment["DISPLAY"] = Display.Value ?? throw new InvalidOperationException(NoWindowReason);
+        }
+        // A home whose sound setup is a null device: the test machine has no sound card, and a developer's speakers stay quiet.
+        psi.Environment["HOME"] = QuietHome();
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            throw new TimeoutException($"the game did not exit within {timeoutSeconds} s: {string.Join(' ', args)}\n{stderr.Result}");
+        }
+        p.WaitForExit();
+        return new RunResult(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static string QuietHome()
+    {
+        var home = Path.Combine(Path.GetTempPath(), "switchyard-desktop-tests", "home");
+        Directory.CreateDirectory(home);
+        var asoundrc = Path.Combine(home, ".asoundrc");
+        if (!File.Exists(asoundrc))
+        {
+            File.WriteAllText(asoundrc, "pcm.!default { type null }\n");
+        }
+        return home;
+    }
+
+    /// <summary>The game's built binary: beside the tests, or in the desktop project's output of the same configuration.</summary>
+    private static string FindBinary()
+    {
+        var here = AppContext.BaseDirectory;
+        var configuration = new DirectoryInfo(here).Parent?.Name ?? "Debug";
+        var candidates = new List<string> { Path.Combine(here, "Switchyard") };
+        for (var dir = new DirectoryInfo(here); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Switchyard.sln")))
+            {
+                var output = Path.Combine(dir.FullName, "src", "Switchyard.Desktop", "bin", configuration, "net10.0");
+                candidates.Insert(0, Path.Combine(output, "Switchyard"));
+                candidates.Add(Path.Combine(output, "Switchyard.dll"));
+                break;
+            }
+        }
+        candidates.Add(Path.Combine(here, "Switchyard.dll"));
+        foreach (var c in candidates)
+        {
+            if (File.Exists(c))
+            {
+                return c;
+            }
+        }
+        throw new FileNotFoundException("The game binary was not found; looked at: " + string.Join(", ", candidates));
+    }
+
+    /// <summary>Starts a virtual screen for the window tests (stopped when the test run ends), or falls back to DISPLAY.</summary>
+    private static string? OpenDisplay()
+    {
+        var xvfbPath = FindOnPath("Xvfb");
+        if (xvfbPath is not null)
+        {
+            // With -displayfd the server picks a free display itself and writes its number once it is ready.
+            var psi = new ProcessStartInfo(xvfbPath)
+            {
+                UseShellExecute = false,
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+            {
+                psi.ArgumentList.Add(a);
+            }
+            var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var line = p.StandardOutput.ReadLineAsync();
+            if (line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result, out var number))
+            {
+                xvfb = p;
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => StopXvfb();
+                return $":{number}";
+            }
+            Stop(p);
+        }
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        return string.IsNullOrEmpty(display) ? null : display;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    private static void StopXvfb()
+    {
+        var p = xvfb;
+        xvfb = null;
+        if (p is not null)
+        {
+            Stop(p);
+        }
+    }
+
+    /// <summary>Asks the server to end (so it removes its lock and socket), and forces it only if it does not.</summary>
+    private static void Stop(Process p)
+    {
+        if (p.HasExited)
+        {
+            return;
+        }
+        const int sigterm = 15;
+        kill(p.Id, sigterm);
+        if (!p.WaitForExit(3000))
+        {
+            p.Kill();
+            p.WaitForExit(2000);
+        }
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var path = Path.Combine(dir, name);
+            if (File.Exists(path))
+            {
+                return path;
+            }
+        }
+        return null;
+    }
+}
+
+/// <summary>A test that needs a window; skipped, with the reason, on a machine without any display.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (GameBinary.NoWindowReason is { } reason && !GameBinary.InCi)
+        {
+            Skip = reason;
+        }
+    }
+}
+
+/// <summary>A table of window cases; skipped like <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (GameBinary.NoWindowReason is { } reason && !GameBinary.InCi)
+        {
+            Skip = reason;
+        }
+    }
+}
