@@ -85,13 +85,14 @@ namespace Switchyard.Desktop
             Raylib.SetWindowMinSize(270, 480);
             Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
 
+            var audio = RaylibAudioBackend.TryCreate(say);
             var session = GameApp.Create(new GameOptions
             {
                 DataDir = options.DataDir,
                 ContentDir = options.ContentDir,
                 Level = options.Level,
                 StartScene = options.Gallery ? Gallery.SceneName : options.StartScene,
-                AudioBackend = CreateAudio(say),
+                AudioBackend = audio,
                 ScreenSize = new ScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()),
                 Report = say,
                 Ads = options.AdSeconds is { } seconds
@@ -112,10 +113,8 @@ namespace Switchyard.Desktop
             finally
             {
                 session.Shutdown();
+                audio.Shutdown();
             }
         }
-
-        /// <summary>The one place the window chooses its sound output.</summary>
-        private static IAudioBackend CreateAudio(Action<string> say) => new NullAudioBackend();
     }
 }

@@ -16,6 +16,9 @@ public abstract class Collider : Component
     /// <summary>Takes part in contact tests each physics step (cells don't, trains do).</summary>
     public bool ReportsContacts { get; set; }
 
+    /// <summary>Rays from the pointer can hit it; a shape only for contacts sets this off.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
     /// <summary>Distance along the ray to the first hit, or null.</summary>
     public abstract float? Raycast(Ray ray);
 
@@ -159,7 +162,7 @@ public sealed class PhysicsWorld
         var live = runtime.LiveComponents;
         for (var i = 0; i < live.Count; i++)
         {
-            if (live[i] is not Collider c || !c.IsLive)
+            if (live[i] is not Collider c || !c.RaycastTarget || !c.IsLive)
             {
                 continue;
             }

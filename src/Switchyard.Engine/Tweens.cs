@@ -169,7 +169,8 @@ public sealed class MoveTween(Transform target, Vector3 to, float duration) : Tw
 {
     private Vector3 from;
 
-    public Vector3 To { get; } = to;
+    /// <summary>Where the move ends; a restarted move may be sent somewhere new.</summary>
+    public Vector3 To { get; set; } = to;
 
     protected override void Begin() => from = Target.Position;
 

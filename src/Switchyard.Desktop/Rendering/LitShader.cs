@@ -47,9 +47,9 @@ internal sealed class LitShader : IDisposable
             if (dot(n, toEye) < 0.0) { n = -n; }
             float diffuse = max(dot(n, -lightDir), 0.0);
             vec3 toLight = -lightDir;
-            float spec = pow(max(dot(reflect(-toLight, n), toEye), 0.0), 24.0) * 0.12;
+            float shine = pow(max(dot(reflect(-toLight, n), toEye), 0.0), 24.0) * 0.12;
             vec3 paint = mix(fragPaint.rgb, fragPaint.rgb * colDiffuse.rgb, fragPaint.a);
-            vec3 lit = paint * (ambient + (1.0 - ambient) * diffuse) + vec3(spec);
+            vec3 lit = paint * (ambient + (1.0 - ambient) * diffuse) + vec3(shine);
             finalColor = vec4(lit, colDiffuse.a);
         }
         """;

@@ -1,13 +1,26 @@
 using Switchyard.Engine;
+using Switchyard.Game.Content;
 
 namespace Switchyard.Game.App;
 
-/// <summary>Plays the game's music and sounds.</summary>
+/// <summary>
+/// Plays everything the game sounds: the music on its own looping channel, the rolling train on another,
+/// and short effects on a pool of sources that grows only when every pooled source is busy. Keeps the two
+/// player switches and stores them.
+/// </summary>
 public sealed class AudioManager : Component
 {
+    public const string KEY_SOUND = "IsSoundOn";
+    public const string KEY_MUSIC = "IsMusicOn";
+
     public static AudioManager? Instance;
+
+    /// <summary>Sound effects and the train sound are played.</summary>
     public static bool IsSoundOn = true;
+
+    /// <summary>The background music is played.</summary>
     public static bool IsMusicOn = true;
+
     public SoundInfor soundBg = new();
     public SoundInfor soundClick = new();
     public SoundInfor popupOn = new();
@@ -18,43 +31,183 @@ public sealed class AudioManager : Component
     public SoundInfor win = new();
     public SoundInfor lose = new();
 
+    /// <summary>The music channel; made at creation when the scene gave none.</summary>
+    public AudioSource? _backgroundSource;
+
+    /// <summary>The train-sound channel; made at creation when the scene gave none.</summary>
+    public AudioSource? _trainMoveSource;
+
+    private readonly List<AudioSource> _audioSources = new();
+    private SoundInfor _curBackgroundMusic = new();
+
+    /// <summary>The effect sources made so far, in the order they were made.</summary>
+    public IReadOnlyList<AudioSource> EffectSources => _audioSources;
+
+    /// <summary>
+    /// Builds the lasting manager object with its two channels and every entry filled from the sound bank,
+    /// or returns the manager this engine already has.
+    /// </summary>
     public static AudioManager Create(Runtime rt)
     {
-        var obj = new SceneObject(rt, "AudioManager");
-        rt.DontDestroyOnLoad(obj);
-        Instance = obj.AddComponent<AudioManager>();
-        return Instance;
+        if (Instance is { } existing && existing.LivesIn(rt))
+        {
+            return existing;
+        }
+        return rt.Build(() =>
+        {
+            var obj = new SceneObject(rt, "AudioManager");
+            var manager = obj.AddComponent<AudioManager>();
+            manager._backgroundSource = obj.AddComponent<AudioSource>();
+            manager._trainMoveSource = obj.AddComponent<AudioSource>();
+            var clips = SoundBank.Shared;
+            manager.soundBg = Entry(clips, SoundBank.Music);
+            manager.soundClick = Entry(clips, SoundBank.Click);
+            manager.popupOn = Entry(clips, SoundBank.Pop);
+            manager.railIn = Entry(clips, SoundBank.RailIn);
+            manager.railOut = Entry(clips, SoundBank.RailOut);
+            manager.trainStartMove = Entry(clips, SoundBank.Whistle);
+            manager.trainMove = Entry(clips, SoundBank.TrainLoop);
+            manager.win = Entry(clips, SoundBank.Win);
+            manager.lose = Entry(clips, SoundBank.Lose);
+            rt.DontDestroyOnLoad(obj);
+            // Set before Awake so that a second root built in the same pass finds this one.
+            Instance = manager;
+            return manager;
+        });
     }
 
+    private static SoundInfor Entry(IReadOnlyDictionary<string, AudioClip> clips, string name) =>
+        new() { Clip = clips[name], Volume = SoundBank.VolumeOf(name) };
+
+    private bool LivesIn(Runtime rt) => !SceneObject.IsDestroyed && Runtime == rt;
+
+    protected override void Awake()
+    {
+        if (Instance is { } other && other != this && other.LivesIn(Runtime))
+        {
+            // A second manager in the same engine stays silent; the first keeps the switches and channels.
+            enabled = false;
+            return;
+        }
+        Instance = this;
+        MusicChannel.Loop = true;
+        TrainChannel.Loop = true;
+        IsSoundOn = Runtime.Store.GetInt(KEY_SOUND, 1) == 1;
+        IsMusicOn = Runtime.Store.GetInt(KEY_MUSIC, 1) == 1;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    private AudioSource MusicChannel => _backgroundSource ??= MakeChannel();
+
+    private AudioSource TrainChannel => _trainMoveSource ??= MakeChannel();
+
+    private AudioSource MakeChannel()
+    {
+        var source = AddComponent<AudioSource>();
+        source.Loop = true;
+        return source;
+    }
+
+    /// <summary>Plays an entry once on a free effect source, if sound effects are on.</summary>
     public void PlaySoundEffect(SoundInfor sound)
     {
+        if (!IsSoundOn)
+        {
+            return;
+        }
+        var source = GetAudioSource();
+        source.Clip = sound?.Clip;
+        source.Volume = sound?.Volume ?? 1f;
+        source.Play();
     }
 
-    public void PlaySoundClick()
-    {
-    }
+    public void PlaySoundClick() => PlaySoundEffect(soundClick);
 
+    /// <summary>Remembers the entry as the music and, if music is on, plays it from its start; no entry plays the remembered one.</summary>
     public void PlayBackgroundMusic(SoundInfor? sound)
     {
+        if (sound is not null)
+        {
+            _curBackgroundMusic = sound;
+        }
+        if (!IsMusicOn)
+        {
+            return;
+        }
+        var entry = sound ?? _curBackgroundMusic;
+        var channel = MusicChannel;
+        channel.Clip = entry.Clip;
+        channel.Volume = entry.Volume;
+        channel.Play();
     }
 
-    public void StopBackgroundMusic()
-    {
-    }
+    public void StopBackgroundMusic() => MusicChannel.Stop();
 
+    /// <summary>Starts the rolling-train loop from its start, if sound effects are on.</summary>
     public void PlaySoundTrainMove()
     {
+        if (!IsSoundOn)
+        {
+            return;
+        }
+        var channel = TrainChannel;
+        channel.Clip = trainMove.Clip;
+        channel.Volume = trainMove.Volume;
+        channel.Play();
     }
 
-    public void StopSoundTrainMove()
-    {
-    }
+    /// <summary>Stops the train loop whatever the switches say.</summary>
+    public void StopSoundTrainMove() => TrainChannel.Stop();
 
+    /// <summary>Stores the sound-effects switch. Effects already sounding play on.</summary>
     public void SaveSound()
     {
+        Runtime.Store.SetInt(KEY_SOUND, IsSoundOn ? 1 : 0);
+        Runtime.Store.Flush();
     }
 
+    /// <summary>Applies the music switch (the music starts or stops) and stores it.</summary>
     public void SaveMusic()
     {
+        if (IsMusicOn)
+        {
+            PlayBackgroundMusic(soundBg);
+        }
+        else
+        {
+            StopBackgroundMusic();
+        }
+        Runtime.Store.SetInt(KEY_MUSIC, IsMusicOn ? 1 : 0);
+        Runtime.Store.Flush();
+    }
+
+    /// <summary>The first pooled effect source that is silent now, or a new one when all are busy.</summary>
+    public AudioSource GetAudioSource()
+    {
+        foreach (var source in _audioSources)
+        {
+            if (!source.IsPlaying)
+            {
+                return source;
+            }
+        }
+        return GetNewAudioSource();
+    }
+
+    /// <summary>Adds a new effect source (not looping, full volume) to the manager's object and to the pool.</summary>
+    public AudioSource GetNewAudioSource()
+    {
+        var source = AddComponent<AudioSource>();
+        source.Loop = false;
+        source.Volume = 1f;
+        _audioSources.Add(source);
+        return source;
     }
 }

@@ -176,6 +176,11 @@ public sealed partial class Cell
     /// <summary>Joins this laid cell to a neighbouring fixed start cell whose train heads into it.</summary>
     public void AutoAddConnectedWithTrain()
     {
+        // Only a laid piece takes this join: a fixed piece pressed in front of a start keeps to the sides it opens to.
+        if (typeCell != TypeCell.NORMAL)
+        {
+            return;
+        }
         for (var i = 0; i < listNeighbor.Count; i++)
         {
             if (listNeighbor[i] is Cell { typeCell: TypeCell.STATIC, isCellTrainStart: true } n

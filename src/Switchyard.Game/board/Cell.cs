@@ -227,7 +227,9 @@ public sealed partial class Cell : BaseElementCell
         {
             return;
         }
-        if (cell.typeCell is TypeCell.NONE or TypeCell.OBSTACLE)
+        // A hole or an obstacle joins nothing, neither toward it nor from it: a drag that crosses an obstacle
+        // offers it a join with the next cell, which it must refuse.
+        if (typeCell is TypeCell.NONE or TypeCell.OBSTACLE || cell.typeCell is TypeCell.NONE or TypeCell.OBSTACLE)
         {
             return;
         }

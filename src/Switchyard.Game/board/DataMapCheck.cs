@@ -33,6 +33,10 @@ public static class DataMapCheck
         {
             return $"column: {d.column}: must be 1 to {MaxSide}";
         }
+        if (d.quantityMove < 0)
+        {
+            return $"quantityMove: {d.quantityMove}: the move quota cannot be negative";
+        }
         var n = d.row * d.column;
         if (d.listCellData.Count != n)
         {

@@ -78,7 +78,7 @@ public sealed class LevelLibrary
             layout.PosYCell = ReadFloat(root, file, "posYCell", GameConfig.posYCell, allowNegative: true);
             if (root.TryGetProperty("origin", out var o))
             {
-                if (o.ValueKind != JsonValueKind.Array || o.GetArrayLength() != 3)
+                if (o.ValueKind != JsonValueKind.Array || o.GetArrayLength() != 3 || !o.EnumerateArray().All(IsFiniteNumber))
                 {
                     throw new LevelContentException($"{file}: origin: {o.GetRawText()}: must be three numbers [x, y, z]");
                 }
@@ -106,6 +106,9 @@ public sealed class LevelLibrary
             throw new LevelContentException($"{file}: {e.Message}");
         }
     }
+
+    private static bool IsFiniteNumber(JsonElement e) =>
+        e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out var f) && float.IsFinite(f);
 
     private static float ReadFloat(JsonElement root, string file, string field, float fallback, bool allowNegative = false)
     {

@@ -27,6 +27,11 @@ public sealed partial class GamePlayController
             }
         }
         uiGamePlay?.OffHand();
+        if (isTut)
+        {
+            // No touch can build the path once the trains run: the walking hand has nothing left to show.
+            StopMoveHand();
+        }
         if (stateCurrent == StateGame.END_GAME)
         {
             // A train could not start and the level is already lost: no whistle, and no rolling loop under the lose panel.
@@ -56,7 +61,8 @@ public sealed partial class GamePlayController
                 EndGame(false);
             }
         }
-        if (onTarget == listTrain.Count)
+        // A level already lost stays lost: a train that could not start may still stand on its own target.
+        if (onTarget == listTrain.Count && stateCurrent != StateGame.END_GAME)
         {
             EndGame(true);
         }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Switchyard.Engine;
 using Switchyard.Game.Board;
 using Switchyard.Game.Util;
 
@@ -11,17 +12,8 @@ namespace Switchyard.Game.Play;
 /// </summary>
 public sealed partial class GamePlayController
 {
-    private static readonly DirectionRail[] PathTut2 =
-    {
-        DirectionRail.HORIZONTAL, DirectionRail.UP_RIGHT, DirectionRail.VERTICAL, DirectionRail.DOWN_RIGT,
-        DirectionRail.HORIZONTAL, DirectionRail.UP_LEFT, DirectionRail.VERTICAL,
-    };
-
-    private static readonly DirectionRail[] PathTut5 =
-    {
-        DirectionRail.VERTICAL, DirectionRail.VERTICAL, DirectionRail.UP_LEFT, DirectionRail.HORIZONTAL,
-        DirectionRail.UP_RIGHT, DirectionRail.VERTICAL, DirectionRail.VERTICAL,
-    };
+    /// <summary>The walking hand's glide to its next cell, so that a walk that stops or starts over can end it.</summary>
+    private MoveTween? handGlide;
 
     public void InitTutorial(DataMap data)
     {
@@ -126,6 +118,8 @@ public sealed partial class GamePlayController
         {
             return;
         }
+        // A glide left over from a stopped or finished walk would drag the hand away from the first cell.
+        handGlide?.Kill();
         var first = PathCell(0);
         if (first is not null)
         {
@@ -133,7 +127,8 @@ public sealed partial class GamePlayController
             objHandMove.Transform.Position = new Vector3(p.X, posYHand, p.Z);
         }
         // The callback is set before the walk starts, so that a path of one cell that ends at once still reports.
-        callBackMoveHand = () =>
+        // It is made once: the walk repeats every few seconds and should not allocate each time.
+        callBackMoveHand = walkEnded ??= () =>
         {
             isDoingMoveHand = false;
             ieMovehandTut = null;
@@ -142,31 +137,81 @@ public sealed partial class GamePlayController
         ieMovehandTut = StartRoutine(IEMoveHandTut());
     }
 
-    public IEnumerator IEMoveHandTut()
+    private Action? walkEnded;
+    private HandWalk? handWalk;
+
+    /// <summary>The walk of the hand along the path; one walker is reused for every pass.</summary>
+    public IEnumerator IEMoveHandTut() => (handWalk ??= new HandWalk(this)).Begin();
+
+    /// <summary>One step of the walk: glide to the next cell of the path, or end the walk on the last.</summary>
+    private bool WalkStep(int count)
     {
-        var count = 0;
-        isDoingMoveHand = true;
-        while (true)
+        if (count >= listIndexMove.Count - 1)
         {
-            if (count >= listIndexMove.Count - 1)
-            {
-                objHandMove?.SetActive(false);
-                callBackMoveHand?.Invoke();
-                yield break;
-            }
-            var next = PathCell(count + 1);
-            if (objHandMove is not null && next is not null)
-            {
-                var p = next.transform.Position;
-                Runtime.Tweens.MoveTo(objHandMove.Transform, new Vector3(p.X, posYHand, p.Z), timeMoveHand);
-            }
-            yield return Yielder.Get(timeMoveHand);
-            count++;
+            handGlide?.Kill();
+            objHandMove?.SetActive(false);
+            callBackMoveHand?.Invoke();
+            return false;
         }
+        var next = PathCell(count + 1);
+        if (objHandMove is not null && next is not null)
+        {
+            var p = next.transform.Position;
+            var to = new Vector3(p.X, posYHand, p.Z);
+            if (handGlide is null)
+            {
+                handGlide = Runtime.Tweens.MoveTo(objHandMove.Transform, to, timeMoveHand);
+            }
+            else
+            {
+                handGlide.To = to;
+                Runtime.Tweens.Restart(handGlide);
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The walk as a routine: its count is the index in the path of the cell the hand last left from.</summary>
+    private sealed class HandWalk(GamePlayController owner) : IEnumerator
+    {
+        private int count;
+        private bool started;
+
+        public object? Current { get; private set; }
+
+        public IEnumerator Begin()
+        {
+            count = 0;
+            started = false;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (!started)
+            {
+                started = true;
+                owner.isDoingMoveHand = true;
+            }
+            else
+            {
+                count++;
+            }
+            if (!owner.WalkStep(count))
+            {
+                return false;
+            }
+            Current = Yielder.Get(owner.timeMoveHand);
+            return true;
+        }
+
+        public void Reset() => Begin();
     }
 
     public void StopMoveHand()
     {
+        handGlide?.Kill();
         objHandMove?.SetActive(false);
         StopRoutine(ieMovehandTut);
         isDoingMoveHand = false;
@@ -212,9 +257,9 @@ public sealed partial class GamePlayController
 
     public bool IsMoveHandTut1() => CheckPath(static _ => DirectionRail.VERTICAL, int.MaxValue, true);
 
-    public bool IsMoveHandTut2() => CheckPath(static k => PathTut2[k], 7, false);
+    public bool IsMoveHandTut2() => CheckPath(static k => TutorialPlan.Tut2.Expected[k], 7, false);
 
-    public bool IsMoveHandTut5() => CheckPath(static k => PathTut5[k], 7, false);
+    public bool IsMoveHandTut5() => CheckPath(static k => TutorialPlan.Tut5.Expected[k], 7, false);
 
     public bool IsShowMoveHandTut6() => CheckPath(static _ => DirectionRail.VERTICAL, int.MaxValue, false);
 
@@ -224,16 +269,18 @@ public sealed partial class GamePlayController
         uiGamePlay?.SetQuantityMove(0);
     }
 
-    /// <summary>Lays a piece on a cell in advance, shaped as given.</summary>
-    private void LayTut(int index, DirectionRail dir)
+    /// <summary>Lays a piece in advance on an open, empty cell; false when the board has no such cell there.</summary>
+    private bool LayTut(int index, DirectionRail dir)
     {
         var cell = CellAt(index);
-        if (cell is null)
+        // A board that breaks the script's needs gets no second rail over a fixed one, nor a piece on a hole.
+        if (cell is null || cell.typeCell != TypeCell.NORMAL || cell.railChild is not null)
         {
-            return;
+            return false;
         }
         cell.CreateRail(TypeCell.NORMAL);
         cell.SetDirection(dir, false);
+        return true;
     }
 
     private static void JoinTut(Cell cell, Cell? neighbour)
@@ -247,14 +294,14 @@ public sealed partial class GamePlayController
     public void StartTut1()
     {
         listIndexMove.Clear();
-        listIndexMove.AddRange(new[] { 1, 2, 3, 4 });
+        listIndexMove.AddRange(TutorialPlan.Tut1.Path);
         IsMoveHandTut1();
     }
 
     public void CheckTutUI1() => CheckTutUILine(IsMoveHandTut1, null);
 
     /// <summary>The mode hook of the two line tutorials; a null expectation means VERTICAL on every cell.</summary>
-    private void CheckTutUILine(Func<bool> pathCheck, DirectionRail[]? expected)
+    private void CheckTutUILine(Func<bool> pathCheck, IReadOnlyList<DirectionRail>? expected)
     {
         if (stateCurrent == StateGame.REMOVE_RAIL)
         {
@@ -272,9 +319,9 @@ public sealed partial class GamePlayController
     }
 
     /// <summary>Whether the tutorial path is unbuilt, without starting or stopping the walk.</summary>
-    private bool PathUnbuiltQuiet(DirectionRail[]? expected)
+    private bool PathUnbuiltQuiet(IReadOnlyList<DirectionRail>? expected)
     {
-        for (var k = 0; k < listIndexMove.Count && (expected is null || k < expected.Length); k++)
+        for (var k = 0; k < listIndexMove.Count && (expected is null || k < expected.Count); k++)
         {
             var want = expected?[k] ?? DirectionRail.VERTICAL;
             if (PathCell(k)?.directCurrent != want)
@@ -290,19 +337,19 @@ public sealed partial class GamePlayController
     public void StartTut2()
     {
         listIndexMove.Clear();
-        listIndexMove.AddRange(new[] { 1, 0, 3, 6, 7, 8, 11 });
+        listIndexMove.AddRange(TutorialPlan.Tut2.Path);
         IsMoveHandTut2();
     }
 
-    public void CheckTutUI2() => CheckTutUILine(IsMoveHandTut2, PathTut2);
+    public void CheckTutUI2() => CheckTutUILine(IsMoveHandTut2, TutorialPlan.Tut2.Expected);
 
     // Tutorial 3: flip a switch.
 
     public void StartTut3()
     {
         SetZeroMoves();
-        cellTut3 = CellAt(9);
-        if (cellTut3 is null)
+        cellTut3 = CellAt(TutorialPlan.Tut3.Joined[0].Cell);
+        if (cellTut3 is null || cellTut3.typeCell != TypeCell.NORMAL || cellTut3.railChild is not null)
         {
             return;
         }
@@ -316,13 +363,13 @@ public sealed partial class GamePlayController
         {
             (cellTut3.listNeighbor[i] as Cell)?.AddConnected(cellTut3);
         }
-        cellTut3.SetDirection(DirectionRail.VERTICAL_RIGHT_DOWN, false);
+        cellTut3.SetDirection(TutorialPlan.Tut3.Joined[0].Piece, false);
         CheckTut3();
     }
 
     public void CheckTut3()
     {
-        var cell = CellAt(9);
+        var cell = CellAt(TutorialPlan.Tut3.Joined[0].Cell);
         if (cell is null || objHand is null)
         {
             return;
@@ -361,23 +408,23 @@ public sealed partial class GamePlayController
     public void StartTut4()
     {
         SetZeroMoves();
-        LaySwitch(7, DirectionRail.HORIZONTAL_DOWN_RIGHT, Side.Left, Side.Right, Side.Down);
-        LaySwitch(11, DirectionRail.VERTICAL_LEFT_UP, Side.Up, Side.Down, Side.Left);
-        LaySwitch(13, DirectionRail.VERTICAL_RIGHT_UP, Side.Up, Side.Down, Side.Right);
-        LaySwitch(17, DirectionRail.HORIZONTAL_UP_LEFT, Side.Left, Side.Right, Side.Up);
+        foreach (var s in TutorialPlan.Tut4.Joined)
+        {
+            LaySwitch(s);
+        }
     }
 
-    private void LaySwitch(int index, DirectionRail dir, Side a, Side b, Side c)
+    private void LaySwitch(TutorialPlan.JoinedPiece s)
     {
-        LayTut(index, dir);
-        var cell = CellAt(index);
-        if (cell is null)
+        if (!LayTut(s.Cell, s.Piece))
         {
             return;
         }
-        JoinTut(cell, Neighbour(cell, a));
-        JoinTut(cell, Neighbour(cell, b));
-        JoinTut(cell, Neighbour(cell, c));
+        var cell = CellAt(s.Cell)!;
+        foreach (var side in s.Sides)
+        {
+            JoinTut(cell, Neighbour(cell, side));
+        }
     }
 
     private static Cell? Neighbour(Cell cell, Side side) => side switch
@@ -393,15 +440,12 @@ public sealed partial class GamePlayController
     public void StartTut5()
     {
         SetZeroMoves();
-        LayTut(0, DirectionRail.HORIZONTAL);
-        LayTut(1, DirectionRail.VERTICAL);
-        LayTut(2, DirectionRail.HORIZONTAL);
-        LayTut(3, DirectionRail.HORIZONTAL);
-        LayTut(5, DirectionRail.HORIZONTAL);
-        LayTut(6, DirectionRail.HORIZONTAL);
-        LayTut(8, DirectionRail.HORIZONTAL);
+        foreach (var (cell, piece) in TutorialPlan.Tut5.Laid)
+        {
+            LayTut(cell, piece);
+        }
         listIndexMove.Clear();
-        listIndexMove.AddRange(new[] { 8, 5, 2, 1, 0, 3, 6 });
+        listIndexMove.AddRange(TutorialPlan.Tut5.Path);
         IsMoveHandTut5();
     }
 
@@ -412,10 +456,11 @@ public sealed partial class GamePlayController
         SetZeroMoves();
         MakeRemovalHands();
         listIndexMove.Clear();
-        listIndexMove.AddRange(new[] { 4, 7, 10, 13 });
-        LayForRemoval(5, DirectionRail.VERTICAL);
-        LayForRemoval(6, DirectionRail.VERTICAL);
-        LayForRemoval(11, DirectionRail.VERTICAL);
+        listIndexMove.AddRange(TutorialPlan.Tut6.Path);
+        foreach (var (cell, piece) in TutorialPlan.Tut6.Laid)
+        {
+            LayForRemoval(cell, piece);
+        }
         uiGamePlay?.ShowTutRemove();
     }
 
@@ -437,11 +482,9 @@ public sealed partial class GamePlayController
 
     private void LayForRemoval(int index, DirectionRail dir)
     {
-        LayTut(index, dir);
-        var cell = CellAt(index);
-        if (cell is not null)
+        if (LayTut(index, dir))
         {
-            listCellCTut.Add(cell);
+            listCellCTut.Add(CellAt(index)!);
         }
     }
 
@@ -504,11 +547,117 @@ public sealed partial class GamePlayController
         SetZeroMoves();
         isFisrtTut6 = true;
         MakeRemovalHands();
-        LayForRemoval(3, DirectionRail.UP_RIGHT);
-        LayForRemoval(6, DirectionRail.DOWN_RIGT);
-        LayForRemoval(7, DirectionRail.DOWN_LEFT);
+        foreach (var (cell, piece) in TutorialPlan.Tut7.Laid)
+        {
+            LayForRemoval(cell, piece);
+        }
         uiGamePlay?.ShowTutRemove();
     }
 
     public void CheckTutUI7() => CheckTutRemoval(false);
+}
+
+/// <summary>
+/// What each tutorial script names on its board: the walking hand's path with the piece each of its cells
+/// must show, the pieces laid in advance, and the switches laid with their joins. The scripts read it, and
+/// the level check holds the first seven boards to it.
+/// </summary>
+public sealed class TutorialPlan
+{
+    /// <summary>A piece the script lays and joins: with the given sides, or with the cell's first three neighbours.</summary>
+    public sealed record JoinedPiece(int Cell, DirectionRail Piece, IReadOnlyList<Side> Sides, bool FirstThreeNeighbours = false);
+
+    private TutorialPlan(int level)
+    {
+        Level = level;
+    }
+
+    /// <summary>The record level that runs the script.</summary>
+    public int Level { get; }
+
+    /// <summary>The walking hand's path, as cell indices; empty when the script has none.</summary>
+    public IReadOnlyList<int> Path { get; private init; } = Array.Empty<int>();
+
+    /// <summary>The piece each cell of the path must show for the path to count as built.</summary>
+    public IReadOnlyList<DirectionRail> Expected { get; private init; } = Array.Empty<DirectionRail>();
+
+    /// <summary>Pieces laid at the start without joins.</summary>
+    public IReadOnlyList<(int Cell, DirectionRail Piece)> Laid { get; private init; } = Array.Empty<(int, DirectionRail)>();
+
+    /// <summary>Pieces laid at the start and joined to neighbours.</summary>
+    public IReadOnlyList<JoinedPiece> Joined { get; private init; } = Array.Empty<JoinedPiece>();
+
+    private static DirectionRail[] Straight(int n) => Enumerable.Repeat(DirectionRail.VERTICAL, n).ToArray();
+
+    public static readonly TutorialPlan Tut1 = new(0)
+    {
+        Path = new[] { 1, 2, 3, 4 },
+        Expected = Straight(4),
+    };
+
+    public static readonly TutorialPlan Tut2 = new(1)
+    {
+        Path = new[] { 1, 0, 3, 6, 7, 8, 11 },
+        Expected = new[]
+        {
+            DirectionRail.HORIZONTAL, DirectionRail.UP_RIGHT, DirectionRail.VERTICAL, DirectionRail.DOWN_RIGT,
+            DirectionRail.HORIZONTAL, DirectionRail.UP_LEFT, DirectionRail.VERTICAL,
+        },
+    };
+
+    public static readonly TutorialPlan Tut3 = new(2)
+    {
+        Joined = new[] { new JoinedPiece(9, DirectionRail.VERTICAL_RIGHT_DOWN, Array.Empty<Side>(), FirstThreeNeighbours: true) },
+    };
+
+    public static readonly TutorialPlan Tut4 = new(3)
+    {
+        Joined = new[]
+        {
+            new JoinedPiece(7, DirectionRail.HORIZONTAL_DOWN_RIGHT, new[] { Side.Left, Side.Right, Side.Down }),
+            new JoinedPiece(11, DirectionRail.VERTICAL_LEFT_UP, new[] { Side.Up, Side.Down, Side.Left }),
+            new JoinedPiece(13, DirectionRail.VERTICAL_RIGHT_UP, new[] { Side.Up, Side.Down, Side.Right }),
+            new JoinedPiece(17, DirectionRail.HORIZONTAL_UP_LEFT, new[] { Side.Left, Side.Right, Side.Up }),
+        },
+    };
+
+    public static readonly TutorialPlan Tut5 = new(4)
+    {
+        Laid = new[]
+        {
+            (0, DirectionRail.HORIZONTAL), (1, DirectionRail.VERTICAL), (2, DirectionRail.HORIZONTAL), (3, DirectionRail.HORIZONTAL),
+            (5, DirectionRail.HORIZONTAL), (6, DirectionRail.HORIZONTAL), (8, DirectionRail.HORIZONTAL),
+        },
+        Path = new[] { 8, 5, 2, 1, 0, 3, 6 },
+        Expected = new[]
+        {
+            DirectionRail.VERTICAL, DirectionRail.VERTICAL, DirectionRail.UP_LEFT, DirectionRail.HORIZONTAL,
+            DirectionRail.UP_RIGHT, DirectionRail.VERTICAL, DirectionRail.VERTICAL,
+        },
+    };
+
+    public static readonly TutorialPlan Tut6 = new(5)
+    {
+        Laid = new[] { (5, DirectionRail.VERTICAL), (6, DirectionRail.VERTICAL), (11, DirectionRail.VERTICAL) },
+        Path = new[] { 4, 7, 10, 13 },
+        Expected = Straight(4),
+    };
+
+    public static readonly TutorialPlan Tut7 = new(6)
+    {
+        Laid = new[] { (3, DirectionRail.UP_RIGHT), (6, DirectionRail.DOWN_RIGT), (7, DirectionRail.DOWN_LEFT) },
+    };
+
+    /// <summary>The plan of a record level, or null for a level without a tutorial.</summary>
+    public static TutorialPlan? For(int level) => level switch
+    {
+        0 => Tut1,
+        1 => Tut2,
+        2 => Tut3,
+        3 => Tut4,
+        4 => Tut5,
+        5 => Tut6,
+        6 => Tut7,
+        _ => null,
+    };
 }

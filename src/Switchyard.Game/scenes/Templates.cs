@@ -43,6 +43,8 @@ public static class Templates
         shape.Radius = 0.3f;
         shape.Center = new Vector3(0, 0.6f, 0);
         shape.ReportsContacts = true;
+        // The pointer reaches the start cell under a waiting train.
+        shape.RaycastTarget = false;
 
         var model = Child(rt, obj, "Model", new Vector3(0, 0.5f, 0));
         var body = model.AddComponent<MeshRenderer>();

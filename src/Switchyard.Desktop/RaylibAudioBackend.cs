@@ -1,0 +1,432 @@
+using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Switchyard.Engine;
+
+namespace Switchyard.Desktop;
+
+/// <summary>
+/// The engine's sources played through the sound device. Each clip becomes one loaded sound; a source that
+/// plays it once gets an alias of that sound of its own, so any number of sources can sound the same clip
+/// together. A looping source plays a stream over the clip as an in-memory WAV, which the device loops
+/// without a gap. Without a device the game stays silent and keeps time like the silent stand-in.
+/// </summary>
+public sealed unsafe class RaylibAudioBackend : IAudioBackend
+{
+    private enum DeviceState
+    {
+        NotTried,
+        Open,
+        Failed,
+        Closed,
+    }
+
+    // Opening and closing the device more than once a process has crashed the native side: one try, ever.
+    private static DeviceState device = DeviceState.NotTried;
+    private static bool silenceReported;
+
+    private readonly NullAudioBackend? silent;
+    private readonly Dictionary<AudioClip, LoadedClip> clips = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioSource, Voice> voices = new(ReferenceEqualityComparer.Instance);
+    private bool shutDown;
+
+    private RaylibAudioBackend(bool audible)
+    {
+        if (!audible)
+        {
+            silent = new NullAudioBackend();
+        }
+    }
+
+    /// <summary>True while sound really comes out of the device.</summary>
+    public bool IsAudible => silent is null && !shutDown;
+
+    /// <summary>
+    /// Opens the sound device (once a process) and returns a backend over it; when no device can be opened,
+    /// says so in one line and returns a backend that plays nothing but keeps time.
+    /// </summary>
+    public static RaylibAudioBackend TryCreate(Action<string> say)
+    {
+        if (device == DeviceState.NotTried)
+        {
+            var hush = AlsaQuiet.Hush();
+            try
+            {
+                Raylib.InitAudioDevice();
+            }
+            finally
+            {
+                AlsaQuiet.Restore(hush);
+            }
+            device = Raylib.IsAudioDeviceReady() ? DeviceState.Open : DeviceState.Failed;
+        }
+        if (device == DeviceState.Open)
+        {
+            return new RaylibAudioBackend(audible: true);
+        }
+        if (!silenceReported)
+        {
+            silenceReported = true;
+            say(device == DeviceState.Failed
+                ? "switchyard: no sound device could be opened; the game runs silent."
+                : "switchyard: the sound device was closed earlier in this run; the game runs silent.");
+        }
+        return new RaylibAudioBackend(audible: false);
+    }
+
+    public void Play(AudioSource source)
+    {
+        if (silent is not null)
+        {
+            silent.Play(source);
+            return;
+        }
+        if (shutDown)
+        {
+            return;
+        }
+        var voice = VoiceOf(source);
+        Halt(voice);
+        var clip = source.Clip;
+        if (clip is null || clip.Samples.Length == 0)
+        {
+            // A clip with nothing in it plays silence, and is over at once.
+            return;
+        }
+        voice.Volume = source.Volume;
+        if (source.Loop)
+        {
+            if (voice.StreamClip != clip)
+            {
+                DropStream(voice);
+                var stream = LoadStream(clip);
+                if (!Raylib.IsMusicValid(stream))
+                {
+                    return;
+                }
+                stream.Looping = true;
+                voice.Stream = stream;
+                voice.StreamClip = clip;
+            }
+            Raylib.SetMusicVolume(voice.Stream, voice.Volume);
+            Raylib.PlayMusicStream(voice.Stream);
+            voice.Mode = VoiceMode.Stream;
+        }
+        else
+        {
+            if (voice.AliasClip != clip)
+            {
+                DropAlias(voice);
+                var sound = SoundOf(clip);
+                if (!Raylib.IsSoundValid(sound))
+                {
+                    return;
+                }
+                voice.Alias = Raylib.LoadSoundAlias(sound);
+                voice.AliasClip = clip;
+            }
+            Raylib.SetSoundVolume(voice.Alias, voice.Volume);
+            Raylib.PlaySound(voice.Alias);
+            voice.Mode = VoiceMode.Once;
+        }
+    }
+
+    public void Stop(AudioSource source)
+    {
+        if (silent is not null)
+        {
+            silent.Stop(source);
+            return;
+        }
+        if (voices.TryGetValue(source, out var voice))
+        {
+            Halt(voice);
+        }
+    }
+
+    public bool IsPlaying(AudioSource source)
+    {
+        if (silent is not null)
+        {
+            return silent.IsPlaying(source);
+        }
+        if (shutDown || !voices.TryGetValue(source, out var voice))
+        {
+            return false;
+        }
+        return voice.Mode switch
+        {
+            VoiceMode.Once => Raylib.IsSoundPlaying(voice.Alias),
+            VoiceMode.Stream => Raylib.IsMusicStreamPlaying(voice.Stream),
+            _ => false,
+        };
+    }
+
+    /// <summary>Feeds the looping streams and follows volume changes of playing sources; once a frame.</summary>
+    public void Update(float realDelta)
+    {
+        if (silent is not null)
+        {
+            silent.Update(realDelta);
+            return;
+        }
+        if (shutDown)
+        {
+            return;
+        }
+        foreach (var voice in voices.Values)
+        {
+            if (voice.Mode == VoiceMode.None)
+            {
+                continue;
+            }
+            var volume = voice.Source.Volume;
+            if (voice.Mode == VoiceMode.Stream)
+            {
+                Raylib.UpdateMusicStream(voice.Stream);
+                if (volume != voice.Volume)
+                {
+                    Raylib.SetMusicVolume(voice.Stream, volume);
+                }
+            }
+            else if (volume != voice.Volume)
+            {
+                Raylib.SetSoundVolume(voice.Alias, volume);
+            }
+            voice.Volume = volume;
+        }
+    }
+
+    public void Release(AudioSource source)
+    {
+        if (silent is not null)
+        {
+            silent.Release(source);
+            return;
+        }
+        if (voices.Remove(source, out var voice))
+        {
+            Halt(voice);
+            DropAlias(voice);
+            DropStream(voice);
+        }
+    }
+
+    /// <summary>Unloads every sound and stream, frees their memory and closes the device. Playing after this is silent.</summary>
+    public void Shutdown()
+    {
+        if (silent is not null || shutDown)
+        {
+            return;
+        }
+        shutDown = true;
+        foreach (var voice in voices.Values)
+        {
+            Halt(voice);
+            DropAlias(voice);
+            DropStream(voice);
+        }
+        voices.Clear();
+        foreach (var loaded in clips.Values)
+        {
+            if (loaded.HasSound)
+            {
+                Raylib.UnloadSound(loaded.Sound);
+            }
+            if (loaded.Wav is not null)
+            {
+                NativeMemory.Free(loaded.Wav);
+            }
+        }
+        clips.Clear();
+        if (device == DeviceState.Open)
+        {
+            Raylib.CloseAudioDevice();
+            device = DeviceState.Closed;
+        }
+    }
+
+    private Voice VoiceOf(AudioSource source)
+    {
+        if (!voices.TryGetValue(source, out var voice))
+        {
+            voice = new Voice(source);
+            voices.Add(source, voice);
+        }
+        return voice;
+    }
+
+    private static void Halt(Voice voice)
+    {
+        switch (voice.Mode)
+        {
+            case VoiceMode.Once:
+                Raylib.StopSound(voice.Alias);
+                break;
+            case VoiceMode.Stream:
+                // Stopping rewinds the stream, so the next play starts at the clip's first sample.
+                Raylib.StopMusicStream(voice.Stream);
+                break;
+        }
+        voice.Mode = VoiceMode.None;
+    }
+
+    private static void DropAlias(Voice voice)
+    {
+        if (voice.AliasClip is not null)
+        {
+            Raylib.UnloadSoundAlias(voice.Alias);
+            voice.AliasClip = null;
+        }
+    }
+
+    private static void DropStream(Voice voice)
+    {
+        if (voice.StreamClip is not null)
+        {
+            Raylib.UnloadMusicStream(voice.Stream);
+            voice.StreamClip = null;
+        }
+    }
+
+    private LoadedClip Loaded(AudioClip clip)
+    {
+        if (!clips.TryGetValue(clip, out var loaded))
+        {
+            loaded = new LoadedClip();
+            clips.Add(clip, loaded);
+        }
+        return loaded;
+    }
+
+    /// <summary>The clip's one loaded sound, made from its samples on first use (the device copies them).</summary>
+    private Sound SoundOf(AudioClip clip)
+    {
+        var loaded = Loaded(clip);
+        if (!loaded.HasSound)
+        {
+            fixed (short* samples = clip.Samples)
+            {
+                var wave = new Wave
+                {
+                    SampleCount = (uint)clip.Samples.Length,
+                    SampleRate = (uint)clip.SampleRate,
+                    SampleSize = 16,
+                    Channels = 1,
+                    Data = samples,
+                };
+                loaded.Sound = Raylib.LoadSoundFromWave(wave);
+            }
+            loaded.HasSound = true;
+        }
+        return loaded.Sound;
+    }
+
+    /// <summary>
+    /// A new stream over the clip. The stream reads the WAV bytes where they lie for as long as it lives, so
+    /// they are written once into native memory that stays put until shutdown.
+    /// </summary>
+    private Music LoadStream(AudioClip clip)
+    {
+        var loaded = Loaded(clip);
+        if (loaded.Wav is null)
+        {
+            var size = 44 + clip.Samples.Length * 2;
+            var wav = (byte*)NativeMemory.Alloc((nuint)size);
+            WriteWav(new Span<byte>(wav, size), clip);
+            loaded.Wav = wav;
+            loaded.WavSize = size;
+        }
+        fixed (byte* type = ".wav\0"u8)
+        {
+            return Raylib.LoadMusicStreamFromMemory((sbyte*)type, loaded.Wav, loaded.WavSize);
+        }
+    }
+
+    /// <summary>A canonical 16-bit mono PCM WAV: the 44-byte header, then the samples little-endian.</summary>
+    private static void WriteWav(Span<byte> into, AudioClip clip)
+    {
+        var dataBytes = clip.Samples.Length * 2;
+        "RIFF"u8.CopyTo(into);
+        BinaryPrimitives.WriteInt32LittleEndian(into[4..], 36 + dataBytes);
+        "WAVE"u8.CopyTo(into[8..]);
+        "fmt "u8.CopyTo(into[12..]);
+        BinaryPrimitives.WriteInt32LittleEndian(into[16..], 16);
+        BinaryPrimitives.WriteInt16LittleEndian(into[20..], 1);
+        BinaryPrimitives.WriteInt16LittleEndian(into[22..], 1);
+        BinaryPrimitives.WriteInt32LittleEndian(into[24..], clip.SampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(into[28..], clip.SampleRate * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(into[32..], 2);
+        BinaryPrimitives.WriteInt16LittleEndian(into[34..], 16);
+        "data"u8.CopyTo(into[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(into[40..], dataBytes);
+        var body = into[44..];
+        for (var i = 0; i < clip.Samples.Length; i++)
+        {
+            BinaryPrimitives.WriteInt16LittleEndian(body[(i * 2)..], clip.Samples[i]);
+        }
+    }
+
+    /// <summary>
+    /// On Linux without a sound card the ALSA library prints a screenful of its search for one while the
+    /// device opens; a handler that drops its messages keeps the player's console to the one line that matters.
+    /// </summary>
+    private static class AlsaQuiet
+    {
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+        private static void Drop(byte* file, int line, byte* function, int error, byte* format)
+        {
+        }
+
+        /// <summary>Installs the silent handler; returns the setter to undo it with, or zero where there is no ALSA.</summary>
+        public static nint Hush()
+        {
+            if (!OperatingSystem.IsLinux()
+                || !NativeLibrary.TryLoad("libasound.so.2", out var lib)
+                || !NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var setter))
+            {
+                return 0;
+            }
+            ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<byte*, int, byte*, int, byte*, void>, int>)setter)(&Drop);
+            return setter;
+        }
+
+        /// <summary>Puts ALSA's own handler back, so later trouble with the device is told as usual.</summary>
+        public static void Restore(nint setter)
+        {
+            if (setter != 0)
+            {
+                ((delegate* unmanaged[Cdecl]<nint, int>)setter)(0);
+            }
+        }
+    }
+
+    private enum VoiceMode
+    {
+        None,
+        Once,
+        Stream,
+    }
+
+    /// <summary>What one source holds on the device: an alias for single plays, a stream for loops.</summary>
+    private sealed class Voice(AudioSource source)
+    {
+        public AudioSource Source { get; } = source;
+        public VoiceMode Mode;
+        public float Volume;
+        public Sound Alias;
+        public AudioClip? AliasClip;
+        public Music Stream;
+        public AudioClip? StreamClip;
+    }
+
+    /// <summary>A clip's device side: its loaded sound and, once something loops it, its WAV bytes.</summary>
+    private sealed class LoadedClip
+    {
+        public Sound Sound;
+        public bool HasSound;
+        public byte* Wav;
+        public int WavSize;
+    }
+}
