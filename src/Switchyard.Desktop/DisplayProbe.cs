@@ -4,10 +4,14 @@ namespace Switchyard.Desktop;
 
 /// <summary>
 /// Tells whether a window can open before raylib tries: raylib crashes the process inside InitWindow
-/// when the X server named by DISPLAY cannot be reached, so the window first knocks itself.
+/// when the X server named by DISPLAY cannot be reached, so the window first knocks itself. The probe's
+/// connection stays open until the window has closed: closing it just before the window opened made
+/// about one start in a hundred crash in InitWindow (GL functions left unloaded) on a virtual screen.
 /// </summary>
 internal static partial class DisplayProbe
 {
+    private static IntPtr connection;
+
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string? name);
 
@@ -33,12 +37,23 @@ internal static partial class DisplayProbe
             {
                 return $"no display: cannot reach the X server at DISPLAY={display}";
             }
-            XCloseDisplay(handle);
+            Release();
+            connection = handle;
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return "no display: the X11 library (libX11.so.6) is not installed";
+        }
+    }
+
+    /// <summary>Closes the probe's connection; called once the window is closed.</summary>
+    public static void Release()
+    {
+        if (connection != IntPtr.Zero)
+        {
+            XCloseDisplay(connection);
+            connection = IntPtr.Zero;
         }
     }
 }

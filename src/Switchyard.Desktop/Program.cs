@@ -76,6 +76,7 @@ namespace Switchyard.Desktop
             finally
             {
                 Raylib.CloseWindow();
+                DisplayProbe.Release();
             }
         }
 
