@@ -3,6 +3,7 @@ using Switchyard.Desktop;
 using Switchyard.Engine;
 using Switchyard.Game.App;
 using Switchyard.Game.App.Scripting;
+using Switchyard.Game.Content;
 using Switchyard.Game.Services;
 
 return Launcher.Run(args);
@@ -54,6 +55,9 @@ namespace Switchyard.Desktop
                 Say("switchyard: " + noDisplay);
                 return ExitNoDisplay;
             }
+
+            // The sounds are made in code; making them while the window opens keeps them off the start-up's path.
+            _ = Task.Run(() => SoundBank.Shared);
 
             // Raylib's own start-up chatter would bury the one line that matters.
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
