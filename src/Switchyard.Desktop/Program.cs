@@ -56,8 +56,9 @@ namespace Switchyard.Desktop
                 return ExitNoDisplay;
             }
 
-            // The sounds are made in code; making them while the window opens keeps them off the start-up's path.
+            // The sounds and the models are made in code; making them while the window opens keeps them off the start-up's path.
             _ = Task.Run(() => SoundBank.Shared);
+            Rendering.MeshLibrary.StartBuilding();
 
             // Raylib's own start-up chatter would bury the one line that matters.
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);

@@ -9,15 +9,28 @@ namespace Switchyard.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class MeshLibrary : IDisposable
 {
+    private static Task<KeyValuePair<string, MeshBuilder>[]>? prebuilt;
+
     private readonly Dictionary<string, Mesh> meshes = new(StringComparer.Ordinal);
 
     public MeshLibrary()
     {
-        foreach (var (name, build) in MeshShapes.All)
+        var built = prebuilt is { } task ? task.GetAwaiter().GetResult() : BuildAll();
+        prebuilt = null;
+        foreach (var (name, builder) in built)
         {
-            meshes[name] = Upload(build());
+            meshes[name] = Upload(builder);
         }
     }
+
+    /// <summary>
+    /// Starts making the models' vertices on a worker while the window opens; the next library takes them
+    /// from there, so only the upload, which needs the window, is left on the start-up's path.
+    /// </summary>
+    public static void StartBuilding() => prebuilt ??= Task.Run(BuildAll);
+
+    private static KeyValuePair<string, MeshBuilder>[] BuildAll() =>
+        MeshShapes.All.Select(kv => new KeyValuePair<string, MeshBuilder>(kv.Key, kv.Value())).ToArray();
 
     public Mesh Cube => meshes["cube"];
 
