@@ -12,8 +12,8 @@ if (filter is "all" or "startup")
     results.AddRange(Startup.Run());
 }
 Console.WriteLine();
-Console.WriteLine($"{"measure",-58} {"value",14}   goal");
+Console.WriteLine($"{"measure",-72} {"value",14}   goal");
 foreach (var r in results)
 {
-    Console.WriteLine($"{r.Name,-58} {r.Value,14}   {r.Goal}");
+    Console.WriteLine($"{r.Name,-72} {r.Value,14}   {r.Goal}");
 }
