@@ -147,6 +147,11 @@ public static partial class Allocation
         }
         psi.Environment["DISPLAY"] = display;
         psi.Environment["HOME"] = Binaries.QuietHome();
+        // A collection set off by the start-up's worker threads (the sounds are made on one) now and then
+        // adds a one-off ~12 KB to the main thread's count in an early frame (3 runs in 32; never in 24 runs
+        // without a collection). A young generation too large to fill in this run keeps collections out
+        // of the count; what the frames allocate is the same either way.
+        psi.Environment["DOTNET_GCgen0size"] = "0x20000000";
         using var p = Process.Start(psi)!;
         p.StandardInput.Close();
         var stdout = p.StandardOutput.ReadToEndAsync();

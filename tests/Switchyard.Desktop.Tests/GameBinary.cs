@@ -33,6 +33,12 @@ public static class GameBinary
         return dir;
     }
 
+    /// <summary>Null when tests with real input can run (Xvfb for a screen of their own, xdotool to send the input), else why not.</summary>
+    public static string? NoRealInputReason =>
+        FindOnPath("Xvfb") is null ? "real-input tests need Xvfb for a screen of their own"
+        : FindOnPath("xdotool") is null ? "real-input tests need xdotool"
+        : null;
+
     /// <summary>The levels shipped beside the binary (the folder --content replaces).</summary>
     public static string ShippedContent => Path.Combine(Path.GetDirectoryName(Binary.Value)!, "content");
 
@@ -217,7 +223,7 @@ public static class GameBinary
         }
     }
 
-    private static string? FindOnPath(string name)
+    public static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
         {
@@ -249,6 +255,18 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
     public WindowTheoryAttribute()
     {
         if (GameBinary.NoWindowReason is { } reason && !GameBinary.InCi)
+        {
+            Skip = reason;
+        }
+    }
+}
+
+/// <summary>A test that sends real input to a window on a screen of its own; skipped off CI without Xvfb or xdotool.</summary>
+public sealed class RealInputFactAttribute : FactAttribute
+{
+    public RealInputFactAttribute()
+    {
+        if (GameBinary.NoRealInputReason is { } reason && !GameBinary.InCi)
         {
             Skip = reason;
         }

@@ -5,10 +5,10 @@ namespace Switchyard.Desktop.Tests;
 /// <summary>Real pointer input: X events sent to the window by xdotool, as a player's mouse sends them.</summary>
 public class MouseTests
 {
-    [WindowFact]
+    [RealInputFact]
     public void A_real_click_on_the_lobbys_Play_opens_the_play_scene()
     {
-        Assert.True(FindXdotool() is not null, "xdotool is needed for the real-mouse test (apt-get install xdotool)");
+        Assert.True(GameBinary.NoRealInputReason is null, GameBinary.NoRealInputReason);
         using var screen = GameBinary.StartPrivateScreen();
         Assert.True(screen is not null, "Xvfb is needed for the real-mouse test");
         var dir = GameBinary.TempDir();
@@ -48,14 +48,9 @@ public class MouseTests
         Assert.True(top.R > 200 && top.G > 200 && top.B > 190, $"the play scene's top bar should be pale: {top}");
     }
 
-    private static string? FindXdotool() =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-            .Select(d => Path.Combine(d, "xdotool"))
-            .FirstOrDefault(File.Exists);
-
     private static string Xdotool(string display, params string[] args)
     {
-        var psi = new ProcessStartInfo(FindXdotool() ?? "xdotool")
+        var psi = new ProcessStartInfo(GameBinary.FindOnPath("xdotool") ?? "xdotool")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
