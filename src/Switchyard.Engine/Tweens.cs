@@ -183,7 +183,8 @@ public sealed class LocalRotateTween(Transform target, Vector3 toEuler, float du
     private Vector3 from;
     private Vector3 delta;
 
-    public Vector3 ToEuler { get; } = toEuler;
+    /// <summary>The Euler angles the turn ends at; a restarted turn may be sent somewhere new.</summary>
+    public Vector3 ToEuler { get; set; } = toEuler;
 
     protected override void Begin()
     {

@@ -197,8 +197,20 @@ public sealed class Train : Component
             return;
         }
         transModel.LocalEulerAngles = angleStart;
-        Runtime.Tweens.LocalRotateTo(transModel, angleEnd, timeRotation);
+        // One turn tween, sent to each new facing: a running train turns twice a second and should not allocate.
+        // Turns start a cell apart, so the last one has always ended when the next begins.
+        if (turn is null || turn.Duration != timeRotation)
+        {
+            turn = Runtime.Tweens.LocalRotateTo(transModel, angleEnd, timeRotation);
+        }
+        else
+        {
+            turn.ToEuler = angleEnd;
+            Runtime.Tweens.Restart(turn);
+        }
     }
+
+    private LocalRotateTween? turn;
 
     public void StopMove()
     {
