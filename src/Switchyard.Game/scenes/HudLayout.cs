@@ -17,7 +17,7 @@ public static class HudLayout
         var bottom = V(0.5f, 0f);
         var tr = root.Transform;
 
-        var bar = Panel(rt, tr, "TopBar", top, V(0, -56), V(0, 112), Paper.WithAlpha(0.92f), ImageShape.Rect);
+        var bar = Panel(rt, tr, "TopBar", top, V(0, -56), V(0, 112), Paper, ImageShape.Rect);
         StretchAcross(bar, 1f);
         hud.btHome = IconButton(rt, tr, "btHome", "home", V(0f, 1f), V(62, -56), V(84, 84), Sky, Color.White);
         hud.btReset = IconButton(rt, tr, "btReset", "reset", V(1f, 1f), V(-62, -56), V(84, 84), Sky, Color.White);
@@ -28,7 +28,7 @@ public static class HudLayout
         Text(rt, moves.transform, "MovesCaption", "Moves", V(0.5f, 0.5f), V(10, 0), V(110, 50), 26, Ink.WithAlpha(0.7f), TextAlign.Left);
         hud.txtNumberMove = Text(rt, moves.transform, "txtNumberMove", "0", V(1f, 0.5f), V(-40, 0), V(70, 56), 44, Ink);
 
-        var bottomBar = Panel(rt, tr, "BottomBar", bottom, V(0, 80), V(0, 160), Paper.WithAlpha(0.92f), ImageShape.Rect);
+        var bottomBar = Panel(rt, tr, "BottomBar", bottom, V(0, 80), V(0, 160), Paper, ImageShape.Rect);
         StretchAcross(bottomBar, 0f);
         var modes = Panel(rt, tr, "ModeSwitch", V(0f, 0f), V(150, 80), V(240, 104), Ink.WithAlpha(0.12f));
         hud.btPush = Button(rt, modes.transform, "btPush", V(0.25f, 0.5f), V(0, 0), V(110, 92), Color.White.WithAlpha(0f));
