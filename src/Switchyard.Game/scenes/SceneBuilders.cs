@@ -68,11 +68,11 @@ public static class SceneBuilders
         var popup = Panel(rt, tr, "objSetting", V(0.5f, 0.5f), V(0, 0), V(0, 0), Color.Black.WithAlpha(0.5f), ImageShape.Rect);
         popup.GetComponent<UiRect>()!.Stretch();
         popup.BlocksPointer = true;
-        var card = Panel(rt, popup.transform, "Card", V(0.5f, 0.5f), V(0, 0), V(420, 400), Paper);
+        var card = Panel(rt, popup.transform, "Card", V(0.5f, 0.5f), V(0, 0), V(420, 300), Paper);
         Text(rt, card.transform, "Title", "Settings", V(0.5f, 1f), V(0, -56), V(380, 60), 44, Ink);
         var settings = popup.SceneObject.AddComponent<PopupSetteing>();
-        settings.togleMusic = ToggleRow(rt, card.transform, "togleMusic", "music", "Music", -130);
-        settings.togleSound = ToggleRow(rt, card.transform, "togleSound", "sound", "Sound", -230);
+        settings.togleMusic = ToggleRow(rt, card.transform, "togleMusic", "music", "Music", -125);
+        settings.togleSound = ToggleRow(rt, card.transform, "togleSound", "sound", "Sound", -215);
         settings.btClose = IconButton(rt, card.transform, "btClose", "close", V(1f, 1f), V(-20, -20), V(64, 64), Danger, Color.White, ImageShape.Circle);
         popup.SceneObject.SetActive(false);
         lobby.objSetting = popup.SceneObject;
