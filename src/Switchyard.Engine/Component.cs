@@ -74,6 +74,9 @@ public abstract class Component
     /// <summary>Starts a timed routine owned by this component; its first step runs at once.</summary>
     public Routine StartRoutine(IEnumerator steps) => Runtime.Routines.Start(this, steps);
 
+    /// <summary>Starts a routine on the handle of one of this component's finished routines (or a new one), allocating no handle.</summary>
+    public Routine RestartRoutine(Routine? finished, IEnumerator steps) => Runtime.Routines.Restart(this, finished, steps);
+
     /// <summary>Stops a routine by its handle; a null or finished handle is ignored.</summary>
     public void StopRoutine(Routine? routine) => routine?.Stop();
 

@@ -30,7 +30,7 @@ public sealed class Routine
     }
 
     public Component Owner { get; }
-    internal IEnumerator Steps { get; }
+    internal IEnumerator Steps { get; set; }
     internal double ResumeAtGame = double.NegativeInfinity;
     internal double ResumeAtReal = double.NegativeInfinity;
     internal bool AtEndOfFrame;
@@ -73,6 +73,27 @@ public sealed class RoutineRunner
         running.Add(r);
         Advance(r, runtime.TimeNow);
         return r;
+    }
+
+    /// <summary>
+    /// Runs new steps on a finished routine's handle instead of a new one, so a routine started again and again
+    /// allocates nothing; a handle still running, or another owner's, gets a fresh routine.
+    /// </summary>
+    internal Routine Restart(Component owner, Routine? finished, IEnumerator steps)
+    {
+        if (finished is null || !finished.IsDone || finished.Owner != owner || running.Contains(finished) || !owner.IsLive)
+        {
+            return Start(owner, steps);
+        }
+        finished.Steps = steps;
+        finished.IsDone = false;
+        finished.AtEndOfFrame = false;
+        finished.ResumeAtFrame = 0;
+        finished.ResumeAtGame = double.NegativeInfinity;
+        finished.ResumeAtReal = double.NegativeInfinity;
+        running.Add(finished);
+        Advance(finished, runtime.TimeNow);
+        return finished;
     }
 
     internal void StopOwnedBelow(SceneObject obj)

@@ -351,4 +351,13 @@ public sealed class UiSystem
 
     /// <summary>True when the pointer is over a widget that takes it.</summary>
     public bool IsPointerOverUi(Vector2 point) => HitTest(point) is not null;
+
+    /// <summary>True when a canvas drawn above the given one takes the pointer at the middle of the window (a card over everything).</summary>
+    public bool IsCoveredAbove(Canvas canvas)
+    {
+        var centre = new Vector2(runtime.Screen.Width * 0.5f, runtime.Screen.Height * 0.5f);
+        var top = HitTest(centre);
+        var topCanvas = top is null ? null : top.GetComponent<UiRect>()?.Canvas;
+        return topCanvas is not null && topCanvas != canvas && topCanvas.SortOrder > canvas.SortOrder;
+    }
 }

@@ -25,6 +25,11 @@ public sealed class LLobby : Component
 
     protected override void Update()
     {
+        var canvas = GetComponent<Canvas>();
+        if (canvas is not null && Runtime.Ui.IsCoveredAbove(canvas))
+        {
+            return;
+        }
         var popupOpen = objSetting is not null && objSetting.ActiveSelf;
         if (popupOpen && Keys.Pressed(GameKey.Escape))
         {

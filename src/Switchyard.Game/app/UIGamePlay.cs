@@ -61,7 +61,13 @@ public sealed class UIGamePlay : Component
 
     protected override void Update()
     {
-        // Keys do exactly what their buttons do, through the buttons, so a disabled button ignores its key too.
+        // Keys do exactly what their buttons do, through the buttons, so a disabled button ignores its key too;
+        // while a card covers the HUD (the rewarded video), the keys are not the HUD's.
+        var canvas = GetComponent<Canvas>();
+        if (canvas is not null && Runtime.Ui.IsCoveredAbove(canvas))
+        {
+            return;
+        }
         if (Keys.Pressed(GameKey.Space))
         {
             btPlay?.Press();

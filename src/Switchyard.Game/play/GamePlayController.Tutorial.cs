@@ -134,8 +134,13 @@ public sealed partial class GamePlayController
             ieMovehandTut = null;
             CheckTutHandMove();
         };
-        ieMovehandTut = StartRoutine(IEMoveHandTut());
+        // A walk starts the next one from inside its own last step, so two handles take turns.
+        var slot = walkRoutines[0] is { IsDone: false } ? 1 : 0;
+        walkRoutines[slot] = RestartRoutine(walkRoutines[slot], IEMoveHandTut());
+        ieMovehandTut = walkRoutines[slot];
     }
+
+    private readonly Routine?[] walkRoutines = new Routine?[2];
 
     private Action? walkEnded;
     private HandWalk? handWalk;

@@ -158,3 +158,21 @@ public class BoardUnderUiTests
         Assert.Null(result);
     }
 }
+
+public class KeysUnderCardTests
+{
+    [Fact]
+    public void Keys_do_not_reach_the_hud_while_the_video_card_covers_it()
+    {
+        using var h = GameHarness.Start(0, configure: o => o.Ads = Switchyard.Game.Services.AdSettings.FromEnvironment());
+        h.Run(2f);
+        Switchyard.Game.Services.MediationAds.Instance.ShowRewardedVideoAd("AddMove", _ => { });
+        h.Step(2);
+        h.Runtime.SetKeys(Switchyard.Engine.GameKey.Escape);
+        h.Step(2);
+        Assert.Equal("2GamePlay", h.Runtime.Scenes.ActiveScene);
+        h.Runtime.SetKeys(Switchyard.Engine.GameKey.Space);
+        h.Step(1);
+        Assert.True(h.Controller.uiGamePlay!.btPlay!.interactable);
+    }
+}
