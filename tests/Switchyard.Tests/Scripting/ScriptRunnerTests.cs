@@ -120,3 +120,32 @@ public class ScriptRunnerGameTests
         Assert.Equal("level0.txt:2: cell 6 is not on the open board", e.Message);
     }
 }
+
+public class ScriptStartTests
+{
+    [Fact]
+    public void A_solution_played_from_the_very_start_of_the_game_waits_for_the_board()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "switchyard-script-start-" + Guid.NewGuid().ToString("N"));
+        var session = Switchyard.Game.App.GameApp.Create(new Switchyard.Game.App.GameOptions
+        {
+            DataDir = dir,
+            Level = 0,
+            StartScene = "2GamePlay",
+            AudioBackend = new Switchyard.Engine.NullAudioBackend(),
+            Report = _ => { },
+        });
+        var script = Switchyard.Game.App.Scripting.Script.Parse("drag cell 1 2 3 4\nbutton btPlay\nwait 4\n", "start.txt");
+        var player = new Switchyard.Game.App.Scripting.ScriptPlayer(script, session.Runtime, session.CellWorldPoint);
+        for (var i = 0; i < 600 && !player.Finished; i++)
+        {
+            var f = player.Next(1f / 60f);
+            session.Runtime.SetPointer(f.Pointer);
+            session.Runtime.Step(1f / 60f);
+        }
+        Assert.True(player.Finished);
+        Assert.Equal(Switchyard.Game.Play.GamePlayController.StateGame.END_GAME, session.Controller!.stateCurrent);
+        Assert.Equal(1, Switchyard.Game.App.DataGame.instance!.userData.levelCurrent);
+        Directory.Delete(dir, true);
+    }
+}

@@ -88,6 +88,10 @@ public sealed class ScriptPlayer
     /// <summary>Runs the current step for one frame; false when the step took no frame and the next one should run now.</summary>
     private bool RunStep(ScriptStep step, float delta, ref GameKey keys, ref ScriptAction action, ref string? path)
     {
+        if (WaitsForBoard(step))
+        {
+            return true;
+        }
         switch (step.Kind)
         {
             case ScriptStepKind.Wait:
@@ -200,6 +204,30 @@ public sealed class ScriptPlayer
             return true;
         }
         phase++;
+        return true;
+    }
+
+    /// <summary>How many frames a cell step waits for the board to open (the scene it needs may still be loading).</summary>
+    public const int BoardWaitFrames = 120;
+
+    private int boardWaited;
+
+    /// <summary>
+    /// A cell step at its start, while no board is open yet, spends the frame waiting, for a little while:
+    /// a script started with the game may begin before the play scene has built its board.
+    /// </summary>
+    private bool WaitsForBoard(ScriptStep step)
+    {
+        if (phase != 0 || step.Kind is not (ScriptStepKind.PressCell or ScriptStepKind.MoveCell or ScriptStepKind.TapCell or ScriptStepKind.DragCells))
+        {
+            return false;
+        }
+        if (cellWorldPoint(step.Cells[0]) is not null || boardWaited >= BoardWaitFrames)
+        {
+            boardWaited = 0;
+            return false;
+        }
+        boardWaited++;
         return true;
     }
 
