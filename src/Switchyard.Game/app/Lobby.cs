@@ -25,6 +25,11 @@ public sealed class LLobby : Component
 
     protected override void Update()
     {
+        // The hit test behind the cover check runs only in a frame that has a key press.
+        if (Runtime.KeysPressed == GameKey.None)
+        {
+            return;
+        }
         var canvas = GetComponent<Canvas>();
         if (canvas is not null && Runtime.Ui.IsCoveredAbove(canvas))
         {

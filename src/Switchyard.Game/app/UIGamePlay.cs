@@ -63,8 +63,7 @@ public sealed class UIGamePlay : Component
     {
         // Keys do exactly what their buttons do, through the buttons, so a disabled button ignores its key too;
         // while a card covers the HUD (the rewarded video), the keys are not the HUD's.
-        var canvas = GetComponent<Canvas>();
-        if (canvas is not null && Runtime.Ui.IsCoveredAbove(canvas))
+        if (Runtime.KeysPressed == GameKey.None || IsCovered())
         {
             return;
         }
@@ -84,6 +83,12 @@ public sealed class UIGamePlay : Component
         {
             (isPush ? btRemove : btPush)?.Press();
         }
+    }
+
+    private bool IsCovered()
+    {
+        var canvas = GetComponent<Canvas>();
+        return canvas is not null && Runtime.Ui.IsCoveredAbove(canvas);
     }
 
     public void SetLevel(int level)
