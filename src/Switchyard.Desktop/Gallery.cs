@@ -68,7 +68,7 @@ internal static class Gallery
         {
             var button = Widget(rt, canvasObj, "button." + states[i].Item1, new Vector2(80 + i * 140, 230), new Vector2(120, 56));
             button.AddComponent<Image>().Color = EColor.Rgb(76, 186, 96);
-            button.AddComponent<Button>().interactable = states[i].Item2;
+            button.AddComponent<Button>().Interactable = states[i].Item2;
             var label = button.AddComponent<Label>();
             label.Text = states[i].Item1;
             label.FontSize = 24;

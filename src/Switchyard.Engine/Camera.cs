@@ -29,11 +29,11 @@ public sealed class Camera : Component
 
     /// <summary>Projects a world point; z of the result is the distance along the view axis (negative behind the camera).</summary>
     public Vector3 WorldToScreen(Vector3 world, ScreenSize screen) =>
-        Project(world, transform.Position, transform.Rotation, FieldOfView, screen);
+        Project(world, Transform.Position, Transform.Rotation, FieldOfView, screen);
 
     /// <summary>The ray from the camera through a screen point.</summary>
     public Ray ScreenPointToRay(Vector2 screenPoint, ScreenSize screen) =>
-        Unproject(screenPoint, transform.Position, transform.Rotation, FieldOfView, screen);
+        Unproject(screenPoint, Transform.Position, Transform.Rotation, FieldOfView, screen);
 
     /// <summary>Projection maths of a camera pose, kept free of components for tests and tools.</summary>
     public static Vector3 Project(Vector3 world, Vector3 camPos, Quaternion camRot, float fovDeg, ScreenSize screen)

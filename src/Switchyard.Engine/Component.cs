@@ -25,19 +25,16 @@ public abstract class Component
     public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached.");
 
     /// <summary>Shortcut to the object's transform.</summary>
-    public Transform transform => SceneObject.Transform;
-
-    /// <summary>Shortcut to the object.</summary>
-    public SceneObject gameObject => SceneObject;
+    public Transform Transform => SceneObject.Transform;
 
     /// <summary>The engine this component lives in.</summary>
     public Runtime Runtime => SceneObject.Runtime;
 
     /// <summary>False turns off the component's frames and steps, not its object.</summary>
-    public bool enabled { get; set; } = true;
+    public bool Enabled { get; set; } = true;
 
     /// <summary>True when the component is attached, enabled and its object active in the hierarchy.</summary>
-    public bool IsLive => sceneObject is not null && !sceneObject.IsDestroyed && enabled && sceneObject.ActiveInHierarchy;
+    public bool IsLive => sceneObject is not null && !sceneObject.IsDestroyed && Enabled && sceneObject.ActiveInHierarchy;
 
     internal bool IsAttached => sceneObject is not null;
 

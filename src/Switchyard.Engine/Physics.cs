@@ -39,7 +39,7 @@ public sealed class BoxCollider : Collider
 
     public override float? Raycast(Ray ray)
     {
-        var m = transform.LocalToWorld;
+        var m = Transform.LocalToWorld;
         if (!Matrix4x4.Invert(m, out var inv))
         {
             return null;
@@ -89,7 +89,7 @@ public sealed class BoxCollider : Collider
 
     internal override (Vector3 center, float radius) WorldSphere()
     {
-        var m = transform.LocalToWorld;
+        var m = Transform.LocalToWorld;
         var r = (Size * WorldScale(m) * 0.5f).Length();
         return (Vector3.Transform(Center, m), r);
     }
@@ -122,7 +122,7 @@ public sealed class SphereCollider : Collider
 
     internal override (Vector3 center, float radius) WorldSphere()
     {
-        var m = transform.LocalToWorld;
+        var m = Transform.LocalToWorld;
         var s = WorldScale(m);
         var k = MathF.Max(s.X, MathF.Max(s.Y, s.Z));
         return (Vector3.Transform(Center, m), Radius * k);

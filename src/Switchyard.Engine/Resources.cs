@@ -42,7 +42,7 @@ public sealed class Template
 public sealed class TextAsset(string path, string text)
 {
     public string Path { get; } = path;
-    public string text { get; } = text;
+    public string Text { get; } = text;
 }
 
 /// <summary>Finds templates and text assets by resource path ("Prefabs/Maps/Map0").</summary>

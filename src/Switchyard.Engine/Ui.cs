@@ -12,14 +12,14 @@ public sealed class UiRect : Component
     public Vector2 SizeDelta { get; set; } = new(100, 100);
 
     /// <summary>The nearest UI rectangle above this one, or null at a canvas root.</summary>
-    public UiRect? ParentRect => transform.Parent?.SceneObject.GetComponent<UiRect>();
+    public UiRect? ParentRect => Transform.Parent?.SceneObject.GetComponent<UiRect>();
 
     /// <summary>The canvas this rectangle belongs to.</summary>
     public Canvas? Canvas
     {
         get
         {
-            for (var t = transform; t is not null; t = t.Parent)
+            for (var t = Transform; t is not null; t = t.Parent)
             {
                 var c = t.SceneObject.GetComponent<Canvas>();
                 if (c is not null)
@@ -100,7 +100,7 @@ public sealed class UiRect : Component
     {
         var (min, size) = CanvasRect();
         var pivotNow = min + size * Pivot;
-        transform.SetParent(newParent.transform, false);
+        Transform.SetParent(newParent.Transform, false);
         var (pMin, pSize) = newParent.CanvasRect();
         var aMin = pMin + pSize * AnchorMin;
         var aMax = pMin + pSize * AnchorMax;
@@ -178,7 +178,7 @@ public sealed class Image : Component
 /// <summary>A widget that reacts to the pointer.</summary>
 public abstract class Selectable : Component
 {
-    public bool interactable { get; set; } = true;
+    public bool Interactable { get; set; } = true;
 
     /// <summary>The pointer went down on this widget and is still held.</summary>
     public bool IsPressed { get; internal set; }
@@ -199,7 +199,7 @@ public sealed class Button : Selectable
     /// <summary>Clicks the button as the pointer would; a disabled button ignores it.</summary>
     public void Press()
     {
-        if (interactable && IsLive)
+        if (Interactable && IsLive)
         {
             Click();
         }
@@ -282,7 +282,7 @@ public sealed class UiSystem
         var list = SortedCanvases();
         for (var i = 0; i < list.Count; i++)
         {
-            Walk(list[i].transform, point, ref top);
+            Walk(list[i].Transform, point, ref top);
         }
         return top;
     }
@@ -295,17 +295,17 @@ public sealed class UiSystem
             return;
         }
         var rect = obj.GetComponent<UiRect>();
-        if (rect is not null && rect.enabled)
+        if (rect is not null && rect.Enabled)
         {
             var sel = obj.GetComponent<Selectable>();
-            if (sel is not null && sel.enabled && rect.Contains(point))
+            if (sel is not null && sel.Enabled && rect.Contains(point))
             {
                 top = sel;
             }
             else
             {
                 var img = obj.GetComponent<Image>();
-                if (img is not null && img.enabled && img.BlocksPointer && rect.Contains(point))
+                if (img is not null && img.Enabled && img.BlocksPointer && rect.Contains(point))
                 {
                     top = img;
                 }
@@ -323,7 +323,7 @@ public sealed class UiSystem
         if (p.Pressed)
         {
             pressed = HitTest(p.Position) as Selectable;
-            if (pressed is not null && (!pressed.interactable || !pressed.IsLive))
+            if (pressed is not null && (!pressed.Interactable || !pressed.IsLive))
             {
                 pressed = null;
             }
@@ -337,7 +337,7 @@ public sealed class UiSystem
             var target = pressed;
             pressed.IsPressed = false;
             pressed = null;
-            if (target.IsLive && target.interactable && HitTest(p.Position) == target)
+            if (target.IsLive && target.Interactable && HitTest(p.Position) == target)
             {
                 target.Click();
             }

@@ -54,8 +54,8 @@ public sealed class BoardView
             }
             Assert.True(session.LoadError is null, session.LoadError);
             var camera = session.Runtime.MainCamera!;
-            var pos = camera.transform.Position;
-            var rot = camera.transform.Rotation;
+            var pos = camera.Transform.Position;
+            var rot = camera.Transform.Rotation;
             var fov = camera.FieldOfView;
             var screen = session.Runtime.Screen;
             var tops = new Dictionary<int, Vector3>();

@@ -61,7 +61,7 @@ internal sealed class UiRenderer
         for (var i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
-            Walk(canvas.transform, canvas.Scale, Look.Normal);
+            Walk(canvas.Transform, canvas.Scale, Look.Normal);
         }
     }
 
@@ -73,12 +73,12 @@ internal sealed class UiRenderer
             return;
         }
         var rect = obj.GetComponent<UiRect>();
-        if (rect is not null && rect.enabled)
+        if (rect is not null && rect.Enabled)
         {
             var selectable = obj.GetComponent<Selectable>();
-            if (selectable is { enabled: true })
+            if (selectable is { Enabled: true })
             {
-                if (!selectable.interactable)
+                if (!selectable.Interactable)
                 {
                     look = look with { Grey = 0.75f, Alpha = look.Alpha * 0.5f };
                 }
@@ -89,15 +89,15 @@ internal sealed class UiRenderer
             }
             var (x, y, w, h) = rect.ScreenRect();
             var r = new Rectangle(x, y, w, h);
-            if (selectable is Toggle { enabled: true } toggle)
+            if (selectable is Toggle { Enabled: true } toggle)
             {
                 DrawToggle(toggle, r, look);
             }
-            else if (obj.GetComponent<EImage>() is { enabled: true } image)
+            else if (obj.GetComponent<EImage>() is { Enabled: true } image)
             {
                 DrawImage(image, r, look);
             }
-            if (obj.GetComponent<Label>() is { enabled: true } label && label.Text.Length > 0)
+            if (obj.GetComponent<Label>() is { Enabled: true } label && label.Text.Length > 0)
             {
                 DrawLabel(label, r, scale, look);
             }

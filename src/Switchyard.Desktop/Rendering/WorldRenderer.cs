@@ -51,7 +51,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             return;
         }
-        var pose = cam.transform;
+        var pose = cam.Transform;
         var eye = pose.Position;
         var camera = new Camera3D
         {
@@ -81,7 +81,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             {
                 switch (comps[k])
                 {
-                    case MeshRenderer { enabled: true } mr:
+                    case MeshRenderer { Enabled: true } mr:
                         if (mr.Transparent || mr.Color.A < 0.999f)
                         {
                             transparent.Add(new Transparent(mr, Vector3.DistanceSquared(obj.Transform.Position, eye)));
@@ -91,10 +91,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
                             DrawRenderer(mr);
                         }
                         break;
-                    case ParticleBurst { enabled: true } burst:
+                    case ParticleBurst { Enabled: true } burst:
                         DrawBurst(burst);
                         break;
-                    case WorldLabel { enabled: true } label when label.Text.Length > 0:
+                    case WorldLabel { Enabled: true } label when label.Text.Length > 0:
                         labels.Add(label);
                         break;
                 }
@@ -150,7 +150,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             }
             mesh = meshes.Cube;
         }
-        DrawMesh(mesh, mr.Color, mr.transform.LocalToWorld);
+        DrawMesh(mesh, mr.Color, mr.Transform.LocalToWorld);
     }
 
     private void DrawMesh(Mesh mesh, EColor color, in Matrix4x4 gameMatrix)
@@ -171,7 +171,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             return;
         }
         var t = progress * burst.Duration;
-        var origin = burst.transform.Position;
+        var origin = burst.Transform.Position;
         var size = 0.07f * (1f - progress * 0.7f);
         var color = burst.Color;
         for (var i = 0; i < burst.Count; i++)
@@ -202,7 +202,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>A world label at its projected place, as tall on screen as its size in the world there.</summary>
     private void DrawLabel(Camera cam, WorldLabel label, ScreenSize screen)
     {
-        var world = label.transform.Position + label.Offset;
+        var world = label.Transform.Position + label.Offset;
         var p = cam.WorldToScreen(world, screen);
         if (p.Z <= cam.NearClip)
         {

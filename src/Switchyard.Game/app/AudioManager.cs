@@ -86,7 +86,7 @@ public sealed class AudioManager : Component
         if (Instance is { } other && other != this && other.LivesIn(Runtime))
         {
             // A second manager in the same engine stays silent; the first keeps the switches and channels.
-            enabled = false;
+            Enabled = false;
             return;
         }
         Instance = this;

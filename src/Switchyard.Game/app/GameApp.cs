@@ -67,7 +67,7 @@ public sealed class GameSession
         {
             return null;
         }
-        var p = cell.transform.Position;
+        var p = cell.Transform.Position;
         return new Vector3(p.X, GameConfig.posYRail, p.Z);
     }
 

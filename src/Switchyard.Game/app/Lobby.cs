@@ -88,7 +88,7 @@ public sealed class ElementLevelUI : Component
         }
         isInit = true;
         btLevelCurrent = GetComponent<Button>();
-        txtLevelCurrent = transform.Children.Count > 0 ? transform.Children[0].SceneObject.GetComponent<Label>() : null;
+        txtLevelCurrent = Transform.Children.Count > 0 ? Transform.Children[0].SceneObject.GetComponent<Label>() : null;
         btLevelCurrent?.AddListener(ClickBtLevel);
     }
 
@@ -141,7 +141,7 @@ public sealed class PopupSetteing : Component
         togleSound?.AddListener(ClickToggleSound);
     }
 
-    public void ClickBtCloseSetting() => gameObject.SetActive(false);
+    public void ClickBtCloseSetting() => SceneObject.SetActive(false);
 
     public void ClickToggleSound(bool isOn)
     {

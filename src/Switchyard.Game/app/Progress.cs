@@ -43,7 +43,7 @@ public sealed class DataGame : Component
         }
         isInit = true;
         instance = this;
-        Runtime.DontDestroyOnLoad(gameObject);
+        Runtime.DontDestroyOnLoad(SceneObject);
         LoadData();
     }
 
@@ -101,7 +101,7 @@ public sealed class MoxelManager : Component
 
     protected override void Start()
     {
-        Runtime.DontDestroyOnLoad(gameObject);
+        Runtime.DontDestroyOnLoad(SceneObject);
         instaince = this;
         dataGame?.Init();
         LoadScene(startSceneOverride ?? nameSceneLobby);

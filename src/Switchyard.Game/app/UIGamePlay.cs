@@ -150,11 +150,11 @@ public sealed class UIGamePlay : Component
         {
             txtLoadError.Text = message;
             txtLoadError.SceneObject.SetActive(true);
-            txtLoadError.transform.Parent?.SceneObject.SetActive(true);
+            txtLoadError.Transform.Parent?.SceneObject.SetActive(true);
         }
         if (btPlay is not null)
         {
-            btPlay.interactable = false;
+            btPlay.Interactable = false;
         }
     }
 
@@ -178,7 +178,7 @@ public sealed class UIGamePlay : Component
         controller?.StartMoveTrain();
         if (btPlay is not null)
         {
-            btPlay.interactable = false;
+            btPlay.Interactable = false;
         }
         AudioManager.Instance?.PlaySoundClick();
     }

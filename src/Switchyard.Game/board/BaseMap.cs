@@ -57,7 +57,7 @@ public class BaseMap : Component
                 posTemp = new Vector3(origin.X + width * c, posYCell, origin.Z + height * r);
                 obj.SetActive(true);
                 obj.Transform.Position = posTemp;
-                obj.Transform.SetParent(transform, true);
+                obj.Transform.SetParent(Transform, true);
                 listElementCell.Add(cell);
             }
         }
@@ -112,7 +112,7 @@ public class BaseMap : Component
     public Vector3 GetPosCell(int index)
     {
         var e = GetCell(index);
-        return e is null ? Vector3.Zero : e.transform.Position;
+        return e is null ? Vector3.Zero : e.Transform.Position;
     }
 
     /// <summary>The cell with that index, or null.</summary>

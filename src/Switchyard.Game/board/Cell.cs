@@ -57,7 +57,7 @@ public sealed partial class Cell : BaseElementCell
         if (value == 2)
         {
             var obstacle = templateRails[2].Instantiate();
-            var p = transform.Position;
+            var p = Transform.Position;
             obstacle.Transform.Position = new Vector3(p.X, GameConfig.posYObstacle, p.Z);
             typeCell = TypeCell.OBSTACLE;
         }
@@ -69,7 +69,7 @@ public sealed partial class Cell : BaseElementCell
         else if (value < 0)
         {
             typeCell = TypeCell.NONE;
-            gameObject.SetActive(false);
+            SceneObject.SetActive(false);
         }
         else
         {
@@ -184,7 +184,7 @@ public sealed partial class Cell : BaseElementCell
         {
             railChild.SourceTemplate = template;
         }
-        var p = transform.Position;
+        var p = Transform.Position;
         posTemp = new Vector3(p.X, GameConfig.posYRail, p.Z);
         obj.Transform.Position = posTemp;
         SetDirection(GameConfig.dirRailDefault, false);
@@ -200,7 +200,7 @@ public sealed partial class Cell : BaseElementCell
         directCurrent = DirectionRail.NONE;
         if (railChild is not null)
         {
-            Runtime.Destroy(railChild.gameObject);
+            Runtime.Destroy(railChild.SceneObject);
             var audio = AudioManager.Instance;
             audio?.PlaySoundEffect(audio.railOut);
         }

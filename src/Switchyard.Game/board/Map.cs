@@ -24,7 +24,7 @@ public sealed class Map : BaseMap
         }
         try
         {
-            dataMap = JsonSerializer.Deserialize(dataMapGDJson.text, BoardJson.Default.DataMap);
+            dataMap = JsonSerializer.Deserialize(dataMapGDJson.Text, BoardJson.Default.DataMap);
         }
         catch (JsonException e)
         {

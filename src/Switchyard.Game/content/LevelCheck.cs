@@ -620,7 +620,7 @@ public static class LevelCheck
             {
                 for (var j = i + 1; j < c.listTrain.Count; j++)
                 {
-                    var d = Vector3.Distance(c.listTrain[i].transform.Position, c.listTrain[j].transform.Position);
+                    var d = Vector3.Distance(c.listTrain[i].Transform.Position, c.listTrain[j].Transform.Position);
                     outcome.ClosestTrains = MathF.Min(outcome.ClosestTrains ?? float.MaxValue, d);
                 }
             }

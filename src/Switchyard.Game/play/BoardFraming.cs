@@ -49,7 +49,7 @@ public sealed class BoardFraming : Component
         var max = new Vector3(float.MinValue);
         foreach (var e in map.listElementCell)
         {
-            var p = e.transform.Position;
+            var p = e.Transform.Position;
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
         }
@@ -98,8 +98,8 @@ public sealed class BoardFraming : Component
             var worldPerPx = (max.Z - min.Z) / MathF.Max(1f, bottom - top);
             pos.Z -= offsetPx * worldPerPx;
         }
-        transform.Position = pos;
-        transform.Rotation = rot;
+        Transform.Position = pos;
+        Transform.Rotation = rot;
     }
 
     private bool Fits(Vector3 pos, Quaternion rot, float fov, ScreenSize screen, ReadOnlySpan<Vector3> corners)

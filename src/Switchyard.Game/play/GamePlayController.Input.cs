@@ -178,7 +178,7 @@ public sealed partial class GamePlayController
             return;
         }
         objFocus.SetActive(true);
-        var p = cellTarget.transform.Position;
+        var p = cellTarget.Transform.Position;
         objFocus.Transform.Position = new Vector3(p.X, 0.1f, p.Z);
     }
 }

@@ -52,7 +52,7 @@ public sealed partial class GamePlayController
             {
                 continue;
             }
-            if (Vector3.DistanceSquared(t.transform.Position, map!.GetPosCell(t.indexTarget)) < 1e-10f)
+            if (Vector3.DistanceSquared(t.Transform.Position, map!.GetPosCell(t.indexTarget)) < 1e-10f)
             {
                 onTarget++;
             }
@@ -82,9 +82,9 @@ public sealed partial class GamePlayController
                 var framing = cam.GetComponent<BoardFraming>();
                 if (framing is not null)
                 {
-                    framing.enabled = false;
+                    framing.Enabled = false;
                 }
-                Runtime.Tweens.LookAt(cam.transform, headPos, CameraTurnTime, Ease.Linear);
+                Runtime.Tweens.LookAt(cam.Transform, headPos, CameraTurnTime, Ease.Linear);
             }
             var exit = tempHeadTrain;
             this.StartDelayAction(ExitDelay, () => StartExit(exit, distance));
@@ -123,9 +123,9 @@ public sealed partial class GamePlayController
             {
                 continue;
             }
-            var p = t.transform.Position;
+            var p = t.Transform.Position;
             var to = new Vector3(exit.X, p.Y, exit.Z - (posZ + i));
-            Runtime.Tweens.MoveTo(t.transform, to, Vector3.Distance(p, to) / speed);
+            Runtime.Tweens.MoveTo(t.Transform, to, Vector3.Distance(p, to) / speed);
             if (t.transModel is not null)
             {
                 // The exit runs Up the board: the carriages turn to face it as they pull away.

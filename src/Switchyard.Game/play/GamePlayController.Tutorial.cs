@@ -123,7 +123,7 @@ public sealed partial class GamePlayController
         var first = PathCell(0);
         if (first is not null)
         {
-            var p = first.transform.Position;
+            var p = first.Transform.Position;
             objHandMove.Transform.Position = new Vector3(p.X, posYHand, p.Z);
         }
         // The callback is set before the walk starts, so that a path of one cell that ends at once still reports.
@@ -161,7 +161,7 @@ public sealed partial class GamePlayController
         var next = PathCell(count + 1);
         if (objHandMove is not null && next is not null)
         {
-            var p = next.transform.Position;
+            var p = next.Transform.Position;
             var to = new Vector3(p.X, posYHand, p.Z);
             if (handGlide is null)
             {
@@ -389,7 +389,7 @@ public sealed partial class GamePlayController
         }
         if (cell.listCellConnected.Count == 3 && cell.directCurrent != DirectionRail.VERTICAL_RIGHT_UP)
         {
-            var p = cell.transform.Position;
+            var p = cell.Transform.Position;
             objHand.Transform.Position = new Vector3(p.X, 0.5f, p.Z);
             objHand.SetActive(true);
         }
@@ -539,7 +539,7 @@ public sealed partial class GamePlayController
     {
         for (var i = 0; i < listObjHand.Count && i < listCellCTut.Count; i++)
         {
-            var p = listCellCTut[i].transform.Position;
+            var p = listCellCTut[i].Transform.Position;
             listObjHand[i].Transform.Position = new Vector3(p.X, 0.5f, p.Z);
             listObjHand[i].SetActive(true);
         }

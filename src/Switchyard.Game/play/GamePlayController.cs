@@ -267,7 +267,7 @@ public sealed partial class GamePlayController : Component
         {
             return;
         }
-        var p = rail.transform.Position;
+        var p = rail.Transform.Position;
         for (var i = 0; i < stepMoveNext; i++)
         {
             listStepMoveFinal.Add(RailCopies.Copy(rail, new Vector3(p.X, p.Y, p.Z + i)));

@@ -24,27 +24,27 @@ public static class HudLayout
         hud.txtLevel = Text(rt, tr, "txtLevel", "Lvl 1", top, V(0, -56), V(260, 80), 48, Ink);
 
         var moves = Panel(rt, tr, "MovesPill", top, V(0, -150), V(220, 64), Color.White.WithAlpha(0.9f));
-        Icon(rt, moves.transform, "MovesIcon", "push", V(0f, 0.5f), V(40, 0), V(44, 44), Look.RailLaid);
-        Text(rt, moves.transform, "MovesCaption", "Moves", V(0.5f, 0.5f), V(10, 0), V(110, 50), 26, Ink.WithAlpha(0.7f), TextAlign.Left);
-        hud.txtNumberMove = Text(rt, moves.transform, "txtNumberMove", "0", V(1f, 0.5f), V(-40, 0), V(70, 56), 44, Ink);
+        Icon(rt, moves.Transform, "MovesIcon", "push", V(0f, 0.5f), V(40, 0), V(44, 44), Look.RailLaid);
+        Text(rt, moves.Transform, "MovesCaption", "Moves", V(0.5f, 0.5f), V(10, 0), V(110, 50), 26, Ink.WithAlpha(0.7f), TextAlign.Left);
+        hud.txtNumberMove = Text(rt, moves.Transform, "txtNumberMove", "0", V(1f, 0.5f), V(-40, 0), V(70, 56), 44, Ink);
 
         var bottomBar = Panel(rt, tr, "BottomBar", bottom, V(0, 80), V(0, 160), Paper, ImageShape.Rect);
         StretchAcross(bottomBar, 0f);
         var modes = Panel(rt, tr, "ModeSwitch", V(0f, 0f), V(150, 80), V(240, 104), Ink.WithAlpha(0.12f));
-        hud.btPush = Button(rt, modes.transform, "btPush", V(0.25f, 0.5f), V(0, 0), V(110, 92), Color.White.WithAlpha(0f));
-        hud.icLightPush = Icon(rt, hud.btPush.transform, "icLightPush", "push", V(0.5f, 0.5f), V(0, 0), V(78, 78), Accent);
-        hud.icFadePush = Icon(rt, hud.btPush.transform, "icFadePush", "push", V(0.5f, 0.5f), V(0, 0), V(64, 64), Ink.WithAlpha(0.3f));
+        hud.btPush = Button(rt, modes.Transform, "btPush", V(0.25f, 0.5f), V(0, 0), V(110, 92), Color.White.WithAlpha(0f));
+        hud.icLightPush = Icon(rt, hud.btPush.Transform, "icLightPush", "push", V(0.5f, 0.5f), V(0, 0), V(78, 78), Accent);
+        hud.icFadePush = Icon(rt, hud.btPush.Transform, "icFadePush", "push", V(0.5f, 0.5f), V(0, 0), V(64, 64), Ink.WithAlpha(0.3f));
         hud.icFadePush.SceneObject.SetActive(false);
-        hud.btRemove = Button(rt, modes.transform, "btRemove", V(0.75f, 0.5f), V(0, 0), V(110, 92), Color.White.WithAlpha(0f));
-        hud.icLightRemove = Icon(rt, hud.btRemove.transform, "icLightRemove", "remove", V(0.5f, 0.5f), V(0, 0), V(78, 78), Danger);
+        hud.btRemove = Button(rt, modes.Transform, "btRemove", V(0.75f, 0.5f), V(0, 0), V(110, 92), Color.White.WithAlpha(0f));
+        hud.icLightRemove = Icon(rt, hud.btRemove.Transform, "icLightRemove", "remove", V(0.5f, 0.5f), V(0, 0), V(78, 78), Danger);
         hud.icLightRemove.SceneObject.SetActive(false);
-        hud.icFadeRemove = Icon(rt, hud.btRemove.transform, "icFadeRemove", "remove", V(0.5f, 0.5f), V(0, 0), V(64, 64), Ink.WithAlpha(0.3f));
-        Text(rt, modes.transform, "ModeCaptionLay", "Lay", V(0.25f, 0f), V(0, -14), V(110, 26), 22, Ink.WithAlpha(0.7f));
-        Text(rt, modes.transform, "ModeCaptionRemove", "Remove", V(0.75f, 0f), V(0, -14), V(110, 26), 22, Ink.WithAlpha(0.7f));
+        hud.icFadeRemove = Icon(rt, hud.btRemove.Transform, "icFadeRemove", "remove", V(0.5f, 0.5f), V(0, 0), V(64, 64), Ink.WithAlpha(0.3f));
+        Text(rt, modes.Transform, "ModeCaptionLay", "Lay", V(0.25f, 0f), V(0, -14), V(110, 26), 22, Ink.WithAlpha(0.7f));
+        Text(rt, modes.Transform, "ModeCaptionRemove", "Remove", V(0.75f, 0f), V(0, -14), V(110, 26), 22, Ink.WithAlpha(0.7f));
 
         hud.btPlay = IconButton(rt, tr, "btPlay", "play", V(1f, 0f), V(-96, 84), V(128, 128), Go, Color.White, ImageShape.Circle);
         hud.btAddMove = IconButton(rt, tr, "btAddMove", "video", V(0.5f, 0f), V(50, 84), V(104, 92), Accent, Color.White);
-        Text(rt, hud.btAddMove.transform, "btAddMove.caption", "+5", V(0.5f, 0f), V(0, 12), V(100, 30), 26, Color.White);
+        Text(rt, hud.btAddMove.Transform, "btAddMove.caption", "+5", V(0.5f, 0f), V(0, 12), V(100, 30), 26, Color.White);
 
         var hand = Icon(rt, tr, "rectTransHand", "hand", V(0.5f, 0.5f), V(0, 0), V(96, 96), Color.White);
         hud.rectTransHand = hand.GetComponent<UiRect>();
@@ -55,22 +55,22 @@ public static class HudLayout
         end.BlocksPointer = true;
         hud.objEndGame = end.SceneObject;
 
-        var win = Panel(rt, end.transform, "objWin", V(0.5f, 0.5f), V(0, 40), V(420, 420), Paper);
+        var win = Panel(rt, end.Transform, "objWin", V(0.5f, 0.5f), V(0, 40), V(420, 420), Paper);
         hud.objWin = win.SceneObject;
-        Icon(rt, win.transform, "WinStar", "check", V(0.5f, 1f), V(0, -100), V(120, 120), Go);
-        Text(rt, win.transform, "WinTitle", "Level complete!", V(0.5f, 0.5f), V(0, 10), V(400, 60), 42, Ink);
-        hud.btNextWin = TextButton(rt, win.transform, "btNextWin", "Next", V(0.5f, 0f), V(0, 80), V(240, 88), Go, Color.White, 40);
+        Icon(rt, win.Transform, "WinStar", "check", V(0.5f, 1f), V(0, -100), V(120, 120), Go);
+        Text(rt, win.Transform, "WinTitle", "Level complete!", V(0.5f, 0.5f), V(0, 10), V(400, 60), 42, Ink);
+        hud.btNextWin = TextButton(rt, win.Transform, "btNextWin", "Next", V(0.5f, 0f), V(0, 80), V(240, 88), Go, Color.White, 40);
 
-        var lose = Panel(rt, end.transform, "objLose", V(0.5f, 0.5f), V(0, 40), V(420, 420), Paper);
+        var lose = Panel(rt, end.Transform, "objLose", V(0.5f, 0.5f), V(0, 40), V(420, 420), Paper);
         hud.objLose = lose.SceneObject;
-        Icon(rt, lose.transform, "LoseMark", "close", V(0.5f, 1f), V(0, -100), V(110, 110), Danger);
-        Text(rt, lose.transform, "LoseTitle", "Off the rails!", V(0.5f, 0.5f), V(0, 10), V(400, 60), 42, Ink);
-        hud.btHomeLose = IconButton(rt, lose.transform, "btHomeLose", "home", V(0.5f, 0f), V(-90, 80), V(150, 88), Sky, Color.White);
-        hud.btResetLose = IconButton(rt, lose.transform, "btResetLose", "reset", V(0.5f, 0f), V(90, 80), V(150, 88), Go, Color.White);
+        Icon(rt, lose.Transform, "LoseMark", "close", V(0.5f, 1f), V(0, -100), V(110, 110), Danger);
+        Text(rt, lose.Transform, "LoseTitle", "Off the rails!", V(0.5f, 0.5f), V(0, 10), V(400, 60), 42, Ink);
+        hud.btHomeLose = IconButton(rt, lose.Transform, "btHomeLose", "home", V(0.5f, 0f), V(-90, 80), V(150, 88), Sky, Color.White);
+        hud.btResetLose = IconButton(rt, lose.Transform, "btResetLose", "reset", V(0.5f, 0f), V(90, 80), V(150, 88), Go, Color.White);
 
         var errorCard = Panel(rt, tr, "LoadErrorCard", V(0.5f, 0.5f), V(0, 0), V(500, 420), Ink.WithAlpha(0.92f));
-        Text(rt, errorCard.transform, "LoadErrorTitle", "This level cannot be played", V(0.5f, 1f), V(0, -40), V(460, 50), 30, Accent);
-        hud.txtLoadError = Text(rt, errorCard.transform, "txtLoadError", "", V(0.5f, 0.5f), V(0, -20), V(460, 320), 22, Color.White);
+        Text(rt, errorCard.Transform, "LoadErrorTitle", "This level cannot be played", V(0.5f, 1f), V(0, -40), V(460, 50), 30, Accent);
+        hud.txtLoadError = Text(rt, errorCard.Transform, "txtLoadError", "", V(0.5f, 0.5f), V(0, -20), V(460, 320), 22, Color.White);
         errorCard.SceneObject.SetActive(false);
         _ = rect;
         return root;

@@ -59,7 +59,7 @@ public static class SceneBuilders
             var size = first ? 150f : 92f;
             var y = first ? -200f : -59f + (i - 1) * 100f;
             var badge = Button(rt, tr, "Badge" + i, V(0.5f, 0.5f), V(0, y), V(size, size), first ? Accent : Paper, ImageShape.Circle);
-            Text(rt, badge.transform, "Number", "", V(0.5f, 0.5f), V(0, 0), V(size, size), first ? 64 : 38, first ? Color.White : Ink);
+            Text(rt, badge.Transform, "Number", "", V(0.5f, 0.5f), V(0, 0), V(size, size), first ? 64 : 38, first ? Color.White : Ink);
             lobby.listElementLevel.Add(badge.SceneObject.AddComponent<ElementLevelUI>());
         }
         lobby.btPlay = TextButton(rt, tr, "btPlay", "Play", V(0.5f, 0f), V(0, 130), V(300, 110), Go, Color.White, 52);
@@ -68,12 +68,12 @@ public static class SceneBuilders
         var popup = Panel(rt, tr, "objSetting", V(0.5f, 0.5f), V(0, 0), V(0, 0), Color.Black.WithAlpha(0.5f), ImageShape.Rect);
         popup.GetComponent<UiRect>()!.Stretch();
         popup.BlocksPointer = true;
-        var card = Panel(rt, popup.transform, "Card", V(0.5f, 0.5f), V(0, 0), V(420, 300), Paper);
-        Text(rt, card.transform, "Title", "Settings", V(0.5f, 1f), V(0, -56), V(380, 60), 44, Ink);
+        var card = Panel(rt, popup.Transform, "Card", V(0.5f, 0.5f), V(0, 0), V(420, 300), Paper);
+        Text(rt, card.Transform, "Title", "Settings", V(0.5f, 1f), V(0, -56), V(380, 60), 44, Ink);
         var settings = popup.SceneObject.AddComponent<PopupSetteing>();
-        settings.togleMusic = ToggleRow(rt, card.transform, "togleMusic", "music", "Music", -125);
-        settings.togleSound = ToggleRow(rt, card.transform, "togleSound", "sound", "Sound", -215);
-        settings.btClose = IconButton(rt, card.transform, "btClose", "close", V(1f, 1f), V(-20, -20), V(64, 64), Danger, Color.White, ImageShape.Circle);
+        settings.togleMusic = ToggleRow(rt, card.Transform, "togleMusic", "music", "Music", -125);
+        settings.togleSound = ToggleRow(rt, card.Transform, "togleSound", "sound", "Sound", -215);
+        settings.btClose = IconButton(rt, card.Transform, "btClose", "close", V(1f, 1f), V(-20, -20), V(64, 64), Danger, Color.White, ImageShape.Circle);
         popup.SceneObject.SetActive(false);
         lobby.objSetting = popup.SceneObject;
     }

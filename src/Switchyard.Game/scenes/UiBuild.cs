@@ -77,7 +77,7 @@ public static class UiBuild
         Color color, Color iconColor, ImageShape shape = ImageShape.RoundedRect)
     {
         var b = Button(rt, parent, name, anchor, pos, size, color, shape);
-        Icon(rt, b.transform, name + ".icon", icon, new Vector2(0.5f, 0.5f), Vector2.Zero, size * 0.58f, iconColor);
+        Icon(rt, b.Transform, name + ".icon", icon, new Vector2(0.5f, 0.5f), Vector2.Zero, size * 0.58f, iconColor);
         return b;
     }
 
@@ -86,7 +86,7 @@ public static class UiBuild
         Color color, Color textColor, float fontSize = 34)
     {
         var b = Button(rt, parent, name, anchor, pos, size, color);
-        Text(rt, b.transform, name + ".text", caption, new Vector2(0.5f, 0.5f), Vector2.Zero, size, fontSize, textColor);
+        Text(rt, b.Transform, name + ".text", caption, new Vector2(0.5f, 0.5f), Vector2.Zero, size, fontSize, textColor);
         return b;
     }
 

@@ -18,8 +18,8 @@ public sealed class CameraController : Component
         }
         var desired = target.Position + offset;
         var t = Math.Clamp(smoothSpeed * Time.fixedDeltaTime, 0f, 1f);
-        var p = transform.Position;
-        transform.Position = p + (desired - p) * t;
-        transform.LookAt(target.Position, Vector3.UnitY);
+        var p = Transform.Position;
+        Transform.Position = p + (desired - p) * t;
+        Transform.LookAt(target.Position, Vector3.UnitY);
     }
 }

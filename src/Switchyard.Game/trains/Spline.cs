@@ -15,7 +15,7 @@ public sealed class Spline : Component
     public void RebuildNodes()
     {
         nodes.Clear();
-        foreach (var child in transform.Children)
+        foreach (var child in Transform.Children)
         {
             var n = child.SceneObject.GetComponent<SplineNode>();
             if (n is not null)

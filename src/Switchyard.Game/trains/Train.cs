@@ -52,7 +52,7 @@ public sealed class Train : Component
     {
         if (spline is not null)
         {
-            spline.transform.SetParent(null, true);
+            spline.Transform.SetParent(null, true);
         }
         this.controller = controller;
         map = controller.map;
@@ -63,7 +63,7 @@ public sealed class Train : Component
         this.indexStart = indexStart;
         this.indexTarget = indexTarget;
         directionStart = direction;
-        transform.Position = map!.GetPosCell(indexStart);
+        Transform.Position = map!.GetPosCell(indexStart);
         vector3AngleCurrent = GetAngleRotationWithDirection(direction);
         SetRotation(vector3AngleCurrent);
         vector3AngleNext = vector3AngleCurrent;
@@ -83,7 +83,7 @@ public sealed class Train : Component
         cellNext = listCellMove[1];
         indexMoveCurrent = 0;
         SetPathPoints();
-        tweenMove = Runtime.Tweens.MovePath(transform, listPathPoints, timeMoveOneCell * listCellMove.Count, OnPathEnd);
+        tweenMove = Runtime.Tweens.MovePath(Transform, listPathPoints, timeMoveOneCell * listCellMove.Count, OnPathEnd);
         SetPosMid(cellCurrent, cellNext);
         isMove = true;
     }
@@ -109,9 +109,9 @@ public sealed class Train : Component
         foreach (var cell in listCellMove)
         {
             var node = new SceneObject(Runtime, "SplineNode");
-            node.Transform.Position = cell.transform.Position;
+            node.Transform.Position = cell.Transform.Position;
             node.AddComponent<SplineNode>();
-            node.Transform.SetParent(spline.transform, true);
+            node.Transform.SetParent(spline.Transform, true);
         }
         spline.RebuildNodes();
     }
@@ -121,12 +121,12 @@ public sealed class Train : Component
         listPathPoints.Clear();
         foreach (var cell in listCellMove)
         {
-            listPathPoints.Add(cell.transform.Position);
+            listPathPoints.Add(cell.Transform.Position);
         }
     }
 
     public void SetPosMid(Cell current, Cell next) =>
-        posMidTwoCell = (current.transform.Position + next.transform.Position) * 0.5f;
+        posMidTwoCell = (current.Transform.Position + next.Transform.Position) * 0.5f;
 
     protected override void Update() => MoveToPath();
 
@@ -136,7 +136,7 @@ public sealed class Train : Component
         {
             return;
         }
-        if (Vector3.Distance(transform.Position, posMidTwoCell) >= 0.1f)
+        if (Vector3.Distance(Transform.Position, posMidTwoCell) >= 0.1f)
         {
             return;
         }
@@ -443,7 +443,7 @@ public sealed class Train : Component
         {
             yield break;
         }
-        var tp = targetCell.transform.Position;
+        var tp = targetCell.Transform.Position;
         var end = new Vector3(tp.X, 0.1f, tp.Z);
         MoveTween? slide = null;
         while (isArrow)

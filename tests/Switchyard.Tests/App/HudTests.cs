@@ -64,7 +64,7 @@ public class HudTests
         using var h = GameHarness.Start(0);
         h.Click("btPlay");
         var hud = h.Controller.uiGamePlay!;
-        Assert.False(hud.btPlay!.interactable);
+        Assert.False(hud.btPlay!.Interactable);
         Assert.True(hud.btPlay.SceneObject.ActiveInHierarchy);
         var before = h.Controller;
         h.Click("btPlay");
@@ -73,7 +73,7 @@ public class HudTests
         h.Click("btReset");
         h.Step(2);
         Assert.NotSame(before, h.Controller);
-        Assert.True(h.Controller.uiGamePlay!.btPlay!.interactable);
+        Assert.True(h.Controller.uiGamePlay!.btPlay!.Interactable);
     }
 
     [Fact]
@@ -135,7 +135,7 @@ public class HudTests
         h.Runtime.SetKeys(Switchyard.Engine.GameKey.Space);
         h.Step(1);
         Assert.NotEqual(GamePlayController.StateGame.REMOVE_RAIL, h.Controller.stateCurrent);
-        Assert.False(h.Controller.uiGamePlay!.btPlay!.interactable);
+        Assert.False(h.Controller.uiGamePlay!.btPlay!.Interactable);
         h.Runtime.SetKeys(Switchyard.Engine.GameKey.Escape);
         h.Step(2);
         Assert.Equal("1Lobby", h.Runtime.Scenes.ActiveScene);
@@ -173,6 +173,6 @@ public class KeysUnderCardTests
         Assert.Equal("2GamePlay", h.Runtime.Scenes.ActiveScene);
         h.Runtime.SetKeys(Switchyard.Engine.GameKey.Space);
         h.Step(1);
-        Assert.True(h.Controller.uiGamePlay!.btPlay!.interactable);
+        Assert.True(h.Controller.uiGamePlay!.btPlay!.Interactable);
     }
 }

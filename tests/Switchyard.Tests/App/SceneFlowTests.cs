@@ -53,7 +53,7 @@ public class SceneFlowTests
         Assert.NotSame(first, h.Controller);
         Assert.Equal("Lvl 2", h.Controller.uiGamePlay!.txtLevel!.Text);
         Assert.Equal(GamePlayController.StateGame.PUSH_RAIL, h.Controller.stateCurrent);
-        Assert.True(h.Controller.uiGamePlay.btPlay!.interactable);
+        Assert.True(h.Controller.uiGamePlay.btPlay!.Interactable);
 
         h.Click("btHome");
         h.Step(2);

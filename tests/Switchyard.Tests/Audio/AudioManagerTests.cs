@@ -330,7 +330,7 @@ public sealed class AudioManagerTests : IDisposable
     {
         var other = new SceneObject(rt, "stray").AddComponent<AudioManager>();
         Assert.Same(manager, AudioManager.Instance);
-        Assert.False(other.enabled);
+        Assert.False(other.Enabled);
     }
 
     [Fact]

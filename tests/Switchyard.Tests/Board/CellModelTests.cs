@@ -30,7 +30,7 @@ public class CellModelTests
         var obstacle = h.Cell(4);
         Assert.Equal(TypeCell.OBSTACLE, obstacle.typeCell);
         Assert.Null(obstacle.railChild);
-        var p = obstacle.transform.Position;
+        var p = obstacle.Transform.Position;
         var model = Assert.Single(h.Runtime.Objects, o => o.Name == "Obstacle" && !o.IsDestroyed);
         Assert.Equal(new Vector3(p.X, 0.2f, p.Z), model.Transform.Position);
 
@@ -71,7 +71,7 @@ public class CellModelTests
 
         // The pointer ray passes through where the hole is.
         var cam = h.Runtime.MainCamera!;
-        var p = hole.transform.Position;
+        var p = hole.Transform.Position;
         var s = cam.WorldToScreen(new Vector3(p.X, GameConfig.posYRail, p.Z), h.Runtime.Screen);
         var screen = new Vector2(s.X, s.Y);
         var hit = h.Runtime.Physics.Raycast(cam.ScreenPointToRay(screen, h.Runtime.Screen), out var what);
@@ -392,9 +392,9 @@ public class CellModelTests
         Assert.NotNull(rail);
         Assert.Equal(DirectionRail.VERTICAL, cell.directCurrent);
         Assert.Equal(DirectionRail.VERTICAL, rail.direction);
-        var p = cell.transform.Position;
-        Assert.Equal(new Vector3(p.X, 0.1f, p.Z), rail.transform.Position);
-        Assert.Null(rail.transform.Parent);
+        var p = cell.Transform.Position;
+        Assert.Equal(new Vector3(p.X, 0.1f, p.Z), rail.Transform.Position);
+        Assert.Null(rail.Transform.Parent);
         Assert.Empty(cell.listCellConnected);
     }
 }

@@ -73,9 +73,9 @@ public class GridMapTests
             Assert.Equal(i / 3, e.row);
             Assert.Equal(i % 3, e.column);
             Assert.Same(map, e.map);
-            Assert.Same(map.transform, e.transform.Parent);
+            Assert.Same(map.Transform, e.Transform.Parent);
             var want = new Vector3(2 + 1.5f * e.column, -0.4f, 7 + 2f * e.row);
-            Assert.True(Vector3.Distance(want, e.transform.Position) < 1e-5f, $"cell {i} at {e.transform.Position}, expected {want}");
+            Assert.True(Vector3.Distance(want, e.Transform.Position) < 1e-5f, $"cell {i} at {e.Transform.Position}, expected {want}");
         }
     }
 

@@ -45,7 +45,7 @@ public class LevelDataTests
         Assert.Equal(direction, cell.directCurrent);
         Assert.Equal(shows == Shows.Hidden, !cell.SceneObject.ActiveSelf);
 
-        var p = cell.transform.Position;
+        var p = cell.Transform.Position;
         var obstacles = h.Runtime.Objects.Where(o => o.Name == "Obstacle" && !o.IsDestroyed).ToList();
         if (shows == Shows.Obstacle)
         {
@@ -63,7 +63,7 @@ public class LevelDataTests
             case Shows.Straight:
             case Shows.Switch:
                 Assert.NotNull(rail);
-                Assert.Equal(new Vector3(p.X, GameConfig.posYRail, p.Z), rail.transform.Position);
+                Assert.Equal(new Vector3(p.X, GameConfig.posYRail, p.Z), rail.Transform.Position);
                 var active = rail.listTranTypeRail.Where(t => t.SceneObject.ActiveSelf).ToList();
                 Assert.Same(rail.listTranTypeRail[shows == Shows.Straight ? 0 : 2], Assert.Single(active));
                 break;
@@ -233,7 +233,7 @@ public class LevelDataTests
         var label = c.uiGamePlay!.txtLoadError!;
         Assert.True(label.SceneObject.ActiveInHierarchy);
         Assert.Equal(message, label.Text);
-        Assert.False(c.uiGamePlay.btPlay!.interactable);
+        Assert.False(c.uiGamePlay.btPlay!.Interactable);
 
         // The screen takes no board input: a press and a drag over where a board would be cast no ray and change nothing.
         var casts = h.Runtime.Physics.RaycastCount;

@@ -36,7 +36,7 @@ public class EditingInputTests
     {
         var focus = h.Controller.objFocus!;
         Assert.True(focus.ActiveSelf);
-        var p = h.Cell(cell).transform.Position;
+        var p = h.Cell(cell).Transform.Position;
         Assert.Equal(new Vector3(p.X, 0.1f, p.Z), focus.Transform.Position);
     }
 

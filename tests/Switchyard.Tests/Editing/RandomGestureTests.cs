@@ -121,7 +121,7 @@ public class RandomGestureTests
         /// <summary>The screen point over any cell, a hidden one too.</summary>
         private Vector2 ScreenOver(int index)
         {
-            var p = h.Map.listElementCell[index].transform.Position;
+            var p = h.Map.listElementCell[index].Transform.Position;
             var s = h.Runtime.MainCamera!.WorldToScreen(new Vector3(p.X, GameConfig.posYRail, p.Z), h.Runtime.Screen);
             return new Vector2(s.X, s.Y);
         }

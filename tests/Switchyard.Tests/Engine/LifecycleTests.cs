@@ -168,13 +168,13 @@ public sealed class LifecycleTests
         var rt = new Runtime();
         var log = new List<string>();
         var p = Kit.Spawn(rt, log, "p");
-        p.enabled = false;
+        p.Enabled = false;
 
         rt.Step(0.1f);
         Assert.Equal(0, p.Starts);
         Assert.Equal(0, p.Updates);
 
-        p.enabled = true;
+        p.Enabled = true;
         rt.Step(0.1f);
         Assert.Equal(1, p.Starts);
         Assert.Equal(1, p.Updates);
@@ -244,7 +244,7 @@ public sealed class LifecycleTests
         var rt = new Runtime();
         var log = new List<string>();
         var parent = Kit.Spawn(rt, log, "parent");
-        var child = Kit.Spawn(rt, log, "child", parent.transform);
+        var child = Kit.Spawn(rt, log, "child", parent.Transform);
         rt.Step(0.1f);
         log.Clear();
 
@@ -353,12 +353,12 @@ public sealed class LifecycleTests
         var b = Kit.Spawn(rt, log, "b");
         b.SceneObject.Tag = "B";
         b.AddComponent<SphereCollider>().ReportsContacts = true;
-        b.transform.Position = new Vector3(5, 0, 0);
-        b.OnFixed = p => p.transform.Position = Vector3.Zero;
+        b.Transform.Position = new Vector3(5, 0, 0);
+        b.OnFixed = p => p.Transform.Position = Vector3.Zero;
         a.OnStart = p =>
         {
             p.StartRoutine(Mark(log));
-            rt.Tweens.MoveTo(p.transform, Vector3.One, 0.01f, () => log.Add("a.TweenDone"));
+            rt.Tweens.MoveTo(p.Transform, Vector3.One, 0.01f, () => log.Add("a.TweenDone"));
         };
         b.OnUpdate = p =>
         {

@@ -72,7 +72,7 @@ public sealed class PhysicsTests
     {
         var board = new SceneObject(rt, "board");
         var cell = Box(new Vector3(0, -0.4f, 0), new Vector3(0.95f, 0.2f, 0.95f), "cell");
-        cell.transform.SetParent(board.Transform);
+        cell.Transform.SetParent(board.Transform);
         var ground = Box(new Vector3(0, -3f, 0), new Vector3(10, 0.2f, 10), "ground");
         var down = new Ray(new Vector3(0, 5, 0), -Vector3.UnitY);
         Assert.True(rt.Physics.Raycast(down, out var first));
@@ -87,7 +87,7 @@ public sealed class PhysicsTests
                 board.SetActive(false);
                 break;
             case Hidden.ColliderDisabled:
-                cell.enabled = false;
+                cell.Enabled = false;
                 break;
             case Hidden.Destroyed:
                 rt.Destroy(cell.SceneObject);
@@ -103,8 +103,8 @@ public sealed class PhysicsTests
     public void A_ray_meets_a_turned_and_scaled_box_where_it_is_in_the_world()
     {
         var box = Box(new Vector3(0, 0, 5), new Vector3(1, 1, 1));
-        box.transform.EulerAngles = new Vector3(0, 45, 0);
-        box.transform.LocalScale = new Vector3(2, 2, 2);
+        box.Transform.EulerAngles = new Vector3(0, 45, 0);
+        box.Transform.LocalScale = new Vector3(2, 2, 2);
 
         Assert.True(rt.Physics.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out var hit));
         Kit.Near(5f - MathF.Sqrt(2f), hit.Distance, 1e-3f);
@@ -123,8 +123,8 @@ public sealed class PhysicsTests
         var parent = new SceneObject(rt, "parent");
         parent.Transform.LocalScale = new Vector3(parentScale, parentScale, parentScale);
         var s = Sphere(new Vector3(0, 0, 10), 0.5f);
-        s.transform.SetParent(parent.Transform);
-        s.transform.LocalScale = new Vector3(ownScale, ownScale, ownScale);
+        s.Transform.SetParent(parent.Transform);
+        s.Transform.LocalScale = new Vector3(ownScale, ownScale, ownScale);
         var radius = 0.5f * parentScale * ownScale;
 
         Assert.True(rt.Physics.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out var hit));
@@ -139,7 +139,7 @@ public sealed class PhysicsTests
         var b = Kit.Spawn(rt, log, "b");
         b.SceneObject.Tag = "TrainB";
         b.AddComponent<SphereCollider>().ReportsContacts = bReports;
-        b.transform.Position = new Vector3(3, 0, 0);
+        b.Transform.Position = new Vector3(3, 0, 0);
         a.LogsFixed = false;
         b.LogsFixed = false;
         rt.Step(0f);
@@ -154,7 +154,7 @@ public sealed class PhysicsTests
         var begins = new List<int>();
         foreach (var x in path)
         {
-            b.transform.Position = new Vector3(x, 0, 0);
+            b.Transform.Position = new Vector3(x, 0, 0);
             var before = a.Contacts.Count;
             rt.Step(0.02f);
             begins.Add(a.Contacts.Count - before);
@@ -172,8 +172,8 @@ public sealed class PhysicsTests
     public void Contact_begins_after_the_step_that_brought_the_shapes_together()
     {
         var (a, b) = TwoTrains();
-        b.transform.Position = new Vector3(1.6f, 0, 0);
-        b.OnFixed = p => p.transform.Position -= new Vector3(0.5f, 0, 0);
+        b.Transform.Position = new Vector3(1.6f, 0, 0);
+        b.OnFixed = p => p.Transform.Position -= new Vector3(0.5f, 0, 0);
         b.LogsFixed = true;
         log.Clear();
 
@@ -196,11 +196,11 @@ public sealed class PhysicsTests
     public void Shapes_that_do_not_report_contacts_never_report(bool aReports, bool bReports)
     {
         var (a, b) = TwoTrains(aReports, bReports);
-        b.transform.Position = Vector3.Zero;
+        b.Transform.Position = Vector3.Zero;
         rt.Step(0.02f);
-        b.transform.Position = new Vector3(5, 0, 0);
+        b.Transform.Position = new Vector3(5, 0, 0);
         rt.Step(0.02f);
-        b.transform.Position = Vector3.Zero;
+        b.Transform.Position = Vector3.Zero;
         rt.Step(0.02f);
 
         Assert.Empty(a.Contacts);
@@ -211,7 +211,7 @@ public sealed class PhysicsTests
     public void A_shape_switched_off_while_touching_begins_again_when_it_comes_back()
     {
         var (a, b) = TwoTrains();
-        b.transform.Position = Vector3.Zero;
+        b.Transform.Position = Vector3.Zero;
         rt.Step(0.02f);
         b.SceneObject.SetActive(false);
         rt.Step(0.02f);

@@ -171,7 +171,7 @@ public sealed class RoutineTests
                 rt.DestroyImmediate(child.SceneObject);
                 break;
             case Ending.OwnerDisabled:
-                child.enabled = false;
+                child.Enabled = false;
                 break;
         }
         var before = log.Count(e => e.StartsWith("r.", StringComparison.Ordinal));
@@ -184,7 +184,7 @@ public sealed class RoutineTests
             child.SceneObject.SetActive(true);
             parent.SetActive(true);
         }
-        child.enabled = true;
+        child.Enabled = true;
         for (var i = 0; i < 5; i++)
         {
             rt.Step(0.1f);

@@ -15,7 +15,7 @@ public sealed class SceneTests
             var root = new SceneObject(r, "root").Attach(new Probe(log, "root"));
             root.LogsFixed = false;
             var child = new SceneObject(r, "rootChild");
-            child.Transform.SetParent(root.transform);
+            child.Transform.SetParent(root.Transform);
             child.Attach(new Probe(log, "rootChild")).LogsFixed = false;
             root.OnStart = p => r.DontDestroyOnLoad(p.SceneObject);
             new SceneObject(r, "rootLocal").Attach(new Probe(log, "rootLocal")).LogsFixed = false;
@@ -25,7 +25,7 @@ public sealed class SceneTests
             var lobby = new SceneObject(r, "lobby").Attach(new Probe(log, "lobby"));
             lobby.LogsFixed = false;
             var child = new SceneObject(r, "lobbyChild");
-            child.Transform.SetParent(lobby.transform);
+            child.Transform.SetParent(lobby.Transform);
             child.Attach(new Probe(log, "lobbyChild")).LogsFixed = false;
         });
         rt.Scenes.Register("2GamePlay", r => new SceneObject(r, "play").Attach(new Probe(log, "play")).LogsFixed = false);

@@ -17,7 +17,7 @@ public sealed class UiTests
     private static UiRect Rect(Runtime rt, UiRect parent, string name = "rect")
     {
         var obj = new SceneObject(rt, name);
-        obj.Transform.SetParent(parent.transform, false);
+        obj.Transform.SetParent(parent.Transform, false);
         return obj.AddComponent<UiRect>();
     }
 
@@ -199,7 +199,7 @@ public sealed class UiTests
         var canvas = NewCanvas(rt);
         var below = NewButton(rt, canvas, new Vector2(100, 100), new Vector2(100, 100), clicks, "below");
         var off = NewButton(rt, canvas, new Vector2(100, 100), new Vector2(100, 100), clicks, "off");
-        off.interactable = false;
+        off.Interactable = false;
         rt.Step(0.016f);
 
         Click(rt, Px(100, 100));
@@ -209,7 +209,7 @@ public sealed class UiTests
         Assert.Same(off, rt.Ui.HitTest(Px(100, 100)));
         Assert.True(off.SceneObject.ActiveInHierarchy);
 
-        off.interactable = true;
+        off.Interactable = true;
         Click(rt, Px(100, 100));
         Assert.Equal(new[] { "off" }, clicks);
         _ = below;
@@ -224,7 +224,7 @@ public sealed class UiTests
         rt.Step(0.016f);
 
         Press(rt, Px(100, 100));
-        b.interactable = false;
+        b.Interactable = false;
         Release(rt, Px(100, 100));
 
         Assert.Empty(clicks);
@@ -247,7 +247,7 @@ public sealed class UiTests
         Click(rt, Px(100, 100));
         Press(rt, Px(100, 100));
         Release(rt, Px(400, 400));
-        toggle.interactable = false;
+        toggle.Interactable = false;
         Click(rt, Px(100, 100));
 
         Assert.Equal(new[] { false, true, false }, changes);

@@ -45,7 +45,7 @@ public class EndToEndTests : IDisposable
         h.Run(2.6f);
         var hud = h.Controller.uiGamePlay!;
         Assert.Equal(GamePlayController.StateGame.END_GAME, h.Controller.stateCurrent);
-        Near(h.Cell(board["T"]).transform.Position, h.Train().transform.Position);
+        Near(h.Cell(board["T"]).Transform.Position, h.Train().Transform.Position);
         Assert.Equal(TrackBoard.StoredRecord(7), h.StoredRecord());
         Assert.False(hud.objEndGame!.ActiveSelf);
 
@@ -68,14 +68,14 @@ public class EndToEndTests : IDisposable
         using var h = board.Start(progress: 6);
         h.Drag(board["A"], board["B"]);
         Assert.Empty(h.Cell(board["S"]).listCellConnected);
-        var at = h.Train().transform.Position;
+        var at = h.Train().Transform.Position;
 
         h.Click("btPlay");
 
         AssertLost(h);
         Assert.Empty(h.Train().listCellMove);
         h.Run(3f);
-        Assert.Equal(at, h.Train().transform.Position);
+        Assert.Equal(at, h.Train().Transform.Position);
         AssertLost(h);
         Assert.Equal(new[] { "LOSE(Param0=6)" }, log.Results);
     }
@@ -99,7 +99,7 @@ public class EndToEndTests : IDisposable
         Assert.False(h.Train(1).isMove);
         Assert.False(h.Train(0).fxFinish!.ActiveSelf);
         Assert.False(h.Train(1).fxFinish!.ActiveSelf);
-        Assert.InRange(Vector3.Distance(h.Train(0).transform.Position, h.Train(1).transform.Position), 0.5f, 0.6f);
+        Assert.InRange(Vector3.Distance(h.Train(0).Transform.Position, h.Train(1).Transform.Position), 0.5f, 0.6f);
         Assert.Equal(new[] { "LOSE(Param0=6)", "LOSE(Param0=6)" }, log.Results);
     }
 
@@ -125,7 +125,7 @@ public class EndToEndTests : IDisposable
         AssertLost(h);
         var t = h.Train();
         Assert.Equal(new[] { "S", "A", "B", "C" }, t.listCellMove.Select(c => board.NameOf(c.indexInMap)));
-        Near(h.Cell(board["C"]).transform.Position, t.transform.Position);
+        Near(h.Cell(board["C"]).Transform.Position, t.Transform.Position);
         Assert.True(t.fxFinish!.ActiveSelf);
         Assert.Equal(new[] { "LOSE(Param0=6)" }, log.Results);
     }

@@ -90,7 +90,7 @@ public class RunResultTests(ITestOutputHelper output) : IDisposable
         Assert.True(Vector3.Distance(exit, h.Controller.headTrain!.Transform.Position) < 1e-3f);
         for (var i = 0; i < 2; i++)
         {
-            var p = h.Train(i).transform.Position;
+            var p = h.Train(i).Transform.Position;
             Assert.True(Vector3.Distance(new Vector3(exit.X, p.Y, exit.Z - 1.2f - i), p) < 1e-3f, $"train {i} stands at {p}");
         }
         Assert.Single(log.Results);
@@ -208,10 +208,10 @@ public class RunResultTests(ITestOutputHelper output) : IDisposable
             "V@S .").Train("S", VERTICAL_UP);
         using var h = board.Start();
         var c = h.Controller;
-        var cam = h.Runtime.MainCamera!.transform;
+        var cam = h.Runtime.MainCamera!.Transform;
         var head = c.headTrain!.Transform;
         var t = h.Train();
-        var target = h.Cell(board["T"]).transform.Position;
+        var target = h.Cell(board["T"]).Transform.Position;
         Assert.Equal(new Vector3(target.X, 0.15f, target.Z + 1.2f), head.Position);
 
         PressPlay(h);
@@ -221,7 +221,7 @@ public class RunResultTests(ITestOutputHelper output) : IDisposable
 
         var camFrom = cam.Rotation;
         var headFrom = head.Position;
-        var trainFrom = t.transform.Position;
+        var trainFrom = t.Transform.Position;
         var exit = headFrom + new Vector3(0, 0, 18f);
         Assert.True(Vector3.Distance(exit, c.tempHeadTrain) < 1e-4f);
         var lookAlong = Vector3.Normalize(headFrom - cam.Position);
@@ -248,7 +248,7 @@ public class RunResultTests(ITestOutputHelper output) : IDisposable
             {
                 headLeft = now;
             }
-            if (trainLeft < 0 && t.transform.Position != trainFrom)
+            if (trainLeft < 0 && t.Transform.Position != trainFrom)
             {
                 trainLeft = now;
             }
@@ -274,7 +274,7 @@ public class RunResultTests(ITestOutputHelper output) : IDisposable
         Assert.True(c.uiGamePlay!.objWin!.ActiveSelf);
         Assert.False(c.uiGamePlay.objLose!.ActiveSelf);
         // The train queues 1.2 behind the head train, at its own height.
-        Assert.True(Vector3.Distance(new Vector3(exit.X, trainFrom.Y, exit.Z - 1.2f), t.transform.Position) < 1e-3f);
+        Assert.True(Vector3.Distance(new Vector3(exit.X, trainFrom.Y, exit.Z - 1.2f), t.Transform.Position) < 1e-3f);
         Assert.Equal(new[] { "Win(Param0=0)" }, log.Results);
     }
 

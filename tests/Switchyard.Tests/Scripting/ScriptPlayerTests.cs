@@ -164,7 +164,7 @@ public class ScriptPlayerTests
         var board = new TinyBoard();
         var player = board.Player("press cell 4\nmove cell 4");
         var first = player.Next(Dt).Pointer.Position;
-        board.Runtime.MainCamera!.transform.Position += new Vector3(0.5f, 0, 0);
+        board.Runtime.MainCamera!.Transform.Position += new Vector3(0.5f, 0, 0);
         var second = player.Next(Dt).Pointer.Position;
         Assert.True(second.X < first.X - 10, "after the camera moves right the cell shows further left");
         Assert.Equal(board.Screen(4), second);

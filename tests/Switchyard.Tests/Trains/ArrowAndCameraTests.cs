@@ -22,8 +22,8 @@ public class ArrowAndCameraTests(ITestOutputHelper output)
         using var h = board.Start();
         var t = h.Train();
         var arrow = t.arrowMove!;
-        var s = h.Cell(board["S"]).transform.Position;
-        var a = h.Cell(board["A"]).transform.Position;
+        var s = h.Cell(board["S"]).Transform.Position;
+        var a = h.Cell(board["A"]).Transform.Position;
         var start = new Vector3(s.X, 0.1f, s.Z);
         var end = new Vector3(a.X, 0.1f, a.Z);
         var way = end - start;
@@ -125,24 +125,24 @@ public class ArrowAndCameraTests(ITestOutputHelper output)
         Assert.Equal(0.125f, new CameraController().smoothSpeed);
         var (rt, cam, target) = Camera(0.125f);
         var desired = target.Transform.Position + cam.offset;
-        var p0 = cam.transform.Position;
+        var p0 = cam.Transform.Position;
 
         rt.Step(GameTime.FixedDelta);
-        var p1 = cam.transform.Position;
+        var p1 = cam.Transform.Position;
         Assert.True(Vector3.Distance(p0 + (desired - p0) * 0.0025f, p1) < 1e-5f, $"after one step: {p1}");
-        Assert.True(Vector3.Distance(Vector3.Normalize(target.Transform.Position - p1), cam.transform.Forward) < 1e-4f);
+        Assert.True(Vector3.Distance(Vector3.Normalize(target.Transform.Position - p1), cam.Transform.Forward) < 1e-4f);
 
         // A longer frame holds two steps.
         rt.Step(2 * GameTime.FixedDelta);
-        var left = (desired - cam.transform.Position).Length() / (desired - p0).Length();
+        var left = (desired - cam.Transform.Position).Length() / (desired - p0).Length();
         Assert.Equal(MathF.Pow(1 - 0.0025f, 3), left, 4);
 
         // The target moves: the camera heads for where it wants to be now.
         target.Transform.Position += new Vector3(0, 0, 5);
-        var before = cam.transform.Position;
+        var before = cam.Transform.Position;
         rt.Step(GameTime.FixedDelta);
         var newDesired = target.Transform.Position + cam.offset;
-        Assert.True(Vector3.Distance(before + (newDesired - before) * 0.0025f, cam.transform.Position) < 1e-5f);
+        Assert.True(Vector3.Distance(before + (newDesired - before) * 0.0025f, cam.Transform.Position) < 1e-5f);
     }
 
     [Theory]
@@ -153,8 +153,8 @@ public class ArrowAndCameraTests(ITestOutputHelper output)
     {
         var (rt, cam, target) = Camera(smoothSpeed);
         rt.Step(GameTime.FixedDelta);
-        Assert.True(Vector3.Distance(target.Transform.Position + cam.offset, cam.transform.Position) < 1e-5f);
+        Assert.True(Vector3.Distance(target.Transform.Position + cam.offset, cam.Transform.Position) < 1e-5f);
         rt.Step(GameTime.FixedDelta);
-        Assert.True(Vector3.Distance(target.Transform.Position + cam.offset, cam.transform.Position) < 1e-5f);
+        Assert.True(Vector3.Distance(target.Transform.Position + cam.offset, cam.Transform.Position) < 1e-5f);
     }
 }

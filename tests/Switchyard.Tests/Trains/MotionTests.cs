@@ -39,7 +39,7 @@ public class MotionTests(ITestOutputHelper output) : IDisposable
         var t = h.Train();
         var s = h.Cell(board["S"]);
         var target = h.Cell(board["T"]);
-        var mid = (s.transform.Position + target.transform.Position) * 0.5f;
+        var mid = (s.Transform.Position + target.Transform.Position) * 0.5f;
 
         var t0 = PressPlay(h);
         Assert.True(t.isMove);
@@ -56,7 +56,7 @@ public class MotionTests(ITestOutputHelper output) : IDisposable
             {
                 passedAt = h.Now() - t0;
                 Assert.Null(t.cellNext);
-                Assert.True(Vector3.Distance(t.transform.Position, mid) < 0.1f + 0.05f);
+                Assert.True(Vector3.Distance(t.Transform.Position, mid) < 0.1f + 0.05f);
             }
             Assert.True(h.Now() - t0 < 3, "the train never stopped");
         }
@@ -67,7 +67,7 @@ public class MotionTests(ITestOutputHelper output) : IDisposable
         Assert.InRange(passedAt, 0.4, 0.5);
         Assert.All(yaws, y => Assert.Equal(0f, y, 3));
         Assert.True(t.fxFinish!.ActiveSelf);
-        Near(target.transform.Position, t.transform.Position);
+        Near(target.Transform.Position, t.Transform.Position);
         // The one end report decided the level: a win.
         Assert.Equal(new[] { "Win(Param0=0)" }, log.Results);
         Assert.Equal(GamePlayController.StateGame.END_GAME, h.Controller.stateCurrent);
@@ -83,7 +83,7 @@ public class MotionTests(ITestOutputHelper output) : IDisposable
             "V@S  .").Train("S", VERTICAL_UP);
         using var h = board.Start();
         var t = h.Train();
-        var mid = (h.Cell(board["S"]).transform.Position + h.Cell(board["A"]).transform.Position) * 0.5f;
+        var mid = (h.Cell(board["S"]).Transform.Position + h.Cell(board["A"]).Transform.Position) * 0.5f;
         Assert.Equal(Vector3.Zero, t.transModel!.LocalEulerAngles);
 
         var t0 = PressPlay(h);
@@ -98,7 +98,7 @@ public class MotionTests(ITestOutputHelper output) : IDisposable
             if (enteredA < 0 && t.indexMoveCurrent == 1)
             {
                 enteredA = now;
-                Assert.True(Vector3.Distance(t.transform.Position, mid) < 0.1f + 0.05f);
+                Assert.True(Vector3.Distance(t.Transform.Position, mid) < 0.1f + 0.05f);
             }
             if (turned < 0 && MathF.Abs(yaw - 90f) < 1e-3f)
             {
@@ -189,7 +189,7 @@ public class MotionTests(ITestOutputHelper output) : IDisposable
             : new TrackBoard("V   .", "V@T .").Train("T", VERTICAL_UP);
         using var h = board.Start();
         var t = h.Train();
-        var at = t.transform.Position;
+        var at = t.Transform.Position;
 
         PressPlay(h);
 
@@ -199,7 +199,7 @@ public class MotionTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(new[] { "LOSE(Param0=0)" }, log.Results);
         Assert.False(t.isMove);
         h.Run(2f);
-        Assert.Equal(at, t.transform.Position);
+        Assert.Equal(at, t.Transform.Position);
         Assert.False(t.isMove);
         Assert.False(t.fxFinish!.ActiveSelf);
         Assert.False(h.Controller.uiGamePlay.objWin!.ActiveSelf);
@@ -219,8 +219,8 @@ public class MotionTests(ITestOutputHelper output) : IDisposable
         var t0 = PressPlay(h);
         h.StepUntil(() => !a.isMove || !b.isMove, 5f, "a stop");
         var touchedAt = h.Now() - t0;
-        var pa = a.transform.Position;
-        var pb = b.transform.Position;
+        var pa = a.Transform.Position;
+        var pb = b.Transform.Position;
         output.WriteLine($"the trains touched {touchedAt:F4} s after Play, at x = {pa.X:F3} and {pb.X:F3}");
 
         Assert.False(a.isMove);
@@ -235,8 +235,8 @@ public class MotionTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(new[] { "LOSE(Param0=0)", "LOSE(Param0=0)" }, log.Results);
 
         h.Run(3f);
-        Assert.Equal(pa, a.transform.Position);
-        Assert.Equal(pb, b.transform.Position);
+        Assert.Equal(pa, a.Transform.Position);
+        Assert.Equal(pb, b.Transform.Position);
         Assert.False(a.fxFinish!.ActiveSelf);
         Assert.False(b.fxFinish!.ActiveSelf);
         Assert.False(h.Controller.uiGamePlay.objWin!.ActiveSelf);
@@ -256,7 +256,7 @@ public class MotionTests(ITestOutputHelper output) : IDisposable
         var t0 = PressPlay(h);
         while (h.Controller.stateCurrent == GamePlayController.StateGame.TRAIN_MOVE)
         {
-            Assert.Equal(1f, Vector3.Distance(h.Train(0).transform.Position, h.Train(1).transform.Position), 3);
+            Assert.Equal(1f, Vector3.Distance(h.Train(0).Transform.Position, h.Train(1).Transform.Position), 3);
             h.Step();
             Assert.True(h.Now() - t0 < 4, "the run never ended");
         }
@@ -289,7 +289,7 @@ public class MotionTests(ITestOutputHelper output) : IDisposable
             "V@S .").Train("S", VERTICAL_UP);
         using var h = board.Start();
         var bumperObj = new SceneObject(h.Runtime, "Bumper") { Tag = "Obstacle" };
-        bumperObj.Transform.Position = h.Cell(board["A"]).transform.Position;
+        bumperObj.Transform.Position = h.Cell(board["A"]).Transform.Position;
         var shape = bumperObj.AddComponent<SphereCollider>();
         shape.Radius = 0.3f;
         shape.Center = new Vector3(0, 0.6f, 0);
@@ -303,7 +303,7 @@ public class MotionTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(1, bumper.TrainContacts);
         Assert.InRange(h.Now() - t0, 1.5 - Frame * 1.5, 1.5 + Frame * 1.5);
         Assert.True(t.fxFinish!.ActiveSelf);
-        Near(h.Cell(board["T"]).transform.Position, t.transform.Position);
+        Near(h.Cell(board["T"]).Transform.Position, t.Transform.Position);
         Assert.Equal(TrackBoard.StoredRecord(1), h.StoredRecord());
     }
 
@@ -320,7 +320,7 @@ public class MotionTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(GamePlayController.StateGame.PUSH_RAIL, h.Controller.stateCurrent);
 
         var other = new SceneObject(h.Runtime, "Stray") { Tag = Game.Trains.Train.tagTrain };
-        other.Transform.Position = t.transform.Position + new Vector3(0.2f, 0, 0);
+        other.Transform.Position = t.Transform.Position + new Vector3(0.2f, 0, 0);
         var shape = other.AddComponent<SphereCollider>();
         shape.Radius = 0.3f;
         shape.Center = new Vector3(0, 0.6f, 0);
@@ -348,7 +348,7 @@ public class MotionTests(ITestOutputHelper output) : IDisposable
         Near(new Vector3(0, yaw, 0), t.transModel!.LocalEulerAngles, 1e-3f);
         Assert.Equal(new Vector3(0, yaw, 0), t.vector3AngleNext);
         Assert.Equal(t.vector3AngleCurrent, t.vector3AngleNext);
-        Near(h.Cell(board["S"]).transform.Position, t.transform.Position, 1e-6f);
+        Near(h.Cell(board["S"]).Transform.Position, t.Transform.Position, 1e-6f);
         Assert.Equal("1", t.txNumber!.Text);
     }
 }

@@ -275,7 +275,7 @@ public class RouteTests
         Assert.True(train.arrowMove.ActiveSelf);
         Assert.Equal(arrowAt, train.arrowMove.Transform.Position);
 
-        var before = train.transform.Position;
+        var before = train.Transform.Position;
         train.StartMove();
 
         Assert.True(train.listCellMove.Count < 2);
@@ -284,7 +284,7 @@ public class RouteTests
         Assert.True(c.uiGamePlay!.objLose!.ActiveInHierarchy);
         h.Run(1f);
         Assert.False(train.isMove);
-        Assert.Equal(before, train.transform.Position);
+        Assert.Equal(before, train.Transform.Position);
         Assert.False(train.fxFinish!.ActiveSelf);
     }
 }

@@ -50,8 +50,8 @@ public class TutorialTests
         Assert.True(c.isDoingMoveHand);
         Assert.True(c.objHandMove.ActiveSelf);
         // The walk starts over on the first cell and glides toward the second, whatever the stopped walk was doing.
-        var z1 = h.Cell(1).transform.Position.Z;
-        var z2 = h.Cell(2).transform.Position.Z;
+        var z1 = h.Cell(1).Transform.Position.Z;
+        var z2 = h.Cell(2).Transform.Position.Z;
         Assert.InRange(Hand(c).Z, z1 - 0.01f, z1 + 0.05f);
         var last = Hand(c).Z;
         for (var i = 0; i < 30; i++)
@@ -67,8 +67,8 @@ public class TutorialTests
     {
         using var h = GameHarness.Start(0);
         var c = h.Controller;
-        var z1 = h.Cell(1).transform.Position.Z;
-        var z4 = h.Cell(4).transform.Position.Z;
+        var z1 = h.Cell(1).Transform.Position.Z;
+        var z4 = h.Cell(4).Transform.Position.Z;
         var restarts = new List<int>();
         var highest = float.MinValue;
         var last = Hand(c).Z;
@@ -145,7 +145,7 @@ public class TutorialTests
         var nine = h.Cell(9);
         Assert.Equal(DirectionRail.VERTICAL_RIGHT_DOWN, nine.directCurrent);
         Assert.True(c.objHand!.ActiveSelf);
-        var p = nine.transform.Position;
+        var p = nine.Transform.Position;
         Assert.Equal(new Vector3(p.X, 0.5f, p.Z), c.objHand.Transform.Position);
 
         h.Tap(9);
@@ -202,7 +202,7 @@ public class TutorialTests
         Assert.Equal(new[] { true, true, true }, c.listObjHand.Select(o => o.ActiveSelf));
         for (var i = 0; i < 3; i++)
         {
-            var p = c.listCellCTut[i].transform.Position;
+            var p = c.listCellCTut[i].Transform.Position;
             Assert.Equal(new Vector3(p.X, 0.5f, p.Z), c.listObjHand[i].Transform.Position);
         }
 
@@ -220,7 +220,7 @@ public class TutorialTests
         Assert.Null(HudHand(c));
         Assert.True(c.isDoingMoveHand);
         Assert.True(c.objHandMove!.ActiveSelf);
-        var start = h.Cell(4).transform.Position;
+        var start = h.Cell(4).Transform.Position;
         Assert.Equal(start.X, Hand(c).X, 3);
         Assert.Equal(start.Z, Hand(c).Z, 2);
         Assert.Equal(new[] { 4, 7, 10, 13 }, c.listIndexMove);

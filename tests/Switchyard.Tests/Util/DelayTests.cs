@@ -74,7 +74,7 @@ public class DelayTests
     {
         var (runtime, owner) = Scene();
         var parent = new SceneObject(runtime, "Parent");
-        owner.transform.SetParent(parent.Transform);
+        owner.Transform.SetParent(parent.Transform);
         parent.SetActive(false);
         var ran = 0;
         owner.StartDelayAction(0.5f, () => ran++);

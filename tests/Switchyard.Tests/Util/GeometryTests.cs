@@ -244,7 +244,7 @@ public class UiRectHelperTests
         var (_, canvas) = Ui();
         var panel = Widget(canvas, Vector2.Zero, new Vector2(100, 50));
         var inner = new SceneObject(canvas.Runtime, "Inner");
-        inner.Transform.SetParent(panel.transform, false);
+        inner.Transform.SetParent(panel.Transform, false);
         // 80 by 30 drawn: the panel inset by 10 on each side.
         var rect = inner.AddComponent<UiRect>().Stretch(10, 10, 10, 10);
         Apply(helper, inner);
