@@ -107,7 +107,7 @@ public sealed class VirtualScreen : IDisposable
         if (!p.HasExited)
         {
             // SIGTERM lets the server remove its lock file and socket.
-            kill(p.Id, 15);
+            _ = kill(p.Id, 15);
             if (!p.WaitForExit(3000))
             {
                 p.Kill();

@@ -52,7 +52,7 @@ internal static partial class DisplayProbe
     {
         if (connection != IntPtr.Zero)
         {
-            XCloseDisplay(connection);
+            _ = XCloseDisplay(connection);
             connection = IntPtr.Zero;
         }
     }

@@ -158,7 +158,7 @@ internal sealed class WindowHost : IDisposable
         return Unattended && HadLoadError ? 2 : 0;
     }
 
-    private GameKey ReadKeys()
+    private static GameKey ReadKeys()
     {
         var keys = GameKey.None;
         int code;

@@ -75,6 +75,7 @@ public abstract class Component
     public Routine RestartRoutine(Routine? finished, IEnumerator steps) => Runtime.Routines.Restart(this, finished, steps);
 
     /// <summary>Stops a routine by its handle; a null or finished handle is ignored.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Part of the component surface, beside StartRoutine.")]
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     /// <summary>Adds a component of type T to this object.</summary>

@@ -154,6 +154,7 @@ public sealed class Runtime
     }
 
     /// <summary>Marks a root object to survive scene changes.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Read as the runtime's call, beside its scene loading.")]
     public void DontDestroyOnLoad(SceneObject obj)
     {
         var root = obj.Transform;

@@ -11,6 +11,9 @@ namespace Switchyard.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class TextCache : IDisposable
 {
+    // Dashes, the ellipsis, a bullet, the times sign, arrows, a star and a tick, beside ASCII.
+    private static readonly int[] ExtraCodepoints = [0x2013, 0x2014, 0x2026, 0x2022, 0x00D7, 0x2190, 0x2192, 0x2605, 0x2713];
+
     private const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
     private const int LoadSize = 96;
     private const int GlyphPadding = 4;
@@ -94,7 +97,7 @@ internal sealed unsafe class TextCache : IDisposable
         {
             list.Add(c);
         }
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2026, 0x2022, 0x00D7, 0x2190, 0x2192, 0x2605, 0x2713 });
+        list.AddRange(ExtraCodepoints);
         return list.ToArray();
     }
 
