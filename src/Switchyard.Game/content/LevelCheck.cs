@@ -6,6 +6,7 @@ using Switchyard.Game.App;
 using Switchyard.Game.App.Scripting;
 using Switchyard.Game.Board;
 using Switchyard.Game.Play;
+using Switchyard.Game.Rules;
 
 namespace Switchyard.Game.Content;
 
