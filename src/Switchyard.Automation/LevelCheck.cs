@@ -5,6 +5,7 @@ using Switchyard.Engine;
 using Switchyard.Game.App;
 using Switchyard.Game.Board;
 using Switchyard.Game.Play;
+using Switchyard.Game.Rules;
 
 namespace Switchyard.Automation;
 
