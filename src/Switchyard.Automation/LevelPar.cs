@@ -7,6 +7,9 @@ namespace Switchyard.Automation;
 /// <summary>A level's par: the fewest pieces that win from its start, the solve's figures, and the replay of the answer.</summary>
 public sealed record ParLine(int Index, SolveStatus Status, int Par, bool Proven, TimeSpan SolveTime, long Nodes, string Script, LevelResult Replay, string Reason)
 {
+    /// <summary>The moves the level's start offers: its quota and the pieces laid in advance, which give theirs back when taken up.</summary>
+    public int Available { get; init; }
+
     /// <summary>True when the par is a proven minimum and its plan won on the real play screen.</summary>
     public bool Confirmed => Status == SolveStatus.Solved && Proven && Replay == LevelResult.WIN;
 }
@@ -57,17 +60,36 @@ public static class LevelPar
         {
             return new ParLine(index, SolveStatus.NoSolution, 0, false, TimeSpan.Zero, 0, "", LevelResult.ERROR, e.Message);
         }
+        var available = board.MovesLeft;
+        for (var i = 0; i < board.Cells; i++)
+        {
+            available += board.IsLaid(i) ? 1 : 0;
+        }
         var r = solver.Solve(board, useTable: false);
+        if (r.Status == SolveStatus.NoSolution && r.Proven)
+        {
+            // Too few moves: the par is still worth knowing, to say how far the quota falls short.
+            var generous = board.Clone();
+            generous.MovesLeft = board.MovesLeft + board.Cells;
+            r = solver.Solve(generous, useTable: false);
+            if (r.Status == SolveStatus.Solved)
+            {
+                return new ParLine(index, r.Status, r.Moves, r.Proven, r.Elapsed, r.Nodes, "", LevelResult.LOSE,
+                    $"the level offers {available} moves, below its par of {r.Moves}") { Available = available };
+            }
+        }
         if (r.Status != SolveStatus.Solved)
         {
             var why = r.Status == SolveStatus.TimedOut
                 ? $"the solver gave up after {solver.Options.TimeBudget.TotalSeconds:0.#} s"
-                : $"no layout within the {r.MovesAvailable} moves available wins";
-            return new ParLine(index, r.Status, 0, r.Proven, r.Elapsed, r.Nodes, "", LevelResult.LOSE, why);
+                : "no layout lets every train reach its target";
+            return new ParLine(index, r.Status, 0, r.Proven, r.Elapsed, r.Nodes, "", LevelResult.LOSE, why) { Available = available };
         }
         var script = ToScript(r.Plan, board, index);
+        var elapsed = r.Elapsed;
+        var (moves, proven, nodes) = (r.Moves, r.Proven, r.Nodes);
         var (replay, reason) = Confirm(contentDir, index, script);
-        return new ParLine(index, r.Status, r.Moves, r.Proven, r.Elapsed, r.Nodes, script, replay, reason);
+        return new ParLine(index, SolveStatus.Solved, moves, proven, elapsed, nodes, script, replay, reason) { Available = available };
     }
 
     /// <summary>Plays a script on a fresh play screen of the level and judges it as the level check does.</summary>

@@ -88,4 +88,36 @@ public class ParTests
         Assert.False(r.Proven);
         Assert.True(r.Elapsed < TimeSpan.FromSeconds(5), $"took {r.Elapsed}");
     }
+
+    [Fact]
+    public void The_level_check_prints_par_and_slack_notes_a_stored_solution_over_par_and_fails_a_quota_below_par()
+    {
+        using var f = new Fixtures();
+        int[][] Rows() => new[]
+        {
+            new[] { 0, 101, 0, 0 },
+            new[] { 0, 0, 0, 0 },
+            new[] { 0, 0, 0, 0 },
+            new[] { 0, 0, 0, 0 },
+            new[] { 0, 0, 0, 0 },
+            new[] { 0, 101, 0, 0 },
+        };
+        f.Level(7, Rows(), new[] { (1, 122) }, 21, 6, recordLevel: 7);
+        // A detour of six pieces where four in a line would do.
+        File.WriteAllText(Path.Combine(f.Dir, "Prefabs", "Maps", "Map7.solution.txt"), "drag cell 1 5 6 10 14 13 17 21\nbutton btPlay\nwait 10\n");
+        f.Level(8, Rows(), new[] { (1, 122) }, 21, 3, recordLevel: 8);
+        File.WriteAllText(Path.Combine(f.Dir, "Prefabs", "Maps", "Map8.solution.txt"), "drag cell 1 5 9 13 17 21\nbutton btPlay\nwait 10\n");
+
+        var over = LevelCheck.CheckLevel(f.Dir, 7);
+        var short_ = LevelCheck.CheckLevel(f.Dir, 8);
+
+        Assert.True(over.Result == LevelResult.WIN, over.Reason);
+        Assert.Equal((4, 2, 6), (over.Par, over.Slack, over.MovesUsed));
+        Assert.Contains("the stored solution lays 6, 2 over par", over.Reason);
+        Assert.Contains("drag cell 1 5 9 13 17 21", over.MinimumScript);
+        Assert.Matches(@"^\s+7  4x6 .*\s4\s+2\s+[0-9.]+  WIN", over.ToString());
+        Assert.Equal(LevelResult.ERROR, short_.Result);
+        Assert.Equal((4, -1), (short_.Par, short_.Slack));
+        Assert.Contains("unsolvable: the level offers 3 moves, below its par of 4", short_.Reason);
+    }
 }
