@@ -34,6 +34,7 @@ public static class SceneBuilders
         {
             AudioManager.Create(rt);
         }
+        SaveNotice.Create(rt);
         addToRoot?.Invoke(rt);
     }
 
