@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace Switchyard.Game.Board;
 
 /// <summary>What a cell is: open, a fixed rail, an obstacle, or a hole.</summary>
@@ -104,8 +102,3 @@ public static class Rails
         _ => false,
     };
 }
-
-/// <summary>JSON of the board's plain records, generated at build time.</summary>
-[JsonSourceGenerationOptions(ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true)]
-[JsonSerializable(typeof(DataMap))]
-public sealed partial class BoardJson : JsonSerializerContext;
