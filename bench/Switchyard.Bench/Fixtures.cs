@@ -45,4 +45,39 @@ public static class Fixtures
         File.WriteAllText(Path.Combine(maps, $"Map{LongRunLevel}.json"), JsonSerializer.Serialize(file));
         return dir;
     }
+
+    public const int LargeBoardLevel = 12;
+    public const int LargeSide = 98;
+
+    /// <summary>A content folder whose level 12 is the largest board a level may have: 98x98 open cells, a fixed start and target.</summary>
+    public static string LargeBoard()
+    {
+        var cells = new int[LargeSide * LargeSide];
+        cells[0] = 100;
+        cells[^1] = 101;
+        var dir = Binaries.TempDir("content");
+        var maps = Path.Combine(dir, "Prefabs", "Maps");
+        Directory.CreateDirectory(maps);
+        var file = new Dictionary<string, object>
+        {
+            ["width"] = 1.0,
+            ["height"] = 1.0,
+            ["posYCell"] = -0.4,
+            ["origin"] = new[] { 0, 0, 0 },
+            ["dataMapGDJson"] = new
+            {
+                level = LargeBoardLevel,
+                row = LargeSide,
+                column = LargeSide,
+                listCellData = cells,
+                listPositionStartTrain = new[] { 0 },
+                listDirectionTrain = new[] { 121 },
+                quantityTrain = 1,
+                posTarget = cells.Length - 1,
+                quantityMove = 10,
+            },
+        };
+        File.WriteAllText(Path.Combine(maps, $"Map{LargeBoardLevel}.json"), JsonSerializer.Serialize(file));
+        return dir;
+    }
 }
