@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Switchyard.Engine;
 using Switchyard.Game.App;
-using Switchyard.Game.App.Scripting;
+using Switchyard.Automation;
 using Switchyard.Game.Board;
 using Switchyard.Tests.Result;
 using Switchyard.Tests.Support;
