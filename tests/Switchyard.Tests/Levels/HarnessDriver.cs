@@ -1,4 +1,4 @@
-using Switchyard.Game.Content;
+using Switchyard.Automation;
 using Switchyard.Game.Play;
 using Switchyard.Tests.Support;
 

@@ -1,6 +1,5 @@
-using Switchyard.Game.App.Scripting;
+using Switchyard.Automation;
 using Switchyard.Game.Board;
-using Switchyard.Game.Content;
 using Switchyard.Game.Play;
 using Switchyard.Tests.Support;
 using Xunit.Abstractions;

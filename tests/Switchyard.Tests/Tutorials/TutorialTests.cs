@@ -1,6 +1,6 @@
 using System.Numerics;
 using Switchyard.Game.Board;
-using Switchyard.Game.Content;
+using Switchyard.Automation;
 using Switchyard.Game.Play;
 using Switchyard.Tests.Support;
 

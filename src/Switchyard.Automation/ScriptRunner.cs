@@ -1,7 +1,8 @@
 using System.Numerics;
 using Switchyard.Engine;
+using Switchyard.Game.App;
 
-namespace Switchyard.Game.App.Scripting;
+namespace Switchyard.Automation;
 
 /// <summary>How a headless run of a script ended.</summary>
 public sealed class ScriptRunResult

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Switchyard.Engine;
 
-namespace Switchyard.Game.App.Scripting;
+namespace Switchyard.Automation;
 
 /// <summary>Something a script asks of its host besides input.</summary>
 public enum ScriptAction

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Switchyard.Engine;
 
-namespace Switchyard.Game.App.Scripting;
+namespace Switchyard.Automation;
 
 /// <summary>What one line of a play script does.</summary>
 public enum ScriptStepKind

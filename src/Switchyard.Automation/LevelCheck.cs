@@ -3,12 +3,11 @@ using System.Numerics;
 using System.Text.Json;
 using Switchyard.Engine;
 using Switchyard.Game.App;
-using Switchyard.Game.App.Scripting;
 using Switchyard.Game.Board;
 using Switchyard.Game.Play;
 using Switchyard.Game.Rules;
 
-namespace Switchyard.Game.Content;
+namespace Switchyard.Automation;
 
 /// <summary>What one line of a level solution does.</summary>
 public enum SolutionStepKind
