@@ -95,6 +95,9 @@ public sealed class Script
 
     public IReadOnlyList<ScriptStep> Steps { get; }
 
+    /// <summary>A script of steps made in code, as the driver's gestures are.</summary>
+    internal static Script Of(string source, params ScriptStep[] steps) => new(source, steps);
+
     /// <summary>Reads a script file; a missing file or a bad line raises <see cref="ScriptException"/>.</summary>
     public static Script Load(string path)
     {
