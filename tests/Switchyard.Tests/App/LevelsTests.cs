@@ -128,7 +128,9 @@ public class LevelsTests
         Assert.Equal("0 / 22", screen.txtProgress!.Text);
         Assert.Equal("next", screen.listTile[0].txtBest!.Text);
 
-        h.Click("Level3");
+        var (x, y, w, hgt) = screen.listTile[3].GetComponent<UiRect>()!.ScreenRect();
+        h.PressAt(new System.Numerics.Vector2(x + w / 2, y + hgt / 2));
+        h.Release();
         h.Step(2);
         Assert.Equal(LevelSelect.SceneName, h.Runtime.Scenes.ActiveScene);
         Key(h, GameKey.Escape);
