@@ -3,10 +3,10 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Switchyard.Engine;
-using Switchyard.Game.Board;
 using Switchyard.Game.Play;
+using Switchyard.Game.Rules;
 
-namespace Switchyard.Game.Content;
+namespace Switchyard.Game.Board;
 
 /// <summary>
 /// The level templates: one file a level, "Prefabs/Maps/MapN.json" in the content folder, holding the
