@@ -20,7 +20,7 @@ public static class LevelPar
     /// <summary>The board a level starts with, as the play screen sets it up (a tutorial's prepared pieces included).</summary>
     public static SolverBoard StartBoard(string contentDir, int index)
     {
-        using var game = HeadlessLevel.Start(contentDir, index);
+        using var game = GameDriver.StartAsNext(index, contentDir);
         if (game.Controller.loadError is { } error)
         {
             throw new LevelContentException(error);
@@ -98,8 +98,8 @@ public static class LevelPar
         try
         {
             var solution = LevelSolution.Parse(script, $"solver answer for level {index}");
-            using var game = HeadlessLevel.Start(contentDir, index);
-            var o = LevelCheck.Replay(game, index, solution);
+            using var game = GameDriver.StartAsNext(index, contentDir);
+            var o = LevelReplay.Replay(game, index, solution);
             return (o.Result, o.Reason);
         }
         catch (SolutionException e)

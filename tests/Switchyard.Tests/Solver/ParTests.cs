@@ -1,7 +1,6 @@
 using Switchyard.Automation;
 using Switchyard.Game.Play;
 using Switchyard.Game.Rules;
-using Switchyard.Tests.Levels;
 using Switchyard.Tests.Support;
 
 namespace Switchyard.Tests.Solver;
@@ -20,7 +19,7 @@ public class ParTests
     [MemberData(nameof(Pars))]
     public void The_solver_proves_the_par_and_its_plan_wins_on_the_play_screen(int level, int par)
     {
-        using var h = HarnessDriver.StartAsNext(level);
+        using var h = GameHarness.StartAsNext(level);
         var board = SolverSnapshot.Take(h.Controller)!;
         var quota = board.MovesLeft;
 
@@ -31,7 +30,7 @@ public class ParTests
         Assert.Equal(par, r.Moves);
         Assert.True(par <= quota + board.Cells, "the par fits the moves a board can give");
         var script = LevelPar.ToScript(r.Plan, board, level);
-        var o = LevelCheck.Replay(new HarnessDriver(h), level, LevelSolution.Parse(script, "plan"));
+        var o = LevelReplay.Replay(h, level, LevelSolution.Parse(script, "plan"));
         Assert.True(o.Result == LevelResult.WIN, $"level {level}: {o.Result}: {o.Reason}\n{script}");
         Assert.Equal(par, o.MovesUsed);
     }
@@ -50,7 +49,7 @@ public class ParTests
             new[] { 0, 0, 0 },
             new[] { 0, 101, 0 },
         }, new[] { (1, 122) }, 16, 3);
-        using var h = HarnessDriver.StartAsNext(0, f.Dir);
+        using var h = GameHarness.StartAsNext(0, f.Dir);
         var board = SolverSnapshot.Take(h.Controller)!;
 
         var r = new LevelSolver().Solve(board);

@@ -1,7 +1,6 @@
 using Switchyard.Game.Board;
 using Switchyard.Game.Play;
 using Switchyard.Game.Rules;
-using Switchyard.Tests.Levels;
 using Switchyard.Tests.Support;
 
 namespace Switchyard.Tests.Solver;
@@ -18,7 +17,7 @@ public class SolverBoardTests
     [InlineData(5, 6)]
     public void Random_gestures_leave_the_compact_board_as_the_play_screen_leaves_its_board(int level, int seed)
     {
-        using var h = HarnessDriver.StartAsNext(level);
+        using var h = GameHarness.StartAsNext(level);
         var board = SolverSnapshot.Take(h.Controller)!;
         var rng = new Random(seed);
         for (var step = 0; step < 120; step++)
