@@ -50,6 +50,19 @@ public sealed class UIGamePlay : Component
     /// <summary>The moves card, which flashes when a touch cannot lay for want of moves.</summary>
     public Image? imgMovesCard;
 
+    /// <summary>The hint button (a bulb) and the line that says what a hint could not show.</summary>
+    public Button? btHint;
+    public SceneObject? objHintNote;
+    public Label? txtHintNote;
+
+    /// <summary>The win panel's three stars and the bulb that takes the third star's place after a hint.</summary>
+    public Image?[] icStars = new Image?[3];
+    public Image? icHintUsed;
+
+    /// <summary>Where the hint button sits in the bottom bar, and where it rises to while the bonus-move button is shown.</summary>
+    public static readonly System.Numerics.Vector2 HintPlace = new(55, 84);
+    public static readonly System.Numerics.Vector2 HintPlaceRaised = new(55, 200);
+
     /// <summary>The one-line tutorial caption over the board, and its text.</summary>
     public SceneObject? objCaption;
     public Label? txtCaption;
@@ -83,7 +96,41 @@ public sealed class UIGamePlay : Component
         btAddMove?.SceneObject.SetActive(false);
         btPlayNext?.AddListener(ClickBtPlayNext);
         btLevelsWin?.AddListener(ClickBtLevels);
+        btHint?.AddListener(ClickBtHint);
     }
+
+    public void ClickBtHint() => controller?.ClickBtHint();
+
+    /// <summary>Shows a line above the bottom bar about the hint (what to do, or why there is none); null hides it.</summary>
+    public void ShowHintNote(string? text)
+    {
+        if (txtHintNote is not null && text is not null)
+        {
+            txtHintNote.Text = text;
+        }
+        objHintNote?.SetActive(text is not null);
+    }
+
+    /// <summary>The win's stars: lit up to the number earned; after a hint the third place shows the bulb.</summary>
+    public void ShowStars(int stars, bool usedHint)
+    {
+        icWinTick?.SceneObject.SetActive(false);
+        for (var i = 0; i < icStars.Length; i++)
+        {
+            var star = icStars[i];
+            if (star is null)
+            {
+                continue;
+            }
+            var hidden = usedHint && i == icStars.Length - 1;
+            star.SceneObject.SetActive(!hidden);
+            star.Color = i < stars ? StarLit : StarUnlit;
+        }
+        icHintUsed?.SceneObject.SetActive(usedHint);
+    }
+
+    public static readonly Color StarLit = Color.Rgb(165, 85, 0);
+    public static readonly Color StarUnlit = Color.Rgb(190, 186, 178);
 
     protected override void Update()
     {
@@ -108,6 +155,10 @@ public sealed class UIGamePlay : Component
         if (Keys.Pressed(GameKey.Tab))
         {
             (isPush ? btRemove : btPush)?.Press();
+        }
+        if (Keys.Pressed(GameKey.H))
+        {
+            btHint?.Press();
         }
         if (Keys.Pressed(GameKey.Enter) && objWin is { ActiveInHierarchy: true })
         {
@@ -140,7 +191,14 @@ public sealed class UIGamePlay : Component
         }
     }
 
-    public void ActiveBtMoreMove(bool isActive) => btAddMove?.SceneObject.SetActive(isActive);
+    public void ActiveBtMoreMove(bool isActive)
+    {
+        btAddMove?.SceneObject.SetActive(isActive);
+        if (btHint?.GetComponent<UiRect>() is { } hint)
+        {
+            hint.AnchoredPosition = isActive ? HintPlaceRaised : HintPlace;
+        }
+    }
 
     public void ShowTutPush() => PointHandAt(btPush);
 
@@ -192,6 +250,10 @@ public sealed class UIGamePlay : Component
         {
             txtWinNote.Text = finale ? FinaleNote : BestNote();
         }
+        if (!finale && controller?.StarsOfWin() is int stars)
+        {
+            ShowStars(stars, controller.usedHint);
+        }
     }
 
     private string BestNote()
@@ -230,6 +292,7 @@ public sealed class UIGamePlay : Component
         {
             return;
         }
+        controller.HideHint();
         isPush = !isPush;
         icLightPush?.SceneObject.SetActive(isPush);
         icFadeRemove?.SceneObject.SetActive(isPush);

@@ -10,6 +10,7 @@ public sealed partial class GamePlayController
 {
     protected override void Update()
     {
+        UpdateHint();
         if (stateCurrent is StateGame.PUSH_RAIL or StateGame.REMOVE_RAIL)
         {
             UpdateClickMap();
@@ -86,6 +87,7 @@ public sealed partial class GamePlayController
 
     public void ClickCell(Cell cellClick, bool isClickDown)
     {
+        HideHint();
         SetActiveFocus(true, cellClick);
         if (stateCurrent == StateGame.PUSH_RAIL)
         {

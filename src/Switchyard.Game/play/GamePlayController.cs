@@ -143,6 +143,7 @@ public sealed partial class GamePlayController : Component, IGesture
         ShowTargets();
         CreateStepMoveFinal();
         stateCurrent = StateGame.PUSH_RAIL;
+        StartParSolve();
     }
 
     public void LoadDataMap()
