@@ -341,9 +341,10 @@ public static class LevelCheck
             var why = par.Proven ? $"the solver's shortest solution did not win when replayed: {par.Replay} {par.Reason}" : "the solver could not prove its par";
             return withPar with { Result = LevelResult.ERROR, Reason = why };
         }
-        if (line.NetMoves > par.Par)
+        var spent = LevelPar.ParOf(line.NetMoves);
+        if (spent > par.Par)
         {
-            return withPar with { Reason = $"(the stored solution spends {line.NetMoves} moves, {line.NetMoves - par.Par} over par)" };
+            return withPar with { Reason = $"(the stored solution spends {spent} moves, {spent - par.Par} over par)" };
         }
         return withPar;
     }

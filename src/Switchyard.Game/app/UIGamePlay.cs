@@ -59,9 +59,8 @@ public sealed class UIGamePlay : Component
     public Image?[] icStars = new Image?[3];
     public Image? icHintUsed;
 
-    /// <summary>Where the hint button sits in the bottom bar, and where it rises to while the bonus-move button is shown.</summary>
+    /// <summary>Where the hint button sits in the bottom bar, between the mode switch and Play.</summary>
     public static readonly System.Numerics.Vector2 HintPlace = new(55, 84);
-    public static readonly System.Numerics.Vector2 HintPlaceRaised = new(55, 200);
 
     /// <summary>The one-line tutorial caption over the board, and its text.</summary>
     public SceneObject? objCaption;
@@ -158,7 +157,7 @@ public sealed class UIGamePlay : Component
         }
         if (Keys.Pressed(GameKey.H))
         {
-            btHint?.Press();
+            ClickBtHint();
         }
         if (Keys.Pressed(GameKey.Enter) && objWin is { ActiveInHierarchy: true })
         {
@@ -194,10 +193,9 @@ public sealed class UIGamePlay : Component
     public void ActiveBtMoreMove(bool isActive)
     {
         btAddMove?.SceneObject.SetActive(isActive);
-        if (btHint?.GetComponent<UiRect>() is { } hint)
-        {
-            hint.AnchoredPosition = isActive ? HintPlaceRaised : HintPlace;
-        }
+        // The bonus-move button takes the hint's place in the bar; H still asks for a hint meanwhile. Anywhere
+        // above the bar the button would cover cells of the board.
+        btHint?.SceneObject.SetActive(!isActive);
     }
 
     public void ShowTutPush() => PointHandAt(btPush);

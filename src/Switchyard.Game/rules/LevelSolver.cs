@@ -504,13 +504,14 @@ public sealed class LevelSolver
     private enum Way
     {
         FlipOnly,
+        KeepAndDragMissing,
         KeepAndDrag,
         KeepAndDragBack,
         RebuildAndDrag,
         RebuildAndDragBack,
     }
 
-    private static readonly Way[] Ways = { Way.FlipOnly, Way.KeepAndDrag, Way.KeepAndDragBack, Way.RebuildAndDrag, Way.RebuildAndDragBack };
+    private static readonly Way[] Ways = { Way.FlipOnly, Way.KeepAndDragMissing, Way.KeepAndDrag, Way.KeepAndDragBack, Way.RebuildAndDrag, Way.RebuildAndDragBack };
 
     private bool Build()
     {
@@ -569,6 +570,11 @@ public sealed class LevelSolver
             for (var t = 0; t < b.Trains; t++)
             {
                 var r = routes.AsSpan(routeStart[t], routeLength[t]);
+                if (way == Way.KeepAndDragMissing && RouteIs(b, t, r))
+                {
+                    // A train whose route is built already needs no drag (a hint then shows the next one).
+                    continue;
+                }
                 if (!back)
                 {
                     Do(SolverActionKind.Lay, r);
@@ -601,6 +607,18 @@ public sealed class LevelSolver
                 Do(SolverActionKind.Flip, c);
             }
         }
+    }
+
+    /// <summary>True when a train's route on the board is the given one.</summary>
+    private bool RouteIs(SolverBoard b, int train, ReadOnlySpan<int> want)
+    {
+        if (checkRoute.Length < b.MaxRoute)
+        {
+            checkRoute = new int[b.MaxRoute * b.Trains];
+        }
+        var have = checkRoute.AsSpan(0, b.MaxRoute);
+        var n = b.Route(train, have);
+        return have[..n].SequenceEqual(want);
     }
 
     /// <summary>True when every train's route on the board ends on its target and no two trains touch.</summary>

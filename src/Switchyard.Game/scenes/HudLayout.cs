@@ -50,7 +50,7 @@ public static class HudLayout
         Text(rt, modes.Transform, "ModeCaptionRemove", "Remove", V(0.75f, 0f), V(0, -14), V(110, 26), 22, Ink);
 
         hud.btPlay = IconButton(rt, tr, "btPlay", "play", V(1f, 0f), V(-96, 84), V(128, 128), Go, Color.White, ImageShape.Circle);
-        // The hint sits between the mode switch and Play; while the bonus-move button takes that place it rises above the bar.
+        // The hint sits between the mode switch and Play, where the bonus-move button shows when it is offered.
         hud.btHint = IconButton(rt, tr, "btHint", "bulb", V(0.5f, 0f), UIGamePlay.HintPlace, V(92, 92), Accent, Ink, ImageShape.Circle);
         hud.btAddMove = IconButton(rt, tr, "btAddMove", "video", V(0.5f, 0f), V(50, 84), V(104, 92), Accent, Ink);
         Text(rt, hud.btAddMove.Transform, "btAddMove.caption", "+5", V(0.5f, 0f), V(0, 12), V(100, 30), 26, Ink);
