@@ -25,7 +25,10 @@ internal sealed class WindowHost : IDisposable
     private readonly WorldRenderer world;
     private readonly UiRenderer ui;
     private readonly ScriptPlayer? player;
+    private readonly PointerFeed feed = new();
+    private readonly X11ButtonEvents? buttons;
     private string? reportedLoadError;
+    private int transitionsThisFrame;
 
     public WindowHost(HostOptions options, GameSession session, Script? script, Action<string> say)
     {
@@ -39,6 +42,11 @@ internal sealed class WindowHost : IDisposable
         if (script is not null)
         {
             player = new ScriptPlayer(script, runtime, session.CellWorldPoint);
+        }
+        buttons = X11ButtonEvents.TryOpen(out var why);
+        if (buttons is null && options.Trace)
+        {
+            say($"switchyard: pointer from the window's state once a frame ({why})");
         }
     }
 
@@ -90,11 +98,14 @@ internal sealed class WindowHost : IDisposable
             }
             else
             {
-                var heldNow = Raylib.IsMouseButtonDown(MouseButton.Left);
-                pointer = PointerState.From(heldBefore, heldNow, Raylib.GetMousePosition());
-                heldBefore = heldNow;
+                pointer = ReadPointer();
+                heldBefore = pointer.Held;
             }
             runtime.SetPointer(pointer);
+            if (options.Trace && (pointer.Pressed || pointer.Released))
+            {
+                Trace($"pointer {(pointer.Pressed ? "down" : "up")} {frame}");
+            }
             runtime.SetKeys(keys);
             // Nobody watches an automatic run, and a virtual screen may never give the window focus.
             runtime.SetPaused(Raylib.IsWindowMinimized() || (!Automatic && !Raylib.IsWindowFocused()));
@@ -120,6 +131,15 @@ internal sealed class WindowHost : IDisposable
             }
             Raylib.EndDrawing();
             var afterDraw = GC.GetAllocatedBytesForCurrentThread();
+            if (options.Trace)
+            {
+                TraceFrame(frame);
+            }
+            if (options.FrameDelayMs > 0)
+            {
+                // A slow machine's frame: input that comes meanwhile waits for the next poll.
+                Thread.Sleep(options.FrameDelayMs);
+            }
             if (frame == 1 && options.ExitAfterFirstFrame)
             {
                 // Whoever times the start-up reads this line; the teardown after it is not start-up.
@@ -156,6 +176,58 @@ internal sealed class WindowHost : IDisposable
             say($"switchyard: {frames} frames after the first 60, {frames / Math.Max(seconds, 1e-9):F1} fps, {bytes / (double)Math.Max(frames, 1):F1} managed bytes allocated per frame ({gameBytes / (double)Math.Max(frames, 1):F1} by the game, {drawBytes / (double)Math.Max(frames, 1):F1} by the drawing)");
         }
         return Unattended && HadLoadError ? 2 : 0;
+    }
+
+    /// <summary>
+    /// The pointer for this tick: every button change since the last frame goes through the feed, so a
+    /// press and release that came within one frame reach the game over two ticks instead of cancelling out.
+    /// </summary>
+    private PointerState ReadPointer()
+    {
+        var at = Raylib.GetMousePosition();
+        transitionsThisFrame = 0;
+        if (buttons is not null)
+        {
+            buttons.Drain(down =>
+            {
+                // A press counts where the window is under the pointer; a release always ends what was held.
+                if (down && !Raylib.IsCursorOnScreen())
+                {
+                    return;
+                }
+                transitionsThisFrame++;
+                feed.Add(down, at);
+            });
+        }
+        else
+        {
+            var heldNow = Raylib.IsMouseButtonDown(MouseButton.Left);
+            if (heldNow != feed.HeldAfterQueue)
+            {
+                transitionsThisFrame++;
+                feed.Add(heldNow, at);
+            }
+        }
+        return feed.Next(at);
+    }
+
+    private string? lastTracedScene;
+
+    private void TraceFrame(int frame)
+    {
+        var scene = runtime.Scenes.ActiveScene;
+        if (scene is not null && scene != lastTracedScene)
+        {
+            lastTracedScene = scene;
+            Trace($"scene {scene} {frame}");
+        }
+        Trace(transitionsThisFrame > 0 ? $"frame {frame} buttons {transitionsThisFrame}" : $"frame {frame}");
+    }
+
+    private static void Trace(string line)
+    {
+        Console.Out.WriteLine(line);
+        Console.Out.Flush();
     }
 
     private static GameKey ReadKeys()
@@ -234,6 +306,7 @@ internal sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        buttons?.Dispose();
         world.Dispose();
         text.Dispose();
     }
