@@ -145,6 +145,42 @@ public sealed partial class GamePlayController
         }
     }
 
+    /// <summary>The board as the player has it now: pieces, joins, moves left and mode; null before a board is built.</summary>
+    public BoardState? CaptureBoard()
+    {
+        if (map?.Board is not { } board)
+        {
+            return null;
+        }
+        board.State.MovesLeft = numberMove;
+        board.State.Mode = stateCurrent == StateGame.REMOVE_RAIL ? BoardMode.Remove : BoardMode.Lay;
+        return map.CaptureState();
+    }
+
+    /// <summary>
+    /// Puts the board back as it was captured, with its moves and mode, while the player is laying or removing;
+    /// the gesture in progress, if any, ends. False (and nothing changes) at any other time.
+    /// </summary>
+    public bool RestoreBoard(BoardState state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        if (map?.Board is null || stateCurrent is not (StateGame.PUSH_RAIL or StateGame.REMOVE_RAIL))
+        {
+            return false;
+        }
+        isDraging = false;
+        isCheckDrag = false;
+        cellCurrent = null;
+        cellOld = null;
+        ClearDrag();
+        map.RestoreState(state);
+        SetQuantityMove(state.MovesLeft - numberMove);
+        var push = state.Mode == BoardMode.Lay;
+        uiGamePlay?.ShowMode(push);
+        SetStateGame(push ? StateGame.PUSH_RAIL : StateGame.REMOVE_RAIL);
+        return true;
+    }
+
     public void SetQuantityMove(int AddMove)
     {
         numberMove += AddMove;
