@@ -182,6 +182,9 @@ internal sealed class WindowHost : IDisposable
                 case KeyboardKey.KpEnter:
                     keys |= GameKey.Enter;
                     break;
+                case KeyboardKey.L:
+                    keys |= GameKey.L;
+                    break;
                 case KeyboardKey.F11:
                     Raylib.ToggleBorderlessWindowed();
                     break;

@@ -95,6 +95,7 @@ public sealed partial class GamePlayController
         else if (stateCurrent == StateGame.REMOVE_RAIL && IsAbleToRemoveTrail(cellClick))
         {
             SetQuantityMove(1);
+            movesSpent--;
             cellClick.RemoveRail();
         }
         CheckTutHandMove();
@@ -111,6 +112,7 @@ public sealed partial class GamePlayController
         if (gesture.Lay(board, cellClick.indexInMap, cellOld?.indexInMap ?? -1, isClickDown, isDraging) == EditOutcome.Laid)
         {
             SetQuantityMove(-1);
+            movesSpent++;
             var audio = AudioManager.Instance;
             audio?.PlaySoundEffect(audio.railIn);
         }

@@ -95,8 +95,9 @@ public static class Templates
         mesh.Color = Look.TrainColor(0);
         mesh.Transparent = true;
         var label = Child(rt, obj, "Number", Vector3.Zero).AddComponent<WorldLabel>();
-        label.Size = 0.22f;
-        label.Offset = new Vector3(0.32f, 0.05f, -0.32f);
+        // Big enough to read on a phone-sized window: about 24 px at 540x960 on the larger boards.
+        label.Size = 0.42f;
+        label.Offset = new Vector3(0.28f, 0.05f, -0.28f);
         return obj;
     });
 
