@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Switchyard.Game.Board;
 using Switchyard.Game.Rules;
 
@@ -20,8 +19,8 @@ public sealed class MemoryPlay
     public static DataMap ShippedRecord(int index)
     {
         var file = Path.Combine(AppContext.BaseDirectory, "content", "Prefabs", "Maps", $"Map{index}.json");
-        return JsonSerializer.Deserialize(LevelLibrary.ReadLayout(file).RecordJson, BoardJson.Default.DataMap)
-            ?? throw new InvalidOperationException($"{file}: no record");
+        var record = DataMapCheck.Read(LevelLibrary.ReadLayout(file).RecordJson, out var fault);
+        return fault is null && record is not null ? record : throw new InvalidOperationException($"{file}: {fault}");
     }
 
     public void Tap(int cell)
