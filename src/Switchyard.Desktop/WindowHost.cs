@@ -3,7 +3,7 @@ using Raylib_cs;
 using Switchyard.Desktop.Rendering;
 using Switchyard.Engine;
 using Switchyard.Game.App;
-using Switchyard.Game.App.Scripting;
+using Switchyard.Automation;
 
 namespace Switchyard.Desktop;
 
@@ -195,6 +195,9 @@ internal sealed class WindowHost : IDisposable
                 case KeyboardKey.Enter:
                 case KeyboardKey.KpEnter:
                     keys |= GameKey.Enter;
+                    break;
+                case KeyboardKey.L:
+                    keys |= GameKey.L;
                     break;
                 case KeyboardKey.F11:
                     Raylib.ToggleBorderlessWindowed();

@@ -34,6 +34,7 @@ public enum GameKey
     Escape = 4,
     Tab = 8,
     Enter = 16,
+    L = 32,
 }
 
 /// <summary>Reads the keys pressed in the frame that is running now.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Switchyard.Engine;
 using Switchyard.Game.App;
 using Switchyard.Game.Board;
+using Switchyard.Game.Rules;
 using Switchyard.Game.Trains;
 
 namespace Switchyard.Game.Play;
@@ -11,7 +12,7 @@ namespace Switchyard.Game.Play;
 /// turns the pointer into laid and removed rails, runs the trains and decides the result, and drives the
 /// tutorials. Editing input is in GamePlayController.Input.cs, the run in .Result.cs, tutorials in .Tutorial.cs.
 /// </summary>
-public sealed partial class GamePlayController : Component
+public sealed partial class GamePlayController : Component, IGesture
 {
     /// <summary>The level-play state.</summary>
     public enum StateGame
@@ -73,6 +74,15 @@ public sealed partial class GamePlayController : Component
     /// <summary>The copies of the target's rail that make the exit track.</summary>
     public List<SceneObject> listStepMoveFinal = new();
 
+    /// <summary>The index of the level on the board (the chosen, test or progress level).</summary>
+    public int levelPlaying;
+
+    /// <summary>Pieces laid so far, less the ones taken up again: the moves a win is remembered by.</summary>
+    public int movesSpent;
+
+    /// <summary>Set once a hint has shown part of the answer in this attempt.</summary>
+    public bool usedHint;
+
     protected override void Start()
     {
         Init();
@@ -120,6 +130,10 @@ public sealed partial class GamePlayController : Component
             uiGamePlay?.ShowLoadError(loadError);
             return;
         }
+        if (Runtime.MainCamera?.GetComponent<BoardFraming>() is { } framing)
+        {
+            framing.Target = map;
+        }
         numberMove = dataMap!.quantityMove;
         uiGamePlay?.SetLevel(dataMap.level);
         uiGamePlay?.SetQuantityMove(numberMove);
@@ -151,7 +165,14 @@ public sealed partial class GamePlayController : Component
         {
             levelCurrent = 0;
         }
-        var index = data is { isTest: true } ? data.levelTest : levelCurrent;
+        var chosen = data?.Progress?.LevelChosen;
+        if (chosen is int c)
+        {
+            // A level chosen on the Levels screen or by Play next is the level this attempt is about.
+            levelCurrent = c;
+        }
+        var index = chosen ?? (data is { isTest: true } ? data.levelTest : levelCurrent);
+        levelPlaying = index;
         var path = GameConfig.LINK_LOADMAP + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Template? template;
         try
@@ -174,6 +195,8 @@ public sealed partial class GamePlayController : Component
             loadError = $"{path}: the level template holds no board";
             return;
         }
+        map.Gesture = this;
+        map.RailOutSound = PlayRailOut;
         map.InitMap();
         if (map.LoadError is not null)
         {
@@ -272,6 +295,25 @@ public sealed partial class GamePlayController : Component
         {
             listStepMoveFinal.Add(RailCopies.Copy(rail, new Vector3(p.X, p.Y, p.Z + i)));
         }
+    }
+
+    /// <summary>Whether the cell is one of the cells of the gesture being drawn (at most three, the newest last).</summary>
+    public bool InGesture(int cell)
+    {
+        for (var i = 0; i < listCellDrag.Count; i++)
+        {
+            if (listCellDrag[i].indexInMap == cell)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static void PlayRailOut()
+    {
+        var audio = AudioManager.Instance;
+        audio?.PlaySoundEffect(audio.railOut);
     }
 
     public void SetStateGame(StateGame state)

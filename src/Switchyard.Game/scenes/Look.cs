@@ -15,7 +15,8 @@ public static class Look
     public static readonly Color Focus = Color.Rgb(255, 214, 64, 200);
     public static readonly Color Hand = Color.Rgb(255, 240, 226);
     public static readonly Color Loco = Color.Rgb(210, 64, 58);
-    public static readonly Color Arrow = Color.Rgb(255, 255, 255, 220);
+    /// <summary>A deep navy start arrow: it has to stand out on the pale blue start tile.</summary>
+    public static readonly Color Arrow = Color.Rgb(20, 40, 90);
 
     /// <summary>Each train's colour, also used for its target marker.</summary>
     public static readonly Color[] Trains =

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Switchyard.Game.Board;
-using Switchyard.Game.Content;
+using Switchyard.Automation;
 using Switchyard.Game.Play;
 using Switchyard.Tests.Support;
 
@@ -10,16 +10,31 @@ public class TutorialTests
 {
     private static Vector3 Hand(GamePlayController c) => c.objHandMove!.Transform.Position;
 
-    private static string? HudHand(GamePlayController c) => LevelCheck.Snapshot(c).HudHandOn;
+    private static string? HudHand(GamePlayController c) => LevelReplay.Snapshot(c).HudHandOn;
 
     private static void AssertNoHand(GamePlayController c)
     {
-        var s = LevelCheck.Snapshot(c);
+        var s = LevelReplay.Snapshot(c);
         Assert.False(s.WalkingHandShown);
         Assert.False(s.Walking);
         Assert.False(s.PointingHandShown);
         Assert.Equal(0, s.RemovalHandsShown);
         Assert.Null(s.HudHandOn);
+    }
+
+    [Fact]
+    public void Every_tutorial_level_has_a_plan_and_a_start_hook_and_no_other_level_has_either()
+    {
+        for (var level = -1; level <= GameConfig.levelMax; level++)
+        {
+            var hooks = TutorialHooks.For(level);
+            Assert.Equal(TutorialPlan.For(level) is not null, hooks is not null);
+            Assert.Equal(level is >= 0 and <= 6, hooks is not null);
+        }
+        // Record 3's board of switches asks nothing of the player's touches or mode.
+        Assert.Null(TutorialHooks.For(3)!.OnTouch);
+        Assert.Null(TutorialHooks.For(3)!.OnModeChange);
+        Assert.Null(TutorialHooks.For(4)!.OnModeChange);
     }
 
     [Fact]

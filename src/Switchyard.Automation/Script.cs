@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Switchyard.Engine;
 
-namespace Switchyard.Game.App.Scripting;
+namespace Switchyard.Automation;
 
 /// <summary>What one line of a play script does.</summary>
 public enum ScriptStepKind
@@ -94,6 +94,9 @@ public sealed class Script
     public string Source { get; }
 
     public IReadOnlyList<ScriptStep> Steps { get; }
+
+    /// <summary>A script of steps made in code, as the driver's gestures are.</summary>
+    internal static Script Of(string source, params ScriptStep[] steps) => new(source, steps);
 
     /// <summary>Reads a script file; a missing file or a bad line raises <see cref="ScriptException"/>.</summary>
     public static Script Load(string path)
@@ -228,7 +231,7 @@ public sealed class Script
                 return new ScriptStep(lineNo, ScriptStepKind.Button) { Text = Rest() };
             case "key":
                 Count(args, 1, "key NAME");
-                return new ScriptStep(lineNo, ScriptStepKind.Key) { Key = ParseKey(args[0]) ?? throw Bad($"unknown key '{args[0]}' (keys: Space, R, Escape, Tab, Enter)") };
+                return new ScriptStep(lineNo, ScriptStepKind.Key) { Key = ParseKey(args[0]) ?? throw Bad($"unknown key '{args[0]}' (keys: Space, R, Escape, Tab, Enter, L)") };
             case "screenshot":
                 return new ScriptStep(lineNo, ScriptStepKind.Screenshot) { Text = Rest() };
             case "quit":
@@ -246,6 +249,7 @@ public sealed class Script
         "escape" or "esc" => GameKey.Escape,
         "tab" => GameKey.Tab,
         "enter" or "return" => GameKey.Enter,
+        "l" => GameKey.L,
         _ => null,
     };
 }
