@@ -14,6 +14,7 @@ public sealed partial class GamePlayController
         {
             UpdateClickMap();
         }
+        UpdateHover();
     }
 
     public void UpdateClickMap()
@@ -113,6 +114,10 @@ public sealed partial class GamePlayController
             movesSpent++;
             var audio = AudioManager.Instance;
             audio?.PlaySoundEffect(audio.railIn);
+        }
+        else if (cellClick.railChild is null)
+        {
+            RefuseLay();
         }
         if (cellOld is not null)
         {
