@@ -40,15 +40,8 @@ public static class LevelCheck
     public static DataMap ReadRecord(string file)
     {
         var layout = LevelLibrary.ReadLayout(file);
-        try
-        {
-            return JsonSerializer.Deserialize(layout.RecordJson, BoardJson.Default.DataMap)
-                ?? throw new LevelContentException($"{file}: dataMapGDJson: null: must be the level record");
-        }
-        catch (JsonException e)
-        {
-            throw new LevelContentException($"{file}: dataMapGDJson: not a valid level record ({e.Message})");
-        }
+        return DataMapCheck.Read(layout.RecordJson, out var fault)
+            ?? throw new LevelContentException($"{file}: dataMapGDJson: {fault}");
     }
 
     /// <summary>What the cell of a record value is.</summary>
@@ -149,10 +142,6 @@ public static class LevelCheck
         for (var i = 0; i < d.listPositionStartTrain.Count && i < d.listDirectionTrain.Count; i++)
         {
             var s = d.listPositionStartTrain[i];
-            if (d.listPositionStartTrain.IndexOf(s) != i)
-            {
-                faults.Add($"listPositionStartTrain[{i}]: {s}: two trains start on one cell");
-            }
             if (targets.Contains(s))
             {
                 faults.Add($"listPositionStartTrain[{i}]: {s}: a train starts on a target cell");

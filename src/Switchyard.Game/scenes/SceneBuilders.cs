@@ -35,6 +35,7 @@ public static class SceneBuilders
         {
             AudioManager.Create(rt);
         }
+        SaveNotice.Create(rt);
         addToRoot?.Invoke(rt);
     }
 
