@@ -34,17 +34,18 @@ public class LevelRecordTests
     {
         var d = Shipped(index);
         var plan = TutorialPlan.For(d.level)!;
+        var grid = new Grid(d.row, d.column);
         var n = d.row * d.column;
         foreach (var (cell, _) in plan.Laid)
         {
             Assert.InRange(cell, 0, n - 1);
-            Assert.Equal(TypeCell.NORMAL, LevelCheck.TypeOf(d.listCellData[cell]));
+            Assert.Equal(TypeCell.NORMAL, Pieces.TypeOf(d.listCellData[cell]));
         }
         foreach (var j in plan.Joined)
         {
-            Assert.Equal(TypeCell.NORMAL, LevelCheck.TypeOf(d.listCellData[j.Cell]));
+            Assert.Equal(TypeCell.NORMAL, Pieces.TypeOf(d.listCellData[j.Cell]));
             var sides = j.FirstThreeNeighbours
-                ? new[] { Side.Down, Side.Up, Side.Left, Side.Right }.Where(s => LevelCheck.Neighbour(d, j.Cell, s) is not null).Take(3).ToArray()
+                ? new[] { Side.Down, Side.Up, Side.Left, Side.Right }.Where(s => grid.Neighbour(j.Cell, s) >= 0).Take(3).ToArray()
                 : j.Sides.ToArray();
             Assert.Equal(3, sides.Length);
             Assert.All(sides, s => Assert.True(Rails.Opens(j.Piece, s), $"cell {j.Cell}: {j.Piece} does not open {s}"));
@@ -56,13 +57,13 @@ public class LevelRecordTests
             Assert.InRange(cell, 0, n - 1);
             if (k > 0)
             {
-                var back = LevelCheck.SideOf(d, cell, plan.Path[k - 1]);
+                var back = grid.SideBetween(cell, plan.Path[k - 1]);
                 Assert.NotNull(back);
                 Assert.True(Rails.Opens(plan.Expected[k], back!.Value));
             }
             if (k + 1 < plan.Path.Count)
             {
-                var ahead = LevelCheck.SideOf(d, cell, plan.Path[k + 1]);
+                var ahead = grid.SideBetween(cell, plan.Path[k + 1]);
                 Assert.NotNull(ahead);
                 Assert.True(Rails.Opens(plan.Expected[k], ahead!.Value));
             }
