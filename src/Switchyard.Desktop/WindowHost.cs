@@ -29,6 +29,8 @@ internal sealed class WindowHost : IDisposable
     private readonly X11ButtonEvents? buttons;
     private string? reportedLoadError;
     private int transitionsThisFrame;
+    private bool fullScreenKey;
+    private bool fullScreenShown;
 
     public WindowHost(HostOptions options, GameSession session, Script? script, Action<string> say)
     {
@@ -120,6 +122,7 @@ internal sealed class WindowHost : IDisposable
             var beforeTick = GC.GetAllocatedBytesForCurrentThread();
             runtime.Tick(delta);
             CheckLoadError();
+            ApplyFullScreen();
             var beforeDraw = GC.GetAllocatedBytesForCurrentThread();
 
             Raylib.BeginDrawing();
@@ -244,7 +247,7 @@ internal sealed class WindowHost : IDisposable
         Console.Out.Flush();
     }
 
-    private static GameKey ReadKeys()
+    private GameKey ReadKeys()
     {
         var keys = GameKey.None;
         int code;
@@ -272,11 +275,26 @@ internal sealed class WindowHost : IDisposable
                     keys |= GameKey.L;
                     break;
                 case KeyboardKey.F11:
-                    Raylib.ToggleBorderlessWindowed();
+                    fullScreenKey = true;
                     break;
             }
         }
         return keys;
+    }
+
+    /// <summary>F11 flips the game's full-screen switch; the window follows the switch, wherever it was set.</summary>
+    private void ApplyFullScreen()
+    {
+        if (fullScreenKey)
+        {
+            fullScreenKey = false;
+            DisplaySettings.SetFullScreen(runtime, !runtime.Display.FullScreen);
+        }
+        if (runtime.Display.FullScreen != fullScreenShown)
+        {
+            fullScreenShown = runtime.Display.FullScreen;
+            Raylib.ToggleBorderlessWindowed();
+        }
     }
 
     private void CheckLoadError()
