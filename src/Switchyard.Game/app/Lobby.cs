@@ -34,7 +34,7 @@ public sealed class LLobby : Component
         AudioManager.Instance?.StopBackgroundMusic();
     }
 
-    protected override void Update()
+    protected override void Update(GameTime time)
     {
         // The hit test behind the cover check runs only in a frame that has a key press.
         if (Runtime.KeysPressed == GameKey.None)

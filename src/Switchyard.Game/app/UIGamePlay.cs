@@ -85,7 +85,7 @@ public sealed class UIGamePlay : Component
         btLevelsWin?.AddListener(ClickBtLevels);
     }
 
-    protected override void Update()
+    protected override void Update(GameTime time)
     {
         // Keys do exactly what their buttons do, through the buttons, so a disabled button ignores its key too;
         // while a card covers the HUD (the rewarded video), the keys are not the HUD's.
