@@ -230,13 +230,19 @@ public sealed class UIGamePlay : Component
         {
             return;
         }
-        isPush = !isPush;
+        ShowMode(!isPush);
+        controller.SetStateGame(isPush ? GamePlayController.StateGame.PUSH_RAIL : GamePlayController.StateGame.REMOVE_RAIL);
+        AudioManager.Instance?.PlaySoundClick();
+    }
+
+    /// <summary>Lights the lay or the remove button, as the mode is.</summary>
+    public void ShowMode(bool push)
+    {
+        isPush = push;
         icLightPush?.SceneObject.SetActive(isPush);
         icFadeRemove?.SceneObject.SetActive(isPush);
         icFadePush?.SceneObject.SetActive(!isPush);
         icLightRemove?.SceneObject.SetActive(!isPush);
-        controller.SetStateGame(isPush ? GamePlayController.StateGame.PUSH_RAIL : GamePlayController.StateGame.REMOVE_RAIL);
-        AudioManager.Instance?.PlaySoundClick();
     }
 
     public void ClickBtPlay()

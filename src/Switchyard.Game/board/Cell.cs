@@ -123,13 +123,27 @@ public sealed partial class Cell : BaseElementCell
         {
             return;
         }
+        Rules.RemoveRail(indexInMap);
+    }
+
+    /// <summary>The board put a rail here: a cell without a model gets the one of its kind.</summary>
+    internal void OnRailLaid()
+    {
+        if (railChild is null)
+        {
+            MakeRailModel(typeCell);
+        }
+    }
+
+    /// <summary>The board took the laid rail away: its model goes, with the sound of a piece taken up.</summary>
+    internal void OnRailTaken()
+    {
         if (railChild is not null)
         {
             Runtime.Destroy(railChild.SceneObject);
             playRailOut?.Invoke();
         }
         railChild = null;
-        Rules.RemoveRail(indexInMap);
     }
 
     /// <summary>Sets the direction and shows it; a fixed cell takes a direction only once, at load.</summary>
