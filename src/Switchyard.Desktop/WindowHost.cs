@@ -26,6 +26,8 @@ internal sealed class WindowHost : IDisposable
     private readonly UiRenderer ui;
     private readonly ScriptPlayer? player;
     private string? reportedLoadError;
+    private bool fullScreenKey;
+    private bool fullScreenShown;
 
     public WindowHost(HostOptions options, GameSession session, Script? script, Action<string> say)
     {
@@ -109,6 +111,7 @@ internal sealed class WindowHost : IDisposable
             var beforeTick = GC.GetAllocatedBytesForCurrentThread();
             runtime.Tick(delta);
             CheckLoadError();
+            ApplyFullScreen();
             var beforeDraw = GC.GetAllocatedBytesForCurrentThread();
 
             Raylib.BeginDrawing();
@@ -172,7 +175,7 @@ internal sealed class WindowHost : IDisposable
         return Unattended && HadLoadError ? 2 : 0;
     }
 
-    private static GameKey ReadKeys()
+    private GameKey ReadKeys()
     {
         var keys = GameKey.None;
         int code;
@@ -200,11 +203,26 @@ internal sealed class WindowHost : IDisposable
                     keys |= GameKey.L;
                     break;
                 case KeyboardKey.F11:
-                    Raylib.ToggleBorderlessWindowed();
+                    fullScreenKey = true;
                     break;
             }
         }
         return keys;
+    }
+
+    /// <summary>F11 flips the game's full-screen switch; the window follows the switch, wherever it was set.</summary>
+    private void ApplyFullScreen()
+    {
+        if (fullScreenKey)
+        {
+            fullScreenKey = false;
+            DisplaySettings.SetFullScreen(runtime, !runtime.Display.FullScreen);
+        }
+        if (runtime.Display.FullScreen != fullScreenShown)
+        {
+            fullScreenShown = runtime.Display.FullScreen;
+            Raylib.ToggleBorderlessWindowed();
+        }
     }
 
     private void CheckLoadError()

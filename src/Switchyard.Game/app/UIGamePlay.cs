@@ -85,8 +85,57 @@ public sealed class UIGamePlay : Component
         btLevelsWin?.AddListener(ClickBtLevels);
     }
 
+    /// <summary>Seconds the moves card stays tinted after a refused touch.</summary>
+    public const float FlashSeconds = 0.6f;
+
+    /// <summary>The moves card's tint at the height of a flash.</summary>
+    public static readonly Color FlashColor = Color.Rgb(255, 190, 180);
+
+    private float flashLeft;
+    private Color cardColor = Color.White;
+
+    /// <summary>Tints the moves card and lets it fade back: no move is left for what was touched.</summary>
+    public void FlashMoves()
+    {
+        if (imgMovesCard is null)
+        {
+            return;
+        }
+        if (flashLeft <= 0)
+        {
+            cardColor = imgMovesCard.Color;
+        }
+        flashLeft = FlashSeconds;
+        imgMovesCard.Color = FlashColor;
+    }
+
+    /// <summary>True while the moves card shows a flash.</summary>
+    public bool IsMovesFlashing => flashLeft > 0;
+
+    private void FadeFlash(GameTime time)
+    {
+        if (flashLeft <= 0 || imgMovesCard is null)
+        {
+            return;
+        }
+        flashLeft -= time.UnscaledDelta;
+        if (flashLeft <= 0)
+        {
+            flashLeft = 0;
+            imgMovesCard.Color = cardColor;
+            return;
+        }
+        var k = flashLeft / FlashSeconds;
+        imgMovesCard.Color = new Color(
+            cardColor.R + (FlashColor.R - cardColor.R) * k,
+            cardColor.G + (FlashColor.G - cardColor.G) * k,
+            cardColor.B + (FlashColor.B - cardColor.B) * k,
+            cardColor.A);
+    }
+
     protected override void Update(GameTime time)
     {
+        FadeFlash(time);
         // Keys do exactly what their buttons do, through the buttons, so a disabled button ignores its key too;
         // while a card covers the HUD (the rewarded video), the keys are not the HUD's.
         if (Runtime.KeysPressed == GameKey.None || IsCovered())

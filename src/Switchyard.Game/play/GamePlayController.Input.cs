@@ -15,6 +15,7 @@ public sealed partial class GamePlayController
         {
             UpdateClickMap();
         }
+        UpdateHover();
     }
 
     public void UpdateClickMap()
@@ -115,6 +116,10 @@ public sealed partial class GamePlayController
             movesSpent++;
             var audio = AudioManager.Instance;
             audio?.PlaySoundEffect(audio.railIn);
+        }
+        else if (numberMove <= 0 && cellClick.railChild is null && cellClick.typeCell is not (TypeCell.NONE or TypeCell.OBSTACLE))
+        {
+            RefuseLay();
         }
         ShowDrag();
     }
