@@ -131,8 +131,57 @@ public sealed class UIGamePlay : Component
     public static readonly Color StarLit = Color.Rgb(165, 85, 0);
     public static readonly Color StarUnlit = Color.Rgb(190, 186, 178);
 
-    protected override void Update()
+    /// <summary>Seconds the moves card stays tinted after a refused touch.</summary>
+    public const float FlashSeconds = 0.6f;
+
+    /// <summary>The moves card's tint at the height of a flash.</summary>
+    public static readonly Color FlashColor = Color.Rgb(255, 190, 180);
+
+    private float flashLeft;
+    private Color cardColor = Color.White;
+
+    /// <summary>Tints the moves card and lets it fade back: no move is left for what was touched.</summary>
+    public void FlashMoves()
     {
+        if (imgMovesCard is null)
+        {
+            return;
+        }
+        if (flashLeft <= 0)
+        {
+            cardColor = imgMovesCard.Color;
+        }
+        flashLeft = FlashSeconds;
+        imgMovesCard.Color = FlashColor;
+    }
+
+    /// <summary>True while the moves card shows a flash.</summary>
+    public bool IsMovesFlashing => flashLeft > 0;
+
+    private void FadeFlash(GameTime time)
+    {
+        if (flashLeft <= 0 || imgMovesCard is null)
+        {
+            return;
+        }
+        flashLeft -= time.UnscaledDelta;
+        if (flashLeft <= 0)
+        {
+            flashLeft = 0;
+            imgMovesCard.Color = cardColor;
+            return;
+        }
+        var k = flashLeft / FlashSeconds;
+        imgMovesCard.Color = new Color(
+            cardColor.R + (FlashColor.R - cardColor.R) * k,
+            cardColor.G + (FlashColor.G - cardColor.G) * k,
+            cardColor.B + (FlashColor.B - cardColor.B) * k,
+            cardColor.A);
+    }
+
+    protected override void Update(GameTime time)
+    {
+        FadeFlash(time);
         // Keys do exactly what their buttons do, through the buttons, so a disabled button ignores its key too;
         // while a card covers the HUD (the rewarded video), the keys are not the HUD's.
         if (Runtime.KeysPressed == GameKey.None || IsCovered())
@@ -291,13 +340,19 @@ public sealed class UIGamePlay : Component
             return;
         }
         controller.HideHint();
-        isPush = !isPush;
+        ShowMode(!isPush);
+        controller.SetStateGame(isPush ? GamePlayController.StateGame.PUSH_RAIL : GamePlayController.StateGame.REMOVE_RAIL);
+        AudioManager.Instance?.PlaySoundClick();
+    }
+
+    /// <summary>Lights the lay or the remove button, as the mode is.</summary>
+    public void ShowMode(bool push)
+    {
+        isPush = push;
         icLightPush?.SceneObject.SetActive(isPush);
         icFadeRemove?.SceneObject.SetActive(isPush);
         icFadePush?.SceneObject.SetActive(!isPush);
         icLightRemove?.SceneObject.SetActive(!isPush);
-        controller.SetStateGame(isPush ? GamePlayController.StateGame.PUSH_RAIL : GamePlayController.StateGame.REMOVE_RAIL);
-        AudioManager.Instance?.PlaySoundClick();
     }
 
     public void ClickBtPlay()

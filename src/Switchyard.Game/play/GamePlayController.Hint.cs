@@ -363,9 +363,9 @@ public sealed class HintPulse : Component
         }
     }
 
-    protected override void Update()
+    protected override void Update(GameTime time)
     {
-        var wave = 0.5f + 0.5f * MathF.Sin((float)(Time.Current.Time * Rate * 2 * Math.PI));
+        var wave = 0.5f + 0.5f * MathF.Sin((float)(time.Time * Rate * 2 * Math.PI));
         var alpha = Tint.A * (0.45f + 0.55f * wave);
         foreach (var m in meshes)
         {
@@ -386,13 +386,13 @@ public sealed class HintWalk : Component
 
     private float t;
 
-    protected override void Update()
+    protected override void Update(GameTime time)
     {
         if (Points.Length < 2)
         {
             return;
         }
-        t += Time.Current.Delta;
+        t += time.Delta;
         var legs = Points.Length - 1;
         var cycle = (legs + 2) * SecondsPerCell;
         var at = t % cycle / SecondsPerCell;
