@@ -9,6 +9,9 @@ public static class HudLayout
 {
     public static readonly Template Hud = new("UIGamePlay", Build);
 
+    /// <summary>The hint button's pale yellow: a bulb's light, and unlike the orange of the bonus-move button that shares its place.</summary>
+    public static readonly Color HintPale = Color.Rgb(255, 232, 150);
+
     private static SceneObject Build(Runtime rt)
     {
         var (root, rect) = Canvas(rt, "UIGamePlay", 10);
@@ -51,7 +54,7 @@ public static class HudLayout
 
         hud.btPlay = IconButton(rt, tr, "btPlay", "play", V(1f, 0f), V(-96, 84), V(128, 128), Go, Color.White, ImageShape.Circle);
         // The hint sits between the mode switch and Play, where the bonus-move button shows when it is offered.
-        hud.btHint = IconButton(rt, tr, "btHint", "bulb", V(0.5f, 0f), UIGamePlay.HintPlace, V(92, 92), Accent, Ink, ImageShape.Circle);
+        hud.btHint = IconButton(rt, tr, "btHint", "bulb", V(0.5f, 0f), UIGamePlay.HintPlace, V(92, 92), HintPale, Ink, ImageShape.Circle);
         hud.btAddMove = IconButton(rt, tr, "btAddMove", "video", V(0.5f, 0f), V(50, 84), V(104, 92), Accent, Ink);
         Text(rt, hud.btAddMove.Transform, "btAddMove.caption", "+5", V(0.5f, 0f), V(0, 12), V(100, 30), 26, Ink);
 
