@@ -112,13 +112,13 @@ public sealed class UIGamePlay : Component
     /// <summary>True while the moves card shows a flash.</summary>
     public bool IsMovesFlashing => flashLeft > 0;
 
-    private void FadeFlash()
+    private void FadeFlash(GameTime time)
     {
         if (flashLeft <= 0 || imgMovesCard is null)
         {
             return;
         }
-        flashLeft -= Runtime.TimeNow.UnscaledDelta;
+        flashLeft -= time.UnscaledDelta;
         if (flashLeft <= 0)
         {
             flashLeft = 0;
@@ -133,9 +133,9 @@ public sealed class UIGamePlay : Component
             cardColor.A);
     }
 
-    protected override void Update()
+    protected override void Update(GameTime time)
     {
-        FadeFlash();
+        FadeFlash(time);
         // Keys do exactly what their buttons do, through the buttons, so a disabled button ignores its key too;
         // while a card covers the HUD (the rewarded video), the keys are not the HUD's.
         if (Runtime.KeysPressed == GameKey.None || IsCovered())
