@@ -36,7 +36,8 @@ public sealed partial class GamePlayController
 
     /// <summary>True when every cell of the walking hand's path shows the piece it must, read without touching the walk.</summary>
     public bool IsTutorialPathBuilt =>
-        listIndexMove.Count > 0 && !PathUnbuiltQuiet(dataMap is null ? null : TutorialPlan.For(dataMap.level)?.Expected);
+        listIndexMove.Count > 0 && dataMap is not null && TutorialPlan.For(dataMap.level) is { } plan
+        && !PathUnbuilt(k => plan.Expected[k], plan.Expected.Count);
 
     /// <summary>The pieces of a removal tutorial that are still to be taken up.</summary>
     public int TutorialPiecesLeft
