@@ -336,6 +336,10 @@ internal sealed class WindowHost : IDisposable
         {
             say($"switchyard: cannot write the screenshot '{path}'");
         }
+        else if (options.UiMap)
+        {
+            ok = UiMap.Write(runtime, Path.ChangeExtension(path, ".ui.tsv"), say);
+        }
         return ok;
     }
 

@@ -319,6 +319,20 @@ public sealed class UIGamePlay : Component
         return now + " (best " + LevelSelect.MovesText(best.Moves) + ")";
     }
 
+    /// <summary>Shows a one-line caption over the board, or hides it for null.</summary>
+    public void ShowCaption(string? text)
+    {
+        if (txtCaption is not null && text is not null && !ReferenceEquals(txtCaption.Text, text))
+        {
+            txtCaption.Text = text;
+        }
+        var show = text is not null;
+        if (objCaption is not null && objCaption.ActiveSelf != show)
+        {
+            objCaption.SetActive(show);
+        }
+    }
+
     public void ShowLoadError(string message)
     {
         if (txtLoadError is not null)

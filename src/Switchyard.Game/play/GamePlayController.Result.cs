@@ -28,6 +28,7 @@ public sealed partial class GamePlayController
             }
         }
         uiGamePlay?.OffHand();
+        uiGamePlay?.ShowCaption(null);
         if (isTut)
         {
             // No touch can build the path once the trains run: the walking hand has nothing left to show.
