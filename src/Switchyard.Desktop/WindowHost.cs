@@ -274,6 +274,9 @@ internal sealed class WindowHost : IDisposable
                 case KeyboardKey.L:
                     keys |= GameKey.L;
                     break;
+                case KeyboardKey.H:
+                    keys |= GameKey.H;
+                    break;
                 case KeyboardKey.F11:
                     fullScreenKey = true;
                     break;

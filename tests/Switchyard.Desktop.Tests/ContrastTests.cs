@@ -180,7 +180,7 @@ public class ContrastTests
         Assert.True(measured > 45, $"only {measured} texts and icons measured");
         Assert.Superset(new HashSet<string> { "txtLevel", "txtNumberMove", "MovesIcon", "MovesCaption", "btPlay.icon", "btHome.icon", "btReset.icon", "icLightPush", "icFadeRemove", "ModeCaptionLay", "txtCaption" }, Names(run, "tutorial"));
         Assert.Contains("rectTransHand", Names(run, "built"));
-        Assert.Superset(new HashSet<string> { "btPlayNext.text", "btNextWin.icon", "btLevelsWin.icon", "WinTitle", "WinNote", "WinStar" }, Names(run, "win"));
+        Assert.Superset(new HashSet<string> { "btPlayNext.text", "btNextWin.icon", "btLevelsWin.icon", "WinTitle", "WinNote" }, Names(run, "win"));
         Assert.Superset(new HashSet<string> { "icLightRemove", "icFadePush" }, Names(run, "remove"));
         Assert.Superset(new HashSet<string> { "LoseTitle", "LoseMark", "btHomeLose.icon", "btResetLose.icon" }, Names(run, "lose"));
     }

@@ -17,6 +17,7 @@ public sealed partial class GamePlayController
 
     public void StartMoveTrain()
     {
+        HideHint();
         stateCurrent = StateGame.TRAIN_MOVE;
         for (var i = 0; i < listTrain.Count; i++)
         {
