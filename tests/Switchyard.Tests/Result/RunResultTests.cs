@@ -103,6 +103,7 @@ public class RunResultTests(ITestOutputHelper output) : IDisposable
         var first = h.Train(0);
         var second = h.Train(1);
         var hud = h.Controller.uiGamePlay!;
+        var audio = Game.App.AudioManager.Instance!;
         var t0 = PressPlay(h);
 
         h.StepUntil(() => first.fxFinish!.ActiveSelf, 3f, "the first train's stop");
@@ -118,6 +119,9 @@ public class RunResultTests(ITestOutputHelper output) : IDisposable
         Assert.InRange(lostAt, 1 - Frame * 1.5, 1 + Frame * 1.5);
         Assert.True(second.fxFinish!.ActiveSelf);
         Assert.Equal(new[] { "LOSE(Param0=4)", "LOSE(Param0=4)" }, log.Results);
+        // One loss shown: one jingle and one panel pop for the run, not one per train's decision.
+        Assert.Equal(1, h.Audio.Played.Count(n => n == audio.lose.Clip!.Name));
+        Assert.Equal(1, h.Audio.Played.Count(n => n == audio.popupOn.Clip!.Name));
 
         h.Run(5f);
         Assert.False(hud.objWin!.ActiveSelf);
@@ -304,6 +308,26 @@ public class RunResultTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(won ? 1 : 0, h.Audio.Played.Count(n => n == winClip));
         Assert.Equal(won ? 0 : 1, h.Audio.Played.Count(n => n == loseClip));
         Assert.Equal(new[] { won ? "Win(Param0=0)" : "LOSE(Param0=0)" }, log.Results);
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(4f)]
+    public void Reset_while_trains_roll_or_leave_opens_a_quiet_board(float after)
+    {
+        using var h = Column().Start();
+        var audio = Game.App.AudioManager.Instance!;
+        PressPlay(h);
+        h.Run(after);
+        Assert.True(audio._trainMoveSource!.IsPlaying, "the train loop plays while the trains roll and leave");
+        var before = h.Controller;
+
+        h.Click("btReset");
+        h.Step(3);
+
+        Assert.NotSame(before, h.Controller);
+        Assert.Equal(GamePlayController.StateGame.PUSH_RAIL, State(h));
+        Assert.False(audio._trainMoveSource.IsPlaying);
     }
 
     [Fact]
