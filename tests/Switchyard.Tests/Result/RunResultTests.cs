@@ -31,9 +31,10 @@ public class RunResultTests(ITestOutputHelper output) : IDisposable
         "V@S .").Train("S", VERTICAL_UP);
 
     // Train 1 (S1) runs two cells onto T in 1.5 s; train 2 (S2) runs four cells along the bottom and up onto U,
-    // the cell below T, in 2.5 s. With S1 heading Left instead, train 1 runs one cell into an empty corner.
+    // the cell below T, in 2.5 s. With S1 heading Left instead, train 1 runs one cell onto the fixed straight
+    // in the corner, whose way leads off the board.
     private static TrackBoard TwoTrains(DirectionRail firstHeading) => new TrackBoard(
-        ".    H@S1 H H@T",
+        "H    H@S1 H H@T",
         ".    .    . V@U",
         "H@S2 H    H UL").Train("S1", firstHeading).Train("S2", HORIZONTAL_RIGHT);
 
