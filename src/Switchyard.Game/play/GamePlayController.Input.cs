@@ -11,6 +11,7 @@ public sealed partial class GamePlayController
 {
     protected override void Update(GameTime time)
     {
+        UpdateHint();
         if (stateCurrent is StateGame.PUSH_RAIL or StateGame.REMOVE_RAIL)
         {
             UpdateClickMap();
@@ -173,6 +174,7 @@ public sealed partial class GamePlayController
 
     public void ClickCell(Cell cellClick, bool isClickDown)
     {
+        HideHint();
         SetActiveFocus(true, cellClick);
         if (stateCurrent == StateGame.PUSH_RAIL)
         {

@@ -17,6 +17,7 @@ public sealed partial class GamePlayController
 
     public void StartMoveTrain()
     {
+        HideHint();
         stateCurrent = StateGame.TRAIN_MOVE;
         for (var i = 0; i < listTrain.Count; i++)
         {
@@ -27,6 +28,7 @@ public sealed partial class GamePlayController
             }
         }
         uiGamePlay?.OffHand();
+        uiGamePlay?.ShowCaption(null);
         if (isTut)
         {
             // No touch can build the path once the trains run: the walking hand has nothing left to show.

@@ -148,6 +148,7 @@ public sealed partial class GamePlayController : Component
         ShowTargets();
         CreateStepMoveFinal();
         stateCurrent = StateGame.PUSH_RAIL;
+        StartParSolve();
     }
 
     public void LoadDataMap()
