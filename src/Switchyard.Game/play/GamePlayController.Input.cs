@@ -136,7 +136,7 @@ public sealed partial class GamePlayController
         }
         var first = map.GetPosCell(0);
         var ray = cam.ScreenPointToRay(screen, Runtime.Screen);
-        var top = first.Y + CellTop;
+        var top = first.Y + PointerPlaneHeight;
         if (MathF.Abs(ray.Direction.Y) < 1e-6f)
         {
             return false;
@@ -152,7 +152,7 @@ public sealed partial class GamePlayController
     }
 
     /// <summary>The height of a cell's top above its centre, where the pointer's ray meets the board.</summary>
-    private const float CellTop = 0.1f;
+    private const float PointerPlaneHeight = 0.1f;
 
     private readonly List<int> crossed = new();
     private Vector2 dragFrom;
