@@ -14,10 +14,14 @@ internal sealed class HostOptions
     public const int DefaultScreenshotFrames = 30;
     public const int HighestLevel = 21;
 
-    public const string Usage = """
+    /// <summary>The help text, headed by the game's version.</summary>
+    public static string Usage => $"Switchyard {BuildInfo.Version}\n\n" + UsageBody;
+
+    private const string UsageBody = """
         Usage: Switchyard [options]
 
           --help               show this help and exit
+          --version            print the version and exit
           --data-dir DIR       keep the saved progress and the records in DIR
           --content DIR        read the level files from DIR
           --level N            open level N (0 to 21) instead of the saved one
@@ -31,6 +35,7 @@ internal sealed class HostOptions
           --ads MODE           ad stand-in: normal, novideo or fail
           --ad-seconds S       length of the stand-in's rewarded video (default 5)
           --gallery            show every model and icon the window draws
+          --icon FILE          draw the game's 256x256 icon into the PNG FILE and exit
           --stats              print the frame rate and managed memory allocated per frame at exit
           --exit-after-first-frame
                                print "first frame" once the first frame is on screen and exit
@@ -40,6 +45,7 @@ internal sealed class HostOptions
         """;
 
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
     public string? DataDir { get; private set; }
     public string? ContentDir { get; private set; }
     public int? Level { get; private set; }
@@ -54,6 +60,7 @@ internal sealed class HostOptions
     public float? AdSeconds { get; private set; }
     public bool Stats { get; private set; }
     public bool Gallery { get; private set; }
+    public string? IconPath { get; private set; }
     public bool ExitAfterFirstFrame { get; private set; }
 
     /// <summary>The frame after which the run ends by itself, or null to run until the window closes.</summary>
@@ -79,6 +86,9 @@ internal sealed class HostOptions
                 case "--help":
                 case "-h":
                     o.Help = true;
+                    break;
+                case "--version":
+                    o.Version = true;
                     break;
                 case "--data-dir":
                     o.DataDir = Value();
@@ -130,6 +140,9 @@ internal sealed class HostOptions
                     break;
                 case "--gallery":
                     o.Gallery = true;
+                    break;
+                case "--icon":
+                    o.IconPath = Value();
                     break;
                 case "--stats":
                     o.Stats = true;

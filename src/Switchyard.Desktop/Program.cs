@@ -37,6 +37,11 @@ namespace Switchyard.Desktop
                 Console.Out.Write(HostOptions.Usage);
                 return ExitOk;
             }
+            if (options.Version)
+            {
+                Console.Out.WriteLine("Switchyard " + BuildInfo.Version);
+                return ExitOk;
+            }
             Script? script = null;
             if (options.ScriptPath is not null)
             {
@@ -56,14 +61,19 @@ namespace Switchyard.Desktop
                 return ExitNoDisplay;
             }
 
+            // Raylib's own start-up chatter would bury the one line that matters.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            if (options.IconPath is not null)
+            {
+                return IconPainter.Run(options.IconPath, Say);
+            }
+
             // The sounds and the models are made in code; making them while the window opens keeps them off the start-up's path.
             _ = Task.Run(() => SoundBank.Shared);
             Rendering.MeshLibrary.StartBuilding();
 
-            // Raylib's own start-up chatter would bury the one line that matters.
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-            Raylib.InitWindow(options.Width, options.Height, "Switchyard");
+            Raylib.InitWindow(options.Width, options.Height, BuildInfo.Title);
             if (!Raylib.IsWindowReady())
             {
                 Say($"switchyard: no display: the window could not open on DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}");

@@ -43,13 +43,33 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Version_prints_the_version_the_project_file_sets_and_exits_0()
+    {
+        var r = GameBinary.Run(new[] { "--version" }, withDisplay: false);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal($"Switchyard {ProjectVersion()}", r.Stdout.Trim());
+        Assert.Equal("", r.Stderr);
+    }
+
+    [Fact]
     public void Help_lists_the_options_and_exits_0()
     {
         var r = GameBinary.Run(new[] { "--help" }, withDisplay: false);
         Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.StartsWith($"Switchyard {ProjectVersion()}\n", r.Stdout);
+        Assert.Contains("--version", r.Stdout);
         foreach (var option in new[] { "--data-dir", "--content", "--level", "--start-scene", "--screenshot", "--frames", "--script", "--ads", "--size", "--uncapped" })
         {
             Assert.Contains(option, r.Stdout);
         }
+    }
+
+    /// <summary>The version written in the desktop project file, where a release takes it from.</summary>
+    internal static string ProjectVersion()
+    {
+        var project = Path.Combine(Shots.RepositoryRoot, "src", "Switchyard.Desktop", "Switchyard.Desktop.csproj");
+        var match = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(project), "<Version>([^<]+)</Version>");
+        Assert.True(match.Success, $"{project} sets no <Version>");
+        return match.Groups[1].Value;
     }
 }

@@ -19,7 +19,7 @@ public class MouseTests
         var stdout = game.StandardOutput.ReadToEndAsync();
         try
         {
-            var window = Xdotool(screen.Display, "search", "--sync", "--onlyvisible", "--name", "^Switchyard$").Split('\n')[0].Trim();
+            var window = Xdotool(screen.Display, "search", "--sync", "--onlyvisible", "--name", "^Switchyard( |$)").Split('\n')[0].Trim();
             Assert.True(window.Length > 0, "the game's window did not show");
             // Let the lobby lay itself out, then press and release over Play in separate frames
             // (raylib drops a press and release that fall in one frame).
