@@ -1,4 +1,6 @@
-namespace Switchyard.Game.Board;
+using Switchyard.Game.Board;
+
+namespace Switchyard.Game.Rules;
 
 /// <summary>Checks a level record against what the board relies on, so a bad record is refused instead of read past its lists.</summary>
 public static class DataMapCheck
