@@ -37,6 +37,7 @@ internal sealed class HostOptions
           --gallery            show every model and icon the window draws
           --icon FILE          draw the game's 256x256 icon into the PNG FILE and exit
           --stats              print the frame rate and managed memory allocated per frame at exit
+          --trace-startup      print a timeline of the start-up once the first frame is on screen
           --exit-after-first-frame
                                print "first frame" once the first frame is on screen and exit
                                (for timing the start-up)
@@ -62,6 +63,7 @@ internal sealed class HostOptions
     public bool Gallery { get; private set; }
     public string? IconPath { get; private set; }
     public bool ExitAfterFirstFrame { get; private set; }
+    public bool TraceStartup { get; private set; }
 
     /// <summary>The frame after which the run ends by itself, or null to run until the window closes.</summary>
     public int? LastFrame => ExitAfterFirstFrame ? 1 : ScreenshotPath is not null ? Frames ?? DefaultScreenshotFrames : Frames;
@@ -146,6 +148,9 @@ internal sealed class HostOptions
                     break;
                 case "--stats":
                     o.Stats = true;
+                    break;
+                case "--trace-startup":
+                    o.TraceStartup = true;
                     break;
                 case "--exit-after-first-frame":
                     o.ExitAfterFirstFrame = true;

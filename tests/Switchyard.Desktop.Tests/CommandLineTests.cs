@@ -24,6 +24,7 @@ public class CommandLineTests
     [InlineData("--ad-seconds 0", "--ad-seconds: the countdown must be a positive number of seconds, not '0'.")]
     [InlineData("--content /no/such/folder", "--content: no folder '/no/such/folder'")]
     [InlineData("--screenshot", "--screenshot needs a value")]
+    [InlineData("--start-scene Nowhere", "--start-scene: no scene named 'Nowhere' (scenes: 1Lobby, 2GamePlay)")]
     public void A_bad_option_exits_2_naming_the_option_and_value(string args, string message)
     {
         var r = GameBinary.Run(args.Split(' '), withDisplay: false);
