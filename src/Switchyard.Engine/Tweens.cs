@@ -269,7 +269,7 @@ public sealed class TweenRunner
     public LocalRotateTween LocalRotateTo(Transform t, Vector3 euler, float duration) =>
         Add(new LocalRotateTween(t, euler, duration));
 
-    public LookAtTween LookAt(Transform t, Vector3 point, float duration, Ease ease = Ease.Linear) =>
+    public LookAtTween LookAt(Transform t, Vector3 point, float duration, Ease ease = Tween.DefaultEase) =>
         Add(new LookAtTween(t, point, Vector3.UnitY, duration) { Ease = ease });
 
     internal void Update(float delta)
@@ -297,21 +297,23 @@ public sealed class TweenRunner
         pending.RemoveAll(static t => t.Done);
     }
 
-    internal void KillOwnedBy(Transform t)
+    /// <summary>Kills, in one pass, every tween whose target's object was destroyed.</summary>
+    internal void KillOwnedByDestroyed()
     {
         foreach (var tw in tweens)
         {
-            if (tw.Target == t)
+            if (tw.Target.SceneObject.IsDestroyed)
             {
                 tw.Kill();
             }
         }
         foreach (var tw in pending)
         {
-            if (tw.Target == t)
+            if (tw.Target.SceneObject.IsDestroyed)
             {
                 tw.Kill();
             }
         }
     }
 }
+

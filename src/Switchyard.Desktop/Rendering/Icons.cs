@@ -10,7 +10,7 @@ internal static class Icons
     public static readonly string[] Names =
     {
         "play", "home", "reset", "push", "remove", "settings", "music", "sound", "sound.off", "music.off",
-        "video", "hand", "close", "next", "back", "check", "lock", "star",
+        "video", "hand", "hand.down", "close", "next", "back", "check", "lock", "star", "levels", "fullscreen", "bulb",
     };
 
     /// <summary>Draws an icon centred in a rectangle; false for a name it does not know.</summary>
@@ -98,10 +98,35 @@ internal static class Icons
                 Raylib.DrawRectangleRec(Rect(P(0.17f, 0.14f), P(0.41f, 0.22f)), c);
                 return true;
             case "hand":
-                Raylib.DrawRectangleRounded(Rect(P(0.38f, 0.06f), P(0.54f, 0.56f)), 1f, 8, c);
-                Raylib.DrawRectangleRounded(Rect(P(0.3f, 0.4f), P(0.82f, 0.86f)), 0.45f, 8, c);
-                Raylib.DrawRectangleRounded(Rect(P(0.16f, 0.5f), P(0.38f, 0.7f)), 1f, 8, c);
-                Raylib.DrawRectangleRec(Rect(P(0.36f, 0.86f), P(0.78f, 0.96f)), c);
+            case "hand.down":
+                // The finger points up; the hanging hand is the same hand turned over, pointing down at what it shows.
+                var down = name == "hand.down";
+                Vector2 H(float x, float y) => down ? P(x, 1f - y) : P(x, y);
+                Raylib.DrawRectangleRounded(Rect2(H(0.38f, 0.06f), H(0.54f, 0.56f)), 1f, 8, c);
+                Raylib.DrawRectangleRounded(Rect2(H(0.3f, 0.4f), H(0.82f, 0.86f)), 0.45f, 8, c);
+                Raylib.DrawRectangleRounded(Rect2(H(0.16f, 0.5f), H(0.38f, 0.7f)), 1f, 8, c);
+                Raylib.DrawRectangleRec(Rect2(H(0.36f, 0.86f), H(0.78f, 0.96f)), c);
+                return true;
+            case "fullscreen":
+                // Four corners pointing outward, as the edges of a screen.
+                for (var i = 0; i < 4; i++)
+                {
+                    var fx = i % 2 == 0 ? 0.1f : 0.9f;
+                    var fy = i < 2 ? 0.1f : 0.9f;
+                    var ix = i % 2 == 0 ? 0.38f : 0.62f;
+                    var iy = i < 2 ? 0.38f : 0.62f;
+                    Raylib.DrawLineEx(P(fx, fy), P(ix, fy), L(0.12f), c);
+                    Raylib.DrawLineEx(P(fx, fy), P(fx, iy), L(0.12f), c);
+                }
+                return true;
+            case "levels":
+                // A grid of level tiles, two by two.
+                for (var i = 0; i < 4; i++)
+                {
+                    var x = 0.12f + (i % 2) * 0.42f;
+                    var y = 0.12f + (i / 2) * 0.42f;
+                    Raylib.DrawRectangleRounded(Rect(P(x, y), P(x + 0.34f, y + 0.34f)), 0.3f, 6, c);
+                }
                 return true;
             case "close":
                 Raylib.DrawLineEx(P(0.2f, 0.2f), P(0.8f, 0.8f), L(0.14f), c);
@@ -128,12 +153,24 @@ internal static class Icons
             case "star":
                 Star(P(0.5f, 0.53f), L(0.46f), L(0.19f), c);
                 return true;
+            case "bulb":
+                // The glass, its neck and the screw cap, with a gap in the glass for the filament's light.
+                Raylib.DrawCircleV(P(0.5f, 0.4f), L(0.27f), c);
+                Tri(P(0.3f, 0.55f), P(0.7f, 0.55f), P(0.5f, 0.72f), c);
+                Raylib.DrawRectangleRec(Rect(P(0.37f, 0.6f), P(0.63f, 0.72f)), c);
+                Raylib.DrawRectangleRec(Rect(P(0.38f, 0.75f), P(0.62f, 0.8f)), c);
+                Raylib.DrawRectangleRec(Rect(P(0.41f, 0.83f), P(0.59f, 0.88f)), c);
+                Raylib.DrawRing(P(0.5f, 0.4f), L(0.08f), L(0.13f), 200f, 340f, 16, Fade(c));
+                return true;
             default:
                 return false;
         }
     }
 
     private static Rectangle Rect(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+
+    /// <summary>The rectangle between two corners given in any order.</summary>
+    private static Rectangle Rect2(Vector2 a, Vector2 b) => Rect(Vector2.Min(a, b), Vector2.Max(a, b));
 
     private static Color Fade(Color c) => new(c.R, c.G, c.B, (byte)(c.A / 3));
 

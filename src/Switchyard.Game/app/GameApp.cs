@@ -101,6 +101,7 @@ public static class GameApp
             ScreenSize = options.ScreenSize,
         });
         ResetStatics();
+        DisplaySettings.Load(rt);
         SceneBuilders.Register(rt, options, r =>
         {
             if (options.Ads is not null)

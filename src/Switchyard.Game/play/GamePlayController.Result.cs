@@ -17,6 +17,7 @@ public sealed partial class GamePlayController
 
     public void StartMoveTrain()
     {
+        HideHint();
         stateCurrent = StateGame.TRAIN_MOVE;
         for (var i = 0; i < listTrain.Count; i++)
         {
@@ -27,6 +28,7 @@ public sealed partial class GamePlayController
             }
         }
         uiGamePlay?.OffHand();
+        uiGamePlay?.ShowCaption(null);
         if (isTut)
         {
             // No touch can build the path once the trains run: the walking hand has nothing left to show.
@@ -84,12 +86,12 @@ public sealed partial class GamePlayController
                 {
                     framing.Enabled = false;
                 }
-                Runtime.Tweens.LookAt(cam.Transform, headPos, CameraTurnTime, Ease.Linear);
+                Runtime.Tweens.LookAt(cam.Transform, headPos, CameraTurnTime);
             }
             var exit = tempHeadTrain;
             this.StartDelayAction(ExitDelay, () => StartExit(exit, distance));
-            this.StartDelayAction(WinPanelDelay, () => uiGamePlay?.ShowEndGame(true));
-            DataGame.instance?.SetNextLevel();
+            this.StartDelayAction(WinPanelDelay, ShowWinPanel);
+            RecordWin();
         }
         else
         {
@@ -107,6 +109,35 @@ public sealed partial class GamePlayController
             audio?.PlaySoundEffect(audio.lose);
             AnalyticsHelper.LogEvent(GameConfig.EVENT_LOSE, levelCurrent);
         }
+    }
+
+    /// <summary>
+    /// The progress after a win: the saved index advances as it always has, or, for a level chosen on the
+    /// Levels screen, becomes the larger of itself and the next level; the level's best is kept beside it.
+    /// </summary>
+    private void RecordWin()
+    {
+        var data = DataGame.instance;
+        if (data is null)
+        {
+            return;
+        }
+        if (data.Progress?.LevelChosen is int chosen)
+        {
+            data.SetLevelWon(chosen);
+        }
+        else
+        {
+            data.SetNextLevel();
+        }
+        data.Progress?.RecordWin(levelPlaying, new BestResult { Moves = Math.Max(0, movesSpent), UsedHint = usedHint });
+    }
+
+    /// <summary>The win panel; after the last level it carries the finale instead of the way on.</summary>
+    private void ShowWinPanel()
+    {
+        uiGamePlay?.ShowEndGame(true);
+        uiGamePlay?.ShowWayOn(levelPlaying >= GameConfig.levelMax);
     }
 
     /// <summary>The head train leaves along the exit track and the trains queue behind it.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Switchyard.Engine;
 using Switchyard.Game.App;
 using Switchyard.Game.Board;
+using Switchyard.Game.Rules;
 using Switchyard.Game.Trains;
 
 namespace Switchyard.Game.Play;
@@ -37,6 +38,9 @@ public sealed partial class GamePlayController : Component
     public SceneObject? objFocus;
     public List<Train> listTrain = new();
     public List<Cell> listCellDrag = new();
+
+    /// <summary>The gesture's rules; <see cref="listCellDrag"/> shows its cells.</summary>
+    private readonly Gesture gesture = new();
     public SceneObject? objHandMove;
     public SceneObject? objHand;
 
@@ -72,6 +76,15 @@ public sealed partial class GamePlayController : Component
 
     /// <summary>The copies of the target's rail that make the exit track.</summary>
     public List<SceneObject> listStepMoveFinal = new();
+
+    /// <summary>The index of the level on the board (the chosen, test or progress level).</summary>
+    public int levelPlaying;
+
+    /// <summary>Pieces laid so far, less the ones taken up again: the moves a win is remembered by.</summary>
+    public int movesSpent;
+
+    /// <summary>Set once a hint has shown part of the answer in this attempt.</summary>
+    public bool usedHint;
 
     protected override void Start()
     {
@@ -120,6 +133,10 @@ public sealed partial class GamePlayController : Component
             uiGamePlay?.ShowLoadError(loadError);
             return;
         }
+        if (Runtime.MainCamera?.GetComponent<BoardFraming>() is { } framing)
+        {
+            framing.Target = map;
+        }
         numberMove = dataMap!.quantityMove;
         uiGamePlay?.SetLevel(dataMap.level);
         uiGamePlay?.SetQuantityMove(numberMove);
@@ -129,6 +146,7 @@ public sealed partial class GamePlayController : Component
         ShowTargets();
         CreateStepMoveFinal();
         stateCurrent = StateGame.PUSH_RAIL;
+        StartParSolve();
     }
 
     public void LoadDataMap()
@@ -151,7 +169,14 @@ public sealed partial class GamePlayController : Component
         {
             levelCurrent = 0;
         }
-        var index = data is { isTest: true } ? data.levelTest : levelCurrent;
+        var chosen = data?.Progress?.LevelChosen;
+        if (chosen is int c)
+        {
+            // A level chosen on the Levels screen or by Play next is the level this attempt is about.
+            levelCurrent = c;
+        }
+        var index = chosen ?? (data is { isTest: true } ? data.levelTest : levelCurrent);
+        levelPlaying = index;
         var path = GameConfig.LINK_LOADMAP + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Template? template;
         try
@@ -174,6 +199,8 @@ public sealed partial class GamePlayController : Component
             loadError = $"{path}: the level template holds no board";
             return;
         }
+        map.Gesture = gesture;
+        map.RailOutSound = PlayRailOut;
         map.InitMap();
         if (map.LoadError is not null)
         {
@@ -274,6 +301,12 @@ public sealed partial class GamePlayController : Component
         {
             listStepMoveFinal.Add(RailCopies.Copy(rail, new Vector3(p.X, p.Y, p.Z + i)));
         }
+    }
+
+    private static void PlayRailOut()
+    {
+        var audio = AudioManager.Instance;
+        audio?.PlaySoundEffect(audio.railOut);
     }
 
     public void SetStateGame(StateGame state)
