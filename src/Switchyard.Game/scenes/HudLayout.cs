@@ -75,7 +75,7 @@ public static class HudLayout
 
         var win = Panel(rt, end.Transform, "objWin", V(0.5f, 0.5f), V(0, 40), V(440, 470), Paper);
         hud.objWin = win.SceneObject;
-        hud.icWinTick = Icon(rt, win.Transform, "WinStar", "check", V(0.5f, 1f), V(0, -84), V(110, 110), Go);
+        hud.icWinTick = Icon(rt, win.Transform, "WinTick", "check", V(0.5f, 1f), V(0, -84), V(110, 110), Go);
         hud.icFinale = Icon(rt, win.Transform, "FinaleStar", "star", V(0.5f, 1f), V(0, -84), V(120, 120), LayLit);
         hud.icFinale.SceneObject.SetActive(false);
         hud.txtWinTitle = Text(rt, win.Transform, "WinTitle", UIGamePlay.WinTitle, V(0.5f, 0.5f), V(0, 60), V(410, 56), 38, Ink);
@@ -83,7 +83,7 @@ public static class HudLayout
         // Three stars against par in the tick's place; a win that used a hint shows the bulb in the third.
         for (var i = 0; i < 3; i++)
         {
-            var star = Icon(rt, win.Transform, "WinStar" + (i + 1), "star", V(0.5f, 1f), V(-96 + 96 * i, -84), V(88, 88), LayLit);
+            var star = Icon(rt, win.Transform, i == 0 ? "WinStar" : "WinStar" + (i + 1), "star", V(0.5f, 1f), V(-96 + 96 * i, -84), V(88, 88), LayLit);
             star.SceneObject.SetActive(false);
             hud.icStars[i] = star;
         }
