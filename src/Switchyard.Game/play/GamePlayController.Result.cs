@@ -72,7 +72,18 @@ public sealed partial class GamePlayController
 
     public void EndGame(bool isWin)
     {
+        var decided = stateCurrent == StateGame.END_GAME;
         stateCurrent = StateGame.END_GAME;
+        if (decided)
+        {
+            // A run shows its result once, with one panel and one jingle; each further loss decision of its
+            // trains is still reported.
+            if (!isWin)
+            {
+                AnalyticsHelper.LogEvent(GameConfig.EVENT_LOSE, levelCurrent);
+            }
+            return;
+        }
         if (isWin)
         {
             tempHeadTrain.Z += posZ * stepMoveNext;
