@@ -231,7 +231,7 @@ public sealed class Script
                 return new ScriptStep(lineNo, ScriptStepKind.Button) { Text = Rest() };
             case "key":
                 Count(args, 1, "key NAME");
-                return new ScriptStep(lineNo, ScriptStepKind.Key) { Key = ParseKey(args[0]) ?? throw Bad($"unknown key '{args[0]}' (keys: Space, R, Escape, Tab, Enter, L, H)") };
+                return new ScriptStep(lineNo, ScriptStepKind.Key) { Key = ParseKey(args[0]) ?? throw Bad($"unknown key '{args[0]}' (keys: Space, R, Escape, Tab, Enter, L, H, Ctrl+Z, Ctrl+Y, Ctrl+V, Ctrl+C, Plus, Minus, 1 to 6)") };
             case "screenshot":
                 return new ScriptStep(lineNo, ScriptStepKind.Screenshot) { Text = Rest() };
             case "quit":
@@ -251,6 +251,18 @@ public sealed class Script
         "enter" or "return" => GameKey.Enter,
         "l" => GameKey.L,
         "h" => GameKey.H,
+        "ctrl+z" => GameKey.Undo,
+        "ctrl+y" => GameKey.Redo,
+        "ctrl+v" => GameKey.Paste,
+        "ctrl+c" => GameKey.Copy,
+        "plus" or "+" => GameKey.Plus,
+        "minus" or "-" => GameKey.Minus,
+        "1" => GameKey.Digit1,
+        "2" => GameKey.Digit2,
+        "3" => GameKey.Digit3,
+        "4" => GameKey.Digit4,
+        "5" => GameKey.Digit5,
+        "6" => GameKey.Digit6,
         _ => null,
     };
 }

@@ -266,11 +266,39 @@ internal sealed class WindowHost : IDisposable
     private GameKey ReadKeys()
     {
         var keys = GameKey.None;
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         int code;
         while ((code = Raylib.GetKeyPressed()) != 0)
         {
+            if (ctrl)
+            {
+                keys |= (KeyboardKey)code switch
+                {
+                    KeyboardKey.Z when shift => GameKey.Redo,
+                    KeyboardKey.Z => GameKey.Undo,
+                    KeyboardKey.Y => GameKey.Redo,
+                    KeyboardKey.V => GameKey.Paste,
+                    KeyboardKey.C => GameKey.Copy,
+                    _ => GameKey.None,
+                };
+                continue;
+            }
+            if (code >= (int)KeyboardKey.One && code <= (int)KeyboardKey.Six)
+            {
+                keys |= (GameKey)((int)GameKey.Digit1 << (code - (int)KeyboardKey.One));
+                continue;
+            }
             switch ((KeyboardKey)code)
             {
+                case KeyboardKey.Equal:
+                case KeyboardKey.KpAdd:
+                    keys |= GameKey.Plus;
+                    break;
+                case KeyboardKey.Minus:
+                case KeyboardKey.KpSubtract:
+                    keys |= GameKey.Minus;
+                    break;
                 case KeyboardKey.Space:
                     keys |= GameKey.Space;
                     break;

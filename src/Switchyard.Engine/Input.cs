@@ -36,6 +36,28 @@ public enum GameKey
     Enter = 16,
     L = 32,
     H = 64,
+
+    /// <summary>Ctrl+Z.</summary>
+    Undo = 128,
+
+    /// <summary>Ctrl+Y (or Ctrl+Shift+Z).</summary>
+    Redo = 256,
+
+    /// <summary>Ctrl+V.</summary>
+    Paste = 512,
+
+    /// <summary>Ctrl+C.</summary>
+    Copy = 1024,
+
+    /// <summary>+ (or =, the same key without Shift).</summary>
+    Plus = 2048,
+    Minus = 4096,
+    Digit1 = 8192,
+    Digit2 = 16384,
+    Digit3 = 32768,
+    Digit4 = 65536,
+    Digit5 = 131072,
+    Digit6 = 262144,
 }
 
 /// <summary>Reads the keys pressed in the frame that is running now.</summary>

@@ -105,20 +105,37 @@ public sealed class CustomLevels
             w.WriteNumberValue(0);
             w.WriteNumberValue(0);
             w.WriteEndArray();
-            w.WriteStartObject("dataMapGDJson");
-            w.WriteNumber("level", d.level);
-            w.WriteNumber("row", d.row);
-            w.WriteNumber("column", d.column);
-            WriteList(w, "listCellData", d.listCellData);
-            WriteList(w, "listPositionStartTrain", d.listPositionStartTrain);
-            WriteList(w, "listDirectionTrain", d.listDirectionTrain);
-            w.WriteNumber("quantityTrain", d.quantityTrain);
-            w.WriteNumber("posTarget", d.posTarget);
-            w.WriteNumber("quantityMove", d.quantityMove);
-            w.WriteEndObject();
+            w.WritePropertyName("dataMapGDJson");
+            WriteRecord(w, d);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+    }
+
+    /// <summary>A record's JSON text, as a level file's dataMapGDJson holds it.</summary>
+    public static string RecordText(DataMap d)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            WriteRecord(w, d);
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    private static void WriteRecord(Utf8JsonWriter w, DataMap d)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("level", d.level);
+        w.WriteNumber("row", d.row);
+        w.WriteNumber("column", d.column);
+        WriteList(w, "listCellData", d.listCellData);
+        WriteList(w, "listPositionStartTrain", d.listPositionStartTrain);
+        WriteList(w, "listDirectionTrain", d.listDirectionTrain);
+        w.WriteNumber("quantityTrain", d.quantityTrain);
+        w.WriteNumber("posTarget", d.posTarget);
+        w.WriteNumber("quantityMove", d.quantityMove);
+        w.WriteEndObject();
     }
 
     private static void WriteList(Utf8JsonWriter w, string name, List<int> list)
