@@ -34,6 +34,17 @@ public enum GameKey
     Escape = 4,
     Tab = 8,
     Enter = 16,
+    E = 32,
+    F = 64,
+    V = 128,
+    Y = 256,
+    Z = 512,
+
+    /// <summary>A Control key was held while the frame's other keys went down.</summary>
+    Ctrl = 1024,
+
+    /// <summary>A Shift key was held while the frame's other keys went down.</summary>
+    Shift = 2048,
 }
 
 /// <summary>Reads the keys pressed in the frame that is running now.</summary>
@@ -41,4 +52,17 @@ public static class Keys
 {
     /// <summary>True when the key went down in this frame.</summary>
     public static bool Pressed(GameKey key) => ((Runtime.Current?.KeysPressed ?? GameKey.None) & key) != 0;
+
+    /// <summary>
+    /// True when the key went down in this frame with exactly the given modifiers held (Ctrl, Shift, both or
+    /// none), so Ctrl+Z and Ctrl+Shift+Z are told apart.
+    /// </summary>
+    public static bool Chord(GameKey key, GameKey modifiers)
+    {
+        var now = Runtime.Current?.KeysPressed ?? GameKey.None;
+        return (now & key) != 0 && (now & Modifiers) == modifiers;
+    }
+
+    /// <summary>The modifier keys among the flags.</summary>
+    public const GameKey Modifiers = GameKey.Ctrl | GameKey.Shift;
 }

@@ -10,6 +10,7 @@ public sealed partial class GamePlayController
 {
     protected override void Update()
     {
+        ApplyRunSpeed();
         if (stateCurrent is StateGame.PUSH_RAIL or StateGame.REMOVE_RAIL)
         {
             UpdateClickMap();

@@ -18,6 +18,7 @@ public sealed partial class GamePlayController
     public void StartMoveTrain()
     {
         stateCurrent = StateGame.TRAIN_MOVE;
+        ApplyRunSpeed();
         for (var i = 0; i < listTrain.Count; i++)
         {
             var t = listTrain[i];
@@ -71,6 +72,8 @@ public sealed partial class GamePlayController
     public void EndGame(bool isWin)
     {
         stateCurrent = StateGame.END_GAME;
+        isWon |= isWin;
+        ApplyRunSpeed();
         if (isWin)
         {
             tempHeadTrain.Z += posZ * stepMoveNext;
@@ -94,6 +97,7 @@ public sealed partial class GamePlayController
         else
         {
             uiGamePlay?.ShowEndGame(false);
+            ExplainLoss();
         }
         var audio = AudioManager.Instance;
         audio?.StopSoundTrainMove();

@@ -82,6 +82,7 @@ public sealed partial class GamePlayController : Component
 
     protected override void OnDestroy()
     {
+        ResetRunSpeed();
         if (instance == this)
         {
             instance = null;
@@ -120,6 +121,7 @@ public sealed partial class GamePlayController : Component
             uiGamePlay?.ShowLoadError(loadError);
             return;
         }
+        runSpeed = RunSpeed.Load(Runtime.Store, Console.Error.WriteLine);
         numberMove = dataMap!.quantityMove;
         uiGamePlay?.SetLevel(dataMap.level);
         uiGamePlay?.SetQuantityMove(numberMove);

@@ -100,6 +100,31 @@ public static class Templates
         return obj;
     });
 
+    /// <summary>The red ring on the cell where a failed train stopped.</summary>
+    public static readonly Template LossRing = new("LossRing", rt =>
+    {
+        var obj = new SceneObject(rt, "LossRing");
+        obj.Transform.LocalScale = new Vector3(1.08f, 1f, 1.08f);
+        var mesh = obj.AddComponent<MeshRenderer>();
+        mesh.Mesh = "target";
+        mesh.Color = Look.LossMark;
+        return obj;
+    });
+
+    /// <summary>The spark where two trains met, with a burst of sparks as they touch.</summary>
+    public static readonly Template LossSpark = new("LossSpark", rt =>
+    {
+        var obj = new SceneObject(rt, "LossSpark");
+        var mesh = obj.AddComponent<MeshRenderer>();
+        mesh.Mesh = "spark";
+        mesh.Color = Look.Spark;
+        var burst = Child(rt, obj, "Burst", Vector3.Zero).AddComponent<ParticleBurst>();
+        burst.Color = Look.Spark;
+        burst.Count = 18;
+        burst.Duration = 0.9f;
+        return obj;
+    });
+
     /// <summary>The focus marker shown over the cell under the pointer.</summary>
     public static SceneObject Focus(Runtime rt)
     {
@@ -129,7 +154,7 @@ public static class Templates
     {
         var obj = new SceneObject(rt, name);
         var rail = obj.AddComponent<Rail>();
-        foreach (var (sub, mesh) in new[] { ("Straight", "rail.straight"), ("Curve", "rail.curve"), ("Switch", "rail.switch") })
+        foreach (var (sub, mesh) in new[] { ("Straight", "rail.straight"), ("Curve", "rail.curve") })
         {
             var child = Child(rt, obj, sub, Vector3.Zero);
             var r = child.AddComponent<MeshRenderer>();
@@ -138,6 +163,25 @@ public static class Templates
             child.SetActive(false);
             rail.listTranTypeRail.Add(child.Transform);
         }
+        // A switch shows which way it is set: from the points (where the curve meets the straight) a train
+        // takes the curve, drawn in full with an arrow along it; the straight beyond the points is dimmed.
+        var sw = Child(rt, obj, "Switch", Vector3.Zero);
+        var through = Child(rt, sw, "Through", Vector3.Zero).AddComponent<MeshRenderer>();
+        through.Mesh = "rail.switch.through";
+        through.Color = Look.Dimmed(color);
+        var turn = Child(rt, sw, "Turn", Vector3.Zero).AddComponent<MeshRenderer>();
+        turn.Mesh = "rail.switch.turn";
+        turn.Color = color;
+        // At rest the curve runs from the Up edge to the Left edge round the cell's Up-Left corner; the
+        // arrow sits half-way along it, pointing on toward Left.
+        var arrow = Child(rt, sw, "SetArrow", new Vector3(-0.5f + 0.5f * MathF.Sqrt(0.5f), 0.07f, 0.5f - 0.5f * MathF.Sqrt(0.5f)));
+        arrow.Transform.LocalEulerAngles = new Vector3(0, 225, 0);
+        arrow.Transform.LocalScale = new Vector3(0.55f, 1f, 0.55f);
+        var arrowMesh = arrow.AddComponent<MeshRenderer>();
+        arrowMesh.Mesh = "arrow";
+        arrowMesh.Color = Look.SwitchArrow;
+        sw.SetActive(false);
+        rail.listTranTypeRail.Add(sw.Transform);
         return obj;
     }
 
