@@ -4,7 +4,7 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Switchyard.Engine;
 using Switchyard.Game.App;
-using Switchyard.Game.App.Scripting;
+using Switchyard.Automation;
 
 namespace Switchyard.Bench;
 

@@ -2,8 +2,7 @@ using Raylib_cs;
 using Switchyard.Desktop;
 using Switchyard.Engine;
 using Switchyard.Game.App;
-using Switchyard.Game.App.Scripting;
-using Switchyard.Game.Content;
+using Switchyard.Automation;
 using Switchyard.Game.Services;
 
 return Launcher.Run(args);

@@ -3,7 +3,7 @@ using Raylib_cs;
 using Switchyard.Desktop.Rendering;
 using Switchyard.Engine;
 using Switchyard.Game.App;
-using Switchyard.Game.App.Scripting;
+using Switchyard.Automation;
 
 namespace Switchyard.Desktop;
 

@@ -1,5 +1,5 @@
 using Switchyard.Game.Board;
-using Switchyard.Game.Content;
+using Switchyard.Automation;
 
 namespace Switchyard.Tools;
 

@@ -1,5 +1,4 @@
 using Switchyard.Engine;
-using Switchyard.Game.Content;
 
 namespace Switchyard.Game.App;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Switchyard.Engine;
 using Switchyard.Game.Board;
-using Switchyard.Game.Content;
 using Switchyard.Game.Play;
 using Switchyard.Game.Scenes;
 

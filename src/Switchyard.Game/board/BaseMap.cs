@@ -1,5 +1,6 @@
 using System.Numerics;
 using Switchyard.Engine;
+using Switchyard.Game.Rules;
 
 namespace Switchyard.Game.Board;
 
@@ -89,24 +90,25 @@ public class BaseMap : Component
         }
     }
 
-    public BaseElementCell? GetNeighboorLeft(BaseElementCell boxCheck) =>
-        GetColumn(boxCheck.indexInMap) >= 1 ? At(boxCheck.indexInMap - 1) : null;
+    /// <summary>The rows and columns as a grid.</summary>
+    public Grid Grid => new(numberRow, numberColumn);
 
-    public BaseElementCell? GetNeighboorRight(BaseElementCell boxCheck) =>
-        GetColumn(boxCheck.indexInMap) + 1 < numberColumn ? At(boxCheck.indexInMap + 1) : null;
+    public BaseElementCell? GetNeighboorLeft(BaseElementCell boxCheck) => Neighbour(boxCheck, Side.Left);
 
-    public BaseElementCell? GetNeighboorDown(BaseElementCell boxCheck) =>
-        GetRow(boxCheck.indexInMap) >= 1 ? At(boxCheck.indexInMap - numberColumn) : null;
+    public BaseElementCell? GetNeighboorRight(BaseElementCell boxCheck) => Neighbour(boxCheck, Side.Right);
 
-    public BaseElementCell? GetNeighboorUp(BaseElementCell boxCheck) =>
-        GetRow(boxCheck.indexInMap) + 1 < numberRow ? At(boxCheck.indexInMap + numberColumn) : null;
+    public BaseElementCell? GetNeighboorDown(BaseElementCell boxCheck) => Neighbour(boxCheck, Side.Down);
+
+    public BaseElementCell? GetNeighboorUp(BaseElementCell boxCheck) => Neighbour(boxCheck, Side.Up);
+
+    private BaseElementCell? Neighbour(BaseElementCell boxCheck, Side side) => At(Grid.Neighbour(boxCheck.indexInMap, side));
 
     private BaseElementCell? At(int position) =>
         position >= 0 && position < listElementCell.Count ? listElementCell[position] : null;
 
-    public int GetRow(int index) => numberColumn == 0 ? 0 : index / numberColumn;
+    public int GetRow(int index) => Grid.Row(index);
 
-    public int GetColumn(int index) => numberColumn == 0 ? 0 : index % numberColumn;
+    public int GetColumn(int index) => Grid.Column(index);
 
     /// <summary>World position of the cell with that index, or zero when there is none.</summary>
     public Vector3 GetPosCell(int index)
@@ -132,14 +134,12 @@ public class BaseMap : Component
     /// <summary>True when the cell holds a straight piece that runs into the border of the board.</summary>
     public bool IsCornerCell(Cell cell)
     {
-        if (cell.directCurrent == DirectionRail.VERTICAL)
+        ArgumentNullException.ThrowIfNull(cell);
+        return cell.directCurrent switch
         {
-            return GetNeighboorDown(cell) is null || GetNeighboorUp(cell) is null;
-        }
-        if (cell.directCurrent == DirectionRail.HORIZONTAL)
-        {
-            return GetNeighboorLeft(cell) is null || GetNeighboorRight(cell) is null;
-        }
-        return false;
+            DirectionRail.VERTICAL => GetNeighboorDown(cell) is null || GetNeighboorUp(cell) is null,
+            DirectionRail.HORIZONTAL => GetNeighboorLeft(cell) is null || GetNeighboorRight(cell) is null,
+            _ => false,
+        };
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Switchyard.Game.Rules;
 
 namespace Switchyard.Game.Board;
 
@@ -74,35 +75,20 @@ public enum Side
     Right,
 }
 
-/// <summary>Facts about pieces and headings that several parts of the game read.</summary>
+/// <summary>Facts about pieces and headings that several parts of the game read; the rules are in <see cref="Pieces"/>.</summary>
 public static class Rails
 {
     /// <summary>True for the eight switch pieces.</summary>
-    public static bool IsSwitch(DirectionRail d) => d >= DirectionRail.HORIZONTAL_DOWN_LEFT && d <= DirectionRail.VERTICAL_RIGHT_DOWN;
+    public static bool IsSwitch(DirectionRail d) => Pieces.IsSwitch(d);
 
     /// <summary>True for the fourteen pieces.</summary>
-    public static bool IsPiece(DirectionRail d) => d >= DirectionRail.HORIZONTAL && d <= DirectionRail.VERTICAL_RIGHT_DOWN;
+    public static bool IsPiece(DirectionRail d) => Pieces.IsPiece(d);
 
     /// <summary>True for the four headings.</summary>
-    public static bool IsHeading(int d) => d >= (int)DirectionRail.HORIZONTAL_LEFT && d <= (int)DirectionRail.VERTICAL_DOWN;
+    public static bool IsHeading(int d) => Pieces.IsHeading(d);
 
     /// <summary>Whether a piece opens toward a side.</summary>
-    public static bool Opens(DirectionRail d, Side side) => side switch
-    {
-        Side.Left => d is DirectionRail.HORIZONTAL or DirectionRail.UP_LEFT or DirectionRail.DOWN_LEFT
-            or >= DirectionRail.HORIZONTAL_DOWN_LEFT and <= DirectionRail.HORIZONTAL_UP_RIGHT
-            or DirectionRail.VERTICAL_LEFT_UP or DirectionRail.VERTICAL_LEFT_DOWN,
-        Side.Right => d is DirectionRail.HORIZONTAL or DirectionRail.UP_RIGHT or DirectionRail.DOWN_RIGT
-            or >= DirectionRail.HORIZONTAL_DOWN_LEFT and <= DirectionRail.HORIZONTAL_UP_RIGHT
-            or DirectionRail.VERTICAL_RIGHT_UP or DirectionRail.VERTICAL_RIGHT_DOWN,
-        Side.Up => d is DirectionRail.VERTICAL or DirectionRail.UP_RIGHT or DirectionRail.UP_LEFT
-            or DirectionRail.HORIZONTAL_UP_LEFT or DirectionRail.HORIZONTAL_UP_RIGHT
-            or >= DirectionRail.VERTICAL_LEFT_UP and <= DirectionRail.VERTICAL_RIGHT_DOWN,
-        Side.Down => d is DirectionRail.VERTICAL or DirectionRail.DOWN_LEFT or DirectionRail.DOWN_RIGT
-            or DirectionRail.HORIZONTAL_DOWN_LEFT or DirectionRail.HORIZONTAL_DOWN_RIGHT
-            or >= DirectionRail.VERTICAL_LEFT_UP and <= DirectionRail.VERTICAL_RIGHT_DOWN,
-        _ => false,
-    };
+    public static bool Opens(DirectionRail d, Side side) => Pieces.Opens(d, side);
 }
 
 /// <summary>JSON of the board's plain records, generated at build time.</summary>

@@ -1,13 +1,36 @@
 using System.Text.Json;
 using Switchyard.Engine;
+using Switchyard.Game.Rules;
 
 namespace Switchyard.Game.Board;
 
 /// <summary>The level board: reads the level record and builds the grid of cells with their content.</summary>
-public sealed class Map : BaseMap
+public sealed class Map : BaseMap, IBoardObserver
 {
     public DataMap? dataMap;
     public TextAsset? dataMapGDJson;
+
+    /// <summary>The board's rules and state, made when the record is read; the cells show it.</summary>
+    public RailBoard? Board { get; private set; }
+
+    /// <summary>The gesture the player is drawing, handed over by the owner before the map is built.</summary>
+    public IGesture? Gesture
+    {
+        get => gesture;
+        set
+        {
+            gesture = value;
+            if (Board is not null)
+            {
+                Board.Gesture = value;
+            }
+        }
+    }
+
+    private IGesture? gesture;
+
+    /// <summary>Played when a laid piece is taken up; handed over by the owner before the map is built.</summary>
+    public Action? RailOutSound { get; set; }
 
     /// <summary>Why the record was refused (it names the file, the field and the value), or null when the board was built.</summary>
     public string? LoadError { get; private set; }
@@ -47,6 +70,7 @@ public sealed class Map : BaseMap
                 c.SetAutoConnectStatic();
             }
         }
+        Board!.State.MovesLeft = dataMap!.quantityMove;
     }
 
     /// <summary>Does what <see cref="InitMap"/> does; for level tools.</summary>
@@ -56,6 +80,7 @@ public sealed class Map : BaseMap
     {
         numberRow = dataMap!.row;
         numberColumn = dataMap.column;
+        Board = new RailBoard(new Grid(numberRow, numberColumn)) { Gesture = Gesture, Observer = this };
         base.CreateMap();
     }
 
@@ -70,4 +95,31 @@ public sealed class Map : BaseMap
 
     /// <summary>The cell with that index as a <see cref="Cell"/>, or null.</summary>
     public new Cell? GetCell(int index) => base.GetCell(index) as Cell;
+
+    /// <summary>The cell at that index of the grid, or null (for -1 too).</summary>
+    public Cell? CellAt(int index) => index >= 0 && index < listElementCell.Count ? listElementCell[index] as Cell : null;
+
+    /// <summary>The board as it is now: pieces, joins, moves left and mode.</summary>
+    public BoardState CaptureState() => Board?.State.Clone() ?? throw new InvalidOperationException("The map is not built.");
+
+    /// <summary>
+    /// Makes the board a captured state: rail models are made or taken away to match, and every cell shows its
+    /// piece and joins again. Nothing is played or counted; the state's moves and mode are the owner's to apply.
+    /// </summary>
+    public void RestoreState(BoardState state)
+    {
+        var board = Board ?? throw new InvalidOperationException("The map is not built.");
+        board.Restore(state);
+        foreach (var e in listElementCell)
+        {
+            if (e is Cell c)
+            {
+                c.MatchRailModel();
+            }
+        }
+    }
+
+    void IBoardObserver.PieceShown(int cell) => CellAt(cell)?.ShowPiece();
+
+    void IBoardObserver.CellChanged(int cell) => CellAt(cell)?.Mirror();
 }

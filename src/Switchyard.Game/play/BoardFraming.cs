@@ -21,9 +21,12 @@ public sealed class BoardFraming : Component
     private ScreenSize framedFor;
     private Map? framedMap;
 
+    /// <summary>The board to keep framed, handed over by the play screen's controller once the board is built.</summary>
+    public Map? Target { get; set; }
+
     protected override void Update()
     {
-        var map = GamePlayController.instance?.map;
+        var map = Target;
         if (map is null || map.listElementCell.Count == 0)
         {
             return;

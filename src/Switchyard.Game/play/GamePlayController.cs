@@ -2,6 +2,7 @@ using System.Numerics;
 using Switchyard.Engine;
 using Switchyard.Game.App;
 using Switchyard.Game.Board;
+using Switchyard.Game.Rules;
 using Switchyard.Game.Trains;
 
 namespace Switchyard.Game.Play;
@@ -11,7 +12,7 @@ namespace Switchyard.Game.Play;
 /// turns the pointer into laid and removed rails, runs the trains and decides the result, and drives the
 /// tutorials. Editing input is in GamePlayController.Input.cs, the run in .Result.cs, tutorials in .Tutorial.cs.
 /// </summary>
-public sealed partial class GamePlayController : Component
+public sealed partial class GamePlayController : Component, IGesture
 {
     /// <summary>The level-play state.</summary>
     public enum StateGame
@@ -122,6 +123,10 @@ public sealed partial class GamePlayController : Component
             return;
         }
         runSpeed = RunSpeed.Load(Runtime.Store, Console.Error.WriteLine);
+        if (Runtime.MainCamera?.GetComponent<BoardFraming>() is { } framing)
+        {
+            framing.Target = map;
+        }
         numberMove = dataMap!.quantityMove;
         uiGamePlay?.SetLevel(dataMap.level);
         uiGamePlay?.SetQuantityMove(numberMove);
@@ -176,6 +181,8 @@ public sealed partial class GamePlayController : Component
             loadError = $"{path}: the level template holds no board";
             return;
         }
+        map.Gesture = this;
+        map.RailOutSound = PlayRailOut;
         map.InitMap();
         if (map.LoadError is not null)
         {
@@ -274,6 +281,25 @@ public sealed partial class GamePlayController : Component
         {
             listStepMoveFinal.Add(RailCopies.Copy(rail, new Vector3(p.X, p.Y, p.Z + i)));
         }
+    }
+
+    /// <summary>Whether the cell is one of the cells of the gesture being drawn (at most three, the newest last).</summary>
+    public bool InGesture(int cell)
+    {
+        for (var i = 0; i < listCellDrag.Count; i++)
+        {
+            if (listCellDrag[i].indexInMap == cell)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static void PlayRailOut()
+    {
+        var audio = AudioManager.Instance;
+        audio?.PlaySoundEffect(audio.railOut);
     }
 
     public void SetStateGame(StateGame state)

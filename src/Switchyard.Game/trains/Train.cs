@@ -3,6 +3,7 @@ using System.Numerics;
 using Switchyard.Engine;
 using Switchyard.Game.Board;
 using Switchyard.Game.Play;
+using Switchyard.Game.Rules;
 using Switchyard.Game.Util;
 
 namespace Switchyard.Game.Trains;
@@ -252,148 +253,54 @@ public sealed class Train : Component
 
     // Route finding.
 
-    /// <summary>Builds the route from a cell, once in the train's life.</summary>
+    /// <summary>Builds the route from a cell, once in the train's life; the walk itself is the board's.</summary>
     public void GetRoad(Cell? cell)
     {
-        if (cell is null || map is null)
+        var board = map?.Board;
+        if (cell is null || map is null || board is null)
         {
             isLoop = false;
             return;
         }
-        var target = map.GetCell(indexTarget);
-        while (isLoop)
+        route.Clear();
+        foreach (var c in listCellMove)
         {
-            if ((target is not null && cell.indexInMap == target.indexInMap)
-                || (listCellMove.Count >= 2 && map.IsCornerCell(cell))
-                || cell.listCellConnected.Count == 0)
-            {
-                isLoop = false;
-                break;
-            }
-            Cell? next;
-            if (cell.indexInMap == indexStart && !listCellMove.Contains(cell))
-            {
-                next = GetNextCell(cell, null);
-                lastCell = cell;
-                listCellMove.Add(cell);
-                if (next is null)
-                {
-                    // A start heading that leads off the board gives no second cell: a failed start, never a missing one.
-                    isLoop = false;
-                    break;
-                }
-                listCellMove.Add(next);
-            }
-            else
-            {
-                next = GetNextCell(cell, lastCell);
-                if (next is not null && cell.listCellConnected.Contains(next))
-                {
-                    listCellMove.Add(next);
-                    lastCell = cell;
-                }
-                else
-                {
-                    isLoop = false;
-                    break;
-                }
-            }
-            if (CheckDoubleAdd(listCellMove, cell))
-            {
-                isLoop = false;
-                break;
-            }
-            cell = next;
+            route.Add(c.indexInMap);
         }
+        var had = route.Count;
+        var last = lastCell?.indexInMap ?? -1;
+        var target = map.GetCell(indexTarget)?.indexInMap ?? -1;
+        Routes.GetRoad(board, cell.indexInMap, indexStart, directionStart, target, route, ref last, ref isLoop);
+        for (var k = had; k < route.Count; k++)
+        {
+            listCellMove.Add(map.CellAt(route[k])!);
+        }
+        lastCell = map.CellAt(last);
     }
+
+    /// <summary>The cells of the route being built, as indices for the board's walk.</summary>
+    private readonly List<int> route = new();
 
     /// <summary>The cell the train goes on to from currentCell, having come from lastCell (null at the start).</summary>
     public Cell? GetNextCell(Cell currentCell, Cell? lastCell)
     {
-        if (currentCell.indexInMap == indexStart && lastCell is null)
-        {
-            return GetCellShowArrow(currentCell, directionStart);
-        }
-        if (lastCell is null)
+        ArgumentNullException.ThrowIfNull(currentCell);
+        var cells = currentCell.mapController;
+        if (cells?.Board is not { } board)
         {
             return null;
         }
-        Side from;
-        if (lastCell == currentCell.Left)
-        {
-            from = Side.Left;
-        }
-        else if (lastCell == currentCell.Right)
-        {
-            from = Side.Right;
-        }
-        else if (lastCell == currentCell.Up)
-        {
-            from = Side.Up;
-        }
-        else if (lastCell == currentCell.Down)
-        {
-            from = Side.Down;
-        }
-        else
-        {
-            return null;
-        }
-        return Passage(currentCell.directCurrent, from) switch
-        {
-            Side.Left => currentCell.Left,
-            Side.Right => currentCell.Right,
-            Side.Up => currentCell.Up,
-            Side.Down => currentCell.Down,
-            _ => null,
-        };
+        return cells.CellAt(Routes.GetNextCell(board, currentCell.indexInMap, lastCell?.indexInMap ?? -1, indexStart, directionStart));
     }
 
     /// <summary>The side a piece leads out of, entered from a side; null when it does not lead on.</summary>
-    public static Side? Passage(DirectionRail piece, Side cameFrom) => (piece, cameFrom) switch
-    {
-        (DirectionRail.HORIZONTAL, Side.Left) => Side.Right,
-        (DirectionRail.HORIZONTAL, Side.Right) => Side.Left,
-        (DirectionRail.VERTICAL, Side.Up) => Side.Down,
-        (DirectionRail.VERTICAL, Side.Down) => Side.Up,
-        (DirectionRail.UP_RIGHT, Side.Right) => Side.Up,
-        (DirectionRail.UP_RIGHT, Side.Up) => Side.Right,
-        (DirectionRail.UP_LEFT, Side.Left) => Side.Up,
-        (DirectionRail.UP_LEFT, Side.Up) => Side.Left,
-        (DirectionRail.DOWN_LEFT, Side.Left) => Side.Down,
-        (DirectionRail.DOWN_LEFT, Side.Down) => Side.Left,
-        (DirectionRail.DOWN_RIGT, Side.Right) => Side.Down,
-        (DirectionRail.DOWN_RIGT, Side.Down) => Side.Right,
-        (DirectionRail.HORIZONTAL_DOWN_LEFT, Side.Left) => Side.Down,
-        (DirectionRail.HORIZONTAL_DOWN_LEFT, Side.Right) => Side.Left,
-        (DirectionRail.HORIZONTAL_DOWN_LEFT, Side.Down) => Side.Left,
-        (DirectionRail.HORIZONTAL_DOWN_RIGHT, Side.Left) => Side.Right,
-        (DirectionRail.HORIZONTAL_DOWN_RIGHT, Side.Right) => Side.Down,
-        (DirectionRail.HORIZONTAL_DOWN_RIGHT, Side.Down) => Side.Right,
-        (DirectionRail.HORIZONTAL_UP_LEFT, Side.Left) => Side.Up,
-        (DirectionRail.HORIZONTAL_UP_LEFT, Side.Right) => Side.Left,
-        (DirectionRail.HORIZONTAL_UP_LEFT, Side.Up) => Side.Left,
-        (DirectionRail.HORIZONTAL_UP_RIGHT, Side.Left) => Side.Right,
-        (DirectionRail.HORIZONTAL_UP_RIGHT, Side.Right) => Side.Up,
-        (DirectionRail.HORIZONTAL_UP_RIGHT, Side.Up) => Side.Right,
-        (DirectionRail.VERTICAL_LEFT_UP, Side.Left) => Side.Up,
-        (DirectionRail.VERTICAL_LEFT_UP, Side.Up) => Side.Left,
-        (DirectionRail.VERTICAL_LEFT_UP, Side.Down) => Side.Up,
-        (DirectionRail.VERTICAL_LEFT_DOWN, Side.Left) => Side.Down,
-        (DirectionRail.VERTICAL_LEFT_DOWN, Side.Up) => Side.Down,
-        (DirectionRail.VERTICAL_LEFT_DOWN, Side.Down) => Side.Left,
-        (DirectionRail.VERTICAL_RIGHT_UP, Side.Right) => Side.Up,
-        (DirectionRail.VERTICAL_RIGHT_UP, Side.Up) => Side.Right,
-        (DirectionRail.VERTICAL_RIGHT_UP, Side.Down) => Side.Up,
-        (DirectionRail.VERTICAL_RIGHT_DOWN, Side.Right) => Side.Down,
-        (DirectionRail.VERTICAL_RIGHT_DOWN, Side.Up) => Side.Down,
-        (DirectionRail.VERTICAL_RIGHT_DOWN, Side.Down) => Side.Right,
-        _ => null,
-    };
+    public static Side? Passage(DirectionRail piece, Side cameFrom) => Pieces.Passage(piece, cameFrom);
 
     /// <summary>True when more than three entries of the list are the cell.</summary>
     public bool CheckDoubleAdd(List<Cell> listCell, Cell cell)
     {
+        ArgumentNullException.ThrowIfNull(listCell);
+        ArgumentNullException.ThrowIfNull(cell);
         var count = 0;
         foreach (var c in listCell)
         {
@@ -408,34 +315,15 @@ public sealed class Train : Component
     /// <summary>The heading from one cell to the next (Left when they are not neighbours).</summary>
     public DirectionRail GetDirection(Cell cellCurrent, Cell cellNext)
     {
-        if (cellNext == cellCurrent.Right)
-        {
-            return DirectionRail.HORIZONTAL_RIGHT;
-        }
-        if (cellNext == cellCurrent.Left)
-        {
-            return DirectionRail.HORIZONTAL_LEFT;
-        }
-        if (cellNext == cellCurrent.Up)
-        {
-            return DirectionRail.VERTICAL_UP;
-        }
-        if (cellNext == cellCurrent.Down)
-        {
-            return DirectionRail.VERTICAL_DOWN;
-        }
-        return DirectionRail.HORIZONTAL_LEFT;
+        ArgumentNullException.ThrowIfNull(cellCurrent);
+        ArgumentNullException.ThrowIfNull(cellNext);
+        var side = cellCurrent.map == cellNext.map ? cellCurrent.map?.Grid.SideBetween(cellCurrent.indexInMap, cellNext.indexInMap) : null;
+        return side is { } s ? Grid.HeadingOf(s) : DirectionRail.HORIZONTAL_LEFT;
     }
 
     /// <summary>The neighbour of the start cell in a heading, or null.</summary>
-    public Cell? GetCellShowArrow(Cell? cellStart, DirectionRail direction) => cellStart is null ? null : direction switch
-    {
-        DirectionRail.HORIZONTAL_LEFT => cellStart.Left,
-        DirectionRail.HORIZONTAL_RIGHT => cellStart.Right,
-        DirectionRail.VERTICAL_UP => cellStart.Up,
-        DirectionRail.VERTICAL_DOWN => cellStart.Down,
-        _ => null,
-    };
+    public Cell? GetCellShowArrow(Cell? cellStart, DirectionRail direction) =>
+        cellStart?.mapController?.CellAt(cellStart.mapController.Grid.Ahead(cellStart.indexInMap, direction));
 
     // Start arrow.
 

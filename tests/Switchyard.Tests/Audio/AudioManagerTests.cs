@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Switchyard.Engine;
 using Switchyard.Game.App;
-using Switchyard.Game.Content;
 using Switchyard.Tests.Support;
 
 namespace Switchyard.Tests.Audio;

@@ -1,5 +1,5 @@
 using Switchyard.Engine;
-using Switchyard.Game.Content;
+using Switchyard.Game.App;
 
 namespace Switchyard.Tests.Audio;
 

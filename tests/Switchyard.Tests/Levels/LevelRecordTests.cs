@@ -1,6 +1,7 @@
 using Switchyard.Game.Board;
-using Switchyard.Game.Content;
+using Switchyard.Automation;
 using Switchyard.Game.Play;
+using Switchyard.Game.Rules;
 
 namespace Switchyard.Tests.Levels;
 

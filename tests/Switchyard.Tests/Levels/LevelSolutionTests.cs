@@ -1,6 +1,5 @@
-using Switchyard.Game.App.Scripting;
+using Switchyard.Automation;
 using Switchyard.Game.Board;
-using Switchyard.Game.Content;
 using Switchyard.Game.Play;
 using Switchyard.Tests.Support;
 using Xunit.Abstractions;
@@ -22,14 +21,14 @@ public class LevelSolutionTests(ITestOutputHelper output)
     }
 
     private static ReplayOutcome Replay(GameHarness h, int index, LevelSolution solution) =>
-        LevelCheck.Replay(new HarnessDriver(h), index, solution);
+        LevelReplay.Replay(h, index, solution);
 
     [Theory]
     [MemberData(nameof(AllLevels))]
     public void The_stored_solution_wins_the_level_within_its_moves(int index)
     {
         var solution = LevelSolution.Load(Path.Combine(Maps, $"Map{index}.solution.txt"));
-        using var h = HarnessDriver.StartAsNext(index);
+        using var h = GameHarness.StartAsNext(index);
         var quota = h.Controller.numberMove;
 
         var o = Replay(h, index, solution);
@@ -57,7 +56,7 @@ public class LevelSolutionTests(ITestOutputHelper output)
     {
         // The desktop plays a script file frame by frame; the stored solution must win that way too.
         var script = Script.Load(Path.Combine(Maps, $"Map{index}.solution.txt"));
-        using var h = HarnessDriver.StartAsNext(index);
+        using var h = GameHarness.StartAsNext(index);
 
         var run = ScriptRunner.RunHeadless(h.Session, script);
 
@@ -77,7 +76,7 @@ public class LevelSolutionTests(ITestOutputHelper output)
     public void The_tutorial_task_is_done_when_the_stored_solution_presses_play(int index)
     {
         var solution = LevelSolution.Load(Path.Combine(Maps, $"Map{index}.solution.txt"));
-        using var h = HarnessDriver.StartAsNext(index);
+        using var h = GameHarness.StartAsNext(index);
 
         var o = Replay(h, index, solution);
 
@@ -87,7 +86,7 @@ public class LevelSolutionTests(ITestOutputHelper output)
         Assert.False(s.PointingHandShown);
         Assert.Equal(0, s.RemovalHandsShown);
         Assert.Equal(index == 0 ? "btPlay" : null, s.HudHandOn);
-        Assert.Null(LevelCheck.TutorialUnfinished(index, s));
+        Assert.Null(LevelReplay.TutorialUnfinished(index, s));
     }
 
     /// <summary>Wrong solutions that each level's idea is built to defeat.</summary>
@@ -115,7 +114,7 @@ public class LevelSolutionTests(ITestOutputHelper output)
     [MemberData(nameof(WrongSolutions))]
     public void A_wrong_solution_is_judged_lost_or_faulty(int index, string text, LevelResult result, string reason)
     {
-        using var h = HarnessDriver.StartAsNext(index);
+        using var h = GameHarness.StartAsNext(index);
 
         var o = Replay(h, index, LevelSolution.Parse(text, "wrong.txt"));
 
@@ -128,7 +127,7 @@ public class LevelSolutionTests(ITestOutputHelper output)
     public void A_tight_level_has_no_move_to_spare()
     {
         // Level 18's quota is the shared line plus three moves: laying train 2 a line of its own runs dry.
-        using var h = HarnessDriver.StartAsNext(18);
+        using var h = GameHarness.StartAsNext(18);
         var quota = h.Controller.numberMove;
         var o = Replay(h, 18, LevelSolution.Load(Path.Combine(Maps, "Map18.solution.txt")));
         Assert.Equal(LevelResult.WIN, o.Result);

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Switchyard.Engine;
-using Switchyard.Game.App.Scripting;
+using Switchyard.Automation;
 
 namespace Switchyard.Tests.Scripting;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Switchyard.Engine;
-using Switchyard.Game.App.Scripting;
+using Switchyard.Automation;
 
 namespace Switchyard.Tests.Scripting;
 
@@ -135,8 +135,8 @@ public class ScriptStartTests
             AudioBackend = new Switchyard.Engine.NullAudioBackend(),
             Report = _ => { },
         });
-        var script = Switchyard.Game.App.Scripting.Script.Parse("drag cell 1 2 3 4\nbutton btPlay\nwait 4\n", "start.txt");
-        var player = new Switchyard.Game.App.Scripting.ScriptPlayer(script, session.Runtime, session.CellWorldPoint);
+        var script = Switchyard.Automation.Script.Parse("drag cell 1 2 3 4\nbutton btPlay\nwait 4\n", "start.txt");
+        var player = new Switchyard.Automation.ScriptPlayer(script, session.Runtime, session.CellWorldPoint);
         for (var i = 0; i < 600 && !player.Finished; i++)
         {
             var f = player.Next(1f / 60f);

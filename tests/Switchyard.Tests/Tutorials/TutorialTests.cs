@@ -1,6 +1,6 @@
 using System.Numerics;
 using Switchyard.Game.Board;
-using Switchyard.Game.Content;
+using Switchyard.Automation;
 using Switchyard.Game.Play;
 using Switchyard.Tests.Support;
 
@@ -10,11 +10,11 @@ public class TutorialTests
 {
     private static Vector3 Hand(GamePlayController c) => c.objHandMove!.Transform.Position;
 
-    private static string? HudHand(GamePlayController c) => LevelCheck.Snapshot(c).HudHandOn;
+    private static string? HudHand(GamePlayController c) => LevelReplay.Snapshot(c).HudHandOn;
 
     private static void AssertNoHand(GamePlayController c)
     {
-        var s = LevelCheck.Snapshot(c);
+        var s = LevelReplay.Snapshot(c);
         Assert.False(s.WalkingHandShown);
         Assert.False(s.Walking);
         Assert.False(s.PointingHandShown);

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Switchyard.Engine;
 
-namespace Switchyard.Game.App.Scripting;
+namespace Switchyard.Automation;
 
 /// <summary>What one line of a play script does.</summary>
 public enum ScriptStepKind
@@ -94,6 +94,9 @@ public sealed class Script
     public string Source { get; }
 
     public IReadOnlyList<ScriptStep> Steps { get; }
+
+    /// <summary>A script of steps made in code, as the driver's gestures are.</summary>
+    internal static Script Of(string source, params ScriptStep[] steps) => new(source, steps);
 
     /// <summary>Reads a script file; a missing file or a bad line raises <see cref="ScriptException"/>.</summary>
     public static Script Load(string path)

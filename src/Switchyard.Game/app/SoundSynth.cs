@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Switchyard.Game.Content;
+namespace Switchyard.Game.App;
 
 /// <summary>One partial of a tone: a frequency ratio to the fundamental, a level, and how much faster than the tone it fades.</summary>
 internal readonly record struct Partial(double Ratio, double Level, double ExtraDecay = 0);

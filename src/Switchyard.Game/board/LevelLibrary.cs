@@ -2,10 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Switchyard.Engine;
-using Switchyard.Game.Board;
 using Switchyard.Game.Play;
 
-namespace Switchyard.Game.Content;
+namespace Switchyard.Game.Board;
 
 /// <summary>
 /// The level templates: one file a level, "Prefabs/Maps/MapN.json" in the content folder, holding the

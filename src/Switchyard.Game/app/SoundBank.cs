@@ -1,6 +1,6 @@
 using Switchyard.Engine;
 
-namespace Switchyard.Game.Content;
+namespace Switchyard.Game.App;
 
 /// <summary>
 /// Every sound of the game, made in code at start-up (44.1 kHz, mono, 16-bit): the music loop, the button

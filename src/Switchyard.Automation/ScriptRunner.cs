@@ -1,7 +1,8 @@
 using System.Numerics;
 using Switchyard.Engine;
+using Switchyard.Game.App;
 
-namespace Switchyard.Game.App.Scripting;
+namespace Switchyard.Automation;
 
 /// <summary>How a headless run of a script ended.</summary>
 public sealed class ScriptRunResult
@@ -24,8 +25,11 @@ public static class ScriptRunner
 {
     public const float DefaultDelta = 1f / 60f;
 
+    /// <summary>Ten minutes of frames: a script that has not ended by then is stuck.</summary>
+    public const int DefaultMaxFrames = 60 * 60 * 10;
+
     /// <summary>Plays a script against a game, aiming cell steps at its open board.</summary>
-    public static ScriptRunResult RunHeadless(GameSession session, Script script, float dt = DefaultDelta, int maxFrames = 60 * 60 * 10) =>
+    public static ScriptRunResult RunHeadless(GameSession session, Script script, float dt = DefaultDelta, int maxFrames = DefaultMaxFrames) =>
         RunHeadless(session.Runtime, session.CellWorldPoint, script, dt, maxFrames);
 
     /// <summary>
@@ -37,7 +41,7 @@ public static class ScriptRunner
         Func<int, Vector3?> cellWorldPoint,
         Script script,
         float dt = DefaultDelta,
-        int maxFrames = 60 * 60 * 10)
+        int maxFrames = DefaultMaxFrames)
     {
         var player = new ScriptPlayer(script, runtime, cellWorldPoint);
         var result = new ScriptRunResult();

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Switchyard.Engine;
 
-namespace Switchyard.Game.App.Scripting;
+namespace Switchyard.Automation;
 
 /// <summary>Something a script asks of its host besides input.</summary>
 public enum ScriptAction
@@ -31,7 +31,7 @@ public sealed class ScriptPlayer
     private readonly Script script;
     private readonly Runtime runtime;
     private readonly Func<int, Vector3?> cellWorldPoint;
-    private readonly List<Button> buttons = new();
+    private readonly List<Selectable> buttons = new();
     private int stepIndex;
     private int phase;
     private double waited;
@@ -47,6 +47,15 @@ public sealed class ScriptPlayer
         this.cellWorldPoint = cellWorldPoint;
     }
 
+    /// <summary>A player that goes on from a pointer already held or moved, as the driver's gestures do.</summary>
+    internal ScriptPlayer(Script script, Runtime runtime, Func<int, Vector3?> cellWorldPoint, bool heldAtStart, Vector2 positionAtStart)
+        : this(script, runtime, cellWorldPoint)
+    {
+        held = heldAtStart;
+        heldBefore = heldAtStart;
+        position = positionAtStart;
+    }
+
     /// <summary>True once every step has run (or a quit step was reached).</summary>
     public bool Finished { get; private set; }
 
@@ -55,6 +64,9 @@ public sealed class ScriptPlayer
 
     /// <summary>Where the pointer is now, in window pixels.</summary>
     public Vector2 Position => position;
+
+    /// <summary>Whether the pointer is held down now.</summary>
+    public bool Held => held;
 
     /// <summary>
     /// The input of the next frame. <paramref name="delta"/> is the frame's length in seconds (waits count it).
@@ -256,7 +268,7 @@ public sealed class ScriptPlayer
     {
         buttons.Clear();
         runtime.FindObjectsOfType(buttons);
-        Button? found = null;
+        Selectable? found = null;
         for (var i = 0; i < buttons.Count; i++)
         {
             var b = buttons[i];

@@ -1,4 +1,6 @@
-namespace Switchyard.Game.Board;
+using Switchyard.Game.Board;
+
+namespace Switchyard.Game.Rules;
 
 /// <summary>Checks a level record against what the board relies on, so a bad record is refused instead of read past its lists.</summary>
 public static class DataMapCheck
@@ -58,11 +60,11 @@ public static class DataMapCheck
                 return $"listPositionStartTrain[{i}]: {s}: not a cell of the {d.row}x{d.column} board";
             }
             var dir = d.listDirectionTrain[i];
-            if (!Rails.IsHeading(dir))
+            if (!Pieces.IsHeading(dir))
             {
                 return $"listDirectionTrain[{i}]: {dir}: must be 120 to 123";
             }
-            if (!NeighbourExists(d, s, (DirectionRail)dir))
+            if (new Grid(d.row, d.column).Ahead(s, (DirectionRail)dir) < 0)
             {
                 return $"listDirectionTrain[{i}]: {dir}: points off the board from cell {s}";
             }
@@ -82,19 +84,5 @@ public static class DataMapCheck
             return $"posTarget: {d.posTarget}: {d.listPositionStartTrain.Count} trains need {d.listPositionStartTrain.Count - 1} rows below the target, it has {targetRow}";
         }
         return null;
-    }
-
-    private static bool NeighbourExists(DataMap d, int index, DirectionRail heading)
-    {
-        var r = index / d.column;
-        var c = index % d.column;
-        return heading switch
-        {
-            DirectionRail.HORIZONTAL_LEFT => c >= 1,
-            DirectionRail.HORIZONTAL_RIGHT => c + 1 < d.column,
-            DirectionRail.VERTICAL_UP => r + 1 < d.row,
-            DirectionRail.VERTICAL_DOWN => r >= 1,
-            _ => false,
-        };
     }
 }

@@ -1,0 +1,230 @@
+using System.Numerics;
+using System.Text.Json;
+using Switchyard.Engine;
+using Switchyard.Game.App;
+using Switchyard.Game.Board;
+using Switchyard.Game.Play;
+
+namespace Switchyard.Automation;
+
+/// <summary>
+/// A whole game without a window, driven by a simulated pointer in simulated time. Its gestures (tap, drag,
+/// click) are played by the same <see cref="ScriptPlayer"/> steps a script file uses, so a gesture takes the
+/// same frames here, in a replayed solution and in the window.
+/// </summary>
+public class GameDriver : IDisposable
+{
+    /// <summary>The length of every frame the driver runs.</summary>
+    public const float Dt = ScriptRunner.DefaultDelta;
+
+    /// <summary>Frames the game runs after it is created, so the first scene is open and started.</summary>
+    public const int StartFrames = 3;
+
+    private readonly bool ownsDataDir;
+    private bool held;
+    private Vector2 pointer;
+
+    /// <param name="ownsDataDir">Whether the data folder is the driver's own, deleted when it is disposed.</param>
+    protected GameDriver(GameSession session, bool ownsDataDir)
+    {
+        Session = session;
+        this.ownsDataDir = ownsDataDir;
+    }
+
+    public GameSession Session { get; }
+
+    public Runtime Runtime => Session.Runtime;
+
+    /// <summary>The folder of the game's save and reports.</summary>
+    public string DataDir => Session.DataDir;
+
+    public GamePlayController Controller => Session.Controller ?? throw new InvalidOperationException("the play screen is not open");
+
+    /// <summary>
+    /// Starts a game and runs its first frames. Without a data folder in the options it gets a fresh one of
+    /// its own (never the player's), deleted again on <see cref="Dispose"/>; without an audio backend, a silent one.
+    /// </summary>
+    public static GameDriver Start(GameOptions options)
+    {
+        var owns = options.DataDir is null;
+        options.DataDir ??= NewDataDir("switchyard-driver-");
+        return new GameDriver(Create(options), owns).Started();
+    }
+
+    /// <summary>Opens the play screen of a level for a player whose next level it is, in a data folder of its own.</summary>
+    public static GameDriver StartAsNext(int index, string? contentDir = null)
+    {
+        var dataDir = NewDataDir("switchyard-driver-");
+        SaveProgress(dataDir, index);
+        var options = new GameOptions { DataDir = dataDir, ContentDir = contentDir, StartScene = GameConfig.SCENE_GAME_PLAY };
+        return new GameDriver(Create(options), true).Started();
+    }
+
+    /// <summary>A fresh empty folder under the temp folder.</summary>
+    public static string NewDataDir(string prefix)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    /// <summary>Stores a progress record in a data folder, as the game saves it, so the game opens on that level.</summary>
+    public static void SaveProgress(string dataDir, int levelCurrent)
+    {
+        var store = KeyValueStore.Open(Path.Combine(dataDir, GameApp.SaveFileName));
+        store.SetString("keySave", JsonSerializer.Serialize(new UserData { levelCurrent = levelCurrent }, ProgressJson.Default.UserData));
+        store.Flush();
+    }
+
+    /// <summary>Creates the game of a driver, silent and quiet unless the options say otherwise.</summary>
+    protected static GameSession Create(GameOptions options)
+    {
+        options.AudioBackend ??= new NullAudioBackend();
+        options.Report ??= _ => { };
+        return GameApp.Create(options);
+    }
+
+    /// <summary>Runs the frames after creation; a derived driver calls it at the end of its own factory.</summary>
+    protected GameDriver Started()
+    {
+        Step(StartFrames);
+        return this;
+    }
+
+    /// <summary>How many frames of <see cref="Dt"/> make a span of seconds (60 frames make one second, despite rounding).</summary>
+    public static int FramesIn(float seconds) => (int)MathF.Ceiling(seconds / Dt - 1e-3f);
+
+    /// <summary>Runs frames with the pointer as it is.</summary>
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Frame(PointerState.From(Runtime.Pointer.Held, held, pointer));
+        }
+    }
+
+    /// <summary>Runs simulated seconds.</summary>
+    public void Run(float seconds) => Step(FramesIn(seconds));
+
+    /// <summary>Presses the pointer at a window pixel, for one frame.</summary>
+    public void PressAt(Vector2 p)
+    {
+        pointer = p;
+        held = true;
+        Step();
+    }
+
+    /// <summary>Moves the pointer to a window pixel, held or not, for one frame.</summary>
+    public void MoveTo(Vector2 p)
+    {
+        pointer = p;
+        Step();
+    }
+
+    /// <summary>Lifts the pointer, for one frame.</summary>
+    public void Release()
+    {
+        held = false;
+        Step();
+    }
+
+    /// <summary>Presses the pointer on a cell of the open board, for one frame.</summary>
+    public void Press(int cell) => PressAt(ScreenOf(cell));
+
+    /// <summary>Moves the pointer onto a cell of the open board, for one frame.</summary>
+    public void MoveTo(int cell) => MoveTo(ScreenOf(cell));
+
+    /// <summary>A press and release on one cell, as a script's tap step.</summary>
+    public void Tap(int cell) => Perform(ScriptStepKind.TapCell, [cell], "");
+
+    /// <summary>A press on the first cell, a move onto each next one and a release, as a script's drag step.</summary>
+    public void Drag(params IReadOnlyList<int> cells) => Perform(ScriptStepKind.DragCells, cells, "");
+
+    /// <summary>A press and release on a live button or toggle by its object's name, as a script's button step.</summary>
+    public void Click(string name) => Perform(ScriptStepKind.Button, [], name);
+
+    /// <summary>Plays a script from here on, frame by frame, until it ends or <paramref name="maxFrames"/> have run.</summary>
+    public ScriptRunResult Play(Script script, int maxFrames = ScriptRunner.DefaultMaxFrames)
+    {
+        var result = ScriptRunner.RunHeadless(Runtime, Session.CellWorldPoint, script, Dt, maxFrames);
+        held = Runtime.Pointer.Held;
+        pointer = Runtime.Pointer.Position;
+        return result;
+    }
+
+    /// <summary>The window pixel of a cell's top centre through the live camera.</summary>
+    public Vector2 ScreenOf(int cell)
+    {
+        var world = Session.CellWorldPoint(cell) ?? throw new ArgumentException($"cell {cell} is not on the open board");
+        var cam = Runtime.MainCamera ?? throw new InvalidOperationException("there is no camera to aim with");
+        var s = cam.WorldToScreen(world, Runtime.Screen);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>A button or toggle of the open scenes by its object's name, or null.</summary>
+    public Selectable? FindSelectable(string name)
+    {
+        var list = new List<Selectable>();
+        Runtime.FindObjectsOfType(list);
+        return list.FirstOrDefault(b => b.SceneObject.Name == name);
+    }
+
+    /// <summary>The progress record as the save file on disk holds it, or null.</summary>
+    public string? StoredRecord()
+    {
+        var file = Path.Combine(DataDir, GameApp.SaveFileName);
+        if (!File.Exists(file))
+        {
+            return null;
+        }
+        using var doc = JsonDocument.Parse(File.ReadAllText(file));
+        return doc.RootElement.TryGetProperty("keySave", out var v) ? v.GetString() : null;
+    }
+
+    /// <summary>Plays one step through a script player, from the pointer as it is; a step it cannot carry out raises <see cref="ScriptException"/>.</summary>
+    private void Perform(ScriptStepKind kind, IReadOnlyList<int> cells, string text)
+    {
+        var script = Script.Of("gesture", new ScriptStep(0, kind) { Cells = cells, Text = text });
+        var player = new ScriptPlayer(script, Runtime, Session.CellWorldPoint, held, pointer);
+        while (true)
+        {
+            var frame = player.Next(Dt);
+            if (player.Finished)
+            {
+                break;
+            }
+            Frame(frame.Pointer);
+        }
+        held = player.Held;
+        pointer = player.Position;
+    }
+
+    // Keys are left as they are: a caller may have set this frame's keys before stepping.
+    private void Frame(PointerState state)
+    {
+        Runtime.SetPointer(state);
+        Runtime.Step(Dt);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (!disposing || !ownsDataDir)
+        {
+            return;
+        }
+        try
+        {
+            Directory.Delete(DataDir, true);
+        }
+        catch (IOException)
+        {
+            // A temp folder left behind does no harm.
+        }
+    }
+
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+}

@@ -1,0 +1,374 @@
+using System.Globalization;
+using System.Text.Json;
+using Switchyard.Game.Board;
+using Switchyard.Game.Play;
+using Switchyard.Game.Rules;
+
+namespace Switchyard.Automation;
+
+/// <summary>One line of the level check: the board, its trains and quota, what the stored solution spent, and the result.</summary>
+public sealed record LevelLine(int Index, int Columns, int Rows, int Trains, int Quota, int MovesUsed, LevelResult Result, string Reason, IReadOnlyList<string> Routes, float? ClosestTrains = null)
+{
+    public const string Header = "level  size  trains  quota  used  result";
+
+    public override string ToString()
+    {
+        var size = Columns > 0 ? $"{Columns}x{Rows}" : "-";
+        var text = $"{Index,5}  {size,-4}  {Trains,6}  {Quota,5}  {MovesUsed,4}  {Result}";
+        return Reason.Length > 0 ? text + " " + Reason : text;
+    }
+}
+
+/// <summary>
+/// Checks the shipped levels: every record against what the board and the play screen rely on, the first
+/// seven boards against their tutorial scripts, and every stored solution by replaying it on the real play
+/// screen without a window.
+/// </summary>
+public static class LevelCheck
+{
+    /// <summary>Board sizes of the levels after the tutorials: they must fit between the HUD bars.</summary>
+    public const int MinColumns = 4;
+    public const int MaxColumns = 7;
+    public const int MinRows = 5;
+    public const int MaxRows = 9;
+
+    /// <summary>The file of a level in a content folder.</summary>
+    public static string LevelFile(string contentDir, int index) =>
+        Path.Combine(contentDir, "Prefabs", "Maps", "Map" + index.ToString(CultureInfo.InvariantCulture) + ".json");
+
+    /// <summary>Reads a level file's record; errors name the file, the field and the value.</summary>
+    public static DataMap ReadRecord(string file)
+    {
+        var layout = LevelLibrary.ReadLayout(file);
+        try
+        {
+            return JsonSerializer.Deserialize(layout.RecordJson, BoardJson.Default.DataMap)
+                ?? throw new LevelContentException($"{file}: dataMapGDJson: null: must be the level record");
+        }
+        catch (JsonException e)
+        {
+            throw new LevelContentException($"{file}: dataMapGDJson: not a valid level record ({e.Message})");
+        }
+    }
+
+    /// <summary>What the cell of a record value is.</summary>
+    public static TypeCell TypeOf(int value) => value == 2 ? TypeCell.OBSTACLE
+        : value >= 100 ? TypeCell.STATIC
+        : value < 0 ? TypeCell.NONE
+        : TypeCell.NORMAL;
+
+    /// <summary>The index of a cell's neighbour on a side, or null at the border.</summary>
+    public static int? Neighbour(DataMap d, int index, Side side)
+    {
+        var r = index / d.column;
+        var c = index % d.column;
+        return side switch
+        {
+            Side.Left => c >= 1 ? index - 1 : null,
+            Side.Right => c + 1 < d.column ? index + 1 : null,
+            Side.Down => r >= 1 ? index - d.column : null,
+            _ => r + 1 < d.row ? index + d.column : null,
+        };
+    }
+
+    /// <summary>The side of cell a on which cell b lies, or null when they are not neighbours.</summary>
+    public static Side? SideOf(DataMap d, int a, int b)
+    {
+        foreach (var side in new[] { Side.Down, Side.Up, Side.Left, Side.Right })
+        {
+            if (Neighbour(d, a, side) == b)
+            {
+                return side;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The straight piece or curve that opens on exactly two sides.</summary>
+    public static DirectionRail PieceBetween(Side a, Side b)
+    {
+        bool Has(Side s) => a == s || b == s;
+        return (Has(Side.Left), Has(Side.Right), Has(Side.Up), Has(Side.Down)) switch
+        {
+            (true, true, false, false) => DirectionRail.HORIZONTAL,
+            (false, false, true, true) => DirectionRail.VERTICAL,
+            (false, true, true, false) => DirectionRail.UP_RIGHT,
+            (true, false, true, false) => DirectionRail.UP_LEFT,
+            (true, false, false, true) => DirectionRail.DOWN_LEFT,
+            (false, true, false, true) => DirectionRail.DOWN_RIGT,
+            _ => DirectionRail.NONE,
+        };
+    }
+
+    private static readonly Side[] AllSides = { Side.Down, Side.Up, Side.Left, Side.Right };
+
+    /// <summary>The faults of a level record as "field: value: why"; empty when it is sound.</summary>
+    public static List<string> RecordFaults(int index, DataMap d)
+    {
+        var faults = new List<string>();
+        if (DataMapCheck.FirstFault(d) is { } first)
+        {
+            faults.Add(first);
+            return faults;
+        }
+        var n = d.row * d.column;
+        if (d.level != index)
+        {
+            faults.Add($"level: {d.level}: the file of level {index} must hold level {index} (the tutorials and the HUD read it)");
+        }
+        if (d.listDirectionTrain.Count != d.listPositionStartTrain.Count)
+        {
+            faults.Add($"listDirectionTrain: {d.listDirectionTrain.Count} entries: must be one per start position ({d.listPositionStartTrain.Count})");
+        }
+        if (d.quantityTrain != d.listPositionStartTrain.Count)
+        {
+            faults.Add($"quantityTrain: {d.quantityTrain}: the record starts {d.listPositionStartTrain.Count} trains");
+        }
+        if (d.quantityMove < 0)
+        {
+            faults.Add($"quantityMove: {d.quantityMove}: must be 0 or more");
+        }
+        if (index > 6 && (d.column < MinColumns || d.column > MaxColumns || d.row < MinRows || d.row > MaxRows))
+        {
+            faults.Add($"row, column: {d.row}x{d.column}: boards after the tutorials are {MinColumns} to {MaxColumns} columns and {MinRows} to {MaxRows} rows, to fit between the HUD bars");
+        }
+        if (d.listCellData[d.posTarget] != (int)DirectionRail.VERTICAL || d.posTarget / d.column != d.row - 1)
+        {
+            faults.Add($"posTarget: {d.posTarget}: the target must be a fixed VERTICAL rail (101) in the top row (row {d.row - 1}), for the exit track leads Up off the board; it is row {d.posTarget / d.column} holding {d.listCellData[d.posTarget]}");
+        }
+        var targets = new List<int>();
+        for (int i = 0, t = d.posTarget; i < d.listPositionStartTrain.Count; i++, t -= d.column)
+        {
+            targets.Add(t);
+            var type = TypeOf(d.listCellData[t]);
+            if (type is TypeCell.OBSTACLE or TypeCell.NONE)
+            {
+                faults.Add($"listCellData[{t}]: {d.listCellData[t]}: the target of train {i + 1} cannot be an obstacle or a hole");
+            }
+        }
+        for (var i = 0; i < d.listPositionStartTrain.Count && i < d.listDirectionTrain.Count; i++)
+        {
+            var s = d.listPositionStartTrain[i];
+            if (d.listPositionStartTrain.IndexOf(s) != i)
+            {
+                faults.Add($"listPositionStartTrain[{i}]: {s}: two trains start on one cell");
+            }
+            if (targets.Contains(s))
+            {
+                faults.Add($"listPositionStartTrain[{i}]: {s}: a train starts on a target cell");
+            }
+            var side = (DirectionRail)d.listDirectionTrain[i] switch
+            {
+                DirectionRail.HORIZONTAL_LEFT => Side.Left,
+                DirectionRail.HORIZONTAL_RIGHT => Side.Right,
+                DirectionRail.VERTICAL_UP => Side.Up,
+                _ => Side.Down,
+            };
+            if (Neighbour(d, s, side) is int next && TypeOf(d.listCellData[next]) is TypeCell.OBSTACLE or TypeCell.NONE)
+            {
+                faults.Add($"listDirectionTrain[{i}]: {d.listDirectionTrain[i]}: train {i + 1} would head into cell {next}, an obstacle or a hole");
+            }
+            var startValue = d.listCellData[s];
+            if (TypeOf(startValue) == TypeCell.STATIC && Rails.IsPiece((DirectionRail)startValue) && !Rails.Opens((DirectionRail)startValue, side))
+            {
+                faults.Add($"listCellData[{s}]: {startValue}: the start rail of train {i + 1} does not open toward its start direction {d.listDirectionTrain[i]}, so no laid piece can join it");
+            }
+        }
+        for (var i = 0; i < n; i++)
+        {
+            var v = d.listCellData[i];
+            if (v > 113)
+            {
+                faults.Add($"listCellData[{i}]: {v}: not a piece (100 to 113)");
+            }
+        }
+        return faults;
+    }
+
+    /// <summary>The faults of a tutorial board against its script; empty for sound boards and for levels without a tutorial.</summary>
+    public static List<string> TutorialFaults(DataMap d)
+    {
+        var faults = new List<string>();
+        var plan = TutorialPlan.For(d.level);
+        if (plan is null || DataMapCheck.FirstFault(d) is not null)
+        {
+            return faults;
+        }
+        var n = d.row * d.column;
+        var tag = $"tutorial of level {d.level}";
+        bool Exists(int cell, string what)
+        {
+            if (cell >= 0 && cell < n)
+            {
+                return true;
+            }
+            faults.Add($"{tag}: cell {cell} ({what}) is not on the {d.column}x{d.row} board");
+            return false;
+        }
+        void MustBeOpen(int cell, string what)
+        {
+            if (!Exists(cell, what))
+            {
+                return;
+            }
+            if (TypeOf(d.listCellData[cell]) != TypeCell.NORMAL)
+            {
+                faults.Add($"listCellData[{cell}]: {d.listCellData[cell]}: the {tag} lays a piece on it ({what}), so it must be an open cell");
+            }
+            else if (d.listPositionStartTrain.Contains(cell))
+            {
+                faults.Add($"listCellData[{cell}]: the {tag} lays a piece on it ({what}), but a train starts there");
+            }
+        }
+
+        var laidCells = plan.Laid.Select(l => l.Cell).Concat(plan.Joined.Select(j => j.Cell)).ToList();
+        foreach (var dup in laidCells.GroupBy(c => c).Where(g => g.Count() > 1))
+        {
+            faults.Add($"{tag}: cell {dup.Key} is laid twice");
+        }
+        foreach (var (cell, _) in plan.Laid)
+        {
+            MustBeOpen(cell, "laid in advance");
+        }
+        foreach (var j in plan.Joined)
+        {
+            MustBeOpen(j.Cell, "a switch laid in advance");
+            if (j.Cell < 0 || j.Cell >= n)
+            {
+                continue;
+            }
+            var sides = j.FirstThreeNeighbours
+                ? AllSides.Where(s => Neighbour(d, j.Cell, s) is not null).Take(3).ToList()
+                : j.Sides.ToList();
+            var opens = AllSides.Where(s => Rails.Opens(j.Piece, s)).ToList();
+            if (sides.Count != opens.Count || sides.Except(opens).Any())
+            {
+                faults.Add($"{tag}: cell {j.Cell}: the switch {j.Piece} opens {string.Join(", ", opens)} but is joined {string.Join(", ", sides)}");
+            }
+            foreach (var side in sides)
+            {
+                if (Neighbour(d, j.Cell, side) is not int nb)
+                {
+                    faults.Add($"{tag}: cell {j.Cell} has no neighbour {side} to join");
+                    continue;
+                }
+                var v = d.listCellData[nb];
+                var type = TypeOf(v);
+                if (type is TypeCell.OBSTACLE or TypeCell.NONE)
+                {
+                    faults.Add($"listCellData[{nb}]: {v}: the {tag} joins cell {j.Cell} to it, so it cannot be an obstacle or a hole");
+                }
+                else if (type == TypeCell.STATIC && !(Rails.IsPiece((DirectionRail)v) && Rails.Opens((DirectionRail)v, Opposite(side))))
+                {
+                    faults.Add($"listCellData[{nb}]: {v}: the {tag} joins cell {j.Cell} to this fixed rail, which does not open toward it");
+                }
+            }
+        }
+
+        var path = plan.Path;
+        for (var k = 0; k < path.Count; k++)
+        {
+            var cell = path[k];
+            if (!Exists(cell, $"position {k} of the hand's path"))
+            {
+                continue;
+            }
+            var want = plan.Expected[k];
+            var v = d.listCellData[cell];
+            var type = TypeOf(v);
+            if (type is TypeCell.OBSTACLE or TypeCell.NONE || (type == TypeCell.STATIC && v != (int)want))
+            {
+                faults.Add($"listCellData[{cell}]: {v}: position {k} of the {tag}'s path must show {want}, which this cell can never do");
+            }
+            Side? back = null;
+            Side? ahead = null;
+            if (k > 0 && path[k - 1] >= 0 && path[k - 1] < n)
+            {
+                back = SideOf(d, cell, path[k - 1]);
+                if (back is null)
+                {
+                    faults.Add($"{tag}: the path steps from cell {path[k - 1]} to cell {cell}, which are not neighbours");
+                }
+            }
+            if (k + 1 < path.Count && path[k + 1] >= 0 && path[k + 1] < n)
+            {
+                ahead = SideOf(d, cell, path[k + 1]);
+            }
+            foreach (var s in new[] { back, ahead })
+            {
+                if (s is Side side && !Rails.Opens(want, side))
+                {
+                    faults.Add($"{tag}: position {k} (cell {cell}) expects {want}, which does not open {side} toward the next cell of the path");
+                }
+            }
+            if (back is Side b && ahead is Side a && PieceBetween(b, a) != want)
+            {
+                faults.Add($"{tag}: position {k} (cell {cell}) expects {want}, but a piece joined {b} and {a} becomes {PieceBetween(b, a)}");
+            }
+        }
+        return faults;
+    }
+
+    private static Side Opposite(Side s) => s switch
+    {
+        Side.Left => Side.Right,
+        Side.Right => Side.Left,
+        Side.Up => Side.Down,
+        _ => Side.Up,
+    };
+
+    /// <summary>Checks one level: its record, its tutorial board, and the replay of its stored solution (or of another solution file).</summary>
+    public static LevelLine CheckLevel(string contentDir, int index, string? solutionFile = null)
+    {
+        var file = LevelFile(contentDir, index);
+        DataMap d;
+        try
+        {
+            d = ReadRecord(file);
+        }
+        catch (LevelContentException e)
+        {
+            return new LevelLine(index, 0, 0, 0, 0, 0, LevelResult.ERROR, e.Message, Array.Empty<string>());
+        }
+        LevelLine Line(int moves, int used, LevelResult result, string reason, IReadOnlyList<string>? routes = null) =>
+            new(index, d.column, d.row, d.listPositionStartTrain?.Count ?? 0, moves, used, result, reason, routes ?? Array.Empty<string>());
+
+        var faults = RecordFaults(index, d);
+        faults.AddRange(TutorialFaults(d));
+        if (faults.Count > 0)
+        {
+            return Line(d.quantityMove, 0, LevelResult.ERROR, file + ": " + string.Join("; ", faults));
+        }
+        LevelSolution solution;
+        try
+        {
+            solution = LevelSolution.Load(solutionFile ?? LevelSolution.FileBeside(file));
+        }
+        catch (SolutionException e)
+        {
+            return Line(d.quantityMove, 0, LevelResult.ERROR, e.Message);
+        }
+        try
+        {
+            using var game = GameDriver.StartAsNext(index, contentDir);
+            var o = LevelReplay.Replay(game, index, solution);
+            return Line(o.MovesAtStart, o.MovesUsed, o.Result, o.Reason, o.Routes) with { ClosestTrains = o.ClosestTrains };
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Whatever the game raises while replaying is a fault of this level, reported with the others.
+            return Line(d.quantityMove, 0, LevelResult.ERROR, $"the game raised {e.GetType().Name} while replaying: {e.Message}");
+        }
+    }
+
+    /// <summary>Checks every level from 0 to the last.</summary>
+    public static List<LevelLine> CheckAll(string contentDir)
+    {
+        var lines = new List<LevelLine>();
+        for (var i = 0; i <= GameConfig.levelMax; i++)
+        {
+            lines.Add(CheckLevel(contentDir, i));
+        }
+        return lines;
+    }
+}

@@ -1,0 +1,86 @@
+using Switchyard.Game.Board;
+
+namespace Switchyard.Game.Rules;
+
+/// <summary>
+/// A board's rows and columns: cells are numbered row by row from the bottom row, columns along Right and
+/// rows along Up. Every neighbour on the board is found here, so no other code counts indices.
+/// </summary>
+public readonly record struct Grid(int Rows, int Columns)
+{
+    /// <summary>The number of cells.</summary>
+    public int Count => Rows * Columns;
+
+    /// <summary>Whether the index names a cell of the board.</summary>
+    public bool Contains(int index) => index >= 0 && index < Count;
+
+    /// <summary>The row of a cell (0 is the bottom row).</summary>
+    public int Row(int index) => Columns == 0 ? 0 : index / Columns;
+
+    /// <summary>The column of a cell (0 is the leftmost).</summary>
+    public int Column(int index) => Columns == 0 ? 0 : index % Columns;
+
+    /// <summary>The index of the cell at a row and column.</summary>
+    public int Index(int row, int column) => row * Columns + column;
+
+    /// <summary>The neighbour of a cell on a side, or -1 when that side is the border.</summary>
+    public int Neighbour(int index, Side side)
+    {
+        var n = side switch
+        {
+            Side.Left => Column(index) >= 1 ? index - 1 : -1,
+            Side.Right => Column(index) + 1 < Columns ? index + 1 : -1,
+            Side.Down => Row(index) >= 1 ? index - Columns : -1,
+            _ => Row(index) + 1 < Rows ? index + Columns : -1,
+        };
+        return Contains(n) ? n : -1;
+    }
+
+    /// <summary>The side of <paramref name="from"/> on which <paramref name="to"/> lies, or null when they are not neighbours.</summary>
+    public Side? SideBetween(int from, int to)
+    {
+        if (from < 0 || to < 0)
+        {
+            return null;
+        }
+        for (var s = Side.Down; s <= Side.Right; s++)
+        {
+            if (Neighbour(from, s) == to)
+            {
+                return s;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The neighbour a heading leads to, or -1 off the board or for anything but a heading.</summary>
+    public int Ahead(int index, DirectionRail heading) => SideOf(heading) is { } s ? Neighbour(index, s) : -1;
+
+    /// <summary>The side a heading leads out of a cell, or null for anything but the four headings.</summary>
+    public static Side? SideOf(DirectionRail heading) => heading switch
+    {
+        DirectionRail.HORIZONTAL_LEFT => Side.Left,
+        DirectionRail.HORIZONTAL_RIGHT => Side.Right,
+        DirectionRail.VERTICAL_UP => Side.Up,
+        DirectionRail.VERTICAL_DOWN => Side.Down,
+        _ => null,
+    };
+
+    /// <summary>The heading that leaves a cell through a side.</summary>
+    public static DirectionRail HeadingOf(Side side) => side switch
+    {
+        Side.Left => DirectionRail.HORIZONTAL_LEFT,
+        Side.Right => DirectionRail.HORIZONTAL_RIGHT,
+        Side.Up => DirectionRail.VERTICAL_UP,
+        _ => DirectionRail.VERTICAL_DOWN,
+    };
+
+    /// <summary>The side across a cell from a side.</summary>
+    public static Side Opposite(Side side) => side switch
+    {
+        Side.Left => Side.Right,
+        Side.Right => Side.Left,
+        Side.Up => Side.Down,
+        _ => Side.Up,
+    };
+}
