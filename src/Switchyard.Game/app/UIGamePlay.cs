@@ -467,6 +467,7 @@ public sealed class UIGamePlay : Component
         {
             controller?.SetQuantityMove(moveBonusAds);
             ActiveBtMoreMove(false);
+            controller?.AddBonusToHistory(moveBonusAds);
             AnalyticsHelper.LogEvent("Show Rv More Move Success");
         }
         else

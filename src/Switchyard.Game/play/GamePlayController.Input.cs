@@ -34,12 +34,14 @@ public sealed partial class GamePlayController
                 isCheckDrag = true;
                 cellOld = null;
                 cellCurrent = cell;
+                BeginEdit();
                 ClickCell(cell, true);
             }
         }
         if (pointer.Released)
         {
             cellCurrent?.AutoConnectedWithNeighboor();
+            EndEdit();
             isDraging = false;
             isCheckDrag = false;
             cellCurrent = null;

@@ -17,6 +17,7 @@ public sealed partial class GamePlayController
 
     public void StartMoveTrain()
     {
+        KeepBoardAtPlay();
         stateCurrent = StateGame.TRAIN_MOVE;
         ApplyRunSpeed();
         for (var i = 0; i < listTrain.Count; i++)

@@ -135,6 +135,7 @@ public sealed partial class GamePlayController : Component, IGesture
         CreateTrains();
         ShowTargets();
         CreateStepMoveFinal();
+        CreateRoutePreview();
         stateCurrent = StateGame.PUSH_RAIL;
     }
 
@@ -227,12 +228,7 @@ public sealed partial class GamePlayController : Component, IGesture
         for (var i = 0; i < listTrain.Count; i++)
         {
             var t = listTrain[i];
-            var colour = Scenes.Look.TrainColor(i);
-            var body = t.transModel?.SceneObject.GetComponent<MeshRenderer>();
-            if (body is not null)
-            {
-                body.Color = colour;
-            }
+            var colour = ColourTrain(i);
             var marker = Scenes.Templates.TargetMarker.Instantiate(map!.GetPosCell(t.indexTarget) + new Vector3(0, 0.52f, 0));
             var ring = marker.GetComponent<MeshRenderer>();
             if (ring is not null)
@@ -246,6 +242,17 @@ public sealed partial class GamePlayController : Component, IGesture
                 label.Color = colour;
             }
         }
+    }
+
+    /// <summary>Gives a train its colour, the one its target marker and its route share; returns it.</summary>
+    private Color ColourTrain(int i)
+    {
+        var colour = Scenes.Look.TrainColor(i);
+        if (listTrain[i].transModel?.SceneObject.GetComponent<MeshRenderer>() is { } body)
+        {
+            body.Color = colour;
+        }
+        return colour;
     }
 
     public List<int> GetTargetIndex(Cell targetCell)

@@ -20,12 +20,6 @@ public class FastForwardTests : IDisposable
         "V@A .",
         "V@S .").Train("S", VERTICAL_UP);
 
-    private static void PressKey(GameHarness h, GameKey key)
-    {
-        h.Runtime.SetKeys(key);
-        h.Step();
-    }
-
     private static int Speed(GameHarness h) => h.Controller.runSpeed!.Factor;
 
     [Fact]
@@ -39,14 +33,14 @@ public class FastForwardTests : IDisposable
         h.Click("btFastForward");
         Assert.Equal(2, Speed(h));
         Assert.Equal("2x", hud.txtRunSpeed.Text);
-        PressKey(h, GameKey.F);
+        h.PressKey(GameKey.F);
         Assert.Equal(4, Speed(h));
         h.Step();
         Assert.Equal("4x", hud.txtRunSpeed.Text);
         Assert.Equal(4, h.Runtime.Store.GetInt(RunSpeed.StoreKey, 0));
-        PressKey(h, GameKey.F);
+        h.PressKey(GameKey.F);
         Assert.Equal(1, Speed(h));
-        PressKey(h, GameKey.F | GameKey.Ctrl);
+        h.PressKey(GameKey.F | GameKey.Ctrl);
         Assert.Equal(1, Speed(h));
 
         Assert.Equal(new[] { "FastForward(Param0=3, Param1=2)", "FastForward(Param0=3, Param1=4)", "FastForward(Param0=3, Param1=1)" },
@@ -120,7 +114,7 @@ public class FastForwardTests : IDisposable
         h.Step();
         Assert.Equal(1f, h.Runtime.TimeScale);
         Assert.False(h.Controller.uiGamePlay!.btFastForward!.Interactable);
-        PressKey(h, GameKey.F);
+        h.PressKey(GameKey.F);
         Assert.Equal(2, Speed(h));
     }
 
