@@ -6,6 +6,8 @@ namespace Switchyard.Bench;
 public static class Fixtures
 {
     public const int LongRunLevel = 9;
+    public const int LargeBoardLevel = 12;
+    public const int LargeSide = 98;
 
     /// <summary>
     /// A content folder whose level 9 is one train on a fixed serpentine track over 4 columns and 11 rows:
@@ -20,6 +22,21 @@ public static class Fixtures
             rows.Add(r % 2 == 1 ? [upRight, h, h, downLeft] : [downRight, h, h, upLeft]);
         }
         rows.Add([-1, -1, -1, v]);
+        return Write(LongRunLevel, rows.Count, 4, rows.SelectMany(r => r).ToArray(), moves: 0);
+    }
+
+    /// <summary>A content folder whose level 12 is the largest board a level may have: 98x98 open cells, a fixed start and target.</summary>
+    public static string LargeBoard()
+    {
+        var cells = new int[LargeSide * LargeSide];
+        cells[0] = 100;
+        cells[^1] = 101;
+        return Write(LargeBoardLevel, LargeSide, LargeSide, cells, moves: 10);
+    }
+
+    /// <summary>A content folder with one level: a train from cell 0 heading Right, its target the last cell.</summary>
+    private static string Write(int level, int rows, int columns, int[] cells, int moves)
+    {
         var dir = Binaries.TempDir("content");
         var maps = Path.Combine(dir, "Prefabs", "Maps");
         Directory.CreateDirectory(maps);
@@ -31,18 +48,18 @@ public static class Fixtures
             ["origin"] = new[] { 0, 0, 0 },
             ["dataMapGDJson"] = new
             {
-                level = LongRunLevel,
-                row = rows.Count,
-                column = 4,
-                listCellData = rows.SelectMany(r => r).ToArray(),
+                level,
+                row = rows,
+                column = columns,
+                listCellData = cells,
                 listPositionStartTrain = new[] { 0 },
                 listDirectionTrain = new[] { 121 },
                 quantityTrain = 1,
-                posTarget = rows.Count * 4 - 1,
-                quantityMove = 0,
+                posTarget = cells.Length - 1,
+                quantityMove = moves,
             },
         };
-        File.WriteAllText(Path.Combine(maps, $"Map{LongRunLevel}.json"), JsonSerializer.Serialize(file));
+        File.WriteAllText(Path.Combine(maps, $"Map{level}.json"), JsonSerializer.Serialize(file));
         return dir;
     }
 }

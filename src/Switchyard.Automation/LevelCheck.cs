@@ -40,66 +40,11 @@ public static class LevelCheck
     public static DataMap ReadRecord(string file)
     {
         var layout = LevelLibrary.ReadLayout(file);
-        try
-        {
-            return JsonSerializer.Deserialize(layout.RecordJson, BoardJson.Default.DataMap)
-                ?? throw new LevelContentException($"{file}: dataMapGDJson: null: must be the level record");
-        }
-        catch (JsonException e)
-        {
-            throw new LevelContentException($"{file}: dataMapGDJson: not a valid level record ({e.Message})");
-        }
+        return DataMapCheck.Read(layout.RecordJson, out var fault)
+            ?? throw new LevelContentException($"{file}: dataMapGDJson: {fault}");
     }
 
-    /// <summary>What the cell of a record value is.</summary>
-    public static TypeCell TypeOf(int value) => value == 2 ? TypeCell.OBSTACLE
-        : value >= 100 ? TypeCell.STATIC
-        : value < 0 ? TypeCell.NONE
-        : TypeCell.NORMAL;
-
-    /// <summary>The index of a cell's neighbour on a side, or null at the border.</summary>
-    public static int? Neighbour(DataMap d, int index, Side side)
-    {
-        var r = index / d.column;
-        var c = index % d.column;
-        return side switch
-        {
-            Side.Left => c >= 1 ? index - 1 : null,
-            Side.Right => c + 1 < d.column ? index + 1 : null,
-            Side.Down => r >= 1 ? index - d.column : null,
-            _ => r + 1 < d.row ? index + d.column : null,
-        };
-    }
-
-    /// <summary>The side of cell a on which cell b lies, or null when they are not neighbours.</summary>
-    public static Side? SideOf(DataMap d, int a, int b)
-    {
-        foreach (var side in new[] { Side.Down, Side.Up, Side.Left, Side.Right })
-        {
-            if (Neighbour(d, a, side) == b)
-            {
-                return side;
-            }
-        }
-        return null;
-    }
-
-    /// <summary>The straight piece or curve that opens on exactly two sides.</summary>
-    public static DirectionRail PieceBetween(Side a, Side b)
-    {
-        bool Has(Side s) => a == s || b == s;
-        return (Has(Side.Left), Has(Side.Right), Has(Side.Up), Has(Side.Down)) switch
-        {
-            (true, true, false, false) => DirectionRail.HORIZONTAL,
-            (false, false, true, true) => DirectionRail.VERTICAL,
-            (false, true, true, false) => DirectionRail.UP_RIGHT,
-            (true, false, true, false) => DirectionRail.UP_LEFT,
-            (true, false, false, true) => DirectionRail.DOWN_LEFT,
-            (false, true, false, true) => DirectionRail.DOWN_RIGT,
-            _ => DirectionRail.NONE,
-        };
-    }
-
+    /// <summary>The four sides in the order a cell lists its neighbours.</summary>
     private static readonly Side[] AllSides = { Side.Down, Side.Up, Side.Left, Side.Right };
 
     /// <summary>The faults of a level record as "field: value: why"; empty when it is sound.</summary>
@@ -111,7 +56,8 @@ public static class LevelCheck
             faults.Add(first);
             return faults;
         }
-        var n = d.row * d.column;
+        var grid = new Grid(d.row, d.column);
+        var n = grid.Count;
         if (d.level != index)
         {
             faults.Add($"level: {d.level}: the file of level {index} must hold level {index} (the tutorials and the HUD read it)");
@@ -140,7 +86,7 @@ public static class LevelCheck
         for (int i = 0, t = d.posTarget; i < d.listPositionStartTrain.Count; i++, t -= d.column)
         {
             targets.Add(t);
-            var type = TypeOf(d.listCellData[t]);
+            var type = Pieces.TypeOf(d.listCellData[t]);
             if (type is TypeCell.OBSTACLE or TypeCell.NONE)
             {
                 faults.Add($"listCellData[{t}]: {d.listCellData[t]}: the target of train {i + 1} cannot be an obstacle or a hole");
@@ -149,27 +95,17 @@ public static class LevelCheck
         for (var i = 0; i < d.listPositionStartTrain.Count && i < d.listDirectionTrain.Count; i++)
         {
             var s = d.listPositionStartTrain[i];
-            if (d.listPositionStartTrain.IndexOf(s) != i)
-            {
-                faults.Add($"listPositionStartTrain[{i}]: {s}: two trains start on one cell");
-            }
             if (targets.Contains(s))
             {
                 faults.Add($"listPositionStartTrain[{i}]: {s}: a train starts on a target cell");
             }
-            var side = (DirectionRail)d.listDirectionTrain[i] switch
-            {
-                DirectionRail.HORIZONTAL_LEFT => Side.Left,
-                DirectionRail.HORIZONTAL_RIGHT => Side.Right,
-                DirectionRail.VERTICAL_UP => Side.Up,
-                _ => Side.Down,
-            };
-            if (Neighbour(d, s, side) is int next && TypeOf(d.listCellData[next]) is TypeCell.OBSTACLE or TypeCell.NONE)
+            var side = Grid.SideOf((DirectionRail)d.listDirectionTrain[i]) ?? Side.Down;
+            if (grid.Neighbour(s, side) is var next and >= 0 && Pieces.TypeOf(d.listCellData[next]) is TypeCell.OBSTACLE or TypeCell.NONE)
             {
                 faults.Add($"listDirectionTrain[{i}]: {d.listDirectionTrain[i]}: train {i + 1} would head into cell {next}, an obstacle or a hole");
             }
             var startValue = d.listCellData[s];
-            if (TypeOf(startValue) == TypeCell.STATIC && Rails.IsPiece((DirectionRail)startValue) && !Rails.Opens((DirectionRail)startValue, side))
+            if (Pieces.TypeOf(startValue) == TypeCell.STATIC && Pieces.IsPiece((DirectionRail)startValue) && !Pieces.Opens((DirectionRail)startValue, side))
             {
                 faults.Add($"listCellData[{s}]: {startValue}: the start rail of train {i + 1} does not open toward its start direction {d.listDirectionTrain[i]}, so no laid piece can join it");
             }
@@ -194,7 +130,8 @@ public static class LevelCheck
         {
             return faults;
         }
-        var n = d.row * d.column;
+        var grid = new Grid(d.row, d.column);
+        var n = grid.Count;
         var tag = $"tutorial of level {d.level}";
         bool Exists(int cell, string what)
         {
@@ -211,7 +148,7 @@ public static class LevelCheck
             {
                 return;
             }
-            if (TypeOf(d.listCellData[cell]) != TypeCell.NORMAL)
+            if (Pieces.TypeOf(d.listCellData[cell]) != TypeCell.NORMAL)
             {
                 faults.Add($"listCellData[{cell}]: {d.listCellData[cell]}: the {tag} lays a piece on it ({what}), so it must be an open cell");
             }
@@ -238,27 +175,28 @@ public static class LevelCheck
                 continue;
             }
             var sides = j.FirstThreeNeighbours
-                ? AllSides.Where(s => Neighbour(d, j.Cell, s) is not null).Take(3).ToList()
+                ? AllSides.Where(s => grid.Neighbour(j.Cell, s) >= 0).Take(3).ToList()
                 : j.Sides.ToList();
-            var opens = AllSides.Where(s => Rails.Opens(j.Piece, s)).ToList();
+            var opens = AllSides.Where(s => Pieces.Opens(j.Piece, s)).ToList();
             if (sides.Count != opens.Count || sides.Except(opens).Any())
             {
                 faults.Add($"{tag}: cell {j.Cell}: the switch {j.Piece} opens {string.Join(", ", opens)} but is joined {string.Join(", ", sides)}");
             }
             foreach (var side in sides)
             {
-                if (Neighbour(d, j.Cell, side) is not int nb)
+                var nb = grid.Neighbour(j.Cell, side);
+                if (nb < 0)
                 {
                     faults.Add($"{tag}: cell {j.Cell} has no neighbour {side} to join");
                     continue;
                 }
                 var v = d.listCellData[nb];
-                var type = TypeOf(v);
+                var type = Pieces.TypeOf(v);
                 if (type is TypeCell.OBSTACLE or TypeCell.NONE)
                 {
                     faults.Add($"listCellData[{nb}]: {v}: the {tag} joins cell {j.Cell} to it, so it cannot be an obstacle or a hole");
                 }
-                else if (type == TypeCell.STATIC && !(Rails.IsPiece((DirectionRail)v) && Rails.Opens((DirectionRail)v, Opposite(side))))
+                else if (type == TypeCell.STATIC && !(Pieces.IsPiece((DirectionRail)v) && Pieces.Opens((DirectionRail)v, Grid.Opposite(side))))
                 {
                     faults.Add($"listCellData[{nb}]: {v}: the {tag} joins cell {j.Cell} to this fixed rail, which does not open toward it");
                 }
@@ -275,7 +213,7 @@ public static class LevelCheck
             }
             var want = plan.Expected[k];
             var v = d.listCellData[cell];
-            var type = TypeOf(v);
+            var type = Pieces.TypeOf(v);
             if (type is TypeCell.OBSTACLE or TypeCell.NONE || (type == TypeCell.STATIC && v != (int)want))
             {
                 faults.Add($"listCellData[{cell}]: {v}: position {k} of the {tag}'s path must show {want}, which this cell can never do");
@@ -284,7 +222,7 @@ public static class LevelCheck
             Side? ahead = null;
             if (k > 0 && path[k - 1] >= 0 && path[k - 1] < n)
             {
-                back = SideOf(d, cell, path[k - 1]);
+                back = grid.SideBetween(cell, path[k - 1]);
                 if (back is null)
                 {
                     faults.Add($"{tag}: the path steps from cell {path[k - 1]} to cell {cell}, which are not neighbours");
@@ -292,30 +230,22 @@ public static class LevelCheck
             }
             if (k + 1 < path.Count && path[k + 1] >= 0 && path[k + 1] < n)
             {
-                ahead = SideOf(d, cell, path[k + 1]);
+                ahead = grid.SideBetween(cell, path[k + 1]);
             }
             foreach (var s in new[] { back, ahead })
             {
-                if (s is Side side && !Rails.Opens(want, side))
+                if (s is Side side && !Pieces.Opens(want, side))
                 {
                     faults.Add($"{tag}: position {k} (cell {cell}) expects {want}, which does not open {side} toward the next cell of the path");
                 }
             }
-            if (back is Side b && ahead is Side a && PieceBetween(b, a) != want)
+            if (back is Side b && ahead is Side a && Pieces.Between(b, a) != want)
             {
-                faults.Add($"{tag}: position {k} (cell {cell}) expects {want}, but a piece joined {b} and {a} becomes {PieceBetween(b, a)}");
+                faults.Add($"{tag}: position {k} (cell {cell}) expects {want}, but a piece joined {b} and {a} becomes {Pieces.Between(b, a)}");
             }
         }
         return faults;
     }
-
-    private static Side Opposite(Side s) => s switch
-    {
-        Side.Left => Side.Right,
-        Side.Right => Side.Left,
-        Side.Up => Side.Down,
-        _ => Side.Up,
-    };
 
     /// <summary>Checks one level: its record, its tutorial board, and the replay of its stored solution (or of another solution file).</summary>
     public static LevelLine CheckLevel(string contentDir, int index, string? solutionFile = null)

@@ -197,6 +197,9 @@ internal sealed class WindowHost : IDisposable
                 case KeyboardKey.Z:
                     keys |= GameKey.Z;
                     break;
+                case KeyboardKey.L:
+                    keys |= GameKey.L;
+                    break;
                 case KeyboardKey.F11:
                     Raylib.ToggleBorderlessWindowed();
                     break;

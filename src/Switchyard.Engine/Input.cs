@@ -34,17 +34,18 @@ public enum GameKey
     Escape = 4,
     Tab = 8,
     Enter = 16,
-    E = 32,
-    F = 64,
-    V = 128,
-    Y = 256,
-    Z = 512,
+    L = 32,
+    E = 64,
+    F = 128,
+    V = 256,
+    Y = 512,
+    Z = 1024,
 
     /// <summary>A Control key was held while the frame's other keys went down.</summary>
-    Ctrl = 1024,
+    Ctrl = 2048,
 
     /// <summary>A Shift key was held while the frame's other keys went down.</summary>
-    Shift = 2048,
+    Shift = 4096,
 }
 
 /// <summary>Reads the keys pressed in the frame that is running now.</summary>

@@ -111,6 +111,18 @@ public sealed class RoutineRunner
         }
     }
 
+    /// <summary>Ends, in one pass, every routine whose owner's object was destroyed.</summary>
+    internal void StopOwnedByDestroyed()
+    {
+        foreach (var r in running)
+        {
+            if (r.Owner.SceneObject.IsDestroyed)
+            {
+                r.IsDone = true;
+            }
+        }
+    }
+
     internal void Resume(GameTime now)
     {
         var count = running.Count;

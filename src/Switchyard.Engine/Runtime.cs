@@ -16,6 +16,10 @@ public sealed class Runtime
     private readonly List<SceneObject> pendingDestroy = new();
     private readonly List<Component> scratch = new();
     private readonly List<Component> frameList = new();
+    private readonly List<SceneObject> scene = new();
+    private readonly HashSet<Transform> liveParents = new();
+    private int teardownDepth;
+    private bool tornDown;
     private int buildDepth;
     private double fixedAccumulator;
     private long frame;
@@ -177,10 +181,11 @@ public sealed class Runtime
     /// <summary>Destroys an object and everything below it at the end of the frame.</summary>
     public void Destroy(SceneObject obj)
     {
-        if (obj.IsDestroyed || pendingDestroy.Contains(obj))
+        if (obj.IsDestroyed || obj.IsPendingDestroy)
         {
             return;
         }
+        obj.IsPendingDestroy = true;
         pendingDestroy.Add(obj);
         Routines.StopOwnedBelow(obj);
     }
@@ -188,16 +193,42 @@ public sealed class Runtime
     /// <summary>Destroys an object and its children now.</summary>
     public void DestroyImmediate(SceneObject obj)
     {
+        teardownDepth++;
+        try
+        {
+            Teardown(obj);
+        }
+        finally
+        {
+            EndTeardown();
+        }
+    }
+
+    /// <summary>
+    /// Destroys an object's tree, children first, each hearing <see cref="Component.OnDestroy"/>. The
+    /// engine's lists are swept once when the outermost teardown ends, so that tearing down a scene costs
+    /// time in proportion to its objects rather than to their square.
+    /// </summary>
+    private void Teardown(SceneObject obj)
+    {
         if (obj.IsDestroyed)
         {
             return;
         }
-        Routines.StopOwnedBelow(obj);
-        for (var i = obj.Transform.Children.Count - 1; i >= 0; i--)
+        var t = obj.Transform;
+        for (var i = t.Children.Count - 1; i >= 0; i--)
         {
-            DestroyImmediate(obj.Transform.Children[i].SceneObject);
+            var child = t.Children[i].SceneObject;
+            if (!child.IsDestroyed)
+            {
+                Teardown(child);
+            }
+            // Placement is kept as the child leaves; the whole list goes at once below.
+            child.Transform.DetachFromDyingParent();
         }
+        t.DropChildren();
         obj.IsDestroyed = true;
+        tornDown = true;
         foreach (var c in obj.Components)
         {
             if (c.Awoken)
@@ -205,15 +236,34 @@ public sealed class Runtime
                 c.OnDestroy();
             }
         }
-        Tweens.KillOwnedBy(obj.Transform);
-        foreach (var c in obj.Components)
+    }
+
+    private void EndTeardown()
+    {
+        if (--teardownDepth > 0 || !tornDown)
         {
-            live.Remove(c);
-            pendingAwake.Remove(c);
-            pendingStart.Remove(c);
+            return;
         }
-        obj.Transform.SetParent(null, true);
-        objects.Remove(obj);
+        tornDown = false;
+        // A torn-down tree's root may hang under a live parent: each such parent drops its dead children in one sweep.
+        foreach (var obj in objects)
+        {
+            if (obj.IsDestroyed && obj.Transform.Parent is { SceneObject.IsDestroyed: false } parent)
+            {
+                liveParents.Add(parent);
+            }
+        }
+        foreach (var parent in liveParents)
+        {
+            parent.DropDestroyedChildren();
+        }
+        liveParents.Clear();
+        Routines.StopOwnedByDestroyed();
+        Tweens.KillOwnedByDestroyed();
+        live.RemoveAll(static c => c.SceneObject.IsDestroyed);
+        pendingAwake.RemoveAll(static c => c.SceneObject.IsDestroyed);
+        pendingStart.RemoveAll(static c => c.SceneObject.IsDestroyed);
+        objects.RemoveAll(static o => o.IsDestroyed);
     }
 
     /// <summary>The first live component of type T in the open scenes (active objects only), or null.</summary>
@@ -384,28 +434,51 @@ public sealed class Runtime
 
     private void FlushDestroy()
     {
-        while (pendingDestroy.Count > 0)
+        if (pendingDestroy.Count == 0)
         {
-            var obj = pendingDestroy[0];
-            pendingDestroy.RemoveAt(0);
-            DestroyImmediate(obj);
+            return;
+        }
+        teardownDepth++;
+        try
+        {
+            // An OnDestroy may ask for more destroys: they join the end of the list and go in this sweep too.
+            for (var i = 0; i < pendingDestroy.Count; i++)
+            {
+                var obj = pendingDestroy[i];
+                obj.IsPendingDestroy = false;
+                Teardown(obj);
+            }
+            pendingDestroy.Clear();
+        }
+        finally
+        {
+            EndTeardown();
         }
     }
 
     /// <summary>Destroys every object that does not survive scene changes, for a scene change.</summary>
     internal void DestroySceneObjects()
     {
-        for (var i = objects.Count - 1; i >= 0; i--)
+        scene.Clear();
+        foreach (var obj in objects)
         {
-            if (i >= objects.Count)
-            {
-                continue;
-            }
-            var obj = objects[i];
             if (!obj.IsPersistent && obj.Transform.Parent is null)
             {
-                DestroyImmediate(obj);
+                scene.Add(obj);
             }
+        }
+        teardownDepth++;
+        try
+        {
+            for (var i = scene.Count - 1; i >= 0; i--)
+            {
+                Teardown(scene[i]);
+            }
+        }
+        finally
+        {
+            EndTeardown();
+            scene.Clear();
         }
         // Destroys asked for this frame still happen: those of persistent objects at the end of the frame,
         // the others are already done and are skipped then.

@@ -38,6 +38,9 @@ public sealed class SceneObject
     /// <summary>True once destroyed; a destroyed object does nothing more.</summary>
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Queued to be destroyed at the end of the frame.</summary>
+    internal bool IsPendingDestroy { get; set; }
+
     public IReadOnlyList<Component> Components => components;
 
     /// <summary>The object's own active flag.</summary>

@@ -111,10 +111,46 @@ public sealed class Transform
                 throw new InvalidOperationException($"'{SceneObject.Name}' cannot be parented under its own child.");
             }
         }
+        Reparent(parent, worldPositionStays, unlinkFromOld: true);
+    }
+
+    /// <summary>
+    /// Detaches a transform whose parent is being torn down with it, keeping its world placement; the parent
+    /// drops all its children at once afterwards, so no child searches the parent's list.
+    /// </summary>
+    internal void DetachFromDyingParent()
+    {
+        if (Parent is not null)
+        {
+            Reparent(null, worldPositionStays: true, unlinkFromOld: false);
+        }
+    }
+
+    /// <summary>Forgets every child at once; each was detached with <see cref="DetachFromDyingParent"/>.</summary>
+    internal void DropChildren() => children.Clear();
+
+    /// <summary>Detaches every destroyed child, keeping its world placement, in one pass over the list.</summary>
+    internal void DropDestroyedChildren()
+    {
+        foreach (var c in children)
+        {
+            if (c.SceneObject.IsDestroyed)
+            {
+                c.DetachFromDyingParent();
+            }
+        }
+        children.RemoveAll(static c => c.SceneObject.IsDestroyed);
+    }
+
+    private void Reparent(Transform? parent, bool worldPositionStays, bool unlinkFromOld)
+    {
         var worldPos = Position;
         var worldRot = Rotation;
         var oldParentScale = ParentScale();
-        Parent?.children.Remove(this);
+        if (unlinkFromOld)
+        {
+            Parent?.children.Remove(this);
+        }
         Parent = parent;
         parent?.children.Add(this);
         if (worldPositionStays)

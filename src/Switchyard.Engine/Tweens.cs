@@ -297,21 +297,23 @@ public sealed class TweenRunner
         pending.RemoveAll(static t => t.Done);
     }
 
-    internal void KillOwnedBy(Transform t)
+    /// <summary>Kills, in one pass, every tween whose target's object was destroyed.</summary>
+    internal void KillOwnedByDestroyed()
     {
         foreach (var tw in tweens)
         {
-            if (tw.Target == t)
+            if (tw.Target.SceneObject.IsDestroyed)
             {
                 tw.Kill();
             }
         }
         foreach (var tw in pending)
         {
-            if (tw.Target == t)
+            if (tw.Target.SceneObject.IsDestroyed)
             {
                 tw.Kill();
             }
         }
     }
 }
+

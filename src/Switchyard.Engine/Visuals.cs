@@ -5,8 +5,11 @@ namespace Switchyard.Engine;
 /// <summary>Draws a mesh that the window knows by name, with the object's transform and a colour.</summary>
 public sealed class MeshRenderer : Component
 {
+    /// <summary>The model drawn when none is named: a unit cube.</summary>
+    public const string DefaultMesh = "cube";
+
     /// <summary>Name of the mesh in the window's mesh library ("cube", "rail.straight", ...).</summary>
-    public string Mesh { get; set; } = "cube";
+    public string Mesh { get; set; } = DefaultMesh;
 
     public Color Color { get; set; } = Color.White;
 

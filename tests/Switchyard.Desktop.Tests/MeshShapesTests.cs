@@ -1,5 +1,6 @@
 using System.Numerics;
 using Switchyard.Desktop.Rendering;
+using Switchyard.Game.Scenes;
 
 namespace Switchyard.Desktop.Tests;
 
@@ -23,10 +24,12 @@ public class MeshShapesTests
     [Fact]
     public void Every_model_the_game_names_is_there_and_sound()
     {
-        foreach (var name in new[] { "cell", "rail.straight", "rail.curve", "rail.switch", "train.car", "train.loco", "obstacle", "target", "focus", "arrow", "hand", "cube", "sphere" })
+        foreach (var name in MeshNames.All)
         {
             Assert.True(MeshShapes.All.ContainsKey(name), name);
         }
+        // A model no name reaches is one the game cannot show.
+        Assert.All(MeshShapes.All.Keys, name => Assert.Contains(name, MeshNames.All));
         foreach (var (name, build) in MeshShapes.All)
         {
             var b = build();
@@ -39,13 +42,13 @@ public class MeshShapesTests
     }
 
     [Theory]
-    [InlineData("cell", -0.47f, 0.3f, -0.47f, 0.47f, 0.5f, 0.47f)]
-    [InlineData("rail.straight", -0.5f, 0f, -0.22f, 0.5f, 0.055f, 0.22f)]
-    [InlineData("train.car", -0.22f, 0f, -0.33f, 0.22f, 0.34f, 0.33f)]
-    [InlineData("obstacle", -0.36f, -0.3f, -0.36f, 0.36f, 0.35f, 0.36f)]
-    [InlineData("focus", -0.5f, 0f, -0.5f, 0.5f, 0.02f, 0.5f)]
-    [InlineData("target", -0.45f, 0f, -0.45f, 0.45f, 0.025f, 0.45f)]
-    [InlineData("arrow", -0.16f, 0f, -0.25f, 0.16f, 0.025f, 0.25f)]
+    [InlineData(MeshNames.Cell, -0.47f, 0.3f, -0.47f, 0.47f, 0.5f, 0.47f)]
+    [InlineData(MeshNames.RailStraight, -0.5f, 0f, -0.22f, 0.5f, 0.055f, 0.22f)]
+    [InlineData(MeshNames.TrainCar, -0.22f, 0f, -0.33f, 0.22f, 0.34f, 0.33f)]
+    [InlineData(MeshNames.Obstacle, -0.36f, -0.3f, -0.36f, 0.36f, 0.35f, 0.36f)]
+    [InlineData(MeshNames.Focus, -0.5f, 0f, -0.5f, 0.5f, 0.02f, 0.5f)]
+    [InlineData(MeshNames.Target, -0.45f, 0f, -0.45f, 0.45f, 0.025f, 0.45f)]
+    [InlineData(MeshNames.Arrow, -0.16f, 0f, -0.25f, 0.16f, 0.025f, 0.25f)]
     public void A_model_stands_inside_the_place_it_is_made_for(string name, float x0, float y0, float z0, float x1, float y1, float z1)
     {
         var (min, max) = Bounds(Build(name).Positions);
@@ -60,7 +63,7 @@ public class MeshShapesTests
     [Fact]
     public void The_cell_top_is_where_the_rails_lie()
     {
-        var (min, max) = Bounds(Build("cell").Positions);
+        var (min, max) = Bounds(Build(MeshNames.Cell).Positions);
         Assert.Equal(0.5f, max.Y, 3);
         Assert.Equal(0.3f, min.Y, 3);
     }
@@ -76,7 +79,7 @@ public class MeshShapesTests
         Assert.All(path, p => Assert.Equal(0.5f, Vector3.Distance(p, corner), 4));
 
         // The running rails meet a straight's at both ends: at the Up edge they cross x = ±gauge/2.
-        var rails = Build("rail.curve").Positions.Where(p => p.Y > MeshShapes.SleeperThickness + 0.01f).ToList();
+        var rails = Build(MeshNames.RailCurve).Positions.Where(p => p.Y > MeshShapes.SleeperThickness + 0.01f).ToList();
         var atUp = rails.Where(p => MathF.Abs(p.Z - 0.5f) < 1e-3f).Select(p => p.X).ToList();
         Assert.Contains(atUp, x => MathF.Abs(x - MeshShapes.Gauge / 2) <= MeshShapes.RailWidth / 2 + 1e-3f);
         Assert.Contains(atUp, x => MathF.Abs(x + MeshShapes.Gauge / 2) <= MeshShapes.RailWidth / 2 + 1e-3f);
@@ -86,7 +89,7 @@ public class MeshShapesTests
     [Fact]
     public void The_switch_runs_Up_to_Down_with_the_curve_from_Left_and_its_mark_at_the_Up_end()
     {
-        var b = Build("rail.switch");
+        var b = Build(MeshNames.RailSwitch);
         var (min, max) = Bounds(b.Positions);
         Assert.True(min.Z <= -0.49f && max.Z >= 0.49f, "the straight reaches Up and Down");
         Assert.True(min.X <= -0.49f, "the curve reaches the Left edge");
@@ -100,7 +103,7 @@ public class MeshShapesTests
     [Fact]
     public void The_hand_points_at_its_origin_with_the_palm_toward_plus_z()
     {
-        var b = Build("hand");
+        var b = Build(MeshNames.Hand);
         var skin = Enumerable.Range(0, b.VertexCount).Where(i => b.Paints[i].Tint > 0.5f).Select(i => b.Positions[i]).ToList();
         var (min, max) = Bounds(skin);
         Assert.InRange(min.Z, -0.01f, 0.01f);
@@ -113,7 +116,7 @@ public class MeshShapesTests
     public void Locomotive_and_car_look_along_plus_z()
     {
         // The chimney, the tallest part of the locomotive, stands toward its front.
-        var loco = Build("train.loco").Positions;
+        var loco = Build(MeshNames.TrainLoco).Positions;
         var top = loco.OrderByDescending(p => p.Y).First();
         Assert.True(top.Z > 0.15f, $"{top}");
         var (min, max) = Bounds(loco);

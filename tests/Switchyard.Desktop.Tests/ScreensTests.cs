@@ -42,8 +42,9 @@ public class LobbyScreensTests
 /// <summary>The play screen's HUD in its two editing modes.</summary>
 public class PlayScreensTests
 {
-    private static readonly Func<(byte R, byte G, byte B, byte A), bool> LitLay = p => p.R > 240 && Math.Abs(p.G - 178) < 20 && p.B < 90;
-    private static readonly Func<(byte R, byte G, byte B, byte A), bool> LitRemove = p => p.R > 200 && p.G < 120 && p.B < 110;
+    // The lit Lay icon is a deep amber, the lit Remove icon a deep red; the dim ones are grey.
+    private static readonly Func<(byte R, byte G, byte B, byte A), bool> LitLay = p => Math.Abs(p.R - 165) < 22 && Math.Abs(p.G - 85) < 22 && p.B < 40;
+    private static readonly Func<(byte R, byte G, byte B, byte A), bool> LitRemove = p => p.R > 160 && p.G < 80 && p.B < 75;
 
     [WindowFact]
     public void The_mode_switch_lights_Lay_then_Remove()

@@ -10,7 +10,8 @@ internal static class Icons
     public static readonly string[] Names =
     {
         "play", "home", "reset", "push", "remove", "settings", "music", "sound", "sound.off", "music.off",
-        "video", "hand", "close", "next", "back", "check", "lock", "star", "undo", "redo", "eye", "forward", "fold", "unfold",
+        "video", "hand", "hand.down", "close", "next", "back", "check", "lock", "star", "levels", "undo", "redo", "eye", "forward",
+        "fold", "unfold",
     };
 
     /// <summary>Draws an icon centred in a rectangle; false for a name it does not know.</summary>
@@ -98,10 +99,23 @@ internal static class Icons
                 Raylib.DrawRectangleRec(Rect(P(0.17f, 0.14f), P(0.41f, 0.22f)), c);
                 return true;
             case "hand":
-                Raylib.DrawRectangleRounded(Rect(P(0.38f, 0.06f), P(0.54f, 0.56f)), 1f, 8, c);
-                Raylib.DrawRectangleRounded(Rect(P(0.3f, 0.4f), P(0.82f, 0.86f)), 0.45f, 8, c);
-                Raylib.DrawRectangleRounded(Rect(P(0.16f, 0.5f), P(0.38f, 0.7f)), 1f, 8, c);
-                Raylib.DrawRectangleRec(Rect(P(0.36f, 0.86f), P(0.78f, 0.96f)), c);
+            case "hand.down":
+                // The finger points up; the hanging hand is the same hand turned over, pointing down at what it shows.
+                var down = name == "hand.down";
+                Vector2 H(float x, float y) => down ? P(x, 1f - y) : P(x, y);
+                Raylib.DrawRectangleRounded(Rect2(H(0.38f, 0.06f), H(0.54f, 0.56f)), 1f, 8, c);
+                Raylib.DrawRectangleRounded(Rect2(H(0.3f, 0.4f), H(0.82f, 0.86f)), 0.45f, 8, c);
+                Raylib.DrawRectangleRounded(Rect2(H(0.16f, 0.5f), H(0.38f, 0.7f)), 1f, 8, c);
+                Raylib.DrawRectangleRec(Rect2(H(0.36f, 0.86f), H(0.78f, 0.96f)), c);
+                return true;
+            case "levels":
+                // A grid of level tiles, two by two.
+                for (var i = 0; i < 4; i++)
+                {
+                    var x = 0.12f + (i % 2) * 0.42f;
+                    var y = 0.12f + (i / 2) * 0.42f;
+                    Raylib.DrawRectangleRounded(Rect(P(x, y), P(x + 0.34f, y + 0.34f)), 0.3f, 6, c);
+                }
                 return true;
             case "close":
                 Raylib.DrawLineEx(P(0.2f, 0.2f), P(0.8f, 0.8f), L(0.14f), c);
@@ -162,6 +176,9 @@ internal static class Icons
     }
 
     private static Rectangle Rect(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+
+    /// <summary>The rectangle between two corners given in any order.</summary>
+    private static Rectangle Rect2(Vector2 a, Vector2 b) => Rect(Vector2.Min(a, b), Vector2.Max(a, b));
 
     private static Color Fade(Color c) => new(c.R, c.G, c.B, (byte)(c.A / 3));
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Switchyard.Game.Scenes;
 
 namespace Switchyard.Desktop.Rendering;
 
@@ -32,7 +33,7 @@ internal sealed unsafe class MeshLibrary : IDisposable
     private static KeyValuePair<string, MeshBuilder>[] BuildAll() =>
         MeshShapes.All.Select(kv => new KeyValuePair<string, MeshBuilder>(kv.Key, kv.Value())).ToArray();
 
-    public Mesh Cube => meshes["cube"];
+    public Mesh Cube => meshes[MeshNames.Cube];
 
     public bool TryGet(string name, out Mesh mesh) => meshes.TryGetValue(name, out mesh);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Switchyard.Game.Scenes;
 
 namespace Switchyard.Desktop.Rendering;
 
@@ -25,23 +26,23 @@ internal static class MeshShapes
     /// <summary>Every model, by name.</summary>
     public static readonly IReadOnlyDictionary<string, Func<MeshBuilder>> All = new Dictionary<string, Func<MeshBuilder>>(StringComparer.Ordinal)
     {
-        ["cube"] = Cube,
-        ["sphere"] = SphereMesh,
-        ["cell"] = Cell,
-        ["rail.straight"] = RailStraight,
-        ["rail.curve"] = RailCurve,
-        ["rail.switch"] = RailSwitch,
-        ["rail.switch.through"] = RailSwitchThrough,
-        ["rail.switch.turn"] = RailSwitchTurn,
-        ["train.car"] = TrainCar,
-        ["train.loco"] = TrainLoco,
-        ["obstacle"] = Obstacle,
-        ["target"] = Target,
-        ["focus"] = Focus,
-        ["arrow"] = Arrow,
-        ["hand"] = Hand,
-        ["exit.marker"] = ExitMarker,
-        ["spark"] = Spark,
+        [MeshNames.Cube] = Cube,
+        [MeshNames.Sphere] = SphereMesh,
+        [MeshNames.Cell] = Cell,
+        [MeshNames.RailStraight] = RailStraight,
+        [MeshNames.RailCurve] = RailCurve,
+        [MeshNames.RailSwitch] = RailSwitch,
+        [MeshNames.RailSwitchThrough] = RailSwitchThrough,
+        [MeshNames.RailSwitchTurn] = RailSwitchTurn,
+        [MeshNames.TrainCar] = TrainCar,
+        [MeshNames.TrainLoco] = TrainLoco,
+        [MeshNames.Obstacle] = Obstacle,
+        [MeshNames.Target] = Target,
+        [MeshNames.Focus] = Focus,
+        [MeshNames.Arrow] = Arrow,
+        [MeshNames.Hand] = Hand,
+        [MeshNames.ExitMarker] = ExitMarker,
+        [MeshNames.Spark] = Spark,
     };
 
     private static MeshBuilder Cube()

@@ -14,11 +14,22 @@ public sealed class LLobby : Component
     public SceneObject? objSetting;
     public DataGame? dataGame;
 
+    /// <summary>Opens the Levels screen (key L does the same).</summary>
+    public Button? btLevels;
+
+    /// <summary>The levels won out of all, "9 / 22".</summary>
+    public Label? txtProgress;
+
     protected override void Start()
     {
         Init();
         btSetting?.AddListener(ClickBtSetting);
         btPlay?.AddListener(ClickBtPlay);
+        btLevels?.AddListener(ClickBtLevels);
+        if (txtProgress is not null)
+        {
+            txtProgress.Text = LevelSelect.ProgressText(dataGame?.LevelsComplete() ?? 0);
+        }
         AudioManager.Instance?.StopSoundTrainMove();
         AudioManager.Instance?.StopBackgroundMusic();
     }
@@ -44,6 +55,10 @@ public sealed class LLobby : Component
         {
             btPlay?.Press();
         }
+        else if (!popupOpen && Keys.Pressed(GameKey.L))
+        {
+            btLevels?.Press();
+        }
     }
 
     public void Init()
@@ -62,9 +77,17 @@ public sealed class LLobby : Component
         objSetting?.SetActive(true);
     }
 
+    public void ClickBtLevels()
+    {
+        AudioManager.Instance?.PlaySoundClick();
+        MoxelManager.instaince?.LoadScene(LevelSelect.SceneName);
+    }
+
     public void ClickBtPlay()
     {
         AudioManager.Instance?.PlaySoundClick();
+        // Play always starts the saved progress index, whatever the Levels screen chose before.
+        dataGame?.Progress?.ClearChoice();
         DebugCustom.ShowLog("Request Play level", dataGame?.userData.levelCurrent);
         MoxelManager.instaince?.LoadScene(GameConfig.SCENE_GAME_PLAY);
     }

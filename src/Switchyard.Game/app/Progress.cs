@@ -33,6 +33,12 @@ public sealed class DataGame : Component
     /// <summary>Where a stored record that could not be read was kept, if one was.</summary>
     public string? QuarantinedRecord { get; private set; }
 
+    /// <summary>The best results and the level chosen on the Levels screen; set by <see cref="Init"/>.</summary>
+    public LevelProgress? Progress { get; private set; }
+
+    /// <summary>The level index the play screen opens: a chosen level, else the test level, else the progress index.</summary>
+    public int LevelToPlay => Progress?.LevelChosen ?? (isTest ? levelTest : userData.levelCurrent);
+
     protected override void Start() => Init();
 
     public void Init()
@@ -45,6 +51,7 @@ public sealed class DataGame : Component
         instance = this;
         Runtime.DontDestroyOnLoad(SceneObject);
         LoadData();
+        Progress = new LevelProgress(Runtime.Store);
     }
 
     public void LoadData()
@@ -86,6 +93,46 @@ public sealed class DataGame : Component
             userData.levelCurrent = GameConfig.levelMax;
         }
         SaveData();
+    }
+
+    /// <summary>
+    /// A win of a level chosen on the Levels screen: the progress index becomes the larger of itself and
+    /// the level after the won one, so replaying an earlier level never lowers it.
+    /// </summary>
+    public void SetLevelWon(int level)
+    {
+        var next = Math.Min(level + 1, GameConfig.levelMax);
+        userData.levelCurrent = Math.Max(userData.levelCurrent, next);
+        SaveData();
+    }
+
+    /// <summary>Chooses the level the next opening of the play screen plays (the Levels screen, Play next).</summary>
+    public void ChooseLevel(int level) => Progress?.Choose(level, isTest ? -1 : userData.levelCurrent);
+
+    /// <summary>The number of levels won: every level before the progress index, and any other with a best result.</summary>
+    public int LevelsComplete()
+    {
+        var n = 0;
+        for (var i = 0; i <= GameConfig.levelMax; i++)
+        {
+            if (IsWon(i))
+            {
+                n++;
+            }
+        }
+        return n;
+    }
+
+    /// <summary>True for a level won at least once (a level before the progress index was won on the way past it).</summary>
+    public bool IsWon(int level) => level < userData.levelCurrent || Progress?.Best(level) is not null;
+
+    /// <summary>Starts the player afresh: the progress record and the best results leave the store; the sound switches stay.</summary>
+    public void ResetProgress()
+    {
+        userData = new UserData();
+        Runtime.Store.DeleteKey(keySave);
+        Runtime.Store.Flush();
+        Progress?.Clear();
     }
 }
 

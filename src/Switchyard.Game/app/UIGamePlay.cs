@@ -62,6 +62,29 @@ public sealed class UIGamePlay : Component
 
     private bool loseCardOnTop;
     private string shownSpeed = "";
+    /// <summary>On the win content: opens the next level directly (Enter does the same).</summary>
+    public Button? btPlayNext;
+
+    /// <summary>On the win content: opens the Levels screen.</summary>
+    public Button? btLevelsWin;
+
+    /// <summary>The win content's title, its line under it, and its two marks: a tick, or the finale's star.</summary>
+    public Label? txtWinTitle;
+    public Label? txtWinNote;
+    public Image? icWinTick;
+    public Image? icFinale;
+
+    /// <summary>The moves card, which flashes when a touch cannot lay for want of moves.</summary>
+    public Image? imgMovesCard;
+
+    /// <summary>The one-line tutorial caption over the board, and its text.</summary>
+    public SceneObject? objCaption;
+    public Label? txtCaption;
+
+    /// <summary>The win content's texts, in one place.</summary>
+    public const string WinTitle = "Level complete!";
+    public const string FinaleTitle = "All 22 levels complete";
+    public const string FinaleNote = "Every train is home. Replay any level from Levels.";
 
     /// <summary>The ad placement of the bonus-move video.</summary>
     public const string PlacementAddMove = "AddMove";
@@ -92,6 +115,8 @@ public sealed class UIGamePlay : Component
         btEditLose?.AddListener(ClickBtEditLose);
         btFoldLose?.AddListener(ClickBtFoldLose);
         RefreshControls();
+        btPlayNext?.AddListener(ClickBtPlayNext);
+        btLevelsWin?.AddListener(ClickBtLevels);
     }
 
     protected override void Update()
@@ -139,6 +164,11 @@ public sealed class UIGamePlay : Component
         if (Keys.Pressed(GameKey.Tab))
         {
             (isPush ? btRemove : btPush)?.Press();
+        }
+        if (Keys.Pressed(GameKey.Enter) && objWin is { ActiveInHierarchy: true })
+        {
+            // On the win content Enter goes on: to the next level, or after the last one to the Levels screen.
+            (btPlayNext is { SceneObject.ActiveSelf: true } ? btPlayNext : btLevelsWin)?.Press();
         }
     }
 
@@ -408,6 +438,41 @@ public sealed class UIGamePlay : Component
         controller?.EditTrack();
     }
 
+    /// <summary>
+    /// Fills the win content once it shows: Play next and a line about the level's best, or, after the
+    /// last level, the finale with Levels and Home and no way further on.
+    /// </summary>
+    public void ShowWayOn(bool finale)
+    {
+        btPlayNext?.SceneObject.SetActive(!finale);
+        icWinTick?.SceneObject.SetActive(!finale);
+        icFinale?.SceneObject.SetActive(finale);
+        if (txtWinTitle is not null)
+        {
+            txtWinTitle.Text = finale ? FinaleTitle : WinTitle;
+        }
+        if (txtWinNote is not null)
+        {
+            txtWinNote.Text = finale ? FinaleNote : BestNote();
+        }
+    }
+
+    private string BestNote()
+    {
+        if (controller is null)
+        {
+            return "";
+        }
+        var best = DataGame.instance?.Progress?.Best(controller.levelPlaying);
+        var moves = Math.Max(0, controller.movesSpent);
+        var now = LevelSelect.MovesText(moves);
+        if (best is null || best.Moves >= moves)
+        {
+            return now;
+        }
+        return now + " (best " + LevelSelect.MovesText(best.Moves) + ")";
+    }
+
     public void ShowLoadError(string message)
     {
         if (txtLoadError is not null)
@@ -492,6 +557,25 @@ public sealed class UIGamePlay : Component
     {
         AudioManager.Instance?.PlaySoundClick();
         ReloadSceneGamePlay();
+    }
+
+    /// <summary>Opens the level after the one just won, without the lobby in between.</summary>
+    public void ClickBtPlayNext()
+    {
+        AudioManager.Instance?.PlaySoundClick();
+        var data = DataGame.instance;
+        if (controller is null || data is null || controller.levelPlaying >= GameConfig.levelMax)
+        {
+            return;
+        }
+        data.ChooseLevel(controller.levelPlaying + 1);
+        ReloadSceneGamePlay();
+    }
+
+    public void ClickBtLevels()
+    {
+        AudioManager.Instance?.PlaySoundClick();
+        MoxelManager.instaince?.LoadScene(LevelSelect.SceneName);
     }
 
     public void LoadSceneLobby() => MoxelManager.instaince?.LoadScene(GameConfig.SCENE_LOBBY);

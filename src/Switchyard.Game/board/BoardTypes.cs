@@ -1,4 +1,3 @@
-using System.Text.Json.Serialization;
 using Switchyard.Game.Rules;
 
 namespace Switchyard.Game.Board;
@@ -90,8 +89,3 @@ public static class Rails
     /// <summary>Whether a piece opens toward a side.</summary>
     public static bool Opens(DirectionRail d, Side side) => Pieces.Opens(d, side);
 }
-
-/// <summary>JSON of the board's plain records, generated at build time.</summary>
-[JsonSourceGenerationOptions(ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true)]
-[JsonSerializable(typeof(DataMap))]
-public sealed partial class BoardJson : JsonSerializerContext;

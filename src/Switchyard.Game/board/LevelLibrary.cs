@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
 using Switchyard.Engine;
 using Switchyard.Game.Play;
+using Switchyard.Game.Rules;
 
 namespace Switchyard.Game.Board;
 
@@ -51,18 +53,29 @@ public sealed class LevelLibrary
         return new Template(path, rt => Build(rt, layout));
     }
 
-    /// <summary>Reads a level file's layout and record text; errors name the file, the field and the value.</summary>
+    /// <summary>The layout settings' bounds: a board cell or an offset beyond this is a slip of the pen.</summary>
+    public const float MaxLayout = 100f;
+
+    private static readonly string[] FileKeys = { "width", "height", "posYCell", "origin", "dataMapGDJson" };
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>
+    /// Reads a level file's layout and record text; errors name the file, the field and the value. The file is
+    /// strict UTF-8, holds only the known keys, and its record is checked key by key when the board reads it.
+    /// </summary>
     public static MapLayout ReadLayout(string file)
     {
-        string text;
+        byte[] bytes;
         try
         {
-            text = File.ReadAllText(file);
+            bytes = File.ReadAllBytes(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new LevelContentException($"{file}: cannot be read ({e.Message})");
         }
+        var text = DecodeStrict(file, bytes);
         try
         {
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
@@ -71,17 +84,24 @@ public sealed class LevelLibrary
             {
                 throw new LevelContentException($"{file}: the level file must hold one JSON object");
             }
+            foreach (var prop in root.EnumerateObject())
+            {
+                if (Array.IndexOf(FileKeys, prop.Name) < 0)
+                {
+                    throw new LevelContentException($"{file}: {prop.Name}: unknown key (a level file holds {string.Join(", ", FileKeys)})");
+                }
+            }
             var layout = new MapLayout { File = file };
-            layout.Width = ReadFloat(root, file, "width", 1f);
-            layout.Height = ReadFloat(root, file, "height", 1f);
-            layout.PosYCell = ReadFloat(root, file, "posYCell", GameConfig.posYCell, allowNegative: true);
+            layout.Width = ReadFloat(root, file, "width", 1f, positive: true);
+            layout.Height = ReadFloat(root, file, "height", 1f, positive: true);
+            layout.PosYCell = ReadFloat(root, file, "posYCell", GameConfig.posYCell, positive: false);
             if (root.TryGetProperty("origin", out var o))
             {
-                if (o.ValueKind != JsonValueKind.Array || o.GetArrayLength() != 3 || !o.EnumerateArray().All(IsFiniteNumber))
+                if (o.ValueKind != JsonValueKind.Array || o.GetArrayLength() != 3 || !o.EnumerateArray().All(InBounds))
                 {
-                    throw new LevelContentException($"{file}: origin: {o.GetRawText()}: must be three numbers [x, y, z]");
+                    throw new LevelContentException($"{file}: origin: {DataMapCheck.Shown(o)}: must be three numbers [x, y, z], each from -{MaxLayout} to {MaxLayout}");
                 }
-                layout.Origin = new Vector3(o[0].GetSingle(), o[1].GetSingle(), o[2].GetSingle());
+                layout.Origin = new Vector3((float)o[0].GetDouble(), (float)o[1].GetDouble(), (float)o[2].GetDouble());
             }
             if (!root.TryGetProperty("dataMapGDJson", out var rec))
             {
@@ -92,34 +112,58 @@ public sealed class LevelLibrary
             {
                 JsonValueKind.Object => rec.GetRawText(),
                 JsonValueKind.String => rec.GetString()!,
-                _ => throw new LevelContentException($"{file}: dataMapGDJson: {rec.ValueKind}: must be the level record (an object)"),
+                _ => throw new LevelContentException($"{file}: dataMapGDJson: {DataMapCheck.Shown(rec)}: must be the level record (an object)"),
             };
             return layout;
         }
         catch (JsonException e)
         {
-            throw new LevelContentException($"{file}: not valid JSON ({e.Message})");
-        }
-        catch (FormatException e)
-        {
-            throw new LevelContentException($"{file}: {e.Message}");
+            throw new LevelContentException($"{file}: {DataMapCheck.SyntaxFault(e)}");
         }
     }
 
-    private static bool IsFiniteNumber(JsonElement e) =>
-        e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out var f) && float.IsFinite(f);
+    /// <summary>The file's text; a byte that is not UTF-8 is refused with its offset instead of being replaced.</summary>
+    private static string DecodeStrict(string file, byte[] bytes)
+    {
+        var start = bytes.AsSpan().StartsWith(Preamble) ? Preamble.Length : 0;
+        try
+        {
+            return StrictUtf8.GetString(bytes, start, bytes.Length - start);
+        }
+        catch (DecoderFallbackException)
+        {
+            var rest = bytes.AsSpan(start);
+            var offset = start;
+            while (!rest.IsEmpty)
+            {
+                if (System.Text.Rune.DecodeFromUtf8(rest, out _, out var used) != System.Buffers.OperationStatus.Done)
+                {
+                    break;
+                }
+                rest = rest[used..];
+                offset += used;
+            }
+            throw new LevelContentException($"{file}: byte {offset} (0x{bytes[offset]:x2}): not UTF-8 text; save the file as UTF-8");
+        }
+    }
 
-    private static float ReadFloat(JsonElement root, string file, string field, float fallback, bool allowNegative = false)
+    private static ReadOnlySpan<byte> Preamble => new byte[] { 0xef, 0xbb, 0xbf };
+
+    private static bool InBounds(JsonElement e) =>
+        e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var f) && double.IsFinite(f) && Math.Abs(f) <= MaxLayout;
+
+    private static float ReadFloat(JsonElement root, string file, string field, float fallback, bool positive)
     {
         if (!root.TryGetProperty(field, out var v))
         {
             return fallback;
         }
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out var f) || !float.IsFinite(f) || (!allowNegative && f <= 0))
+        if (!InBounds(v) || (positive && v.GetDouble() <= 0))
         {
-            throw new LevelContentException($"{file}: {field}: {v.GetRawText()}: must be a {(allowNegative ? "" : "positive ")}number");
+            var range = positive ? $"above 0 and at most {MaxLayout}" : $"from -{MaxLayout} to {MaxLayout}";
+            throw new LevelContentException($"{file}: {field}: {DataMapCheck.Shown(v)}: must be a number {range}");
         }
-        return f;
+        return (float)v.GetDouble();
     }
 
     private SceneObject Build(Runtime rt, MapLayout layout)

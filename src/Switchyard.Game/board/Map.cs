@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Switchyard.Engine;
 using Switchyard.Game.Rules;
 
@@ -45,14 +44,10 @@ public sealed class Map : BaseMap, IBoardObserver
             LoadError = $"{file}: dataMapGDJson: missing: the level template has no level record";
             return;
         }
-        try
+        dataMap = DataMapCheck.Read(dataMapGDJson.Text, out var readFault);
+        if (readFault is not null)
         {
-            dataMap = JsonSerializer.Deserialize(dataMapGDJson.Text, BoardJson.Default.DataMap);
-        }
-        catch (JsonException e)
-        {
-            LoadError = $"{file}: dataMapGDJson: not a valid level record ({e.Message})";
-            dataMap = null;
+            LoadError = $"{file}: dataMapGDJson: {readFault}";
             return;
         }
         var fault = DataMapCheck.FirstFault(dataMap);

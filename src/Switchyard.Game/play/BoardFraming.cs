@@ -18,6 +18,9 @@ public sealed class BoardFraming : Component
     public float bottomMargin = 0.2f;
     public float sideMargin = 0.06f;
 
+    /// <summary>World units kept in view beyond the board's top edge: the head train and the start of the exit track wait there.</summary>
+    public float exitRoom = 1.9f;
+
     private ScreenSize framedFor;
     private Map? framedMap;
 
@@ -58,7 +61,7 @@ public sealed class BoardFraming : Component
         }
         // Cell edges, at the height of the rails.
         min -= new Vector3(map.width * 0.5f, 0, map.height * 0.5f);
-        max += new Vector3(map.width * 0.5f, 0, map.height * 0.5f);
+        max += new Vector3(map.width * 0.5f, 0, map.height * 0.5f + exitRoom);
         var centre = new Vector3((min.X + max.X) * 0.5f, GameConfig.posYRail, (min.Z + max.Z) * 0.5f);
         var rot = Euler.ToQuaternion(new Vector3(pitch, 0, 0));
         var back = -Vector3.Transform(Vector3.UnitZ, rot);

@@ -54,6 +54,8 @@ public sealed partial class GamePlayController
     private void RestoreBoard(EditHistory.Entry entry)
     {
         map!.RestoreState(entry.Board);
+        // Pieces laid since the entry, less those taken up, are what the move count fell by.
+        movesSpent += numberMove - entry.Board.MovesLeft;
         numberMove = entry.Board.MovesLeft;
         uiGamePlay?.SetQuantityMove(numberMove);
         uiGamePlay?.ActiveBtMoreMove(entry.BonusShown);

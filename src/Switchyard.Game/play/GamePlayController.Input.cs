@@ -97,6 +97,7 @@ public sealed partial class GamePlayController
         else if (stateCurrent == StateGame.REMOVE_RAIL && IsAbleToRemoveTrail(cellClick))
         {
             SetQuantityMove(1);
+            movesSpent--;
             cellClick.RemoveRail();
         }
         CheckTutHandMove();
@@ -112,6 +113,7 @@ public sealed partial class GamePlayController
         {
             cellClick.CreateRail(TypeCell.NORMAL);
             SetQuantityMove(-1);
+            movesSpent++;
             var audio = AudioManager.Instance;
             audio?.PlaySoundEffect(audio.railIn);
         }

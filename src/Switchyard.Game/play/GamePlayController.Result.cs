@@ -92,8 +92,8 @@ public sealed partial class GamePlayController
             }
             var exit = tempHeadTrain;
             this.StartDelayAction(ExitDelay, () => StartExit(exit, distance));
-            this.StartDelayAction(WinPanelDelay, () => uiGamePlay?.ShowEndGame(true));
-            DataGame.instance?.SetNextLevel();
+            this.StartDelayAction(WinPanelDelay, ShowWinPanel);
+            RecordWin();
         }
         else
         {
@@ -112,6 +112,35 @@ public sealed partial class GamePlayController
             audio?.PlaySoundEffect(audio.lose);
             AnalyticsHelper.LogEvent(GameConfig.EVENT_LOSE, levelCurrent);
         }
+    }
+
+    /// <summary>
+    /// The progress after a win: the saved index advances as it always has, or, for a level chosen on the
+    /// Levels screen, becomes the larger of itself and the next level; the level's best is kept beside it.
+    /// </summary>
+    private void RecordWin()
+    {
+        var data = DataGame.instance;
+        if (data is null)
+        {
+            return;
+        }
+        if (data.Progress?.LevelChosen is int chosen)
+        {
+            data.SetLevelWon(chosen);
+        }
+        else
+        {
+            data.SetNextLevel();
+        }
+        data.Progress?.RecordWin(levelPlaying, new BestResult { Moves = Math.Max(0, movesSpent), UsedHint = usedHint });
+    }
+
+    /// <summary>The win panel; after the last level it carries the finale instead of the way on.</summary>
+    private void ShowWinPanel()
+    {
+        uiGamePlay?.ShowEndGame(true);
+        uiGamePlay?.ShowWayOn(levelPlaying >= GameConfig.levelMax);
     }
 
     /// <summary>The head train leaves along the exit track and the trains queue behind it.</summary>

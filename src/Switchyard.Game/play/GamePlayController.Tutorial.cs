@@ -7,14 +7,15 @@ using Switchyard.Game.Util;
 namespace Switchyard.Game.Play;
 
 /// <summary>
-/// The tutorials of the first seven levels: the hooks that run after a touch and after a mode change,
-/// the walking hand that traces a path until it is built, the pointing hands, and the seven scripts.
+/// The tutorials of the first seven levels: the walking hand that traces a path until it is built, the
+/// pointing hands, and the seven scripts, whose hooks <see cref="TutorialHooks"/> lists by level.
 /// </summary>
 public sealed partial class GamePlayController
 {
     /// <summary>The walking hand's glide to its next cell, so that a walk that stops or starts over can end it.</summary>
     private MoveTween? handGlide;
 
+    /// <summary>Starts the tutorial of the first seven levels; its hooks then run from the touch and mode hooks.</summary>
     public void InitTutorial(DataMap data)
     {
         if (data.level > 6)
@@ -23,87 +24,24 @@ public sealed partial class GamePlayController
         }
         isTut = true;
         isDoingMoveHand = false;
-        switch (data.level)
-        {
-            case 0:
-                StartTut1();
-                break;
-            case 1:
-                StartTut2();
-                break;
-            case 2:
-                StartTut3();
-                break;
-            case 3:
-                StartTut4();
-                break;
-            case 4:
-                StartTut5();
-                break;
-            case 5:
-                StartTut6();
-                break;
-            case 6:
-                StartTut7();
-                break;
-        }
+        TutorialHooks.For(data.level)?.Start(this);
     }
 
     /// <summary>The touch hook: after every touch of a cell and at the end of every walk.</summary>
     public void CheckTutHandMove()
     {
-        if (!isTut || dataMap is null)
+        if (isTut && dataMap is not null)
         {
-            return;
-        }
-        switch (dataMap.level)
-        {
-            case 0:
-                IsMoveHandTut1();
-                break;
-            case 1:
-                IsMoveHandTut2();
-                CheckTutUI2();
-                break;
-            case 2:
-                CheckTut3();
-                break;
-            case 4:
-                IsMoveHandTut5();
-                break;
-            case 5:
-                CheckTutUI6();
-                break;
-            case 6:
-                CheckTutUI7();
-                break;
+            TutorialHooks.For(dataMap.level)?.OnTouch?.Invoke(this);
         }
     }
 
     /// <summary>The mode hook: after every change between laying and removing.</summary>
     public void CheckTutHandUI()
     {
-        if (!isTut || dataMap is null)
+        if (isTut && dataMap is not null)
         {
-            return;
-        }
-        switch (dataMap.level)
-        {
-            case 0:
-                CheckTutUI1();
-                break;
-            case 1:
-                CheckTutUI2();
-                break;
-            case 2:
-                CheckTutUI3();
-                break;
-            case 5:
-                CheckTutUI6();
-                break;
-            case 6:
-                CheckTutUI7();
-                break;
+            TutorialHooks.For(dataMap.level)?.OnModeChange?.Invoke(this);
         }
     }
 

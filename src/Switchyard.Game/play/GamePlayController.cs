@@ -74,6 +74,15 @@ public sealed partial class GamePlayController : Component, IGesture
     /// <summary>The copies of the target's rail that make the exit track.</summary>
     public List<SceneObject> listStepMoveFinal = new();
 
+    /// <summary>The index of the level on the board (the chosen, test or progress level).</summary>
+    public int levelPlaying;
+
+    /// <summary>Pieces laid so far, less the ones taken up again: the moves a win is remembered by.</summary>
+    public int movesSpent;
+
+    /// <summary>Set once a hint has shown part of the answer in this attempt.</summary>
+    public bool usedHint;
+
     protected override void Start()
     {
         Init();
@@ -159,7 +168,14 @@ public sealed partial class GamePlayController : Component, IGesture
         {
             levelCurrent = 0;
         }
-        var index = data is { isTest: true } ? data.levelTest : levelCurrent;
+        var chosen = data?.Progress?.LevelChosen;
+        if (chosen is int c)
+        {
+            // A level chosen on the Levels screen or by Play next is the level this attempt is about.
+            levelCurrent = c;
+        }
+        var index = chosen ?? (data is { isTest: true } ? data.levelTest : levelCurrent);
+        levelPlaying = index;
         var path = GameConfig.LINK_LOADMAP + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Template? template;
         try

@@ -90,7 +90,7 @@ public sealed class RoutePreview : Component
             if (route.Count >= 1)
             {
                 var stop = map.GetPosCell(route[^1]);
-                var dot = Take(ends, endsUsed++, "RouteEnd", "sphere");
+                var dot = Take(ends, endsUsed++, "RouteEnd", Scenes.MeshNames.Sphere);
                 dot.Transform.Position = new Vector3(stop.X, height, stop.Z);
                 dot.Transform.LocalScale = new Vector3(0.2f, 0.08f, 0.2f);
                 dot.GetComponent<MeshRenderer>()!.Color = colour;
@@ -114,7 +114,7 @@ public sealed class RoutePreview : Component
         }
         var side = new Vector3(d.Z, 0, -d.X) / length * across;
         var mid = (a + b) * 0.5f + side;
-        var seg = Take(segments, used++, "RouteLine", "cube");
+        var seg = Take(segments, used++, "RouteLine", Scenes.MeshNames.Cube);
         seg.Transform.Position = new Vector3(mid.X, height, mid.Z);
         seg.Transform.EulerAngles = new Vector3(0, MathF.Atan2(d.X, d.Z) * 180f / MathF.PI, 0);
         seg.Transform.LocalScale = new Vector3(lineWidth, 0.03f, length + lineWidth);

@@ -28,12 +28,19 @@ public static class HudLayout
         StretchAcross(bar, 1f);
         hud.btHome = IconButton(rt, tr, "btHome", "home", V(0f, 1f), V(62, -56), V(84, 84), Sky, Color.White);
         hud.btReset = IconButton(rt, tr, "btReset", "reset", V(1f, 1f), V(-62, -56), V(84, 84), Sky, Color.White);
-        hud.txtLevel = Text(rt, tr, "txtLevel", "Lvl 1", top, V(0, -56), V(260, 80), 48, Ink);
+        hud.txtLevel = Text(rt, tr, "txtLevel", "Lvl 1", top, V(-84, -56), V(160, 80), 44, Ink);
 
-        var moves = Panel(rt, tr, "MovesPill", top, V(0, -150), V(220, 64), Color.White.WithAlpha(0.9f));
-        Icon(rt, moves.Transform, "MovesIcon", "push", V(0f, 0.5f), V(40, 0), V(44, 44), Look.RailLaid);
-        Text(rt, moves.Transform, "MovesCaption", "Moves", V(0.5f, 0.5f), V(10, 0), V(110, 50), 26, Ink.WithAlpha(0.7f), TextAlign.Left);
-        hud.txtNumberMove = Text(rt, moves.Transform, "txtNumberMove", "0", V(1f, 0.5f), V(-40, 0), V(70, 56), 44, Ink);
+        // The moves card sits in the top bar, so nothing of the board, the head train or the exit track hides under it.
+        var moves = Panel(rt, tr, "MovesPill", top, V(82, -56), V(146, 80), Color.White);
+        hud.imgMovesCard = moves;
+        Icon(rt, moves.Transform, "MovesIcon", "push", V(0f, 0.5f), V(36, 0), V(44, 44), LayLit);
+        hud.txtNumberMove = Text(rt, moves.Transform, "txtNumberMove", "0", V(1f, 0.5f), V(-42, 8), V(76, 50), 42, Ink);
+        Text(rt, moves.Transform, "MovesCaption", "moves", V(1f, 0f), V(-42, 14), V(80, 22), 18, InkSoft);
+
+        var caption = Panel(rt, tr, "objCaption", top, V(0, -144), V(512, 50), Ink.WithAlpha(0.94f));
+        hud.objCaption = caption.SceneObject;
+        hud.txtCaption = Text(rt, caption.Transform, "txtCaption", "", V(0.5f, 0.5f), V(0, 0), V(492, 44), 24, Color.White);
+        caption.SceneObject.SetActive(false);
 
         // Beside the move counter: undo and redo on its left, the route preview and the run speed on its right.
         hud.btUndo = IconButton(rt, tr, "btUndo", "undo", V(0f, 1f), V(50, -150), V(60, 60), Sky, Color.White);
@@ -45,23 +52,24 @@ public static class HudLayout
 
         var bottomBar = Panel(rt, tr, "BottomBar", bottom, V(0, 80), V(0, 160), Paper, ImageShape.Rect);
         StretchAcross(bottomBar, 0f);
-        var modes = Panel(rt, tr, "ModeSwitch", V(0f, 0f), V(150, 80), V(240, 104), Ink.WithAlpha(0.12f));
+        var modes = Panel(rt, tr, "ModeSwitch", V(0f, 0f), V(150, 80), V(240, 104), Color.White);
         hud.btPush = Button(rt, modes.Transform, "btPush", V(0.25f, 0.5f), V(0, 0), V(110, 92), Color.White.WithAlpha(0f));
-        hud.icLightPush = Icon(rt, hud.btPush.Transform, "icLightPush", "push", V(0.5f, 0.5f), V(0, 0), V(78, 78), Accent);
-        hud.icFadePush = Icon(rt, hud.btPush.Transform, "icFadePush", "push", V(0.5f, 0.5f), V(0, 0), V(64, 64), Ink.WithAlpha(0.3f));
+        hud.icLightPush = Icon(rt, hud.btPush.Transform, "icLightPush", "push", V(0.5f, 0.5f), V(0, 0), V(78, 78), LayLit);
+        hud.icFadePush = Icon(rt, hud.btPush.Transform, "icFadePush", "push", V(0.5f, 0.5f), V(0, 0), V(60, 60), InkSoft);
         hud.icFadePush.SceneObject.SetActive(false);
         hud.btRemove = Button(rt, modes.Transform, "btRemove", V(0.75f, 0.5f), V(0, 0), V(110, 92), Color.White.WithAlpha(0f));
         hud.icLightRemove = Icon(rt, hud.btRemove.Transform, "icLightRemove", "remove", V(0.5f, 0.5f), V(0, 0), V(78, 78), Danger);
         hud.icLightRemove.SceneObject.SetActive(false);
-        hud.icFadeRemove = Icon(rt, hud.btRemove.Transform, "icFadeRemove", "remove", V(0.5f, 0.5f), V(0, 0), V(64, 64), Ink.WithAlpha(0.3f));
-        Text(rt, modes.Transform, "ModeCaptionLay", "Lay", V(0.25f, 0f), V(0, -14), V(110, 26), 22, Ink.WithAlpha(0.7f));
-        Text(rt, modes.Transform, "ModeCaptionRemove", "Remove", V(0.75f, 0f), V(0, -14), V(110, 26), 22, Ink.WithAlpha(0.7f));
+        hud.icFadeRemove = Icon(rt, hud.btRemove.Transform, "icFadeRemove", "remove", V(0.5f, 0.5f), V(0, 0), V(60, 60), InkSoft);
+        Text(rt, modes.Transform, "ModeCaptionLay", "Lay", V(0.25f, 0f), V(0, -14), V(110, 26), 22, Ink);
+        Text(rt, modes.Transform, "ModeCaptionRemove", "Remove", V(0.75f, 0f), V(0, -14), V(110, 26), 22, Ink);
 
         hud.btPlay = IconButton(rt, tr, "btPlay", "play", V(1f, 0f), V(-96, 84), V(128, 128), Go, Color.White, ImageShape.Circle);
-        hud.btAddMove = IconButton(rt, tr, "btAddMove", "video", V(0.5f, 0f), V(50, 84), V(104, 92), Accent, Color.White);
-        Text(rt, hud.btAddMove.Transform, "btAddMove.caption", "+5", V(0.5f, 0f), V(0, 12), V(100, 30), 26, Color.White);
+        hud.btAddMove = IconButton(rt, tr, "btAddMove", "video", V(0.5f, 0f), V(50, 84), V(104, 92), Accent, Ink);
+        Text(rt, hud.btAddMove.Transform, "btAddMove.caption", "+5", V(0.5f, 0f), V(0, 12), V(100, 30), 26, Ink);
 
-        var hand = Icon(rt, tr, "rectTransHand", "hand", V(0.5f, 0.5f), V(0, 0), V(96, 96), Color.White);
+        // The hand hangs over its button and points down at it.
+        var hand = Icon(rt, tr, "rectTransHand", "hand.down", V(0.5f, 0.5f), V(0, 0), V(84, 84), Ink);
         hud.rectTransHand = hand.GetComponent<UiRect>();
         hand.SceneObject.SetActive(false);
 
@@ -70,11 +78,16 @@ public static class HudLayout
         end.BlocksPointer = true;
         hud.objEndGame = end.SceneObject;
 
-        var win = Panel(rt, end.Transform, "objWin", V(0.5f, 0.5f), V(0, 40), V(420, 420), Paper);
+        var win = Panel(rt, end.Transform, "objWin", V(0.5f, 0.5f), V(0, 40), V(440, 470), Paper);
         hud.objWin = win.SceneObject;
-        Icon(rt, win.Transform, "WinStar", "check", V(0.5f, 1f), V(0, -100), V(120, 120), Go);
-        Text(rt, win.Transform, "WinTitle", "Level complete!", V(0.5f, 0.5f), V(0, 10), V(400, 60), 42, Ink);
-        hud.btNextWin = TextButton(rt, win.Transform, "btNextWin", "Next", V(0.5f, 0f), V(0, 80), V(240, 88), Go, Color.White, 40);
+        hud.icWinTick = Icon(rt, win.Transform, "WinStar", "check", V(0.5f, 1f), V(0, -84), V(110, 110), Go);
+        hud.icFinale = Icon(rt, win.Transform, "FinaleStar", "star", V(0.5f, 1f), V(0, -84), V(120, 120), LayLit);
+        hud.icFinale.SceneObject.SetActive(false);
+        hud.txtWinTitle = Text(rt, win.Transform, "WinTitle", UIGamePlay.WinTitle, V(0.5f, 0.5f), V(0, 60), V(410, 56), 38, Ink);
+        hud.txtWinNote = Text(rt, win.Transform, "WinNote", "", V(0.5f, 0.5f), V(0, 8), V(400, 56), 24, InkSoft);
+        hud.btPlayNext = TextButton(rt, win.Transform, "btPlayNext", "Play next", V(0.5f, 0f), V(0, 150), V(300, 84), Go, Color.White, 38);
+        hud.btNextWin = IconButton(rt, win.Transform, "btNextWin", "home", V(0.5f, 0f), V(-80, 56), V(140, 76), Sky, Color.White);
+        hud.btLevelsWin = IconButton(rt, win.Transform, "btLevelsWin", "levels", V(0.5f, 0f), V(80, 56), V(140, 76), Sky, Color.White);
 
         // The lose content is a card that leaves the board in sight: it takes the top or the bottom of the
         // screen, whichever the marks of the failed trains leave free, and folds down to its title bar.
@@ -108,7 +121,7 @@ public static class HudLayout
     }
 
     /// <summary>Makes a bar span the whole width of the window at the top (1) or bottom (0), keeping its height.</summary>
-    private static void StretchAcross(Image bar, float edge)
+    internal static void StretchAcross(Image bar, float edge)
     {
         var r = bar.GetComponent<UiRect>()!;
         var h = r.SizeDelta.Y;

@@ -15,7 +15,6 @@ public static class Look
     public static readonly Color Focus = Color.Rgb(255, 214, 64, 200);
     public static readonly Color Hand = Color.Rgb(255, 240, 226);
     public static readonly Color Loco = Color.Rgb(210, 64, 58);
-    public static readonly Color Arrow = Color.Rgb(255, 255, 255, 220);
     public static readonly Color LossMark = Color.Rgb(222, 48, 40);
     public static readonly Color Spark = Color.Rgb(255, 196, 40);
     public static readonly Color SwitchArrow = Color.Rgb(255, 255, 255);
@@ -26,6 +25,9 @@ public static class Look
         rail.G + (Tile.G - rail.G) * 0.3f,
         rail.B + (Tile.B - rail.B) * 0.3f,
         rail.A);
+
+    /// <summary>A deep navy start arrow: it has to stand out on the pale blue start tile.</summary>
+    public static readonly Color Arrow = Color.Rgb(20, 40, 90);
 
     /// <summary>Each train's colour, also used for its target marker.</summary>
     public static readonly Color[] Trains =

@@ -18,6 +18,7 @@ public static class SceneBuilders
         rt.Scenes.Register(GameConfig.SCENE_ROOT, r => BuildRoot(r, options, addToRoot));
         rt.Scenes.Register(GameConfig.SCENE_LOBBY, BuildLobby);
         rt.Scenes.Register(GameConfig.SCENE_GAME_PLAY, BuildGamePlay);
+        rt.Scenes.Register(LevelSelect.SceneName, LevelsLayout.Build);
     }
 
     private static void BuildRoot(Runtime rt, GameOptions options, Action<Runtime>? addToRoot)
@@ -34,6 +35,7 @@ public static class SceneBuilders
         {
             AudioManager.Create(rt);
         }
+        SaveNotice.Create(rt);
         addToRoot?.Invoke(rt);
     }
 
@@ -49,7 +51,11 @@ public static class SceneBuilders
         var tr = root.Transform;
         var lobby = root.AddComponent<LLobby>();
         Text(rt, tr, "Title", "Switchyard", V(0.5f, 1f), V(0, -105), V(420, 90), 64, Ink);
-        Text(rt, tr, "Subtitle", "lay the rails, bring every train home", V(0.5f, 1f), V(0, -158), V(520, 36), 22, Ink.WithAlpha(0.75f));
+        Text(rt, tr, "Subtitle", "lay the rails, bring every train home", V(0.5f, 1f), V(0, -158), V(520, 36), 22, Ink);
+        // Levels won out of all, in the corner facing Settings: a tick and "9 / 22".
+        var progress = Panel(rt, tr, "ProgressCard", V(0f, 1f), V(82, -40), V(140, 56), Paper);
+        Icon(rt, progress.Transform, "ProgressTick", "check", V(0f, 0.5f), V(26, 0), V(28, 28), Go);
+        lobby.txtProgress = Text(rt, progress.Transform, "txtProgress", "", V(0f, 0.5f), V(84, 0), V(96, 44), 28, Ink);
 
         // The badges climb upward from the next level, like stations along a line.
         Panel(rt, tr, "Line", V(0.5f, 0.5f), V(0, 20), V(12, 440), Look.RailFixed, ImageShape.Rect);
@@ -59,10 +65,11 @@ public static class SceneBuilders
             var size = first ? 150f : 92f;
             var y = first ? -200f : -59f + (i - 1) * 100f;
             var badge = Button(rt, tr, "Badge" + i, V(0.5f, 0.5f), V(0, y), V(size, size), first ? Accent : Paper, ImageShape.Circle);
-            Text(rt, badge.Transform, "Number", "", V(0.5f, 0.5f), V(0, 0), V(size, size), first ? 64 : 38, first ? Color.White : Ink);
+            Text(rt, badge.Transform, "Number", "", V(0.5f, 0.5f), V(0, 0), V(size, size), first ? 64 : 38, Ink);
             lobby.listElementLevel.Add(badge.SceneObject.AddComponent<ElementLevelUI>());
         }
-        lobby.btPlay = TextButton(rt, tr, "btPlay", "Play", V(0.5f, 0f), V(0, 130), V(300, 110), Go, Color.White, 52);
+        lobby.btPlay = TextButton(rt, tr, "btPlay", "Play", V(0.5f, 0f), V(-72, 130), V(270, 110), Go, Color.White, 52);
+        lobby.btLevels = IconButton(rt, tr, "btLevels", "levels", V(0.5f, 0f), V(138, 130), V(130, 110), Sky, Color.White);
         lobby.btSetting = IconButton(rt, tr, "btSetting", "settings", V(1f, 1f), V(-48, -48), V(68, 68), Sky, Color.White);
 
         var popup = Panel(rt, tr, "objSetting", V(0.5f, 0.5f), V(0, 0), V(0, 0), Color.Black.WithAlpha(0.5f), ImageShape.Rect);

@@ -14,7 +14,7 @@ public static class Templates
     public static readonly Template Obstacle = new("Obstacle", rt =>
     {
         var obj = new SceneObject(rt, "Obstacle");
-        obj.AddComponent<MeshRenderer>().Mesh = "obstacle";
+        obj.AddComponent<MeshRenderer>().Mesh = MeshNames.Obstacle;
         obj.GetComponent<MeshRenderer>()!.Color = Look.Obstacle;
         return obj;
     });
@@ -28,7 +28,7 @@ public static class Templates
         box.Center = new Vector3(0, 0.4f, 0);
         box.Size = new Vector3(0.98f, 0.2f, 0.98f);
         var mesh = obj.AddComponent<MeshRenderer>();
-        mesh.Mesh = "cell";
+        mesh.Mesh = MeshNames.Cell;
         mesh.Color = Look.Tile;
         obj.AddComponent<CellLook>();
         return obj;
@@ -48,7 +48,7 @@ public static class Templates
 
         var model = Child(rt, obj, "Model", new Vector3(0, 0.5f, 0));
         var body = model.AddComponent<MeshRenderer>();
-        body.Mesh = "train.car";
+        body.Mesh = MeshNames.TrainCar;
         body.Color = Look.TrainColor(0);
         train.transModel = model.Transform;
 
@@ -59,7 +59,7 @@ public static class Templates
 
         var arrow = Child(rt, obj, "Arrow", new Vector3(0, 0.5f, 0));
         var arrowMesh = arrow.AddComponent<MeshRenderer>();
-        arrowMesh.Mesh = "arrow";
+        arrowMesh.Mesh = MeshNames.Arrow;
         arrowMesh.Color = Look.Arrow;
         arrowMesh.Transparent = true;
         arrow.SetActive(false);
@@ -80,7 +80,7 @@ public static class Templates
         var obj = new SceneObject(rt, "HeadTrain");
         var model = Child(rt, obj, "Model", new Vector3(0, -0.05f, 0));
         var mesh = model.AddComponent<MeshRenderer>();
-        mesh.Mesh = "train.loco";
+        mesh.Mesh = MeshNames.TrainLoco;
         mesh.Color = Look.Loco;
         return obj;
     });
@@ -91,12 +91,13 @@ public static class Templates
     {
         var obj = new SceneObject(rt, "TargetMarker");
         var mesh = obj.AddComponent<MeshRenderer>();
-        mesh.Mesh = "target";
+        mesh.Mesh = MeshNames.Target;
         mesh.Color = Look.TrainColor(0);
         mesh.Transparent = true;
         var label = Child(rt, obj, "Number", Vector3.Zero).AddComponent<WorldLabel>();
-        label.Size = 0.22f;
-        label.Offset = new Vector3(0.32f, 0.05f, -0.32f);
+        // Big enough to read on a phone-sized window: about 24 px at 540x960 on the larger boards.
+        label.Size = 0.42f;
+        label.Offset = new Vector3(0.28f, 0.05f, -0.28f);
         return obj;
     });
 
@@ -106,7 +107,7 @@ public static class Templates
         var obj = new SceneObject(rt, "LossRing");
         obj.Transform.LocalScale = new Vector3(1.08f, 1f, 1.08f);
         var mesh = obj.AddComponent<MeshRenderer>();
-        mesh.Mesh = "target";
+        mesh.Mesh = MeshNames.Target;
         mesh.Color = Look.LossMark;
         return obj;
     });
@@ -116,7 +117,7 @@ public static class Templates
     {
         var obj = new SceneObject(rt, "LossSpark");
         var mesh = obj.AddComponent<MeshRenderer>();
-        mesh.Mesh = "spark";
+        mesh.Mesh = MeshNames.Spark;
         mesh.Color = Look.Spark;
         var burst = Child(rt, obj, "Burst", Vector3.Zero).AddComponent<ParticleBurst>();
         burst.Color = Look.Spark;
@@ -130,7 +131,7 @@ public static class Templates
     {
         var obj = new SceneObject(rt, "Focus");
         var mesh = obj.AddComponent<MeshRenderer>();
-        mesh.Mesh = "focus";
+        mesh.Mesh = MeshNames.Focus;
         mesh.Color = Look.Focus;
         mesh.Transparent = true;
         obj.SetActive(false);
@@ -144,7 +145,7 @@ public static class Templates
     {
         var obj = new SceneObject(rt, name);
         var mesh = obj.AddComponent<MeshRenderer>();
-        mesh.Mesh = "hand";
+        mesh.Mesh = MeshNames.Hand;
         mesh.Color = Look.Hand;
         obj.SetActive(false);
         return obj;
@@ -154,7 +155,7 @@ public static class Templates
     {
         var obj = new SceneObject(rt, name);
         var rail = obj.AddComponent<Rail>();
-        foreach (var (sub, mesh) in new[] { ("Straight", "rail.straight"), ("Curve", "rail.curve") })
+        foreach (var (sub, mesh) in new[] { ("Straight", MeshNames.RailStraight), ("Curve", MeshNames.RailCurve) })
         {
             var child = Child(rt, obj, sub, Vector3.Zero);
             var r = child.AddComponent<MeshRenderer>();
@@ -167,10 +168,10 @@ public static class Templates
         // takes the curve, drawn in full with an arrow along it; the straight beyond the points is dimmed.
         var sw = Child(rt, obj, "Switch", Vector3.Zero);
         var through = Child(rt, sw, "Through", Vector3.Zero).AddComponent<MeshRenderer>();
-        through.Mesh = "rail.switch.through";
+        through.Mesh = MeshNames.RailSwitchThrough;
         through.Color = Look.Dimmed(color);
         var turn = Child(rt, sw, "Turn", Vector3.Zero).AddComponent<MeshRenderer>();
-        turn.Mesh = "rail.switch.turn";
+        turn.Mesh = MeshNames.RailSwitchTurn;
         turn.Color = color;
         // At rest the curve runs from the Up edge to the Left edge round the cell's Up-Left corner; the
         // arrow sits half-way along it, pointing on toward Left.
@@ -178,7 +179,7 @@ public static class Templates
         arrow.Transform.LocalEulerAngles = new Vector3(0, 225, 0);
         arrow.Transform.LocalScale = new Vector3(0.55f, 1f, 0.55f);
         var arrowMesh = arrow.AddComponent<MeshRenderer>();
-        arrowMesh.Mesh = "arrow";
+        arrowMesh.Mesh = MeshNames.Arrow;
         arrowMesh.Color = Look.SwitchArrow;
         sw.SetActive(false);
         rail.listTranTypeRail.Add(sw.Transform);

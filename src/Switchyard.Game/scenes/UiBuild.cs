@@ -6,12 +6,20 @@ namespace Switchyard.Game.Scenes;
 /// <summary>Small helpers that build UI widgets the way the scene layouts need them.</summary>
 public static class UiBuild
 {
+    // Every text and icon stands at least 4.5:1 against what is behind it: white goes on the dark fills
+    // (Go, Sky, Danger), ink on the light ones (Paper, Accent, the cards).
     public static readonly Color Ink = Color.Rgb(44, 52, 64);
     public static readonly Color Paper = Color.Rgb(250, 246, 236);
     public static readonly Color Accent = Color.Rgb(255, 178, 56);
-    public static readonly Color Go = Color.Rgb(76, 186, 96);
-    public static readonly Color Danger = Color.Rgb(226, 92, 80);
-    public static readonly Color Sky = Color.Rgb(84, 156, 222);
+    public static readonly Color Go = Color.Rgb(30, 122, 54);
+    public static readonly Color Danger = Color.Rgb(188, 48, 42);
+    public static readonly Color Sky = Color.Rgb(28, 98, 178);
+
+    /// <summary>The lit laying icon and the moves card's icon: a deep amber that reads on white.</summary>
+    public static readonly Color LayLit = Color.Rgb(165, 85, 0);
+
+    /// <summary>Ink as the quieter texts and the dim icons use it; still 4.5:1 on the light fills.</summary>
+    public static readonly Color InkSoft = Color.Rgb(84, 92, 104);
 
     /// <summary>A canvas root object that fills the window.</summary>
     public static (SceneObject obj, UiRect rect) Canvas(Runtime rt, string name, int sortOrder)

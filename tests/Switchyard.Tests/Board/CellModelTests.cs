@@ -172,15 +172,20 @@ public class CellModelTests
     [Fact]
     public void The_last_start_entry_for_a_cell_decides_its_heading()
     {
+        // The record check refuses two trains on one cell, so the second entry is added and the cell decoded anew.
         using var content = new FixtureContent();
         using var h = content.Play(new FixtureLevel(". . . / . 101 . / . . .")
         {
-            Starts = new[] { 4, 4 },
-            Headings = new[] { 121, 122 },
+            Starts = new[] { 4 },
+            Headings = new[] { 121 },
             Target = 4,
         });
         Assert.Null(h.Controller.loadError);
+        var data = h.Map.dataMap!;
+        data.listPositionStartTrain.Add(4);
+        data.listDirectionTrain.Add((int)DirectionRail.VERTICAL_UP);
         var start = h.Cell(4);
+        start.SetValueFisrt(101);
         Assert.True(start.isCellTrainStart);
         Assert.Equal(DirectionRail.VERTICAL_UP, start.DirectionTrainStart);
         Assert.Same(h.Cell(7), start.neighCellStartTrain);

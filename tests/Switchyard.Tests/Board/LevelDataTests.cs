@@ -161,6 +161,11 @@ public class LevelDataTests
             d.listDirectionTrain.AddRange(new[] { 121, 121 });
         }, "posTarget", "4"),
         ["negative move quota"] = (d => d.quantityMove = -1, "quantityMove", "-1"),
+        ["two trains on one start cell"] = (d =>
+        {
+            d.listPositionStartTrain.Add(0);
+            d.listDirectionTrain.Add(121);
+        }, "listPositionStartTrain[1]", "0"),
     };
 
     public static TheoryData<string> FaultNames() => new(Faults.Keys);
@@ -204,11 +209,28 @@ public class LevelDataTests
         { "origin with a text", SoundFile.Replace("[0, 0, 0]", "[0, \"up\", 0]"), new[] { "origin", "\"up\"" } },
         { "origin out of range", SoundFile.Replace("[0, 0, 0]", "[0, 1e40, 0]"), new[] { "origin", "1e40" } },
         { "origin a number", SoundFile.Replace("[0, 0, 0]", "7"), new[] { "origin", "7" } },
-        { "no dataMapGDJson", SoundFile.Replace("\"dataMapGDJson\"", "\"dataMap\""), new[] { "dataMapGDJson", "missing" } },
-        { "dataMapGDJson a number", SoundFile.Replace("\"dataMapGDJson\": {", "\"dataMapGDJson\": 3, \"x\": {"), new[] { "dataMapGDJson", "must be the level record" } },
+        { "no dataMapGDJson", "{ \"width\": 1.0 }", new[] { "dataMapGDJson", "missing" } },
+        { "dataMapGDJson a number", "{ \"width\": 1.0, \"dataMapGDJson\": 3 }", new[] { "dataMapGDJson: 3", "must be the level record" } },
         { "record field of the wrong kind", SoundFile.Replace("\"row\": 2", "\"row\": \"two\""), new[] { "dataMapGDJson", "row" } },
         { "record with no rows", SoundFile.Replace("\"row\": 2", "\"row\": 0"), new[] { "row", "0" } },
         { "record target on an open cell", SoundFile.Replace("\"posTarget\": 3", "\"posTarget\": 1"), new[] { "posTarget", "1" } },
+        { "a misspelt record key", SoundFile.Replace("\"quantityMove\"", "\"quantityMoves\""), new[] { "dataMapGDJson: quantityMoves: unknown key" } },
+        { "no move quota", SoundFile.Replace(", \"quantityMove\": 3", ""), new[] { "dataMapGDJson: quantityMove: missing" } },
+        { "no level number", SoundFile.Replace("\"level\": 9, ", ""), new[] { "dataMapGDJson: level: missing" } },
+        { "no rows given", SoundFile.Replace("\"row\": 2, ", ""), new[] { "dataMapGDJson: row: missing" } },
+        { "a record key given twice", SoundFile.Replace("\"row\": 2,", "\"row\": 2, \"row\": 3,"), new[] { "row: given twice" } },
+        { "a column in words", SoundFile.Replace("\"column\": 2", "\"column\": \"abc\""), new[] { "column: \"abc\": must be a whole number" } },
+        { "a fraction of a row", SoundFile.Replace("\"row\": 2", "\"row\": 2.5"), new[] { "row: 2.5: must be a whole number" } },
+        { "a cell value in words", SoundFile.Replace("[101, 0, 0, 101]", "[101, 0, \"x\", 101]"), new[] { "listCellData[2]: \"x\": must be a whole number" } },
+        { "cells not a list", SoundFile.Replace("[101, 0, 0, 101]", "5"), new[] { "listCellData: 5: must be a list of whole numbers" } },
+        { "a misspelt file key", SoundFile.Replace("\"width\"", "\"widht\""), new[] { "widht: unknown key" } },
+        { "a syntax error", "{\n  \"width\": 1.0,\n  \"height\": ,\n}", new[] { "line 3, column 13", "not valid JSON" } },
+        { "a record text with a syntax error", "{ \"width\": 1.0, \"dataMapGDJson\": \"{\\\"level\\\" 9}\" }", new[] { "dataMapGDJson: line 1, column 10" } },
+        { "a huge width", SoundFile.Replace("\"width\": 1.0", "\"width\": 3.4e38"), new[] { "width: 3.4e38", "at most 100" } },
+        { "a width past the bound", SoundFile.Replace("\"width\": 1.0", "\"width\": 100.5"), new[] { "width: 100.5" } },
+        { "an endless height", SoundFile.Replace("\"height\": 1.0", "\"height\": 1e400"), new[] { "height: 1e400" } },
+        { "a cell height far below", SoundFile.Replace("\"posYCell\": -0.4", "\"posYCell\": -250"), new[] { "posYCell: -250" } },
+        { "an origin far away", SoundFile.Replace("[0, 0, 0]", "[0, 0, 1000]"), new[] { "origin: [0, 0, 1000]" } },
     };
 
     [Theory]
@@ -229,6 +251,8 @@ public class LevelDataTests
         {
             Assert.Contains(n, message);
         }
+        Assert.DoesNotContain("System.", message);
+        Assert.DoesNotContain("Int32", message);
         Assert.Equal(GamePlayController.StateGame.NONE, c.stateCurrent);
 
         var label = c.uiGamePlay!.txtLoadError!;
@@ -248,5 +272,35 @@ public class LevelDataTests
         Assert.Empty(c.listTrain);
         Assert.Empty(c.map?.listElementCell ?? new List<BaseElementCell>());
         Assert.False(c.isCheckDrag);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(40)]
+    public void A_level_file_with_a_byte_that_is_not_utf8_is_refused_naming_its_offset(int at)
+    {
+        using var content = new FixtureContent();
+        var bytes = System.Text.Encoding.UTF8.GetBytes(SoundFile);
+        var spaced = bytes.Take(at).Concat(new byte[] { 0xc3, 0x28 }).Concat(bytes.Skip(at)).ToArray();
+        File.WriteAllBytes(content.FileOf(3), spaced);
+
+        using var h = GameHarness.Start(level: 3, contentDir: content.Dir);
+
+        Assert.Equal($"{content.FileOf(3)}: byte {at} (0xc3): not UTF-8 text; save the file as UTF-8", h.Controller.loadError);
+    }
+
+    [Fact]
+    public void A_sound_file_at_the_layout_bounds_without_a_train_count_and_with_a_byte_order_mark_loads()
+    {
+        using var content = new FixtureContent();
+        var text = SoundFile.Replace("\"width\": 1.0", "\"width\": 100").Replace("\"posYCell\": -0.4", "\"posYCell\": -100")
+            .Replace("[0, 0, 0]", "[100, -100, 0.5]").Replace(" \"quantityTrain\": 1,", "").Replace("\"level\": 9, ", "\"level\": 9, /* a note */ ");
+        File.WriteAllBytes(content.FileOf(3), new byte[] { 0xef, 0xbb, 0xbf }.Concat(System.Text.Encoding.UTF8.GetBytes(text)).ToArray());
+
+        using var h = GameHarness.Start(level: 3, contentDir: content.Dir);
+
+        Assert.Null(h.Controller.loadError);
+        Assert.Equal(3, h.Controller.numberMove);
+        Assert.Equal(100f, h.Map.width);
     }
 }

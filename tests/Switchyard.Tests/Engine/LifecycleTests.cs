@@ -271,6 +271,51 @@ public sealed class LifecycleTests
         Assert.Empty(log);
     }
 
+    [Fact]
+    public void Destroying_part_of_a_tree_keeps_the_rest_in_order_and_each_leaver_its_placement()
+    {
+        var rt = new Runtime();
+        var log = new List<string>();
+        var board = Kit.Spawn(rt, log, "board");
+        board.SceneObject.Transform.Position = new System.Numerics.Vector3(10, 0, 0);
+        var rails = new List<Probe>();
+        var cells = Enumerable.Range(0, 6).Select(i =>
+        {
+            var cell = Kit.Spawn(rt, log, "cell" + i, board.Transform);
+            cell.Transform.LocalPosition = new System.Numerics.Vector3(i, 0, 0);
+            rails.Add(Kit.Spawn(rt, log, "rail" + i, cell.Transform));
+            return cell;
+        }).ToList();
+        rt.Step(0.1f);
+        log.Clear();
+
+        foreach (var i in new[] { 4, 1, 2 })
+        {
+            rt.Destroy(cells[i].SceneObject);
+        }
+        rt.EndFrame();
+
+        Assert.Equal(new[] { "cell0", "cell3", "cell5" }, board.Transform.Children.Select(c => c.SceneObject.Name));
+        Assert.Equal(new[] { "rail4.OnDestroy", "cell4.OnDestroy", "rail1.OnDestroy", "cell1.OnDestroy", "rail2.OnDestroy", "cell2.OnDestroy" },
+            log.Where(l => l.EndsWith("OnDestroy", StringComparison.Ordinal)));
+        foreach (var i in new[] { 1, 2, 4 })
+        {
+            var gone = cells[i].SceneObject;
+            Assert.Null(gone.Transform.Parent);
+            Assert.Equal(new System.Numerics.Vector3(10 + i, 0, 0), gone.Transform.Position);
+            Assert.DoesNotContain(gone, rt.Objects);
+            Assert.Empty(gone.Transform.Children);
+            Assert.True(rails[i].SceneObject.IsDestroyed);
+            Assert.DoesNotContain(rails[i].SceneObject, rt.Objects);
+        }
+        Assert.Equal(1 + 3 * 2, rt.Objects.Count);
+
+        rt.DestroyImmediate(board.SceneObject);
+        Assert.Empty(rt.Objects);
+        Assert.Null(rt.FindObjectOfType<Probe>());
+        Assert.Equal(new System.Numerics.Vector3(13, 0, 0), cells[3].Transform.Position);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -34,17 +34,18 @@ public class LevelRecordTests
     {
         var d = Shipped(index);
         var plan = TutorialPlan.For(d.level)!;
+        var grid = new Grid(d.row, d.column);
         var n = d.row * d.column;
         foreach (var (cell, _) in plan.Laid)
         {
             Assert.InRange(cell, 0, n - 1);
-            Assert.Equal(TypeCell.NORMAL, LevelCheck.TypeOf(d.listCellData[cell]));
+            Assert.Equal(TypeCell.NORMAL, Pieces.TypeOf(d.listCellData[cell]));
         }
         foreach (var j in plan.Joined)
         {
-            Assert.Equal(TypeCell.NORMAL, LevelCheck.TypeOf(d.listCellData[j.Cell]));
+            Assert.Equal(TypeCell.NORMAL, Pieces.TypeOf(d.listCellData[j.Cell]));
             var sides = j.FirstThreeNeighbours
-                ? new[] { Side.Down, Side.Up, Side.Left, Side.Right }.Where(s => LevelCheck.Neighbour(d, j.Cell, s) is not null).Take(3).ToArray()
+                ? new[] { Side.Down, Side.Up, Side.Left, Side.Right }.Where(s => grid.Neighbour(j.Cell, s) >= 0).Take(3).ToArray()
                 : j.Sides.ToArray();
             Assert.Equal(3, sides.Length);
             Assert.All(sides, s => Assert.True(Rails.Opens(j.Piece, s), $"cell {j.Cell}: {j.Piece} does not open {s}"));
@@ -56,13 +57,13 @@ public class LevelRecordTests
             Assert.InRange(cell, 0, n - 1);
             if (k > 0)
             {
-                var back = LevelCheck.SideOf(d, cell, plan.Path[k - 1]);
+                var back = grid.SideBetween(cell, plan.Path[k - 1]);
                 Assert.NotNull(back);
                 Assert.True(Rails.Opens(plan.Expected[k], back!.Value));
             }
             if (k + 1 < plan.Path.Count)
             {
-                var ahead = LevelCheck.SideOf(d, cell, plan.Path[k + 1]);
+                var ahead = grid.SideBetween(cell, plan.Path[k + 1]);
                 Assert.NotNull(ahead);
                 Assert.True(Rails.Opens(plan.Expected[k], ahead!.Value));
             }
@@ -95,7 +96,7 @@ public class LevelRecordTests
         { "a second target on an obstacle", 13, d => d.listCellData[27] = 2, "target of train 2" },
         { "a train heading into an obstacle", 7, d => d.listCellData[6] = 2, "train 1 would head into cell 6" },
         { "a start rail turned away", 20, d => d.listCellData[0] = 101, "does not open toward its start direction" },
-        { "two trains on one cell", 13, d => d.listPositionStartTrain[1] = 2, "two trains start on one cell" },
+        { "two trains on one cell", 13, d => d.listPositionStartTrain[1] = 2, "train 0 starts on the same cell" },
         { "a train count that disagrees", 13, d => d.quantityTrain = 3, "quantityTrain: 3" },
         { "a board too wide for the screen", 7, d => { d.column = 8; d.listCellData = Enumerable.Repeat(0, 48).ToList(); d.listCellData[1] = 101; d.posTarget = 41; d.listCellData[41] = 101; }, "4 to 7 columns" },
         { "a value beyond the pieces", 10, d => d.listCellData[5] = 114, "listCellData[5]: 114" },
@@ -132,7 +133,7 @@ public class LevelRecordTests
             Assert.Equal(LevelResult.WIN, won.Result);
             Assert.Equal((5, 6, 1, 8, 6), (won.Columns, won.Rows, won.Trains, won.Quota, won.MovesUsed));
             Assert.Equal(LevelResult.ERROR, unreadable.Result);
-            Assert.Contains("Map8.json: not valid JSON", unreadable.Reason);
+            Assert.Contains("Map8.json: line 1, column 43: not valid JSON", unreadable.Reason);
             Assert.Equal(LevelResult.ERROR, unsolved.Result);
             Assert.Contains("Map9.solution.txt: the solution file was not found", unsolved.Reason);
             Assert.Equal(LevelResult.ERROR, missing.Result);

@@ -23,6 +23,21 @@ public class TutorialTests
     }
 
     [Fact]
+    public void Every_tutorial_level_has_a_plan_and_a_start_hook_and_no_other_level_has_either()
+    {
+        for (var level = -1; level <= GameConfig.levelMax; level++)
+        {
+            var hooks = TutorialHooks.For(level);
+            Assert.Equal(TutorialPlan.For(level) is not null, hooks is not null);
+            Assert.Equal(level is >= 0 and <= 6, hooks is not null);
+        }
+        // Record 3's board of switches asks nothing of the player's touches or mode.
+        Assert.Null(TutorialHooks.For(3)!.OnTouch);
+        Assert.Null(TutorialHooks.For(3)!.OnModeChange);
+        Assert.Null(TutorialHooks.For(4)!.OnModeChange);
+    }
+
+    [Fact]
     public void Tutorial_one_stops_the_walk_for_remove_mode_and_starts_it_over_on_return()
     {
         using var h = GameHarness.Start(0);

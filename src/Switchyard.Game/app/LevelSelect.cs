@@ -1,0 +1,138 @@
+using System.Globalization;
+using Switchyard.Engine;
+using Switchyard.Game.Board;
+using Switchyard.Game.Services;
+
+namespace Switchyard.Game.App;
+
+/// <summary>
+/// The Levels screen: a tile for each level. Won levels show their best, the level to play next is open,
+/// later ones are locked; a tile that is not locked plays its level. Back (or Esc) returns to the lobby.
+/// </summary>
+public sealed class LevelSelect : Component
+{
+    /// <summary>The Levels screen's scene.</summary>
+    public const string SceneName = "3Levels";
+
+    /// <summary>The analytics event of a level chosen here, with the level index.</summary>
+    public const string EventLevelSelect = "LevelSelect";
+
+    public Button? btBack;
+    public Label? txtProgress;
+    public List<LevelTile> listTile = new();
+
+    protected override void Start()
+    {
+        btBack?.AddListener(ClickBtBack);
+        var data = DataGame.instance;
+        var next = Math.Clamp(data?.userData.levelCurrent ?? 0, 0, GameConfig.levelMax);
+        for (var i = 0; i < listTile.Count; i++)
+        {
+            var level = i;
+            var tile = listTile[i];
+            var won = data?.IsWon(i) ?? false;
+            var state = won ? LevelTile.State.Won : i == next ? LevelTile.State.Next : LevelTile.State.Locked;
+            tile.Show(i, state, data?.Progress?.Best(i));
+            tile.button?.AddListener(() => ClickLevel(level));
+        }
+        if (txtProgress is not null)
+        {
+            txtProgress.Text = ProgressText(data?.LevelsComplete() ?? 0);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (Keys.Pressed(GameKey.Escape))
+        {
+            btBack?.Press();
+        }
+    }
+
+    /// <summary>Plays a level: it becomes the play screen's choice, and the choice is reported.</summary>
+    public void ClickLevel(int level)
+    {
+        if (level < 0 || level >= listTile.Count || listTile[level].state == LevelTile.State.Locked)
+        {
+            return;
+        }
+        AudioManager.Instance?.PlaySoundClick();
+        AnalyticsHelper.LogEvent(EventLevelSelect, level);
+        DataGame.instance?.ChooseLevel(level);
+        MoxelManager.instaince?.LoadScene(GameConfig.SCENE_GAME_PLAY);
+    }
+
+    public void ClickBtBack()
+    {
+        AudioManager.Instance?.PlaySoundClick();
+        MoxelManager.instaince?.LoadScene(GameConfig.SCENE_LOBBY);
+    }
+
+    /// <summary>"9 / 22": levels won out of all.</summary>
+    public static string ProgressText(int complete) =>
+        complete.ToString(CultureInfo.InvariantCulture) + " / " + LevelProgress.LevelCount.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>"1 move", "4 moves".</summary>
+    public static string MovesText(int moves) =>
+        moves.ToString(CultureInfo.InvariantCulture) + (moves == 1 ? " move" : " moves");
+}
+
+/// <summary>One tile of the Levels screen: the level's number and its best, or a lock.</summary>
+public sealed class LevelTile : Component
+{
+    /// <summary>What a tile offers.</summary>
+    public enum State
+    {
+        Locked,
+        Next,
+        Won,
+    }
+
+    public Button? button;
+    public Image? background;
+    public Label? txtNumber;
+    public Label? txtBest;
+    public Image? icLock;
+    public Image? icWon;
+    public State state;
+
+    /// <summary>The tile colours of each state; the scene sets them.</summary>
+    public Color colorLocked;
+    public Color colorNext;
+    public Color colorWon;
+
+    public void Show(int level, State tileState, BestResult? best)
+    {
+        state = tileState;
+        if (txtNumber is not null)
+        {
+            txtNumber.Text = (level + 1).ToString(CultureInfo.InvariantCulture);
+        }
+        if (background is not null)
+        {
+            background.Color = tileState switch
+            {
+                State.Locked => colorLocked,
+                State.Next => colorNext,
+                _ => colorWon,
+            };
+        }
+        icLock?.SceneObject.SetActive(tileState == State.Locked);
+        // A level won before bests were kept shows a tick in place of a move count.
+        icWon?.SceneObject.SetActive(tileState == State.Won && best is null);
+        if (txtBest is not null)
+        {
+            txtBest.Text = tileState switch
+            {
+                State.Next => "next",
+                State.Won when best is not null => LevelSelect.MovesText(best.Moves),
+                _ => "",
+            };
+        }
+        if (button is not null)
+        {
+            // A locked tile is a plain picture: it takes no press and is drawn at full contrast.
+            button.Enabled = tileState != State.Locked;
+        }
+    }
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Switchyard.Engine;
+using Switchyard.Game.App;
+using static Switchyard.Game.Scenes.UiBuild;
+
+namespace Switchyard.Game.Scenes;
+
+/// <summary>The Levels screen: a bar with Back and the count of levels won, and a grid of one tile per level.</summary>
+public static class LevelsLayout
+{
+    public const int Columns = 4;
+    private const float Tile = 106f;
+    private const float PitchX = 122f;
+    private const float PitchY = 126f;
+
+    public static void Build(Runtime rt)
+    {
+        var camObj = new SceneObject(rt, "Main Camera");
+        camObj.AddComponent<Camera>().Background = Look.Grass;
+        camObj.Transform.Position = new Vector3(0, 6, -4);
+        camObj.Transform.EulerAngles = new Vector3(56, 0, 0);
+
+        var (root, _) = Canvas(rt, "LevelsCanvas", 0);
+        var tr = root.Transform;
+        var screen = root.AddComponent<LevelSelect>();
+        var bar = Panel(rt, tr, "TopBar", V(0.5f, 1f), V(0, -56), V(0, 112), Paper, ImageShape.Rect);
+        HudLayout.StretchAcross(bar, 1f);
+        screen.btBack = IconButton(rt, tr, "btBack", "back", V(0f, 1f), V(62, -56), V(84, 84), Sky, Color.White);
+        Text(rt, tr, "Title", "Levels", V(0.5f, 1f), V(0, -56), V(240, 70), 46, Ink);
+        screen.txtProgress = Text(rt, tr, "txtProgress", "", V(1f, 1f), V(-74, -56), V(130, 60), 32, Ink);
+
+        var topY = -200f;
+        for (var i = 0; i < LevelProgress.LevelCount; i++)
+        {
+            var col = i % Columns;
+            var row = i / Columns;
+            var x = (col - (Columns - 1) * 0.5f) * PitchX;
+            var y = topY - row * PitchY;
+            var button = Button(rt, tr, "Level" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), V(0.5f, 1f), V(x, y), V(Tile, Tile), Paper);
+            var tile = button.SceneObject.AddComponent<LevelTile>();
+            tile.button = button;
+            tile.background = button.GetComponent<Image>();
+            tile.colorLocked = Color.Rgb(204, 208, 214);
+            tile.colorNext = Accent;
+            tile.colorWon = Paper;
+            tile.txtNumber = Text(rt, button.Transform, "Number", "", V(0.5f, 0.5f), V(0, 12), V(Tile, 56), 44, Ink);
+            tile.txtBest = Text(rt, button.Transform, "Best", "", V(0.5f, 0f), V(0, 18), V(Tile - 8, 26), 19, Ink);
+            tile.icWon = Icon(rt, button.Transform, "Won", "check", V(0.5f, 0f), V(0, 20), V(30, 30), Go);
+            tile.icLock = Icon(rt, button.Transform, "Lock", "lock", V(0.5f, 0f), V(0, 22), V(32, 32), Ink);
+            screen.listTile.Add(tile);
+        }
+    }
+}
