@@ -263,16 +263,16 @@ public sealed class UIGamePlay : Component
             }
             txtLoseCauses[i].Text = line;
         }
-        var canvas = GetComponent<Canvas>();
-        var scale = canvas?.Scale ?? 1f;
+        loseLines = causes.Count;
+        var scale = GetComponent<Canvas>()?.Scale ?? 1f;
         var screenHeight = Runtime.Screen.Height;
-        var cardPx = (Scenes.HudLayout.LoseCardHeight + 16) * scale;
+        var h = Scenes.HudLayout.LoseCardHeight(loseLines);
         var hidesBottom = false;
         var hidesTop = false;
         foreach (var m in marks)
         {
-            hidesBottom |= m.Y >= screenHeight - cardPx;
-            hidesTop |= m.Y <= (112 + Scenes.HudLayout.LoseCardHeight + 16) * scale;
+            hidesBottom |= m.Y >= screenHeight - (h - Scenes.HudLayout.LoseCardBelow) * scale;
+            hidesTop |= m.Y <= (TopBarHeight + 8 + h) * scale;
         }
         // The bottom is where a player's hand already is; the top only when the bottom would hide a mark.
         // Once the card has come in it stays where it is, as later causes are added.
@@ -288,6 +288,10 @@ public sealed class UIGamePlay : Component
     public const float LoseSlide = 0.3f;
 
     private float loseOpenFor = -1;
+    private int loseLines = 1;
+
+    /// <summary>The height of the top bar, under which a card on top sits.</summary>
+    private const float TopBarHeight = 112f;
 
     /// <summary>The lose card has come in and rests in its place.</summary>
     public bool IsLoseCardShown => objLose is { ActiveInHierarchy: true } && loseOpenFor >= LoseBeat + LoseSlide;
@@ -312,13 +316,13 @@ public sealed class UIGamePlay : Component
         {
             return;
         }
-        var h = IsLoseFolded ? Scenes.HudLayout.LoseCardFoldedHeight : Scenes.HudLayout.LoseCardHeight;
+        var h = IsLoseFolded ? Scenes.HudLayout.LoseCardFoldedHeight : Scenes.HudLayout.LoseCardHeight(loseLines);
         var edge = loseCardOnTop ? 1f : 0f;
         rectLoseCard.AnchorMin = new System.Numerics.Vector2(0.5f, edge);
         rectLoseCard.AnchorMax = new System.Numerics.Vector2(0.5f, edge);
         rectLoseCard.SizeDelta = new System.Numerics.Vector2(520, h);
         // On top the card sits under the top bar; at the bottom it covers the bottom bar, idle during a loss.
-        var y = loseCardOnTop ? -(112 + 8 + h / 2) : 16 + h / 2;
+        var y = loseCardOnTop ? -(TopBarHeight + 8 + h / 2) : h / 2 - Scenes.HudLayout.LoseCardBelow;
         // Until the beat is over it waits beyond its edge of the screen, then slides in.
         var progress = Math.Clamp((loseOpenFor - LoseBeat) / LoseSlide, 0f, 1f);
         var outside = (1 - progress) * (1 - progress) * (h + 140);

@@ -9,9 +9,13 @@ public static class HudLayout
 {
     public static readonly Template Hud = new("UIGamePlay", Build);
 
-    /// <summary>Height of the lose card, open; folded it keeps its title bar.</summary>
-    public const float LoseCardHeight = 330f;
+    /// <summary>Height of the lose card, open, for a number of cause lines; folded it keeps its title bar.</summary>
+    public static float LoseCardHeight(int lines) => 196f + 34f * Math.Clamp(lines, 1, LoseCauseLines);
+
     public const float LoseCardFoldedHeight = 80f;
+
+    /// <summary>How far the lose card reaches below the bottom of the screen, so that it covers the bottom bar to its edge.</summary>
+    public const float LoseCardBelow = 24f;
 
     /// <summary>Lines of the lose card that name a failed train each.</summary>
     public const int LoseCauseLines = 4;
@@ -94,7 +98,7 @@ public static class HudLayout
         var lose = Rect(rt, end.Transform, "objLose", V(0.5f, 0.5f), V(0, 0), V(0, 0));
         lose.Stretch(0, 0, 0, 0);
         hud.objLose = lose.SceneObject;
-        var card = Panel(rt, lose.Transform, "LoseCard", V(0.5f, 0f), V(0, 16 + LoseCardHeight / 2), V(520, LoseCardHeight), Paper, ImageShape.RoundedRect, 0.16f);
+        var card = Panel(rt, lose.Transform, "LoseCard", V(0.5f, 0f), V(0, LoseCardHeight(1) / 2 - LoseCardBelow), V(520, LoseCardHeight(1)), Color.White, ImageShape.RoundedRect, 0.16f);
         card.BlocksPointer = true;
         hud.rectLoseCard = card.GetComponent<UiRect>();
         Icon(rt, card.Transform, "LoseMark", "close", V(0f, 1f), V(46, -40), V(46, 46), Danger);
@@ -106,7 +110,7 @@ public static class HudLayout
             hud.txtLoseCauses.Add(Text(rt, card.Transform, "txtLoseCause" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "",
                 V(0.5f, 1f), V(0, -88 - i * 32), V(470, 30), 24, Ink, TextAlign.Left));
         }
-        hud.objLoseBody = Rect(rt, card.Transform, "LoseButtons", V(0.5f, 0f), V(0, 60), V(500, 90)).SceneObject;
+        hud.objLoseBody = Rect(rt, card.Transform, "LoseButtons", V(0.5f, 0f), V(0, 66), V(500, 90)).SceneObject;
         var body = hud.objLoseBody.Transform;
         hud.btHomeLose = IconButton(rt, body, "btHomeLose", "home", V(0.5f, 0.5f), V(-175, 0), V(120, 84), Sky, Color.White);
         hud.btEditLose = TextButton(rt, body, "btEditLose", "Edit track", V(0.5f, 0.5f), V(0, 0), V(200, 84), Accent, Color.White, 32);
