@@ -7,6 +7,10 @@ if (filter is "all" or "alloc")
 {
     results.AddRange(Allocation.Run());
 }
+if (filter is "all" or "rules")
+{
+    results.AddRange(RulesBench.Run());
+}
 if (filter is "all" or "teardown")
 {
     results.AddRange(Teardown.Run());

@@ -6,15 +6,28 @@ using Switchyard.Game.Rules;
 
 namespace Switchyard.Automation;
 
-/// <summary>One line of the level check: the board, its trains and quota, what the stored solution spent, and the result.</summary>
+/// <summary>One line of the level check: the board, its trains and quota, what the stored solution spent, the proven par, and the result.</summary>
 public sealed record LevelLine(int Index, int Columns, int Rows, int Trains, int Quota, int MovesUsed, LevelResult Result, string Reason, IReadOnlyList<string> Routes, float? ClosestTrains = null)
 {
-    public const string Header = "level  size  trains  quota  used  result";
+    public const string Header = "level  size  trains  quota  used  par  slack  solve ms  result";
+
+    /// <summary>The fewest moves that win from the level's start, proven; null when it was not found.</summary>
+    public int? Par { get; init; }
+
+    /// <summary>The moves the level offers (its quota and the pieces a tutorial lays in advance) beyond its par.</summary>
+    public int? Slack { get; init; }
+
+    public double SolveMilliseconds { get; init; }
+
+    /// <summary>The solver's shortest solution as a play script; empty when there is none.</summary>
+    public string MinimumScript { get; init; } = "";
 
     public override string ToString()
     {
         var size = Columns > 0 ? $"{Columns}x{Rows}" : "-";
-        var text = $"{Index,5}  {size,-4}  {Trains,6}  {Quota,5}  {MovesUsed,4}  {Result}";
+        var par = Par?.ToString(CultureInfo.InvariantCulture) ?? "-";
+        var slack = Slack?.ToString(CultureInfo.InvariantCulture) ?? "-";
+        var text = $"{Index,5}  {size,-4}  {Trains,6}  {Quota,5}  {MovesUsed,4}  {par,3}  {slack,5}  {SolveMilliseconds,8:0.0}  {Result}";
         return Reason.Length > 0 ? text + " " + Reason : text;
     }
 }
@@ -280,15 +293,56 @@ public static class LevelCheck
         }
         try
         {
-            using var game = GameDriver.StartAsNext(index, contentDir);
-            var o = LevelReplay.Replay(game, index, solution);
-            return Line(o.MovesAtStart, o.MovesUsed, o.Result, o.Reason, o.Routes) with { ClosestTrains = o.ClosestTrains };
+            LevelLine line;
+            using (var game = GameDriver.StartAsNext(index, contentDir))
+            {
+                var o = LevelReplay.Replay(game, index, solution);
+                line = Line(o.MovesAtStart, o.MovesUsed, o.Result, o.Reason, o.Routes) with { ClosestTrains = o.ClosestTrains };
+            }
+            return WithPar(line, LevelPar.Solve(contentDir, index, Solver));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // Whatever the game raises while replaying is a fault of this level, reported with the others.
             return Line(d.quantityMove, 0, LevelResult.ERROR, $"the game raised {e.GetType().Name} while replaying: {e.Message}");
         }
+    }
+
+    /// <summary>The solver the check proves pars with; its search state is reused level after level.</summary>
+    private static readonly LevelSolver Solver = new();
+
+    /// <summary>Adds the par to a checked line: a level whose moves do not reach its par, or whose minimum does not replay, fails.</summary>
+    public static LevelLine WithPar(LevelLine line, ParLine par)
+    {
+        var withPar = line with
+        {
+            Par = par.Status == SolveStatus.Solved ? par.Par : null,
+            Slack = par.Status == SolveStatus.Solved ? par.Available - par.Par : null,
+            SolveMilliseconds = par.SolveTime.TotalMilliseconds,
+            MinimumScript = par.Script,
+        };
+        if (par.Status == SolveStatus.Solved && par.Available < par.Par)
+        {
+            return withPar with { Result = LevelResult.ERROR, Reason = $"unsolvable: the level offers {par.Available} moves, below its par of {par.Par}" };
+        }
+        if (line.Result != LevelResult.WIN)
+        {
+            return withPar;
+        }
+        if (par.Status != SolveStatus.Solved)
+        {
+            return withPar with { Result = LevelResult.ERROR, Reason = par.Reason };
+        }
+        if (!par.Confirmed)
+        {
+            var why = par.Proven ? $"the solver's shortest solution did not win when replayed: {par.Replay} {par.Reason}" : "the solver could not prove its par";
+            return withPar with { Result = LevelResult.ERROR, Reason = why };
+        }
+        if (line.MovesUsed > par.Par)
+        {
+            return withPar with { Reason = $"(the stored solution lays {line.MovesUsed}, {line.MovesUsed - par.Par} over par)" };
+        }
+        return withPar;
     }
 
     /// <summary>Checks every level from 0 to the last.</summary>

@@ -32,6 +32,8 @@ internal sealed class HostOptions
           --ad-seconds S       length of the stand-in's rewarded video (default 5)
           --gallery            show every model and icon the window draws
           --stats              print the frame rate and managed memory allocated per frame at exit
+          --no-batching        draw every object by itself, not the board at rest in merged batches
+                               (for comparing pictures and timings)
           --exit-after-first-frame
                                print "first frame" once the first frame is on screen and exit
                                (for timing the start-up)
@@ -53,6 +55,7 @@ internal sealed class HostOptions
     public AdStandInMode Ads { get; private set; } = AdStandInMode.Normal;
     public float? AdSeconds { get; private set; }
     public bool Stats { get; private set; }
+    public bool NoBatching { get; private set; }
     public bool Gallery { get; private set; }
     public bool ExitAfterFirstFrame { get; private set; }
 
@@ -133,6 +136,9 @@ internal sealed class HostOptions
                     break;
                 case "--stats":
                     o.Stats = true;
+                    break;
+                case "--no-batching":
+                    o.NoBatching = true;
                     break;
                 case "--exit-after-first-frame":
                     o.ExitAfterFirstFrame = true;

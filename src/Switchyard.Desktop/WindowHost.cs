@@ -26,6 +26,8 @@ internal sealed class WindowHost : IDisposable
     private readonly UiRenderer ui;
     private readonly ScriptPlayer? player;
     private string? reportedLoadError;
+    private bool fullScreenKey;
+    private bool fullScreenShown;
 
     public WindowHost(HostOptions options, GameSession session, Script? script, Action<string> say)
     {
@@ -34,7 +36,7 @@ internal sealed class WindowHost : IDisposable
         this.say = say;
         runtime = session.Runtime;
         text = new TextCache(say);
-        world = new WorldRenderer(text, say);
+        world = new WorldRenderer(text, say) { Batching = !options.NoBatching };
         ui = new UiRenderer(text, say);
         if (script is not null)
         {
@@ -61,9 +63,16 @@ internal sealed class WindowHost : IDisposable
         var statsTime = 0.0;
         var lastFrame = options.LastFrame;
         long gameBytes = 0, drawBytes = 0;
+        // Where the counts stood when the last frame began: a script's quit frame (the game pauses as its
+        // player lets go) is not a steady frame, so the figures end where it begins.
+        var counted = new StatsMark(0, 0, 0, 0, 0);
         while (!Raylib.WindowShouldClose())
         {
             frame++;
+            if (options.Stats && statsFrom >= 0)
+            {
+                counted = new StatsMark(frame - 1, GC.GetTotalAllocatedBytes(precise: true), gameBytes, drawBytes, Raylib.GetTime());
+            }
             var keys = ReadKeys();
             runtime.Screen = new ScreenSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
 
@@ -102,6 +111,7 @@ internal sealed class WindowHost : IDisposable
             var beforeTick = GC.GetAllocatedBytesForCurrentThread();
             runtime.Tick(delta);
             CheckLoadError();
+            ApplyFullScreen();
             var beforeDraw = GC.GetAllocatedBytesForCurrentThread();
 
             Raylib.BeginDrawing();
@@ -136,29 +146,36 @@ internal sealed class WindowHost : IDisposable
                 // The first second is start-up (first scene, first glyphs); steady state is measured after it.
                 if (frame == 60)
                 {
-                    statsFrom = GC.GetAllocatedBytesForCurrentThread();
+                    statsFrom = GC.GetTotalAllocatedBytes(precise: true);
                     gameBytes = 0;
                     drawBytes = 0;
                     statsFromFrame = frame;
                     statsTime = Raylib.GetTime();
                 }
             }
-            if (action == ScriptAction.Quit || (lastFrame is { } last && frame >= last))
+            if (action == ScriptAction.Quit)
             {
                 break;
             }
+            if (lastFrame is { } last && frame >= last)
+            {
+                counted = new StatsMark(frame, GC.GetTotalAllocatedBytes(precise: true), gameBytes, drawBytes, Raylib.GetTime());
+                break;
+            }
         }
-        if (options.Stats && statsFrom >= 0)
+        if (options.Stats && statsFrom >= 0 && counted.Frame > statsFromFrame)
         {
-            var frames = frame - statsFromFrame;
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - statsFrom;
-            var seconds = Raylib.GetTime() - statsTime;
-            say($"switchyard: {frames} frames after the first 60, {frames / Math.Max(seconds, 1e-9):F1} fps, {bytes / (double)Math.Max(frames, 1):F1} managed bytes allocated per frame ({gameBytes / (double)Math.Max(frames, 1):F1} by the game, {drawBytes / (double)Math.Max(frames, 1):F1} by the drawing)");
+            var frames = counted.Frame - statsFromFrame;
+            var bytes = counted.AllThreads - statsFrom;
+            var seconds = counted.Time - statsTime;
+            say($"switchyard: {frames} frames after the first 60, {frames / Math.Max(seconds, 1e-9):F1} fps, {bytes / (double)frames:F1} managed bytes allocated per frame ({counted.Game / (double)frames:F1} by the game, {counted.Drawing / (double)frames:F1} by the drawing)");
+            var plan = world.Plan;
+            say($"switchyard: {world.DrawCalls} world draw calls in the last frame, {plan.Batched} renderers in {plan.Chunks.Count} batches, {plan.Rebuilds} batch rebuilds in the run");
         }
         return Unattended && HadLoadError ? 2 : 0;
     }
 
-    private static GameKey ReadKeys()
+    private GameKey ReadKeys()
     {
         var keys = GameKey.None;
         int code;
@@ -201,7 +218,7 @@ internal sealed class WindowHost : IDisposable
                     keys |= GameKey.L;
                     break;
                 case KeyboardKey.F11:
-                    Raylib.ToggleBorderlessWindowed();
+                    fullScreenKey = true;
                     break;
             }
         }
@@ -219,6 +236,21 @@ internal sealed class WindowHost : IDisposable
             keys |= GameKey.Shift;
         }
         return keys;
+    }
+
+    /// <summary>F11 flips the game's full-screen switch; the window follows the switch, wherever it was set.</summary>
+    private void ApplyFullScreen()
+    {
+        if (fullScreenKey)
+        {
+            fullScreenKey = false;
+            DisplaySettings.SetFullScreen(runtime, !runtime.Display.FullScreen);
+        }
+        if (runtime.Display.FullScreen != fullScreenShown)
+        {
+            fullScreenShown = runtime.Display.FullScreen;
+            Raylib.ToggleBorderlessWindowed();
+        }
     }
 
     private void CheckLoadError()
@@ -265,4 +297,7 @@ internal sealed class WindowHost : IDisposable
         world.Dispose();
         text.Dispose();
     }
+
+    /// <summary>Where the --stats counts stood at the start of a frame.</summary>
+    private readonly record struct StatsMark(int Frame, long AllThreads, long Game, long Drawing, double Time);
 }

@@ -67,6 +67,9 @@ public sealed class Runtime
     public KeyValueStore Store { get; }
     public ResourceRegistry Resources { get; }
 
+    /// <summary>What the game wants of its window (full screen); the window follows it, a headless run only keeps it.</summary>
+    public DisplayState Display { get; } = new();
+
     /// <summary>The camera that draws the world and casts the pointer's rays.</summary>
     public Camera? MainCamera
     {

@@ -114,12 +114,15 @@ public class AfterRunTests
 
         // Edit track: the board as it was at Play, the card and the marks gone.
         var board = Enumerable.Range(0, 15).Select(c => view.Corners(c, inset: 4)).ToList();
+        // The start arrow slides over the start cell and the one above it, and the pointer's frame sits on the
+        // edges of the cell under it: those are left out of the comparison.
+        var still = Enumerable.Range(0, 15).Where(c => c is not (1 or 4)).Select(c => view.Corners(c, inset: 14)).ToList();
         var atPlay = Png.Load(run.Shot("at-play"));
-        var changed = Pixels.Changed(atPlay, edit, (x, y) => board.Any(q => Pixels.InConvex(q, new Vector2(x, y))));
+        var changed = Pixels.Changed(atPlay, edit, (x, y) => still.Any(q => Pixels.InConvex(q, new Vector2(x, y))));
         Assert.True(Enumerable.Range(0, 15).Any(c => Pixels.Share(lost, view.Centre(c), 30, IsLossRed) > 0.04), "the lost run should be marked");
         Assert.True(CardUp(lost), "the lose card should be up after the run");
         Assert.False(CardUp(edit), "the card should be gone after Edit track");
-        Assert.True(changed < 400, $"{changed} pixels of the board differ from the board at Play");
+        Assert.True(changed < 150, $"{changed} pixels of the board differ from the board at Play");
 
         // The route line runs in train 1's blue up from the start; the flip moves where it goes from the switch.
         var onRoute = Pixels.Share(route, view.Centre(4), 10, IsRouteBlue);

@@ -6,7 +6,7 @@ namespace Switchyard.Tools;
 /// <summary>Checks every level: its record, its tutorial board, and the replay of its stored solution.</summary>
 public static class Program
 {
-    private const string Usage = "usage: Switchyard.LevelCheck [--content DIR] [--level N [--solution FILE]] [--routes]\n  --content DIR    the folder holding Prefabs/Maps (default: the levels copied beside the tool)\n  --level N        check level N (0 to 21) only\n  --solution FILE  replay FILE instead of the level's stored solution\n  --routes         also print each train's route and the closest approach of two trains";
+    private const string Usage = "usage: Switchyard.LevelCheck [--content DIR] [--level N [--solution FILE]] [--routes] [--solve]\n  --content DIR    the folder holding Prefabs/Maps (default: the levels copied beside the tool)\n  --level N        check level N (0 to 21) only\n  --solution FILE  replay FILE instead of the level's stored solution\n  --routes         also print each train's route and the closest approach of two trains\n  --solve          print a shortest solution of each level checked, as a play script\n  --solve FILE     print a shortest solution of the level file FILE (a MapN.json in a Prefabs/Maps folder) and exit";
 
     public static int Main(string[] args)
     {
@@ -14,6 +14,8 @@ public static class Program
         int? only = null;
         string? solution = null;
         var routes = false;
+        var solve = false;
+        string? solveFile = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -31,6 +33,12 @@ public static class Program
                 case "--routes":
                     routes = true;
                     break;
+                case "--solve" when i + 1 < args.Length && args[i + 1].EndsWith(".json", StringComparison.OrdinalIgnoreCase):
+                    solveFile = Path.GetFullPath(args[++i]);
+                    break;
+                case "--solve":
+                    solve = true;
+                    break;
                 case "-h" or "--help":
                     Console.WriteLine(Usage);
                     return 0;
@@ -44,6 +52,10 @@ public static class Program
         {
             Console.Error.WriteLine("Switchyard.LevelCheck: --solution needs --level, the level it solves");
             return 2;
+        }
+        if (solveFile is not null)
+        {
+            return SolveFile(solveFile);
         }
         content = Path.GetFullPath(content ?? LevelLibrary.DefaultContentDir);
         if (!Directory.Exists(Path.Combine(content, "Prefabs", "Maps")))
@@ -60,6 +72,10 @@ public static class Program
         foreach (var line in lines)
         {
             Console.WriteLine(line);
+            if (solve && line.MinimumScript.Length > 0)
+            {
+                Console.Write(line.MinimumScript);
+            }
             if (routes)
             {
                 if (line.ClosestTrains is float gap)
@@ -79,5 +95,33 @@ public static class Program
         }
         Console.WriteLine(failed.Count == 0 ? $"all {lines.Count} levels pass" : $"{failed.Count} of {lines.Count} levels fail");
         return failed.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>Prints a shortest solution of one level file; the level's folder is its content folder.</summary>
+    private static int SolveFile(string file)
+    {
+        var name = Path.GetFileNameWithoutExtension(file);
+        var maps = Path.GetDirectoryName(file) ?? "";
+        var content = Path.GetDirectoryName(Path.GetDirectoryName(maps) ?? "") ?? "";
+        if (!name.StartsWith("Map", StringComparison.Ordinal) || !int.TryParse(name.AsSpan(3), out var index) || index < 0 || index > GameConfig.levelMax
+            || Path.GetFileName(maps) != "Maps" || Path.GetFileName(Path.GetDirectoryName(maps)) != "Prefabs")
+        {
+            Console.Error.WriteLine($"Switchyard.LevelCheck: --solve: {file}: a level file is named MapN.json (N from 0 to {GameConfig.levelMax}) in a Prefabs/Maps folder");
+            return 2;
+        }
+        if (!File.Exists(file))
+        {
+            Console.Error.WriteLine($"Switchyard.LevelCheck: --solve: {file}: no such file");
+            return 2;
+        }
+        var par = LevelPar.Solve(content, index, new Switchyard.Game.Rules.LevelSolver());
+        if (par.Script.Length == 0)
+        {
+            Console.Error.WriteLine($"{file}: {par.Reason}");
+            return 1;
+        }
+        Console.Write(par.Script);
+        Console.Error.WriteLine($"par {par.Par} ({(par.Proven ? "proven" : "not proven")}), solved in {par.SolveTime.TotalMilliseconds:0.0} ms, replayed: {par.Replay} {par.Reason}");
+        return par.Confirmed ? 0 : 1;
     }
 }

@@ -10,8 +10,8 @@ internal static class Icons
     public static readonly string[] Names =
     {
         "play", "home", "reset", "push", "remove", "settings", "music", "sound", "sound.off", "music.off",
-        "video", "hand", "hand.down", "close", "next", "back", "check", "lock", "star", "levels", "undo", "redo", "eye", "forward",
-        "fold", "unfold",
+        "video", "hand", "hand.down", "close", "next", "back", "check", "lock", "star", "levels", "fullscreen", "undo", "redo",
+        "eye", "forward", "fold", "unfold",
     };
 
     /// <summary>Draws an icon centred in a rectangle; false for a name it does not know.</summary>
@@ -107,6 +107,18 @@ internal static class Icons
                 Raylib.DrawRectangleRounded(Rect2(H(0.3f, 0.4f), H(0.82f, 0.86f)), 0.45f, 8, c);
                 Raylib.DrawRectangleRounded(Rect2(H(0.16f, 0.5f), H(0.38f, 0.7f)), 1f, 8, c);
                 Raylib.DrawRectangleRec(Rect2(H(0.36f, 0.86f), H(0.78f, 0.96f)), c);
+                return true;
+            case "fullscreen":
+                // Four corners pointing outward, as the edges of a screen.
+                for (var i = 0; i < 4; i++)
+                {
+                    var fx = i % 2 == 0 ? 0.1f : 0.9f;
+                    var fy = i < 2 ? 0.1f : 0.9f;
+                    var ix = i % 2 == 0 ? 0.38f : 0.62f;
+                    var iy = i < 2 ? 0.38f : 0.62f;
+                    Raylib.DrawLineEx(P(fx, fy), P(ix, fy), L(0.12f), c);
+                    Raylib.DrawLineEx(P(fx, fy), P(fx, iy), L(0.12f), c);
+                }
                 return true;
             case "levels":
                 // A grid of level tiles, two by two.

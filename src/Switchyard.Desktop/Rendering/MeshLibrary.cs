@@ -95,7 +95,10 @@ internal sealed unsafe class MeshLibrary : IDisposable
     /// A game object's matrix (System.Numerics row-vector order) as the window draws it: mirrored on both
     /// sides (F·M·F, for vertices already mirrored) and transposed into raylib's layout.
     /// </summary>
-    public static Matrix4x4 ToWindow(in Matrix4x4 m)
+    public static Matrix4x4 ToWindow(in Matrix4x4 m) => Matrix4x4.Transpose(ToWindowRows(m));
+
+    /// <summary>F·M·F, still in System.Numerics row-vector order: moves mirrored vertices as M moves the game's.</summary>
+    public static Matrix4x4 ToWindowRows(in Matrix4x4 m)
     {
         var f = m;
         // F·M·F with F = diag(-1, 1, 1, 1) flips the sign of every entry whose row or column (not both) is x.
@@ -105,6 +108,6 @@ internal sealed unsafe class MeshLibrary : IDisposable
         f.M21 = -f.M21;
         f.M31 = -f.M31;
         f.M41 = -f.M41;
-        return Matrix4x4.Transpose(f);
+        return f;
     }
 }

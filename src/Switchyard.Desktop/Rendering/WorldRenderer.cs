@@ -9,26 +9,36 @@ namespace Switchyard.Desktop.Rendering;
 
 /// <summary>
 /// Draws the world the engine holds: every live mesh renderer with its object's transform and colour,
-/// particle bursts, and world labels over them, seen through the main camera. It reads components and
-/// never calls game code.
+/// particle bursts, and world labels over them, seen through the main camera. Opaque renderers at rest are
+/// drawn through merged batches (<see cref="StaticBatches"/>), moving ones one by one. It reads components
+/// and never calls game code.
 /// </summary>
 internal sealed unsafe class WorldRenderer : IDisposable
 {
     private readonly MeshLibrary meshes;
     private readonly LitShader shader;
+    private readonly StaticBatches batches;
     private readonly TextCache text;
     private readonly Action<string> say;
     private readonly HashSet<string> unknownMeshes = new(StringComparer.Ordinal);
     private readonly List<Transparent> transparent = new();
     private readonly List<WorldLabel> labels = new();
+    private readonly List<Single> singles = new();
     private Material material;
+
+    /// <summary>A renderer or a burst drawn by itself this frame, in the scene's order.</summary>
+    private readonly struct Single(MeshRenderer? renderer, ParticleBurst? burst, in Matrix4x4 world)
+    {
+        public readonly MeshRenderer? Renderer = renderer;
+        public readonly ParticleBurst? Burst = burst;
+        public readonly Matrix4x4 World = world;
+    }
 
     private readonly struct Transparent(MeshRenderer renderer, float distance)
     {
         public readonly MeshRenderer Renderer = renderer;
         public readonly float Distance = distance;
     }
-
 
     public WorldRenderer(TextCache text, Action<string> say)
     {
@@ -38,7 +48,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
         shader = new LitShader();
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
+        batches = new StaticBatches(meshes);
     }
+
+    /// <summary>Whether opaque renderers at rest are drawn in merged batches; off, each is drawn by itself.</summary>
+    public bool Batching { get; init; } = true;
+
+    /// <summary>The batching of renderers at rest, for measuring.</summary>
+    public StaticBatchPlan Plan => batches.Plan;
+
+    /// <summary>Draw calls of the last frame's world: batches, single meshes and particles.</summary>
+    public int DrawCalls { get; private set; }
 
     /// <summary>The background colour of the main camera, or a neutral one without a camera.</summary>
     public static RColor Background(Runtime runtime) =>
@@ -62,12 +82,19 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Projection = CameraProjection.Perspective,
         };
         shader.SetViewPosition(camera.Position);
+        batches.SetViewPosition(camera.Position);
+        DrawCalls = 0;
+        var plan = batches.Plan;
+        plan.BeginFrame();
 
         Raylib.BeginMode3D(camera);
         // Mirrored pieces turn their winding inside out; the shader lights both sides alike.
         Rlgl.DisableBackfaceCulling();
         transparent.Clear();
         labels.Clear();
+        singles.Clear();
+        var order = 0;
+        var lastSingle = -1;
         var objects = runtime.Objects;
         for (var i = 0; i < objects.Count; i++)
         {
@@ -88,11 +115,19 @@ internal sealed unsafe class WorldRenderer : IDisposable
                         }
                         else
                         {
-                            DrawRenderer(mr);
+                            var world = mr.Transform.LocalToWorld;
+                            ReportUnknown(mr);
+                            if (!Batching || !plan.Track(mr, world, order))
+                            {
+                                singles.Add(new Single(mr, null, world));
+                                lastSingle = order;
+                            }
+                            order++;
                         }
                         break;
                     case ParticleBurst { Enabled: true } burst:
-                        DrawBurst(burst);
+                        singles.Add(new Single(null, burst, Matrix4x4.Identity));
+                        lastSingle = order++;
                         break;
                     case WorldLabel { Enabled: true } label when label.Text.Length > 0:
                         labels.Add(label);
@@ -100,6 +135,25 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 }
             }
         }
+        plan.EndFrame(lastSingle);
+        // In the scene's order around the single ones (see the plan): where a train's wheels touch a rail
+        // at one depth, what comes later still covers what came before.
+        batches.DrawEarly();
+        for (var i = 0; i < singles.Count; i++)
+        {
+            var single = singles[i];
+            if (single.Renderer is { } mr)
+            {
+                DrawRenderer(mr, single.World);
+            }
+            else if (single.Burst is { } burst)
+            {
+                DrawBurst(burst);
+            }
+        }
+        singles.Clear();
+        batches.DrawLate();
+        DrawCalls += batches.DrawCalls;
         if (transparent.Count > 0)
         {
             SortFarthestFirst();
@@ -107,7 +161,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Rlgl.DisableDepthMask();
             for (var i = 0; i < transparent.Count; i++)
             {
-                DrawRenderer(transparent[i].Renderer);
+                var mr = transparent[i].Renderer;
+                DrawRenderer(mr, mr.Transform.LocalToWorld);
             }
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
@@ -140,23 +195,30 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
-    private void DrawRenderer(MeshRenderer mr)
+    private void DrawRenderer(MeshRenderer mr, in Matrix4x4 world)
     {
         if (!meshes.TryGet(mr.Mesh, out var mesh))
         {
-            if (unknownMeshes.Add(mr.Mesh))
-            {
-                say($"switchyard: no model named '{mr.Mesh}' (on '{mr.SceneObject.Name}'); drawing a cube");
-            }
+            ReportUnknown(mr);
             mesh = meshes.Cube;
         }
-        DrawMesh(mesh, mr.Color, mr.Transform.LocalToWorld);
+        DrawMesh(mesh, mr.Color, world);
+    }
+
+    /// <summary>Says once per name that a renderer asks for a model the library lacks (it is drawn as a cube).</summary>
+    private void ReportUnknown(MeshRenderer mr)
+    {
+        if (!meshes.TryGet(mr.Mesh, out _) && unknownMeshes.Add(mr.Mesh))
+        {
+            say($"switchyard: no model named '{mr.Mesh}' (on '{mr.SceneObject.Name}'); drawing a cube");
+        }
     }
 
     private void DrawMesh(Mesh mesh, EColor color, in Matrix4x4 gameMatrix)
     {
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
         Raylib.DrawMesh(mesh, material, MeshLibrary.ToWindow(gameMatrix));
+        DrawCalls++;
     }
 
     /// <summary>
@@ -225,6 +287,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     public void Dispose()
     {
+        batches.Dispose();
         meshes.Dispose();
         shader.Dispose();
     }

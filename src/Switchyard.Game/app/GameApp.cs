@@ -98,6 +98,7 @@ public static class GameApp
             ScreenSize = options.ScreenSize,
         });
         ResetStatics();
+        DisplaySettings.Load(rt);
         SceneBuilders.Register(rt, options, r =>
         {
             if (options.Ads is not null)

@@ -119,10 +119,59 @@ public sealed class UIGamePlay : Component
         btLevelsWin?.AddListener(ClickBtLevels);
     }
 
+    /// <summary>Seconds the moves card stays tinted after a refused touch.</summary>
+    public const float FlashSeconds = 0.6f;
+
+    /// <summary>The moves card's tint at the height of a flash.</summary>
+    public static readonly Color FlashColor = Color.Rgb(255, 190, 180);
+
+    private float flashLeft;
+    private Color cardColor = Color.White;
+
+    /// <summary>Tints the moves card and lets it fade back: no move is left for what was touched.</summary>
+    public void FlashMoves()
+    {
+        if (imgMovesCard is null)
+        {
+            return;
+        }
+        if (flashLeft <= 0)
+        {
+            cardColor = imgMovesCard.Color;
+        }
+        flashLeft = FlashSeconds;
+        imgMovesCard.Color = FlashColor;
+    }
+
+    /// <summary>True while the moves card shows a flash.</summary>
+    public bool IsMovesFlashing => flashLeft > 0;
+
+    private void FadeFlash()
+    {
+        if (flashLeft <= 0 || imgMovesCard is null)
+        {
+            return;
+        }
+        flashLeft -= Runtime.TimeNow.UnscaledDelta;
+        if (flashLeft <= 0)
+        {
+            flashLeft = 0;
+            imgMovesCard.Color = cardColor;
+            return;
+        }
+        var k = flashLeft / FlashSeconds;
+        imgMovesCard.Color = new Color(
+            cardColor.R + (FlashColor.R - cardColor.R) * k,
+            cardColor.G + (FlashColor.G - cardColor.G) * k,
+            cardColor.B + (FlashColor.B - cardColor.B) * k,
+            cardColor.A);
+    }
+
     protected override void Update()
     {
         RefreshControls();
         SlideLoseCard();
+        FadeFlash();
         // Keys do exactly what their buttons do, through the buttons, so a disabled button ignores its key too;
         // while a card covers the HUD (the rewarded video), the keys are not the HUD's.
         if (Runtime.KeysPressed == GameKey.None || IsCovered())
@@ -271,8 +320,9 @@ public sealed class UIGamePlay : Component
         var hidesTop = false;
         foreach (var m in marks)
         {
-            hidesBottom |= m.Y >= screenHeight - (h - Scenes.HudLayout.LoseCardBelow) * scale;
-            hidesTop |= m.Y <= (TopBarHeight + 8 + h) * scale;
+            // A mark reaches a little round its point: the ring is most of a cell across.
+            hidesBottom |= m.Y + MarkReach * scale >= screenHeight - (h - Scenes.HudLayout.LoseCardBelow) * scale;
+            hidesTop |= m.Y - MarkReach * scale <= (TopBarHeight + 8 + h) * scale;
         }
         // The bottom is where a player's hand already is; the top only when the bottom would hide a mark.
         // Once the card has come in it stays where it is, as later causes are added.
@@ -289,6 +339,9 @@ public sealed class UIGamePlay : Component
 
     private float loseOpenFor = -1;
     private int loseLines = 1;
+
+    /// <summary>How far round its point a mark is kept clear of the card, in UI units.</summary>
+    private const float MarkReach = 44f;
 
     /// <summary>The height of the top bar, under which a card on top sits.</summary>
     private const float TopBarHeight = 112f;
@@ -359,16 +412,6 @@ public sealed class UIGamePlay : Component
         {
             btPlay.Interactable = true;
         }
-    }
-
-    /// <summary>Shows the mode switch as laying or removing, for a board put back by undo or Edit track.</summary>
-    public void ShowMode(bool push)
-    {
-        isPush = push;
-        icLightPush?.SceneObject.SetActive(isPush);
-        icFadeRemove?.SceneObject.SetActive(isPush);
-        icFadePush?.SceneObject.SetActive(!isPush);
-        icLightRemove?.SceneObject.SetActive(!isPush);
     }
 
     /// <summary>Whether the bonus-move button shows.</summary>
@@ -497,13 +540,19 @@ public sealed class UIGamePlay : Component
         {
             return;
         }
-        isPush = !isPush;
+        ShowMode(!isPush);
+        controller.SetStateGame(isPush ? GamePlayController.StateGame.PUSH_RAIL : GamePlayController.StateGame.REMOVE_RAIL);
+        AudioManager.Instance?.PlaySoundClick();
+    }
+
+    /// <summary>Lights the lay or the remove button, as the mode is.</summary>
+    public void ShowMode(bool push)
+    {
+        isPush = push;
         icLightPush?.SceneObject.SetActive(isPush);
         icFadeRemove?.SceneObject.SetActive(isPush);
         icFadePush?.SceneObject.SetActive(!isPush);
         icLightRemove?.SceneObject.SetActive(!isPush);
-        controller.SetStateGame(isPush ? GamePlayController.StateGame.PUSH_RAIL : GamePlayController.StateGame.REMOVE_RAIL);
-        AudioManager.Instance?.PlaySoundClick();
     }
 
     public void ClickBtPlay()

@@ -117,4 +117,8 @@ public sealed class Map : BaseMap, IBoardObserver
     void IBoardObserver.PieceShown(int cell) => CellAt(cell)?.ShowPiece();
 
     void IBoardObserver.CellChanged(int cell) => CellAt(cell)?.Mirror();
+
+    void IBoardObserver.RailLaid(int cell) => CellAt(cell)?.OnRailLaid();
+
+    void IBoardObserver.RailTaken(int cell) => CellAt(cell)?.OnRailTaken();
 }

@@ -42,29 +42,22 @@ public sealed partial class GamePlayController
     private bool IsEditing => stateCurrent is StateGame.PUSH_RAIL or StateGame.REMOVE_RAIL;
 
     /// <summary>The board now, with the moves, the mode and the bonus-move button as the level shows them.</summary>
-    public EditHistory.Entry CaptureBoard()
-    {
-        var state = map!.CaptureState();
-        state.MovesLeft = numberMove;
-        state.Mode = stateCurrent == StateGame.REMOVE_RAIL ? BoardMode.Remove : BoardMode.Lay;
-        return new EditHistory.Entry(state, uiGamePlay?.IsBtMoreMoveShown ?? false);
-    }
+    public EditHistory.Entry CaptureEdit() =>
+        new(CaptureBoard() ?? throw new InvalidOperationException("The board is not built."), uiGamePlay?.IsBtMoreMoveShown ?? false);
 
     /// <summary>Puts a captured board back exactly: its cells, moves, mode and the bonus-move button.</summary>
-    private void RestoreBoard(EditHistory.Entry entry)
+    private void RestoreEdit(EditHistory.Entry entry)
     {
-        map!.RestoreState(entry.Board);
         // Pieces laid since the entry, less those taken up, are what the move count fell by.
         movesSpent += numberMove - entry.Board.MovesLeft;
-        numberMove = entry.Board.MovesLeft;
-        uiGamePlay?.SetQuantityMove(numberMove);
+        if (!IsEditing)
+        {
+            // Edit track comes from the end of a run: the board is put back as for an edit.
+            stateCurrent = StateGame.PUSH_RAIL;
+        }
+        RestoreBoard(entry.Board);
         uiGamePlay?.ActiveBtMoreMove(entry.BonusShown);
-        var push = entry.Board.Mode == BoardMode.Lay;
-        stateCurrent = push ? StateGame.PUSH_RAIL : StateGame.REMOVE_RAIL;
-        uiGamePlay?.ShowMode(push);
-        listCellDrag.Clear();
         SetActiveFocus(false, null);
-        CheckTutHandUI();
         CheckTutHandMove();
     }
 
@@ -73,7 +66,7 @@ public sealed partial class GamePlayController
     {
         if (map?.Board is not null)
         {
-            gestureBefore = CaptureBoard();
+            gestureBefore = CaptureEdit();
         }
     }
 
@@ -85,7 +78,7 @@ public sealed partial class GamePlayController
             return;
         }
         gestureBefore = null;
-        var after = CaptureBoard();
+        var after = CaptureEdit();
         if (!after.Board.Equals(before.Board) || after.BonusShown != before.BonusShown)
         {
             history.Record(before);
@@ -100,11 +93,11 @@ public sealed partial class GamePlayController
 
     private bool Travel(Func<EditHistory.Entry, EditHistory.Entry?> step, string eventName)
     {
-        if (step(CaptureBoard()) is not { } entry)
+        if (step(CaptureEdit()) is not { } entry)
         {
             return false;
         }
-        RestoreBoard(entry);
+        RestoreEdit(entry);
         AnalyticsHelper.LogEvent(eventName, levelCurrent);
         return true;
     }
@@ -128,7 +121,7 @@ public sealed partial class GamePlayController
     {
         if (map?.Board is not null && IsEditing)
         {
-            boardAtPlay = CaptureBoard();
+            boardAtPlay = CaptureEdit();
         }
     }
 
@@ -146,7 +139,7 @@ public sealed partial class GamePlayController
         ClearLossMarks();
         ReplaceTrains();
         uiGamePlay?.HideEndGame();
-        RestoreBoard(atPlay);
+        RestoreEdit(atPlay);
         // The next Play keeps its own board.
         boardAtPlay = null;
         isCheckDrag = false;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Switchyard.Engine;
 using Switchyard.Game.App;
 using Switchyard.Game.Board;
+using Switchyard.Game.Rules;
 
 namespace Switchyard.Game.Play;
 
@@ -15,6 +16,7 @@ public sealed partial class GamePlayController
         {
             UpdateClickMap();
         }
+        UpdateHover();
     }
 
     public void UpdateClickMap()
@@ -27,7 +29,7 @@ public sealed partial class GamePlayController
         var pointer = Runtime.Pointer;
         if (pointer.Pressed)
         {
-            listCellDrag.Clear();
+            ClearDrag();
             // A press on a button, or on a panel or video card that covers the board, is not a press on a cell.
             if (!Runtime.Ui.IsPointerOverUi(pointer.Position) && CellUnderPointer(pointer.Position) is { } cell)
             {
@@ -46,7 +48,7 @@ public sealed partial class GamePlayController
             isCheckDrag = false;
             cellCurrent = null;
             cellOld = null;
-            listCellDrag.Clear();
+            ClearDrag();
             SetActiveFocus(false, null);
         }
     }
@@ -105,54 +107,97 @@ public sealed partial class GamePlayController
 
     public void PushRail(Cell cellClick, bool isClickDown)
     {
-        if (cellClick.typeCell is TypeCell.NONE or TypeCell.OBSTACLE)
+        ArgumentNullException.ThrowIfNull(cellClick);
+        if (map?.Board is not { } board)
         {
             return;
         }
-        if (cellClick.railChild is null && numberMove > 0)
+        board.State.MovesLeft = numberMove;
+        if (gesture.Lay(board, cellClick.indexInMap, cellOld?.indexInMap ?? -1, isClickDown, isDraging) == EditOutcome.Laid)
         {
-            cellClick.CreateRail(TypeCell.NORMAL);
             SetQuantityMove(-1);
             movesSpent++;
             var audio = AudioManager.Instance;
             audio?.PlaySoundEffect(audio.railIn);
         }
-        if (cellOld is not null)
+        else if (numberMove <= 0 && cellClick.railChild is null && cellClick.typeCell is not (TypeCell.NONE or TypeCell.OBSTACLE))
         {
-            cellClick.AddConnected(cellOld);
-            cellOld.AddConnected(cellClick);
+            RefuseLay();
         }
-        if (cellClick.railChild is not null)
-        {
-            cellClick.AutoAddConnectedWithTrain();
-            AddCellDrag(cellClick);
-        }
-        while (listCellDrag.Count > 3)
-        {
-            listCellDrag.RemoveAt(0);
-        }
-        if (isClickDown && !isDraging && cellClick.listCellConnected.Count >= 3)
-        {
-            cellClick.ClickDownCell();
-            return;
-        }
-        for (var i = 0; i < listCellDrag.Count; i++)
-        {
-            listCellDrag[i].SetDirectionWithNeighboor();
-        }
+        ShowDrag();
     }
 
     public bool IsAbleToRemoveTrail(Cell cellCheck) => cellCheck.typeCell == TypeCell.NORMAL && cellCheck.railChild is not null;
 
     public void AddCellDrag(Cell cell)
     {
-        listCellDrag.Remove(cell);
-        listCellDrag.Add(cell);
+        ArgumentNullException.ThrowIfNull(cell);
+        gesture.Add(cell.indexInMap);
+        ShowDrag();
+    }
+
+    private void ClearDrag()
+    {
+        gesture.Clear();
+        listCellDrag.Clear();
+    }
+
+    /// <summary>Shows the gesture's cells in <see cref="listCellDrag"/>.</summary>
+    private void ShowDrag()
+    {
+        listCellDrag.Clear();
+        for (var k = 0; k < gesture.Count; k++)
+        {
+            if (map?.CellAt(gesture[k]) is { } c)
+            {
+                listCellDrag.Add(c);
+            }
+        }
+    }
+
+    /// <summary>The board as the player has it now: pieces, joins, moves left and mode; null before a board is built.</summary>
+    public BoardState? CaptureBoard()
+    {
+        if (map?.Board is not { } board)
+        {
+            return null;
+        }
+        board.State.MovesLeft = numberMove;
+        board.State.Mode = stateCurrent == StateGame.REMOVE_RAIL ? BoardMode.Remove : BoardMode.Lay;
+        return map.CaptureState();
+    }
+
+    /// <summary>
+    /// Puts the board back as it was captured, with its moves and mode, while the player is laying or removing;
+    /// the gesture in progress, if any, ends. False (and nothing changes) at any other time.
+    /// </summary>
+    public bool RestoreBoard(BoardState state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        if (map?.Board is null || stateCurrent is not (StateGame.PUSH_RAIL or StateGame.REMOVE_RAIL))
+        {
+            return false;
+        }
+        isDraging = false;
+        isCheckDrag = false;
+        cellCurrent = null;
+        cellOld = null;
+        ClearDrag();
+        map.RestoreState(state);
+        SetQuantityMove(state.MovesLeft - numberMove);
+        var push = state.Mode == BoardMode.Lay;
+        uiGamePlay?.ShowMode(push);
+        SetStateGame(push ? StateGame.PUSH_RAIL : StateGame.REMOVE_RAIL);
+        return true;
     }
 
     public void SetQuantityMove(int AddMove)
     {
         numberMove += AddMove;
+        if (map?.Board is { } board)
+        {
+            board.State.MovesLeft = numberMove;
+        }
         uiGamePlay?.SetQuantityMove(numberMove);
         if (numberMove <= 1)
         {

@@ -366,17 +366,9 @@ public sealed partial class GamePlayController
         var cell = CellAt(s.Cell)!;
         foreach (var side in s.Sides)
         {
-            JoinTut(cell, Neighbour(cell, side));
+            JoinTut(cell, cell.Neighbour(side));
         }
     }
-
-    private static Cell? Neighbour(Cell cell, Side side) => side switch
-    {
-        Side.Left => cell.Left,
-        Side.Right => cell.Right,
-        Side.Up => cell.Up,
-        _ => cell.Down,
-    };
 
     // Tutorial 5: join laid pieces by dragging.
 

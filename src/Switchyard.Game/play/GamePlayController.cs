@@ -12,7 +12,7 @@ namespace Switchyard.Game.Play;
 /// turns the pointer into laid and removed rails, runs the trains and decides the result, and drives the
 /// tutorials. Editing input is in GamePlayController.Input.cs, the run in .Result.cs, tutorials in .Tutorial.cs.
 /// </summary>
-public sealed partial class GamePlayController : Component, IGesture
+public sealed partial class GamePlayController : Component
 {
     /// <summary>The level-play state.</summary>
     public enum StateGame
@@ -38,6 +38,9 @@ public sealed partial class GamePlayController : Component, IGesture
     public SceneObject? objFocus;
     public List<Train> listTrain = new();
     public List<Cell> listCellDrag = new();
+
+    /// <summary>The gesture's rules; <see cref="listCellDrag"/> shows its cells.</summary>
+    private readonly Gesture gesture = new();
     public SceneObject? objHandMove;
     public SceneObject? objHand;
 
@@ -198,7 +201,7 @@ public sealed partial class GamePlayController : Component, IGesture
             loadError = $"{path}: the level template holds no board";
             return;
         }
-        map.Gesture = this;
+        map.Gesture = gesture;
         map.RailOutSound = PlayRailOut;
         map.InitMap();
         if (map.LoadError is not null)
@@ -304,19 +307,6 @@ public sealed partial class GamePlayController : Component, IGesture
         {
             listStepMoveFinal.Add(RailCopies.Copy(rail, new Vector3(p.X, p.Y, p.Z + i)));
         }
-    }
-
-    /// <summary>Whether the cell is one of the cells of the gesture being drawn (at most three, the newest last).</summary>
-    public bool InGesture(int cell)
-    {
-        for (var i = 0; i < listCellDrag.Count; i++)
-        {
-            if (listCellDrag[i].indexInMap == cell)
-            {
-                return true;
-            }
-        }
-        return false;
     }
 
     private static void PlayRailOut()

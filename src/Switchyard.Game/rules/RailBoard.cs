@@ -190,6 +190,7 @@ public sealed class RailBoard
     public void CreateRail(int cell)
     {
         State.SetRail(cell, true);
+        Observer?.RailLaid(cell);
         SetDirection(cell, GameConfig.dirRailDefault, false);
         Observer?.CellChanged(cell);
     }
@@ -204,6 +205,7 @@ public sealed class RailBoard
         State.SetPiece(cell, DirectionRail.NONE);
         var had = State.HasRail(cell);
         State.SetRail(cell, false);
+        Observer?.RailTaken(cell);
         Observer?.CellChanged(cell);
         RemoveAllConnect(cell);
         return had;

@@ -67,7 +67,7 @@ public class EditTrackTests : IDisposable
         var hud = c.uiGamePlay!;
         h.Drag(14, 10);
         Assert.Equal(1, c.history.UndoCount);
-        var atPlay = c.CaptureBoard();
+        var atPlay = c.CaptureEdit();
         var start = c.listTrain[0].Transform.Position;
         h.Click("btPlay");
         h.StepUntil(() => hud.IsLoseCardShown, 6f, "the lose card");
@@ -78,7 +78,7 @@ public class EditTrackTests : IDisposable
         h.Step(2);
 
         Assert.Equal(GamePlayController.StateGame.PUSH_RAIL, State(h));
-        Assert.True(atPlay.Board.Equals(c.CaptureBoard().Board), c.CaptureBoard().Board.ToString());
+        Assert.True(atPlay.Board.Equals(c.CaptureEdit().Board), c.CaptureEdit().Board.ToString());
         Assert.False(hud.objEndGame!.ActiveSelf);
         Assert.True(hud.btPlay!.Interactable);
         Assert.Empty(c.listLossMark);

@@ -104,8 +104,8 @@ public class LossExplainedTests : IDisposable
     [Fact]
     public void The_card_comes_after_a_beat_its_buttons_work_at_once_and_it_keeps_clear_of_the_marks()
     {
-        // The start is on the bottom row: its ring is low on the screen, so the card takes the top.
-        using var h = new TrackBoard("V@T .", ". .", ". .", ". .", "H@S .").Train("S", VERTICAL_UP).Start();
+        // The start is on the bottom row of a tall board: its ring is low on the screen, so the card takes the top.
+        using var h = new TrackBoard("V@T .", ". .", ". .", ". .", ". .", ". .", ". .", "H@S .").Train("S", VERTICAL_UP).Start();
         var hud = h.Controller.uiGamePlay!;
         h.Click("btPlay");
         Assert.True(hud.objLose!.ActiveSelf);
@@ -117,7 +117,7 @@ public class LossExplainedTests : IDisposable
         var ring = h.Controller.listLossMark[0].Transform.Position;
         var s = h.Runtime.MainCamera!.WorldToScreen(ring, h.Runtime.Screen);
         var (x, y, w, hgt) = hud.rectLoseCard!.ScreenRect();
-        Assert.False(s.Y >= y && s.Y <= y + hgt, $"the card ({y}..{y + hgt}) hides the ring at {s.Y}");
+        Assert.False(s.Y + 30 >= y && s.Y - 30 <= y + hgt, $"the card ({y}..{y + hgt}) hides the ring at {s.Y}");
 
         // Folded it keeps its title bar; opened again it shows the causes and the buttons.
         h.Click("btFoldLose");

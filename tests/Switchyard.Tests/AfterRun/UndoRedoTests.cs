@@ -25,7 +25,7 @@ public class UndoRedoTests(ITestOutputHelper output) : IDisposable
     /// <summary>The board as the level shows it now, and a check that every cell shows what the state holds.</summary>
     private static EditHistory.Entry Now(GameHarness h)
     {
-        var e = h.Controller.CaptureBoard();
+        var e = h.Controller.CaptureEdit();
         AssertCellsShow(h.Map, e.Board);
         return e;
     }

@@ -71,6 +71,24 @@ public sealed record FixtureLevel(string Cells)
         return (rows.Length, columns, values);
     }
 
+    /// <summary>The level record itself, for a board built in memory.</summary>
+    public DataMap Record()
+    {
+        var (rows, columns, values) = Parse();
+        return new DataMap
+        {
+            level = Level,
+            row = rows,
+            column = columns,
+            listCellData = values,
+            listPositionStartTrain = Starts.ToList(),
+            listDirectionTrain = Headings.ToList(),
+            quantityTrain = QuantityTrain ?? Starts.Length,
+            posTarget = Target,
+            quantityMove = Moves,
+        };
+    }
+
     /// <summary>The level file's JSON text.</summary>
     public string ToJson()
     {

@@ -25,7 +25,7 @@ public class RandomGestureTests
     };
 
     /// <summary>A random board: holes, obstacles, fixed pieces, one fixed start cell heading onto the board, a fixed target.</summary>
-    private static FixtureLevel RandomLevel(Random rng)
+    internal static FixtureLevel RandomLevel(Random rng)
     {
         var rows = rng.Next(2, 7);
         var columns = rng.Next(2, 7);

@@ -1,5 +1,6 @@
 using Switchyard.Game.Board;
 using Switchyard.Game.Play;
+using Switchyard.Game.Rules;
 using Switchyard.Game.Scenes;
 using Switchyard.Game.Trains;
 using static Switchyard.Game.Board.DirectionRail;
@@ -9,7 +10,11 @@ namespace Switchyard.Tests.Trains;
 public class RouteTests
 {
     /// <summary>One board, the train's start and heading, the route expected as cell names, and an optional change to the board before the route is built.</summary>
-    public sealed record RouteCase(string[] Rows, string Start, DirectionRail Heading, string Expected, Action<TrackBoard, Support.GameHarness>? Change = null);
+    public sealed record RouteCase(string[] Rows, string Start, DirectionRail Heading, string Expected, Action<TrackBoard, Support.GameHarness>? Change = null)
+    {
+        /// <summary>The same change, made on a board held in memory.</summary>
+        public Action<TrackBoard, RailBoard>? MemoryChange { get; init; }
+    }
 
     // A piece in the middle of a cross of straights; every arm runs into the border, so a route that leaves the
     // piece ends two cells further on. The target sits in a corner, joined to nothing.
@@ -42,7 +47,7 @@ public class RouteTests
         return new RouteCase(Cross(piece), start, heading, start + " X" + tail);
     }
 
-    private static readonly Dictionary<string, RouteCase> Cases = new()
+    internal static readonly Dictionary<string, RouteCase> Cases = new()
     {
         // Each switch entered from each side: the curve from either of its ends, straight on from the far end of the straight.
         ["HORIZONTAL_DOWN_LEFT entered from Left turns Down"] = Through("HDL", Side.Left, Side.Down),
@@ -122,7 +127,10 @@ public class RouteTests
             // B keeps its join to A; only A forgets B.
             h.Cell(b["A"]).RemoveConnect(h.Cell(b["B"]));
             Assert.Contains(h.Cell(b["A"]), h.Cell(b["B"]).listCellConnected);
-        }),
+        })
+        {
+            MemoryChange = (b, board) => board.RemoveConnect(b["A"], b["B"]),
+        },
 
         ["The start cell being the target gives an empty route"] = new(new[]
         {

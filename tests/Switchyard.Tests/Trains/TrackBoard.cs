@@ -100,6 +100,23 @@ public sealed class TrackBoard
         return this;
     }
 
+    /// <summary>The level record itself, for a board built in memory.</summary>
+    public DataMap Record() => new()
+    {
+        level = recordLevel,
+        row = Rows,
+        column = Columns,
+        listCellData = values.ToList(),
+        listPositionStartTrain = trains.Select(t => t.start).ToList(),
+        listDirectionTrain = trains.Select(t => (int)t.heading).ToList(),
+        quantityTrain = trains.Count,
+        posTarget = this["T"],
+        quantityMove = moves,
+    };
+
+    /// <summary>The trains in order: start cell and heading.</summary>
+    public IReadOnlyList<(int start, DirectionRail heading)> Trains => trains;
+
     public string Json()
     {
         var sb = new StringBuilder();

@@ -1,0 +1,110 @@
+using System.Globalization;
+using Switchyard.Game.Play;
+using Switchyard.Game.Rules;
+
+namespace Switchyard.Automation;
+
+/// <summary>A level's par: the fewest pieces that win from its start, the solve's figures, and the replay of the answer.</summary>
+public sealed record ParLine(int Index, SolveStatus Status, int Par, bool Proven, TimeSpan SolveTime, long Nodes, string Script, LevelResult Replay, string Reason)
+{
+    /// <summary>The moves the level's start offers: its quota and the pieces laid in advance, which give theirs back when taken up.</summary>
+    public int Available { get; init; }
+
+    /// <summary>True when the par is a proven minimum and its plan won on the real play screen.</summary>
+    public bool Confirmed => Status == SolveStatus.Solved && Proven && Replay == LevelResult.WIN;
+}
+
+/// <summary>Proves each level's par with the solver and confirms the answer by playing it on the real play screen.</summary>
+public static class LevelPar
+{
+    /// <summary>The board a level starts with, as the play screen sets it up (a tutorial's prepared pieces included).</summary>
+    public static SolverBoard StartBoard(string contentDir, int index)
+    {
+        using var game = GameDriver.StartAsNext(index, contentDir);
+        if (game.Controller.loadError is { } error)
+        {
+            throw new LevelContentException(error);
+        }
+        return SolverSnapshot.Take(game.Controller) ?? throw new LevelContentException($"level {index}: the play screen holds no board");
+    }
+
+    /// <summary>The plan as a play script: the actions, Play, and a wait long enough for the longest run and the win panel.</summary>
+    public static string ToScript(SolverPlan plan, SolverBoard from, int index)
+    {
+        var lines = new List<string> { $"# a shortest solution of level {index}, found by the solver" };
+        lines.AddRange(plan.ScriptLines());
+        lines.Add("button btPlay");
+        var after = from.Clone();
+        plan.ApplyTo(after);
+        var longest = 0;
+        var buffer = new int[after.MaxRoute];
+        for (var t = 0; t < after.Trains; t++)
+        {
+            longest = Math.Max(longest, after.Route(t, buffer));
+        }
+        // The run takes half a second a cell; the win panel shows four seconds after the last train stops.
+        var wait = Math.Ceiling(longest * TrainClearance.SecondsPerCell + 5);
+        lines.Add("wait " + wait.ToString(CultureInfo.InvariantCulture));
+        return string.Join('\n', lines) + "\n";
+    }
+
+    /// <summary>Solves a level from its start and replays the answer on a fresh play screen.</summary>
+    public static ParLine Solve(string contentDir, int index, LevelSolver solver)
+    {
+        SolverBoard board;
+        try
+        {
+            board = StartBoard(contentDir, index);
+        }
+        catch (LevelContentException e)
+        {
+            return new ParLine(index, SolveStatus.NoSolution, 0, false, TimeSpan.Zero, 0, "", LevelResult.ERROR, e.Message);
+        }
+        var available = board.MovesLeft;
+        for (var i = 0; i < board.Cells; i++)
+        {
+            available += board.IsLaid(i) ? 1 : 0;
+        }
+        var r = solver.Solve(board, useTable: false);
+        if (r.Status == SolveStatus.NoSolution && r.Proven)
+        {
+            // Too few moves: the par is still worth knowing, to say how far the quota falls short.
+            var generous = board.Clone();
+            generous.MovesLeft = board.MovesLeft + board.Cells;
+            r = solver.Solve(generous, useTable: false);
+            if (r.Status == SolveStatus.Solved)
+            {
+                return new ParLine(index, r.Status, r.Moves, r.Proven, r.Elapsed, r.Nodes, "", LevelResult.LOSE,
+                    $"the level offers {available} moves, below its par of {r.Moves}") { Available = available };
+            }
+        }
+        if (r.Status != SolveStatus.Solved)
+        {
+            var why = r.Status == SolveStatus.TimedOut
+                ? $"the solver gave up after {solver.Options.TimeBudget.TotalSeconds:0.#} s"
+                : "no layout lets every train reach its target";
+            return new ParLine(index, r.Status, 0, r.Proven, r.Elapsed, r.Nodes, "", LevelResult.LOSE, why) { Available = available };
+        }
+        var script = ToScript(r.Plan, board, index);
+        var elapsed = r.Elapsed;
+        var (moves, proven, nodes) = (r.Moves, r.Proven, r.Nodes);
+        var (replay, reason) = Confirm(contentDir, index, script);
+        return new ParLine(index, SolveStatus.Solved, moves, proven, elapsed, nodes, script, replay, reason) { Available = available };
+    }
+
+    /// <summary>Plays a script on a fresh play screen of the level and judges it as the level check does.</summary>
+    public static (LevelResult Result, string Reason) Confirm(string contentDir, int index, string script)
+    {
+        try
+        {
+            var solution = LevelSolution.Parse(script, $"solver answer for level {index}");
+            using var game = GameDriver.StartAsNext(index, contentDir);
+            var o = LevelReplay.Replay(game, index, solution);
+            return (o.Result, o.Reason);
+        }
+        catch (SolutionException e)
+        {
+            return (LevelResult.ERROR, e.Message);
+        }
+    }
+}

@@ -1,0 +1,214 @@
+using System.Numerics;
+using Switchyard.Engine;
+using EColor = Switchyard.Engine.Color;
+
+namespace Switchyard.Desktop.Rendering;
+
+/// <summary>
+/// Decides which opaque mesh renderers are drawn as part of a merged batch and which one by one. A renderer
+/// that keeps its mesh, colour and place from one frame to the next belongs to the batch of the square of
+/// the board it stands on; one that changes leaves it at once and is drawn by itself until it has rested
+/// for <see cref="RestFrames"/> frames. A batch is marked for rebuilding only when a member joins, leaves
+/// or disappears, so a still board costs no rebuilding at all. It only reads components.
+/// <para>
+/// Where two objects meet at one depth (a train's wheels on a rail) the one drawn later covers the other,
+/// and one by one they are drawn in the scene's order. To keep that, a batch is drawn in two layers: its
+/// members that come before every renderer drawn alone, and after them those that come later in the scene
+/// (rails laid during play come after the trains). Within a layer the members keep the scene's order.
+/// </para>
+/// </summary>
+internal sealed class StaticBatchPlan
+{
+    /// <summary>The side of the square of the board one batch covers, in world units (a cell is one).</summary>
+    public const float ChunkSize = 4f;
+
+    /// <summary>How long a renderer that has moved must rest before it joins a batch again; a pause in a walk is not a rest.</summary>
+    public const int RestFrames = 20;
+
+    private readonly Dictionary<MeshRenderer, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Entry> tracked = new();
+    private readonly Stack<Entry> spare = new();
+    private readonly Dictionary<(int, int), Chunk> byCell = new();
+    private readonly List<Chunk> chunks = new();
+    private long frame;
+
+    /// <summary>Every batch made so far; an empty one is kept for its square.</summary>
+    public IReadOnlyList<Chunk> Chunks => chunks;
+
+    /// <summary>How many times a batch has been marked for rebuilding, for measuring.</summary>
+    public long Rebuilds { get; private set; }
+
+    /// <summary>How many renderers are drawn by a batch at the moment.</summary>
+    public int Batched { get; private set; }
+
+    public void BeginFrame() => frame++;
+
+    /// <summary>
+    /// Records what the renderer looks like this frame (its world matrix in the game's frame); true when a
+    /// batch draws it, false when the caller draws it by itself.
+    /// </summary>
+    /// <param name="order">The renderer's place in this frame's walk of the scene.</param>
+    public bool Track(MeshRenderer renderer, in Matrix4x4 world, int order)
+    {
+        var mesh = renderer.Mesh;
+        var color = renderer.Color;
+        if (!entries.TryGetValue(renderer, out var e))
+        {
+            e = spare.Count > 0 ? spare.Pop() : new Entry();
+            e.Late = false;
+            e.Renderer = renderer;
+            e.Mesh = mesh;
+            e.Color = color;
+            e.World = world;
+            e.Rest = 0;
+            e.Moved = false;
+            entries.Add(renderer, e);
+            tracked.Add(e);
+        }
+        else if (string.Equals(e.Mesh, mesh, StringComparison.Ordinal) && e.Color == color && e.World == world)
+        {
+            e.Rest++;
+        }
+        else
+        {
+            e.Mesh = mesh;
+            e.Color = color;
+            e.World = world;
+            e.Rest = 0;
+            e.Moved = true;
+            Leave(e);
+        }
+        e.Seen = frame;
+        e.Order = order;
+        // A renderer that has never changed (a board just built) joins at once.
+        if (e.Chunk is null && e.Rest >= (e.Moved ? RestFrames : 0))
+        {
+            Join(e);
+        }
+        return e.Chunk is not null;
+    }
+
+    /// <summary>
+    /// Drops the renderers not met this frame (destroyed, switched off, turned see-through), and puts each
+    /// member in the layer that keeps the scene's order around the renderers drawn alone, the last of which
+    /// came at <paramref name="lastSingle"/> in the walk (-1 for none: then the layers stay as they were).
+    /// </summary>
+    public void EndFrame(int lastSingle)
+    {
+        for (var i = tracked.Count - 1; i >= 0; i--)
+        {
+            var e = tracked[i];
+            if (e.Seen == frame)
+            {
+                continue;
+            }
+            Leave(e);
+            entries.Remove(e.Renderer!);
+            tracked[i] = tracked[^1];
+            tracked.RemoveAt(tracked.Count - 1);
+            e.Renderer = null;
+            spare.Push(e);
+        }
+        if (lastSingle < 0)
+        {
+            return;
+        }
+        for (var i = 0; i < chunks.Count; i++)
+        {
+            var chunk = chunks[i];
+            foreach (var e in chunk.Members)
+            {
+                var late = e.Order > lastSingle;
+                if (late != e.Late)
+                {
+                    e.Late = late;
+                    MarkDirty(chunk);
+                }
+            }
+        }
+    }
+
+    /// <summary>Puts a batch's members in the scene's order (late ones after early ones), before it is built; allocates nothing.</summary>
+    public static void SortForDrawing(Chunk chunk)
+    {
+        var m = chunk.Members;
+        for (var i = 1; i < m.Count; i++)
+        {
+            var item = m[i];
+            var j = i - 1;
+            while (j >= 0 && Before(item, m[j]))
+            {
+                m[j + 1] = m[j];
+                j--;
+            }
+            m[j + 1] = item;
+        }
+    }
+
+    private static bool Before(Entry a, Entry b) => a.Late != b.Late ? !a.Late : a.Order < b.Order;
+
+    private void Join(Entry e)
+    {
+        var key = ((int)MathF.Floor(e.World.M41 / ChunkSize), (int)MathF.Floor(e.World.M43 / ChunkSize));
+        if (!byCell.TryGetValue(key, out var chunk))
+        {
+            chunk = new Chunk();
+            byCell.Add(key, chunk);
+            chunks.Add(chunk);
+        }
+        chunk.Members.Add(e);
+        e.Chunk = chunk;
+        MarkDirty(chunk);
+        Batched++;
+    }
+
+    private void Leave(Entry e)
+    {
+        if (e.Chunk is not { } chunk)
+        {
+            return;
+        }
+        chunk.Members.Remove(e);
+        e.Chunk = null;
+        MarkDirty(chunk);
+        Batched--;
+    }
+
+    private void MarkDirty(Chunk chunk)
+    {
+        if (!chunk.Dirty)
+        {
+            chunk.Dirty = true;
+            Rebuilds++;
+        }
+    }
+
+    /// <summary>What a renderer looked like when last met.</summary>
+    internal sealed class Entry
+    {
+        public MeshRenderer? Renderer;
+        public string Mesh = "";
+        public EColor Color;
+        public Matrix4x4 World;
+        public int Rest;
+        public bool Moved;
+        public long Seen;
+        public int Order;
+
+        /// <summary>Drawn after the renderers drawn alone.</summary>
+        public bool Late;
+        public Chunk? Chunk;
+    }
+
+    /// <summary>One square's batch: its members and the merged meshes drawn for them.</summary>
+    internal sealed class Chunk
+    {
+        public readonly List<Entry> Members = new();
+
+        /// <summary>The merged meshes on the GPU, as last built; several when the members hold more vertices than one mesh indexes.</summary>
+        public readonly List<BatchPart> Parts = new();
+
+        /// <summary>A member joined or left since the meshes were built.</summary>
+        public bool Dirty;
+    }
+}

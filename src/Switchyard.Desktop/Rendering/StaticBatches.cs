@@ -1,0 +1,288 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Switchyard.Desktop.Rendering;
+
+/// <summary>One merged mesh of a batch and the table of its objects' matrices and colours.</summary>
+internal struct BatchPart
+{
+    public Mesh Mesh;
+    public uint Table;
+    public int First;
+    public int Count;
+
+    /// <summary>Drawn after the renderers drawn alone.</summary>
+    public bool Late;
+}
+
+/// <summary>
+/// The merged meshes of the <see cref="StaticBatchPlan"/>: each square's resting renderers copied into one
+/// mesh, each vertex naming its object's row in a small float texture that holds the matrices and colour a
+/// single draw would have set as uniforms, computed by the same raylib functions from the same numbers. A
+/// whole square is one draw call and looks exactly as its objects drawn one by one. A square's mesh is
+/// rebuilt only in a frame where the plan marks it; its table is refilled then and when the camera changes.
+/// </summary>
+internal sealed unsafe class StaticBatches : IDisposable
+{
+    /// <summary>Texels per object: three matrices of four columns and the colour.</summary>
+    private const int RowTexels = 16;
+
+    private readonly MeshLibrary meshes;
+    private readonly LitShader shader;
+    private Material material;
+    private Matrix4x4 lastView;
+    private Matrix4x4 lastProjection;
+    private Matrix4x4 lastTransform;
+    private float* rows;
+    private int rowCapacity;
+
+    public StaticBatches(MeshLibrary meshes)
+    {
+        this.meshes = meshes;
+        shader = new LitShader(batched: true);
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader.Shader;
+    }
+
+    public StaticBatchPlan Plan { get; } = new();
+
+    /// <summary>Draw calls issued for the batches in the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Where the eye is, for the lighting, as in the shader of single objects.</summary>
+    public void SetViewPosition(Vector3 windowPosition) => shader.SetViewPosition(windowPosition);
+
+    /// <summary>Rebuilds the squares marked since the last frame and draws their early layers; inside 3D mode.</summary>
+    public void DrawEarly()
+    {
+        DrawCalls = 0;
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        var transform = Rlgl.GetMatrixTransform();
+        var cameraMoved = view != lastView || projection != lastProjection || transform != lastTransform;
+        lastView = view;
+        lastProjection = projection;
+        lastTransform = transform;
+        var chunks = Plan.Chunks;
+        for (var i = 0; i < chunks.Count; i++)
+        {
+            var chunk = chunks[i];
+            if (chunk.Dirty)
+            {
+                Rebuild(chunk);
+                chunk.Dirty = false;
+                FillTables(chunk, view, projection, transform);
+            }
+            else if (cameraMoved)
+            {
+                FillTables(chunk, view, projection, transform);
+            }
+            DrawLayer(chunk, late: false);
+        }
+    }
+
+    /// <summary>Draws the late layers, after the renderers drawn alone.</summary>
+    public void DrawLate()
+    {
+        var chunks = Plan.Chunks;
+        for (var i = 0; i < chunks.Count; i++)
+        {
+            DrawLayer(chunks[i], late: true);
+        }
+    }
+
+    private void DrawLayer(StaticBatchPlan.Chunk chunk, bool late)
+    {
+        for (var k = 0; k < chunk.Parts.Count; k++)
+        {
+            var part = chunk.Parts[k];
+            if (part.Late != late)
+            {
+                continue;
+            }
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D
+            {
+                Id = part.Table,
+                Width = RowTexels,
+                Height = part.Count,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR32G32B32A32,
+            };
+            Raylib.DrawMesh(part.Mesh, material, Matrix4x4.Identity);
+            DrawCalls++;
+        }
+    }
+
+    private Mesh Source(string name) => meshes.TryGet(name, out var mesh) ? mesh : meshes.Cube;
+
+    private void Rebuild(StaticBatchPlan.Chunk chunk)
+    {
+        Release(chunk);
+        StaticBatchPlan.SortForDrawing(chunk);
+        var members = chunk.Members;
+        var first = 0;
+        while (first < members.Count)
+        {
+            // As many members of one layer as one mesh's 16-bit indices reach; a single model always fits (the library checks).
+            var late = members[first].Late;
+            var vertices = 0;
+            var triangles = 0;
+            var end = first;
+            while (end < members.Count && members[end].Late == late)
+            {
+                var m = Source(members[end].Mesh);
+                if (vertices + m.VertexCount > ushort.MaxValue + 1)
+                {
+                    break;
+                }
+                vertices += m.VertexCount;
+                triangles += m.TriangleCount;
+                end++;
+            }
+            var count = end - first;
+            var table = Rlgl.LoadTexture(null, RowTexels, count, PixelFormat.UncompressedR32G32B32A32, 1);
+            chunk.Parts.Add(new BatchPart
+            {
+                Mesh = Merge(members, first, end, vertices, triangles),
+                Table = table,
+                First = first,
+                Count = count,
+                Late = late,
+            });
+            first = end;
+        }
+    }
+
+    /// <summary>Members [first, end) as one uploaded mesh (memory raylib frees on unload).</summary>
+    private Mesh Merge(List<StaticBatchPlan.Entry> members, int first, int end, int vertexCount, int triangleCount)
+    {
+        var merged = new Mesh
+        {
+            VertexCount = vertexCount,
+            TriangleCount = triangleCount,
+        };
+        merged.Vertices = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float)));
+        merged.Normals = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float)));
+        merged.Colors = (byte*)Raylib.MemAlloc((uint)(vertexCount * 4));
+        merged.TexCoords = (float*)Raylib.MemAlloc((uint)(vertexCount * 2 * sizeof(float)));
+        merged.Indices = (ushort*)Raylib.MemAlloc((uint)(triangleCount * 3 * sizeof(ushort)));
+        var v = 0;
+        var t = 0;
+        for (var i = first; i < end; i++)
+        {
+            var source = Source(members[i].Mesh);
+            MergeOne(source, i - first, merged, v, t);
+            v += source.VertexCount;
+            t += source.TriangleCount * 3;
+        }
+        Raylib.UploadMesh(ref merged, false);
+        return merged;
+    }
+
+    /// <summary>
+    /// Copies one model, as it lies in its own frame, into the merged mesh at vertex <paramref name="v"/> and
+    /// index <paramref name="t"/>, every vertex naming the object's row <paramref name="slot"/>.
+    /// </summary>
+    internal static void MergeOne(in Mesh source, int slot, in Mesh into, int v, int t)
+    {
+        var n = source.VertexCount;
+        new ReadOnlySpan<float>(source.Vertices, n * 3).CopyTo(new Span<float>(into.Vertices + v * 3, n * 3));
+        new ReadOnlySpan<float>(source.Normals, n * 3).CopyTo(new Span<float>(into.Normals + v * 3, n * 3));
+        new ReadOnlySpan<byte>(source.Colors, n * 4).CopyTo(new Span<byte>(into.Colors + v * 4, n * 4));
+        for (var i = 0; i < n; i++)
+        {
+            into.TexCoords[(v + i) * 2] = slot;
+            into.TexCoords[(v + i) * 2 + 1] = 0;
+        }
+        var indices = source.TriangleCount * 3;
+        for (var i = 0; i < indices; i++)
+        {
+            into.Indices[t + i] = (ushort)(v + source.Indices[i]);
+        }
+    }
+
+    /// <summary>Writes every member's row: what a single draw of it would set as its uniforms now.</summary>
+    private void FillTables(StaticBatchPlan.Chunk chunk, in Matrix4x4 view, in Matrix4x4 projection, in Matrix4x4 transform)
+    {
+        foreach (var part in chunk.Parts)
+        {
+            var need = part.Count * RowTexels * 4;
+            if (need > rowCapacity)
+            {
+                rows = (float*)NativeMemory.Realloc(rows, (nuint)(need * sizeof(float)));
+                rowCapacity = need;
+            }
+            for (var i = 0; i < part.Count; i++)
+            {
+                var e = chunk.Members[part.First + i];
+                WriteRow(new Span<float>(rows + i * RowTexels * 4, RowTexels * 4), e, view, projection, transform);
+            }
+            Rlgl.UpdateTexture(part.Table, 0, 0, RowTexels, part.Count, PixelFormat.UncompressedR32G32B32A32, rows);
+        }
+    }
+
+    /// <summary>
+    /// One object's row, worked out as the single draw works it out (the model, then model·view·projection
+    /// and the inverse transpose of the model, by raylib's own functions), so the numbers agree to the bit.
+    /// </summary>
+    internal static void WriteRow(Span<float> row, StaticBatchPlan.Entry e, in Matrix4x4 view, in Matrix4x4 projection, in Matrix4x4 transform)
+    {
+        var given = MeshLibrary.ToWindow(e.World);
+        var model = Raymath.MatrixMultiply(given, transform);
+        var mvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, view), projection);
+        var normal = Raymath.MatrixTranspose(Raymath.MatrixInvert(model));
+        Columns(row[..16], mvp);
+        Columns(row[16..32], given);
+        Columns(row[32..48], normal);
+        var tint = WorldRenderer.ToRaylib(e.Color);
+        row[48] = tint.R / 255f;
+        row[49] = tint.G / 255f;
+        row[50] = tint.B / 255f;
+        row[51] = tint.A / 255f;
+        row[52..].Clear();
+    }
+
+    /// <summary>A raylib matrix as the shader receives it: column after column.</summary>
+    private static void Columns(Span<float> into, in Matrix4x4 m)
+    {
+        into[0] = m.M11;
+        into[1] = m.M21;
+        into[2] = m.M31;
+        into[3] = m.M41;
+        into[4] = m.M12;
+        into[5] = m.M22;
+        into[6] = m.M32;
+        into[7] = m.M42;
+        into[8] = m.M13;
+        into[9] = m.M23;
+        into[10] = m.M33;
+        into[11] = m.M43;
+        into[12] = m.M14;
+        into[13] = m.M24;
+        into[14] = m.M34;
+        into[15] = m.M44;
+    }
+
+    private static void Release(StaticBatchPlan.Chunk chunk)
+    {
+        foreach (var part in chunk.Parts)
+        {
+            Raylib.UnloadMesh(part.Mesh);
+            Rlgl.UnloadTexture(part.Table);
+        }
+        chunk.Parts.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var chunk in Plan.Chunks)
+        {
+            Release(chunk);
+        }
+        shader.Dispose();
+        NativeMemory.Free(rows);
+        rows = null;
+        rowCapacity = 0;
+    }
+}
