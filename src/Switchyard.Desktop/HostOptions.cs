@@ -37,6 +37,9 @@ internal sealed class HostOptions
           --exit-after-first-frame
                                print "first frame" once the first frame is on screen and exit
                                (for timing the start-up)
+          --trace              print a line for every frame, scene opened and pointer change the
+                               game takes in (for tests that wait on what the game does)
+          --frame-delay MS     spend MS more milliseconds on every frame (a slow machine, for tests)
 
         Exit codes: 0 done, 1 no display, 2 bad options, script or content.
         """;
@@ -58,6 +61,8 @@ internal sealed class HostOptions
     public bool NoBatching { get; private set; }
     public bool Gallery { get; private set; }
     public bool ExitAfterFirstFrame { get; private set; }
+    public bool Trace { get; private set; }
+    public int FrameDelayMs { get; private set; }
 
     /// <summary>The frame after which the run ends by itself, or null to run until the window closes.</summary>
     public int? LastFrame => ExitAfterFirstFrame ? 1 : ScreenshotPath is not null ? Frames ?? DefaultScreenshotFrames : Frames;
@@ -142,6 +147,17 @@ internal sealed class HostOptions
                     break;
                 case "--exit-after-first-frame":
                     o.ExitAfterFirstFrame = true;
+                    break;
+                case "--trace":
+                    o.Trace = true;
+                    break;
+                case "--frame-delay":
+                    var delay = Value();
+                    if (!int.TryParse(delay, NumberStyles.None, CultureInfo.InvariantCulture, out var ms) || ms > 10_000)
+                    {
+                        throw new OptionException($"--frame-delay wants milliseconds from 0 to 10000, got '{delay}'");
+                    }
+                    o.FrameDelayMs = ms;
                     break;
                 default:
                     throw new OptionException($"unknown option '{arg}' (see --help)");

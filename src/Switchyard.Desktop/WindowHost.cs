@@ -25,7 +25,10 @@ internal sealed class WindowHost : IDisposable
     private readonly WorldRenderer world;
     private readonly UiRenderer ui;
     private readonly ScriptPlayer? player;
+    private readonly PointerFeed feed = new();
+    private readonly X11ButtonEvents? buttons;
     private string? reportedLoadError;
+    private int transitionsThisFrame;
     private bool fullScreenKey;
     private bool fullScreenShown;
 
@@ -41,6 +44,11 @@ internal sealed class WindowHost : IDisposable
         if (script is not null)
         {
             player = new ScriptPlayer(script, runtime, session.CellWorldPoint);
+        }
+        buttons = X11ButtonEvents.TryOpen(out var why);
+        if (buttons is null && options.Trace)
+        {
+            say($"switchyard: pointer from the window's state once a frame ({why})");
         }
     }
 
@@ -99,11 +107,14 @@ internal sealed class WindowHost : IDisposable
             }
             else
             {
-                var heldNow = Raylib.IsMouseButtonDown(MouseButton.Left);
-                pointer = PointerState.From(heldBefore, heldNow, Raylib.GetMousePosition());
-                heldBefore = heldNow;
+                pointer = ReadPointer();
+                heldBefore = pointer.Held;
             }
             runtime.SetPointer(pointer);
+            if (options.Trace && (pointer.Pressed || pointer.Released))
+            {
+                Trace($"pointer {(pointer.Pressed ? "down" : "up")} {frame}");
+            }
             runtime.SetKeys(keys);
             // Nobody watches an automatic run, and a virtual screen may never give the window focus.
             runtime.SetPaused(Raylib.IsWindowMinimized() || (!Automatic && !Raylib.IsWindowFocused()));
@@ -130,6 +141,15 @@ internal sealed class WindowHost : IDisposable
             }
             Raylib.EndDrawing();
             var afterDraw = GC.GetAllocatedBytesForCurrentThread();
+            if (options.Trace)
+            {
+                TraceFrame(frame);
+            }
+            if (options.FrameDelayMs > 0)
+            {
+                // A slow machine's frame: input that comes meanwhile waits for the next poll.
+                Thread.Sleep(options.FrameDelayMs);
+            }
             if (frame == 1 && options.ExitAfterFirstFrame)
             {
                 // Whoever times the start-up reads this line; the teardown after it is not start-up.
@@ -173,6 +193,58 @@ internal sealed class WindowHost : IDisposable
             say($"switchyard: {world.DrawCalls} world draw calls in the last frame, {plan.Batched} renderers in {plan.Chunks.Count} batches, {plan.Rebuilds} batch rebuilds in the run");
         }
         return Unattended && HadLoadError ? 2 : 0;
+    }
+
+    /// <summary>
+    /// The pointer for this tick: every button change since the last frame goes through the feed, so a
+    /// press and release that came within one frame reach the game over two ticks instead of cancelling out.
+    /// </summary>
+    private PointerState ReadPointer()
+    {
+        var at = Raylib.GetMousePosition();
+        transitionsThisFrame = 0;
+        if (buttons is not null)
+        {
+            buttons.Drain(down =>
+            {
+                // A press counts where the window is under the pointer; a release always ends what was held.
+                if (down && !Raylib.IsCursorOnScreen())
+                {
+                    return;
+                }
+                transitionsThisFrame++;
+                feed.Add(down, at);
+            });
+        }
+        else
+        {
+            var heldNow = Raylib.IsMouseButtonDown(MouseButton.Left);
+            if (heldNow != feed.HeldAfterQueue)
+            {
+                transitionsThisFrame++;
+                feed.Add(heldNow, at);
+            }
+        }
+        return feed.Next(at);
+    }
+
+    private string? lastTracedScene;
+
+    private void TraceFrame(int frame)
+    {
+        var scene = runtime.Scenes.ActiveScene;
+        if (scene is not null && scene != lastTracedScene)
+        {
+            lastTracedScene = scene;
+            Trace($"scene {scene} {frame}");
+        }
+        Trace(transitionsThisFrame > 0 ? $"frame {frame} buttons {transitionsThisFrame}" : $"frame {frame}");
+    }
+
+    private static void Trace(string line)
+    {
+        Console.Out.WriteLine(line);
+        Console.Out.Flush();
     }
 
     private GameKey ReadKeys()
@@ -294,6 +366,7 @@ internal sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        buttons?.Dispose();
         world.Dispose();
         text.Dispose();
     }

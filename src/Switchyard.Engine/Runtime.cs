@@ -350,11 +350,13 @@ public sealed class Runtime
 
         fixedAccumulator += delta;
         var steps = 0;
+        // A physics step sees the frame's time with the step's own length as its delta.
+        var fixedTime = TimeNow with { Delta = GameTime.FixedDelta };
         while (fixedAccumulator >= GameTime.FixedDelta && steps < MaxFixedStepsPerFrame)
         {
             fixedAccumulator -= GameTime.FixedDelta;
             steps++;
-            ForEachLive(static c => c.FixedUpdate());
+            ForEachLive(static (c, t) => c.FixedUpdate(t), fixedTime);
             Physics.Step();
         }
         if (steps == MaxFixedStepsPerFrame && fixedAccumulator > GameTime.FixedDelta)
@@ -363,7 +365,7 @@ public sealed class Runtime
         }
 
         Ui.ProcessPointer(Pointer);
-        ForEachLive(static c => c.Update());
+        ForEachLive(static (c, t) => c.Update(t), TimeNow);
         Routines.Resume(TimeNow);
         Tweens.Update(delta);
     }
@@ -417,7 +419,7 @@ public sealed class Runtime
         }
     }
 
-    private void ForEachLive(Action<Component> call)
+    private void ForEachLive(Action<Component, GameTime> call, GameTime time)
     {
         // A snapshot: a component removed at once by an earlier one (DestroyImmediate, a scene opened
         // mid-frame) must not shift the others past the loop. Components added during the loop get their
@@ -429,7 +431,7 @@ public sealed class Runtime
             var c = frameList[i];
             if (c.Started && c.IsLive)
             {
-                call(c);
+                call(c, time);
             }
         }
         frameList.Clear();

@@ -49,7 +49,7 @@ public static class GameBinary
     /// Runs the binary with the given arguments on the test display (or with no display at all). The
     /// process's HOME is <paramref name="home"/>, or by default one whose sound output is a null device.
     /// </summary>
-    public static RunResult Run(IEnumerable<string> args, bool withDisplay = true, int timeoutSeconds = 60, string? home = null)
+    public static RunResult Run(IEnumerable<string> args, bool withDisplay = true, int timeoutSeconds = 600, string? home = null)
     {
         using var p = Start(args, withDisplay, home);
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -178,7 +178,7 @@ public static class GameBinary
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         var line = p.StandardOutput.ReadLineAsync();
-        if (line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result, out var number))
+        if (line.Wait(TimeSpan.FromMinutes(2)) && int.TryParse(line.Result, out var number))
         {
             return (p, $":{number}");
         }

@@ -31,7 +31,7 @@ public sealed class LLobby : Component
         AudioManager.Instance?.StopBackgroundMusic();
     }
 
-    protected override void Update()
+    protected override void Update(GameTime time)
     {
         // The hit test behind the cover check runs only in a frame that has a key press.
         if (Runtime.KeysPressed == GameKey.None)
@@ -179,7 +179,7 @@ public sealed class PopupSetteing : Component
     }
 
     /// <summary>The full-screen switch also follows F11 while the popup is open.</summary>
-    protected override void Update()
+    protected override void Update(GameTime time)
     {
         if (togleFullScreen is not null && togleFullScreen.IsOn != Runtime.Display.FullScreen)
         {

@@ -146,13 +146,13 @@ public sealed class UIGamePlay : Component
     /// <summary>True while the moves card shows a flash.</summary>
     public bool IsMovesFlashing => flashLeft > 0;
 
-    private void FadeFlash()
+    private void FadeFlash(GameTime time)
     {
         if (flashLeft <= 0 || imgMovesCard is null)
         {
             return;
         }
-        flashLeft -= Runtime.TimeNow.UnscaledDelta;
+        flashLeft -= time.UnscaledDelta;
         if (flashLeft <= 0)
         {
             flashLeft = 0;
@@ -167,11 +167,11 @@ public sealed class UIGamePlay : Component
             cardColor.A);
     }
 
-    protected override void Update()
+    protected override void Update(GameTime time)
     {
         RefreshControls();
-        SlideLoseCard();
-        FadeFlash();
+        SlideLoseCard(time);
+        FadeFlash(time);
         // Keys do exactly what their buttons do, through the buttons, so a disabled button ignores its key too;
         // while a card covers the HUD (the rewarded video), the keys are not the HUD's.
         if (Runtime.KeysPressed == GameKey.None || IsCovered())
@@ -352,14 +352,14 @@ public sealed class UIGamePlay : Component
     /// <summary>The lose card sits at the top of the screen (else at the bottom).</summary>
     public bool IsLoseCardOnTop => loseCardOnTop;
 
-    private void SlideLoseCard()
+    private void SlideLoseCard(in GameTime time)
     {
         if (loseOpenFor < 0 || loseOpenFor >= LoseBeat + LoseSlide || objLose is not { ActiveInHierarchy: true })
         {
             return;
         }
         // Real time: the beat is for the player's eyes, and fast-forward does not shorten it.
-        loseOpenFor += Time.Current.UnscaledDelta;
+        loseOpenFor += time.UnscaledDelta;
         PlaceLoseCard();
     }
 

@@ -9,7 +9,7 @@ namespace Switchyard.Game.Play;
 /// <summary>Editing: presses and drags over the board lay, join, flip and remove rail pieces.</summary>
 public sealed partial class GamePlayController
 {
-    protected override void Update()
+    protected override void Update(GameTime time)
     {
         ApplyRunSpeed();
         if (stateCurrent is StateGame.PUSH_RAIL or StateGame.REMOVE_RAIL)

@@ -88,7 +88,7 @@ public sealed partial class GamePlayController
                 {
                     framing.Enabled = false;
                 }
-                Runtime.Tweens.LookAt(cam.Transform, headPos, CameraTurnTime, Ease.Linear);
+                Runtime.Tweens.LookAt(cam.Transform, headPos, CameraTurnTime);
             }
             var exit = tempHeadTrain;
             this.StartDelayAction(ExitDelay, () => StartExit(exit, distance));

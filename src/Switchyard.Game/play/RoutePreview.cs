@@ -32,7 +32,7 @@ public sealed class RoutePreview : Component
     /// <summary>Whether the routes are on the board now.</summary>
     public bool IsShown => shown;
 
-    protected override void Update()
+    protected override void Update(GameTime time)
     {
         var c = controller;
         var board = c?.map?.Board;

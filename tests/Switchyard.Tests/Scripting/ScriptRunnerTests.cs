@@ -10,19 +10,19 @@ public class ScriptRunnerTests
     {
         public readonly List<string> Seen = new();
 
-        protected override void Update()
+        protected override void Update(GameTime time)
         {
             if (Keys.Pressed(GameKey.Space))
             {
-                Seen.Add($"space@{Time.Current.Frame}");
+                Seen.Add($"space@{time.Frame}");
             }
             if (Input.GetMouseButtonDown())
             {
-                Seen.Add($"down@{Time.Current.Frame}");
+                Seen.Add($"down@{time.Frame}");
             }
             if (Input.GetMouseButtonUp())
             {
-                Seen.Add($"up@{Time.Current.Frame}");
+                Seen.Add($"up@{time.Frame}");
             }
         }
     }
