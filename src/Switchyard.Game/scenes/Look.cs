@@ -18,7 +18,7 @@ public static class Look
     public static readonly Color Loco = Color.Rgb(210, 64, 58);
     public static readonly Color LossMark = Color.Rgb(222, 48, 40);
     public static readonly Color Spark = Color.Rgb(255, 196, 40);
-    public static readonly Color SwitchArrow = Color.Rgb(255, 255, 255);
+    public static readonly Color SwitchSet = Color.Rgb(255, 255, 255);
 
     /// <summary>A rail colour faded a little toward the tile, for the branch of a switch that is not set.</summary>
     public static Color Dimmed(Color rail) => new(

@@ -176,8 +176,8 @@ public static class Templates
             child.SetActive(false);
             rail.listTranTypeRail.Add(child.Transform);
         }
-        // A switch shows which way it is set: from the points (where the curve meets the straight) a train
-        // takes the curve, drawn in full with an arrow along it; the straight beyond the points is dimmed.
+        // A switch shows which way it is set: the curve that meets the straight at the points is drawn in full
+        // with white studs along it (it is run both ways, so they point nowhere); the straight is faded.
         var sw = Child(rt, obj, "Switch", Vector3.Zero);
         var through = Child(rt, sw, "Through", Vector3.Zero).AddComponent<MeshRenderer>();
         through.Mesh = MeshNames.RailSwitchThrough;
@@ -185,14 +185,16 @@ public static class Templates
         var turn = Child(rt, sw, "Turn", Vector3.Zero).AddComponent<MeshRenderer>();
         turn.Mesh = MeshNames.RailSwitchTurn;
         turn.Color = color;
-        // At rest the curve runs from the Up edge to the Left edge round the cell's Up-Left corner; the
-        // arrow sits half-way along it, pointing on toward Left.
-        var arrow = Child(rt, sw, "SetArrow", new Vector3(-0.5f + 0.5f * MathF.Sqrt(0.5f), 0.07f, 0.5f - 0.5f * MathF.Sqrt(0.5f)));
-        arrow.Transform.LocalEulerAngles = new Vector3(0, 225, 0);
-        arrow.Transform.LocalScale = new Vector3(0.55f, 1f, 0.55f);
-        var arrowMesh = arrow.AddComponent<MeshRenderer>();
-        arrowMesh.Mesh = MeshNames.Arrow;
-        arrowMesh.Color = Look.SwitchArrow;
+        // At rest the curve runs round the cell's Up-Left corner, a quarter circle of radius 0.5 about it.
+        for (var k = 1; k <= 3; k++)
+        {
+            var a = -MathF.PI / 2 * k / 4;
+            var stud = Child(rt, sw, "SetStud", new Vector3(-0.5f + 0.5f * MathF.Cos(a), 0.065f, 0.5f + 0.5f * MathF.Sin(a)));
+            stud.Transform.LocalScale = new Vector3(0.1f, 0.025f, 0.1f);
+            var studMesh = stud.AddComponent<MeshRenderer>();
+            studMesh.Mesh = MeshNames.Sphere;
+            studMesh.Color = Look.SwitchSet;
+        }
         sw.SetActive(false);
         rail.listTranTypeRail.Add(sw.Transform);
         return obj;
