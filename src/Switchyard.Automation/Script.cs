@@ -243,7 +243,7 @@ public sealed class Script
     }
 
     /// <summary>The keys a script can press, as the error for an unknown one lists them.</summary>
-    public const string KeyNames = "Space, R, Escape, Tab, Enter, L, E, F, V, Y, Z, with Ctrl+ or Shift+ in front (Ctrl+Z, Ctrl+Shift+Z)";
+    public const string KeyNames = "Space, R, Escape, Tab, Enter, L, H, E, F, V, Y, Z, with Ctrl+ or Shift+ in front (Ctrl+Z, Ctrl+Shift+Z)";
 
     /// <summary>A key with its modifiers: "Z", "Ctrl+Z", "Ctrl+Shift+Z"; null for anything else.</summary>
     private static GameKey? ParseKey(string name)
@@ -272,6 +272,7 @@ public sealed class Script
             "tab" => GameKey.Tab,
             "enter" or "return" => GameKey.Enter,
             "l" => GameKey.L,
+            "h" => GameKey.H,
             "e" => GameKey.E,
             "f" => GameKey.F,
             "v" => GameKey.V,

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Switchyard.Engine;
+using Switchyard.Game.Play;
 
 namespace Switchyard.Automation;
 
@@ -100,7 +101,7 @@ public sealed class ScriptPlayer
     /// <summary>Runs the current step for one frame; false when the step took no frame and the next one should run now.</summary>
     private bool RunStep(ScriptStep step, float delta, ref GameKey keys, ref ScriptAction action, ref string? path)
     {
-        if (WaitsForBoard(step))
+        if (WaitsForBoard(step) || WaitsForHint())
         {
             return true;
         }
@@ -216,6 +217,26 @@ public sealed class ScriptPlayer
             return true;
         }
         phase++;
+        return true;
+    }
+
+    /// <summary>How many frames a step waits at most for the hint the play screen is working out.</summary>
+    public const int HintWaitFrames = 600;
+
+    private int hintWaited;
+
+    /// <summary>
+    /// While the solver works out a hint (off the frame loop), the next step waits for it, for a little while:
+    /// a script that asks for a hint and then looks at the board sees the hint on any machine.
+    /// </summary>
+    private bool WaitsForHint()
+    {
+        if (GamePlayController.instance is not { IsHintPending: true } || hintWaited >= HintWaitFrames)
+        {
+            hintWaited = 0;
+            return false;
+        }
+        hintWaited++;
         return true;
     }
 

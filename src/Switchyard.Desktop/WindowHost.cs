@@ -289,6 +289,9 @@ internal sealed class WindowHost : IDisposable
                 case KeyboardKey.L:
                     keys |= GameKey.L;
                     break;
+                case KeyboardKey.H:
+                    keys |= GameKey.H;
+                    break;
                 case KeyboardKey.F11:
                     fullScreenKey = true;
                     break;
@@ -360,6 +363,10 @@ internal sealed class WindowHost : IDisposable
         if (!ok)
         {
             say($"switchyard: cannot write the screenshot '{path}'");
+        }
+        else if (options.UiMap)
+        {
+            ok = UiMap.Write(runtime, Path.ChangeExtension(path, ".ui.tsv"), say);
         }
         return ok;
     }

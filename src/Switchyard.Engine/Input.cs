@@ -35,17 +35,18 @@ public enum GameKey
     Tab = 8,
     Enter = 16,
     L = 32,
-    E = 64,
-    F = 128,
-    V = 256,
-    Y = 512,
-    Z = 1024,
+    H = 64,
+    E = 128,
+    F = 256,
+    V = 512,
+    Y = 1024,
+    Z = 2048,
 
     /// <summary>A Control key was held while the frame's other keys went down.</summary>
-    Ctrl = 2048,
+    Ctrl = 4096,
 
     /// <summary>A Shift key was held while the frame's other keys went down.</summary>
-    Shift = 4096,
+    Shift = 8192,
 }
 
 /// <summary>Reads the keys pressed in the frame that is running now.</summary>

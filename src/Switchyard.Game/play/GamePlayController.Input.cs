@@ -12,6 +12,7 @@ public sealed partial class GamePlayController
     protected override void Update(GameTime time)
     {
         ApplyRunSpeed();
+        UpdateHint();
         if (stateCurrent is StateGame.PUSH_RAIL or StateGame.REMOVE_RAIL)
         {
             UpdateClickMap();
@@ -91,6 +92,7 @@ public sealed partial class GamePlayController
 
     public void ClickCell(Cell cellClick, bool isClickDown)
     {
+        HideHint();
         SetActiveFocus(true, cellClick);
         if (stateCurrent == StateGame.PUSH_RAIL)
         {

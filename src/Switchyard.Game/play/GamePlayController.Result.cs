@@ -18,6 +18,7 @@ public sealed partial class GamePlayController
     public void StartMoveTrain()
     {
         KeepBoardAtPlay();
+        HideHint();
         stateCurrent = StateGame.TRAIN_MOVE;
         ApplyRunSpeed();
         for (var i = 0; i < listTrain.Count; i++)
@@ -29,6 +30,7 @@ public sealed partial class GamePlayController
             }
         }
         uiGamePlay?.OffHand();
+        uiGamePlay?.ShowCaption(null);
         if (isTut)
         {
             // No touch can build the path once the trains run: the walking hand has nothing left to show.

@@ -149,6 +149,7 @@ public sealed partial class GamePlayController : Component
         CreateStepMoveFinal();
         CreateRoutePreview();
         stateCurrent = StateGame.PUSH_RAIL;
+        StartParSolve();
     }
 
     public void LoadDataMap()

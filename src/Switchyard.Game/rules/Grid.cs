@@ -39,18 +39,24 @@ public readonly record struct Grid(int Rows, int Columns)
     /// <summary>The side of <paramref name="from"/> on which <paramref name="to"/> lies, or null when they are not neighbours.</summary>
     public Side? SideBetween(int from, int to)
     {
-        if (from < 0 || to < 0)
+        if (!Contains(from) || !Contains(to))
         {
             return null;
         }
-        for (var s = Side.Down; s <= Side.Right; s++)
+        var d = to - from;
+        if (d == Columns)
         {
-            if (Neighbour(from, s) == to)
-            {
-                return s;
-            }
+            return Side.Up;
         }
-        return null;
+        if (d == -Columns)
+        {
+            return Side.Down;
+        }
+        if (d == 1)
+        {
+            return Column(from) + 1 < Columns ? Side.Right : null;
+        }
+        return d == -1 && Column(from) >= 1 ? Side.Left : null;
     }
 
     /// <summary>The neighbour a heading leads to, or -1 off the board or for anything but a heading.</summary>

@@ -96,6 +96,17 @@ public sealed class SolverBoard
 
     public int JoinCount(int cell) => joinCount[cell];
 
+    /// <summary>How many pieces the player has laid on the board.</summary>
+    public int LaidCount()
+    {
+        var n = 0;
+        for (var i = 0; i < Cells; i++)
+        {
+            n += IsLaid(i) ? 1 : 0;
+        }
+        return n;
+    }
+
     /// <summary>The join at a position of the cell's list, oldest first.</summary>
     public int JoinAt(int cell, int i) => joins[cell * JoinSlots + i];
 
