@@ -390,8 +390,8 @@ public sealed class UIGamePlay : Component
     }
 
     /// <summary>Real seconds from the lose panel's opening to the card's coming in, and of its slide.</summary>
-    public const float LoseBeat = 0.45f;
-    public const float LoseSlide = 0.3f;
+    public const float LoseBeat = 0.15f;
+    public const float LoseSlide = 0.15f;
 
     private float loseOpenFor = -1;
     private int loseLines = 1;
@@ -490,9 +490,15 @@ public sealed class UIGamePlay : Component
         if (btRoute is not null)
         {
             btRoute.Interactable = editing;
+            // Lit while the routes show: ink on the light accent, white on the blue, as every button reads.
+            var lit = c is { isRouteShown: true };
             if (btRoute.GetComponent<Image>() is { } img)
             {
-                img.Color = c is { isRouteShown: true } ? Scenes.UiBuild.Accent : Scenes.UiBuild.Sky;
+                img.Color = lit ? Scenes.UiBuild.Accent : Scenes.UiBuild.Sky;
+            }
+            if (btRoute.Transform.Children is { Count: > 0 } children && children[0].SceneObject.GetComponent<Image>() is { } icon)
+            {
+                icon.Color = lit ? Scenes.UiBuild.Ink : Color.White;
             }
         }
         if (btFastForward is not null)

@@ -131,7 +131,7 @@ public static class HudLayout
         hud.objLoseBody = Rect(rt, card.Transform, "LoseButtons", V(0.5f, 0f), V(0, 66), V(500, 90)).SceneObject;
         var body = hud.objLoseBody.Transform;
         hud.btHomeLose = IconButton(rt, body, "btHomeLose", "home", V(0.5f, 0.5f), V(-175, 0), V(120, 84), Sky, Color.White);
-        hud.btEditLose = TextButton(rt, body, "btEditLose", "Edit track", V(0.5f, 0.5f), V(0, 0), V(200, 84), Accent, Color.White, 32);
+        hud.btEditLose = TextButton(rt, body, "btEditLose", "Edit track", V(0.5f, 0.5f), V(0, 0), V(200, 84), Accent, Ink, 32);
         hud.btResetLose = IconButton(rt, body, "btResetLose", "reset", V(0.5f, 0.5f), V(175, 0), V(120, 84), Go, Color.White);
 
         var errorCard = Panel(rt, tr, "LoadErrorCard", V(0.5f, 0.5f), V(0, 0), V(500, 420), Ink.WithAlpha(0.92f));
