@@ -25,8 +25,8 @@ public class AfterRunTests
     {
         // No joins on the start: it cannot go.
         "lose-no-start" => (new FixtureLevel(2, 2, [Rail.Horizontal, 0, Rail.Vertical, 0], [0], [Rail.HeadingUp], 2, 0), 0, 1f),
-        // Up from the start onto an empty cell.
-        "lose-off-end" => (new FixtureLevel(4, 3, [Rail.Vertical, 0, 0, Rail.Vertical, 0, 0, 0, 0, 0, Rail.Vertical, 0, 0], [3], [Rail.HeadingUp], 9, 0), 6, 2f),
+        // Up from the start along a straight that ends below an empty cell.
+        "lose-off-end" => (new FixtureLevel(5, 3, [Rail.Vertical, 0, 0, Rail.Vertical, 0, 0, Rail.Vertical, 0, 0, 0, 0, 0, Rail.Vertical, 0, 0], [3], [Rail.HeadingUp], 12, 0), 6, 2f),
         // Right along two straights to an upright rail that is not joined to them.
         "lose-stopped-short" => (new FixtureLevel(3, 3, [Rail.Horizontal, Rail.Horizontal, Rail.Vertical, 0, 0, 0, Rail.Vertical, 0, 0], [0], [Rail.HeadingRight], 6, 0), 1, 2f),
         // Round a ring of four curves through the start until the loop guard ends it.

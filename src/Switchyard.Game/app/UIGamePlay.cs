@@ -163,7 +163,8 @@ public sealed class UIGamePlay : Component
     }
 
     public static readonly Color StarLit = Color.Rgb(165, 85, 0);
-    public static readonly Color StarUnlit = Color.Rgb(190, 186, 178);
+    /// <summary>A star not earned: grey, yet as legible against the panel as a lit one.</summary>
+    public static readonly Color StarUnlit = Color.Rgb(84, 92, 104);
 
     /// <summary>Seconds the moves card stays tinted after a refused touch.</summary>
     public const float FlashSeconds = 0.6f;

@@ -74,9 +74,25 @@ public sealed partial class GamePlayController
 
     public void EndGame(bool isWin)
     {
+        var decided = stateCurrent == StateGame.END_GAME;
         stateCurrent = StateGame.END_GAME;
         isWon |= isWin;
         ApplyRunSpeed();
+        if (decided)
+        {
+            // A run shows its result once, with one panel and one jingle; each further loss decision of its
+            // trains is still reported.
+            if (!isWin)
+            {
+                AnalyticsHelper.LogEvent(GameConfig.EVENT_LOSE, levelCurrent);
+                if (!isWon)
+                {
+                    // Another train failed after the loss was shown: the card and the marks name it too.
+                    ExplainLoss();
+                }
+            }
+            return;
+        }
         if (isWin)
         {
             tempHeadTrain.Z += posZ * stepMoveNext;

@@ -100,6 +100,8 @@ public sealed partial class GamePlayController : Component
         {
             instance = null;
         }
+        // The rolling train belongs to this run: Reset, Home or Next must not carry it onto the next screen.
+        AudioManager.Instance?.StopSoundTrainMove();
     }
 
     public void Init()

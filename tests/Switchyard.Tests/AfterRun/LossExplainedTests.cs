@@ -21,8 +21,10 @@ public class LossExplainedTests : IDisposable
     {
         ["a start with no joins"] = new(new[] { "V@T .", "H@S ." }, new[] { ("S", VERTICAL_UP) },
             "Train 1 has no track to start on", LossKind.NoStart, "S"),
-        ["a run onto bare ground"] = new(new[] { "V@T .", ".@A .", "V@S .", "V ." }, new[] { ("S", VERTICAL_UP) },
-            "Train 1 ran off the end of the track", LossKind.OffTheEnd, "A"),
+        ["a first cell of bare ground"] = new(new[] { "V@T .", ".@A .", "V@S .", "V ." }, new[] { ("S", VERTICAL_UP) },
+            "Train 1 has no track to start on", LossKind.NoStart, "S"),
+        ["a run up to bare ground"] = new(new[] { "V@T .", ".@A .", "V@B .", "V@S .", "V ." }, new[] { ("S", VERTICAL_UP) },
+            "Train 1 ran off the end of the track", LossKind.OffTheEnd, "B"),
         ["a straight that runs into the border"] = new(new[] { "V@T . .", ". . .", "H@S H H@E" }, new[] { ("S", HORIZONTAL_RIGHT) },
             "Train 1 ran off the end of the track", LossKind.OffTheEnd, "E"),
         ["a curve entered from a side it does not open to"] = new(new[] { ". V@T .   .", ". .   .   .", "H H@S UR@C V" }, new[] { ("S", HORIZONTAL_RIGHT) },
@@ -88,7 +90,7 @@ public class LossExplainedTests : IDisposable
     [Fact]
     public void Several_failed_trains_get_a_line_each_in_train_order()
     {
-        // Train 1 runs off onto bare ground at once; train 2 runs on and later into the border.
+        // Train 1 faces bare ground and cannot start; train 2 runs on and later into the border.
         using var h = new TrackBoard(
             ".@A  H@S1 H V@T",
             ".    .    . V@U",
@@ -96,7 +98,7 @@ public class LossExplainedTests : IDisposable
         h.Click("btPlay");
         var hud = h.Controller.uiGamePlay!;
         h.StepUntil(() => h.Controller.listLossCause.Count == 2, 6f, "both causes");
-        Assert.Equal(new[] { "Train 1 ran off the end of the track", "Train 2 ran off the end of the track" },
+        Assert.Equal(new[] { "Train 1 has no track to start on", "Train 2 ran off the end of the track" },
             hud.txtLoseCauses.Take(2).Select(l => l.Text));
         Assert.Equal(2, h.Controller.listLossMark.Count);
     }

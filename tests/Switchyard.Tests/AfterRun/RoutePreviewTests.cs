@@ -31,8 +31,9 @@ public class RoutePreviewTests : IDisposable
         h.Runtime.SetKeys(GameKey.V);
         h.Step(2);
         Assert.True(Preview(h).IsShown);
-        // The start and the empty cell above it.
-        Assert.Equal(1, Preview(h).SegmentCount);
+        // Bare ground above the start: the route is the start alone, a dot and no line.
+        Assert.Equal(0, Preview(h).SegmentCount);
+        Assert.Equal(1, h.Runtime.Objects.Count(o => o.Name == "RouteEnd" && o.ActiveSelf));
 
         h.Drag(3, 6);
         h.Drag(6, 9);
