@@ -266,24 +266,9 @@ internal sealed class WindowHost : IDisposable
     private GameKey ReadKeys()
     {
         var keys = GameKey.None;
-        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         int code;
         while ((code = Raylib.GetKeyPressed()) != 0)
         {
-            if (ctrl)
-            {
-                keys |= (KeyboardKey)code switch
-                {
-                    KeyboardKey.Z when shift => GameKey.Redo,
-                    KeyboardKey.Z => GameKey.Undo,
-                    KeyboardKey.Y => GameKey.Redo,
-                    KeyboardKey.V => GameKey.Paste,
-                    KeyboardKey.C => GameKey.Copy,
-                    _ => GameKey.None,
-                };
-                continue;
-            }
             if (code >= (int)KeyboardKey.One && code <= (int)KeyboardKey.Six)
             {
                 keys |= (GameKey)((int)GameKey.Digit1 << (code - (int)KeyboardKey.One));
@@ -291,6 +276,9 @@ internal sealed class WindowHost : IDisposable
             }
             switch ((KeyboardKey)code)
             {
+                case KeyboardKey.C:
+                    keys |= GameKey.C;
+                    break;
                 case KeyboardKey.Equal:
                 case KeyboardKey.KpAdd:
                     keys |= GameKey.Plus;
@@ -315,6 +303,21 @@ internal sealed class WindowHost : IDisposable
                 case KeyboardKey.KpEnter:
                     keys |= GameKey.Enter;
                     break;
+                case KeyboardKey.E:
+                    keys |= GameKey.E;
+                    break;
+                case KeyboardKey.F:
+                    keys |= GameKey.F;
+                    break;
+                case KeyboardKey.V:
+                    keys |= GameKey.V;
+                    break;
+                case KeyboardKey.Y:
+                    keys |= GameKey.Y;
+                    break;
+                case KeyboardKey.Z:
+                    keys |= GameKey.Z;
+                    break;
                 case KeyboardKey.L:
                     keys |= GameKey.L;
                     break;
@@ -325,6 +328,19 @@ internal sealed class WindowHost : IDisposable
                     fullScreenKey = true;
                     break;
             }
+        }
+        if (keys == GameKey.None)
+        {
+            return keys;
+        }
+        // Modifiers count only beside a key that went down, so Ctrl held alone presses nothing.
+        if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl))
+        {
+            keys |= GameKey.Ctrl;
+        }
+        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift))
+        {
+            keys |= GameKey.Shift;
         }
         return keys;
     }

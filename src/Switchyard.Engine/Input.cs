@@ -36,28 +36,28 @@ public enum GameKey
     Enter = 16,
     L = 32,
     H = 64,
+    E = 128,
+    F = 256,
+    V = 512,
+    Y = 1024,
+    Z = 2048,
 
-    /// <summary>Ctrl+Z.</summary>
-    Undo = 128,
+    /// <summary>A Control key was held while the frame's other keys went down.</summary>
+    Ctrl = 4096,
 
-    /// <summary>Ctrl+Y (or Ctrl+Shift+Z).</summary>
-    Redo = 256,
-
-    /// <summary>Ctrl+V.</summary>
-    Paste = 512,
-
-    /// <summary>Ctrl+C.</summary>
-    Copy = 1024,
+    /// <summary>A Shift key was held while the frame's other keys went down.</summary>
+    Shift = 8192,
+    C = 16384,
 
     /// <summary>+ (or =, the same key without Shift).</summary>
-    Plus = 2048,
-    Minus = 4096,
-    Digit1 = 8192,
-    Digit2 = 16384,
-    Digit3 = 32768,
-    Digit4 = 65536,
-    Digit5 = 131072,
-    Digit6 = 262144,
+    Plus = 32768,
+    Minus = 65536,
+    Digit1 = 131072,
+    Digit2 = 262144,
+    Digit3 = 524288,
+    Digit4 = 1048576,
+    Digit5 = 2097152,
+    Digit6 = 4194304,
 }
 
 /// <summary>Reads the keys pressed in the frame that is running now.</summary>
@@ -65,6 +65,19 @@ public static class Keys
 {
     /// <summary>True when the key went down in this frame.</summary>
     public static bool Pressed(GameKey key) => ((Runtime.Current?.KeysPressed ?? GameKey.None) & key) != 0;
+
+    /// <summary>
+    /// True when the key went down in this frame with exactly the given modifiers held (Ctrl, Shift, both or
+    /// none), so Ctrl+Z and Ctrl+Shift+Z are told apart.
+    /// </summary>
+    public static bool Chord(GameKey key, GameKey modifiers)
+    {
+        var now = Runtime.Current?.KeysPressed ?? GameKey.None;
+        return (now & key) != 0 && (now & Modifiers) == modifiers;
+    }
+
+    /// <summary>The modifier keys among the flags.</summary>
+    public const GameKey Modifiers = GameKey.Ctrl | GameKey.Shift;
 }
 
 /// <summary>

@@ -167,23 +167,23 @@ public sealed class LevelEditor : Component
         {
             return;
         }
-        if (Keys.Pressed(GameKey.Undo))
+        if (Keys.Chord(GameKey.Z, GameKey.Ctrl))
         {
             btUndo?.Press();
         }
-        if (Keys.Pressed(GameKey.Redo))
+        if (Keys.Chord(GameKey.Y, GameKey.Ctrl) || Keys.Chord(GameKey.Z, GameKey.Ctrl | GameKey.Shift))
         {
             btRedo?.Press();
         }
-        if (Keys.Pressed(GameKey.Paste))
+        if (Keys.Chord(GameKey.V, GameKey.Ctrl))
         {
             PasteCode(session?.Clipboard?.GetText());
         }
-        if (Keys.Pressed(GameKey.Copy))
+        if (Keys.Chord(GameKey.C, GameKey.Ctrl))
         {
             btCopy?.Press();
         }
-        if (Keys.Pressed(GameKey.R))
+        if (Keys.Chord(GameKey.R, GameKey.None))
         {
             Edit(Draft.TurnRail());
             Show();

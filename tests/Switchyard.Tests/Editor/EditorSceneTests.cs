@@ -81,7 +81,7 @@ public class EditorSceneTests
         Assert.Equal(par, ed.Draft.Quota);
         game.Click("btQuotaSlack");
         Assert.Equal(par + LevelEditor.Slack, ed.Draft.Quota);
-        Key(game, GameKey.Undo);
+        Key(game, GameKey.Z | GameKey.Ctrl);
         Assert.Equal(par, ed.Draft.Quota);
 
         var record = ed.Draft.ToRecord();
@@ -114,10 +114,10 @@ public class EditorSceneTests
         game.Click("btToolObstacle");
         game.Drag(0, 1, 2);
         Assert.Equal(new[] { 2, 2, 2 }, ed.Draft.Cells.Take(3));
-        Key(game, GameKey.Undo);
-        Key(game, GameKey.Undo);
+        Key(game, GameKey.Z | GameKey.Ctrl);
+        Key(game, GameKey.Z | GameKey.Ctrl);
         Assert.Equal(new[] { 2, 0, 0 }, ed.Draft.Cells.Take(3));
-        Key(game, GameKey.Redo);
+        Key(game, GameKey.Y | GameKey.Ctrl);
         Assert.Equal(new[] { 2, 2, 0 }, ed.Draft.Cells.Take(3));
         game.Click("btToolTarget");
         game.Tap(7);
@@ -163,12 +163,12 @@ public class EditorSceneTests
         Assert.Equal(ShareCode.Encode(ed.Draft.ToRecord()), code);
 
         clip.Text = code[..^2];
-        Key(game, GameKey.Paste);
+        Key(game, GameKey.V | GameKey.Ctrl);
         Assert.StartsWith("This code is damaged", ed.StatusText);
         Assert.Same(ed, game.Session.Editor);
 
         clip.Text = code;
-        Key(game, GameKey.Paste);
+        Key(game, GameKey.V | GameKey.Ctrl);
         game.Step(3);
         Assert.True(game.Controller.IsCustom);
         Assert.Equal("Shared", game.Controller.uiGamePlay!.txtLevel!.Text);
