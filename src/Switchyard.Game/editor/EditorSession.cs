@@ -50,6 +50,13 @@ public sealed class EditorSession : Component
     /// <summary>A name for the level being played: its file, or "shared level".</summary>
     public string PlayName { get; private set; } = "";
 
+    /// <summary>What the solver said of <see cref="ParDraft"/> at <see cref="ParVersion"/>.</summary>
+    public ParResult? Par { get; set; }
+
+    public int ParVersion { get; set; } = -1;
+
+    public LevelDraft? ParDraft { get; set; }
+
     /// <summary>The window's clipboard, or null where there is none.</summary>
     public IClipboard? Clipboard { get; set; }
 

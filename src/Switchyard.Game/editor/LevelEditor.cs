@@ -73,8 +73,6 @@ public sealed class LevelEditor : Component
     private int shownVersion = -1;
     private Task<ParResult>? solveTask;
     private int solveVersion;
-    private ParResult? par;
-    private int parVersion = -1;
     private string? message;
     private IReadOnlyList<CustomLevelFile> files = Array.Empty<CustomLevelFile>();
     private bool painting;
@@ -86,7 +84,7 @@ public sealed class LevelEditor : Component
     public LevelDraft Draft => session?.Draft ?? throw new InvalidOperationException("The editor needs the root scene's editor session.");
 
     /// <summary>What the solver last said of the draft as it stands, or null.</summary>
-    public ParResult? Par => parVersion == Draft.Version ? par : null;
+    public ParResult? Par => session is { } s && s.ParVersion == Draft.Version && ReferenceEquals(s.ParDraft, Draft) ? s.Par : null;
 
     /// <summary>True while the solver works on the draft.</summary>
     public bool Solving => solveTask is not null;
@@ -328,8 +326,7 @@ public sealed class LevelEditor : Component
         solveTask = null;
         if (task.IsCompletedSuccessfully && solveVersion == Draft.Version)
         {
-            par = task.Result;
-            parVersion = solveVersion;
+            KeepPar(task.Result);
         }
         ShowTexts();
     }
@@ -343,10 +340,20 @@ public sealed class LevelEditor : Component
             if (Draft.SetQuota(quota))
             {
                 // The quota does not change the par: keep showing it.
-                par = solved;
-                parVersion = Draft.Version;
+                KeepPar(solved);
             }
             Edit(true);
+        }
+    }
+
+    /// <summary>The par stays with the draft as it stands, across the editor's Test.</summary>
+    private void KeepPar(ParResult result)
+    {
+        if (session is not null)
+        {
+            session.Par = result;
+            session.ParVersion = Draft.Version;
+            session.ParDraft = Draft;
         }
     }
 

@@ -38,6 +38,8 @@ public sealed partial class GamePlayController
         }
         if (uiGamePlay.txtLevel is not null)
         {
+            // A name is wider than a level number: a smaller size keeps it clear of Home and the moves card.
+            uiGamePlay.txtLevel.FontSize = 32;
             uiGamePlay.txtLevel.Text = session.PlayOrigin switch
             {
                 CustomOrigin.Editor => "Test",
@@ -47,7 +49,7 @@ public sealed partial class GamePlayController
         }
         if (session.PlayOrigin == CustomOrigin.Editor)
         {
-            btBackToEditor = TextButton(Runtime, uiGamePlay.Transform, "btBackToEditor", "Back to editor", new(0.5f, 1f), new(0, -144), new(260, 52), Sky, Color.White, 26);
+            btBackToEditor = TextButton(Runtime, uiGamePlay.Transform, "btBackToEditor", "Back to editor", new(0.5f, 1f), new(0, -148), new(224, 52), Sky, Color.White, 24);
             btBackToEditor.AddListener(BackFromCustom);
         }
     }

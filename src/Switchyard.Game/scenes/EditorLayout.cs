@@ -49,9 +49,9 @@ public static class EditorLayout
         }
         ed.txtTool = Text(rt, tr, "txtTool", "", bottom, V(0, 328), V(524, 30), 17, InkSoft);
 
-        (ed.btQuotaDown, ed.txtQuota, ed.btQuotaUp) = Stepper(rt, tr, "Quota", "Moves", -178);
+        (ed.btQuotaDown, ed.txtQuota, ed.btQuotaUp) = Stepper(rt, tr, "Quota", "Moves", -172);
         (ed.btRowsDown, ed.txtRows, ed.btRowsUp) = Stepper(rt, tr, "Rows", "Rows", 0);
-        (ed.btColumnsDown, ed.txtColumns, ed.btColumnsUp) = Stepper(rt, tr, "Columns", "Cols", 178);
+        (ed.btColumnsDown, ed.txtColumns, ed.btColumnsUp) = Stepper(rt, tr, "Columns", "Cols", 172);
 
         ed.btSolve = TextButton(rt, tr, "btSolve", "Solve", bottom, V(-206, 214), V(110, 56), Sky, Color.White, 26);
         ed.txtPar = Text(rt, tr, "txtPar", "", bottom, V(-40, 214), V(210, 56), 17, Ink);
@@ -77,8 +77,8 @@ public static class EditorLayout
         var bottom = V(0.5f, 0f);
         Text(rt, tr, name + "Caption", caption, bottom, V(x - 56, 280), V(62, 40), 18, Ink);
         var down = TextButton(rt, tr, "bt" + name + "Down", "-", bottom, V(x - 4, 280), V(42, 46), Sky, Color.White, 30);
-        var value = Text(rt, tr, "txt" + name, "", bottom, V(x + 34, 280), V(36, 40), 26, Ink);
-        var up = TextButton(rt, tr, "bt" + name + "Up", "+", bottom, V(x + 72, 280), V(42, 46), Sky, Color.White, 30);
+        var value = Text(rt, tr, "txt" + name, "", bottom, V(x + 32, 280), V(32, 40), 26, Ink);
+        var up = TextButton(rt, tr, "bt" + name + "Up", "+", bottom, V(x + 68, 280), V(42, 46), Sky, Color.White, 30);
         return (down, value, up);
     }
 
