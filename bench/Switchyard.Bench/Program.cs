@@ -11,6 +11,10 @@ if (filter is "all" or "rules")
 {
     results.AddRange(RulesBench.Run());
 }
+if (filter is "all" or "solver")
+{
+    results.AddRange(SolverBench.Run());
+}
 if (filter is "all" or "teardown")
 {
     results.AddRange(Teardown.Run());

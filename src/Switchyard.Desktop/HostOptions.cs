@@ -32,6 +32,8 @@ internal sealed class HostOptions
           --ad-seconds S       length of the stand-in's rewarded video (default 5)
           --gallery            show every model and icon the window draws
           --stats              print the frame rate and managed memory allocated per frame at exit
+          --ui-map             beside each screenshot FILE.png write FILE.ui.tsv: every text and icon
+                               on screen with its rectangle (for checking contrast)
           --no-batching        draw every object by itself, not the board at rest in merged batches
                                (for comparing pictures and timings)
           --exit-after-first-frame
@@ -58,6 +60,7 @@ internal sealed class HostOptions
     public AdStandInMode Ads { get; private set; } = AdStandInMode.Normal;
     public float? AdSeconds { get; private set; }
     public bool Stats { get; private set; }
+    public bool UiMap { get; private set; }
     public bool NoBatching { get; private set; }
     public bool Gallery { get; private set; }
     public bool ExitAfterFirstFrame { get; private set; }
@@ -141,6 +144,9 @@ internal sealed class HostOptions
                     break;
                 case "--stats":
                     o.Stats = true;
+                    break;
+                case "--ui-map":
+                    o.UiMap = true;
                     break;
                 case "--no-batching":
                     o.NoBatching = true;

@@ -274,6 +274,9 @@ internal sealed class WindowHost : IDisposable
                 case KeyboardKey.L:
                     keys |= GameKey.L;
                     break;
+                case KeyboardKey.H:
+                    keys |= GameKey.H;
+                    break;
                 case KeyboardKey.F11:
                     fullScreenKey = true;
                     break;
@@ -332,6 +335,10 @@ internal sealed class WindowHost : IDisposable
         if (!ok)
         {
             say($"switchyard: cannot write the screenshot '{path}'");
+        }
+        else if (options.UiMap)
+        {
+            ok = UiMap.Write(runtime, Path.ChangeExtension(path, ".ui.tsv"), say);
         }
         return ok;
     }

@@ -35,6 +35,7 @@ public enum GameKey
     Tab = 8,
     Enter = 16,
     L = 32,
+    H = 64,
 }
 
 /// <summary>Reads the keys pressed in the frame that is running now.</summary>

@@ -10,7 +10,7 @@ internal static class Icons
     public static readonly string[] Names =
     {
         "play", "home", "reset", "push", "remove", "settings", "music", "sound", "sound.off", "music.off",
-        "video", "hand", "hand.down", "close", "next", "back", "check", "lock", "star", "levels", "fullscreen",
+        "video", "hand", "hand.down", "close", "next", "back", "check", "lock", "star", "levels", "fullscreen", "bulb",
     };
 
     /// <summary>Draws an icon centred in a rectangle; false for a name it does not know.</summary>
@@ -152,6 +152,15 @@ internal static class Icons
                 return true;
             case "star":
                 Star(P(0.5f, 0.53f), L(0.46f), L(0.19f), c);
+                return true;
+            case "bulb":
+                // The glass, its neck and the screw cap, with a gap in the glass for the filament's light.
+                Raylib.DrawCircleV(P(0.5f, 0.4f), L(0.27f), c);
+                Tri(P(0.3f, 0.55f), P(0.7f, 0.55f), P(0.5f, 0.72f), c);
+                Raylib.DrawRectangleRec(Rect(P(0.37f, 0.6f), P(0.63f, 0.72f)), c);
+                Raylib.DrawRectangleRec(Rect(P(0.38f, 0.75f), P(0.62f, 0.8f)), c);
+                Raylib.DrawRectangleRec(Rect(P(0.41f, 0.83f), P(0.59f, 0.88f)), c);
+                Raylib.DrawRing(P(0.5f, 0.4f), L(0.08f), L(0.13f), 200f, 340f, 16, Fade(c));
                 return true;
             default:
                 return false;

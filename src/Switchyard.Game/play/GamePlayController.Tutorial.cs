@@ -25,7 +25,39 @@ public sealed partial class GamePlayController
         isTut = true;
         isDoingMoveHand = false;
         TutorialHooks.For(data.level)?.Start(this);
+        ShowTutorialCaption();
     }
+
+    /// <summary>Shows the caption of the tutorial's step as the level stands now; none outside editing.</summary>
+    public void ShowTutorialCaption() => uiGamePlay?.ShowCaption(TutorialCaptions.For(this));
+
+    /// <summary>True while removing pieces.</summary>
+    public bool IsEditingRemove => stateCurrent == StateGame.REMOVE_RAIL;
+
+    /// <summary>True when every cell of the walking hand's path shows the piece it must, read without touching the walk.</summary>
+    public bool IsTutorialPathBuilt =>
+        listIndexMove.Count > 0 && dataMap is not null && TutorialPlan.For(dataMap.level) is { } plan
+        && !PathUnbuilt(k => plan.Expected[k], plan.Expected.Count);
+
+    /// <summary>The pieces of a removal tutorial that are still to be taken up.</summary>
+    public int TutorialPiecesLeft
+    {
+        get
+        {
+            var n = 0;
+            for (var i = 0; i < listCellCTut.Count; i++)
+            {
+                if (listCellCTut[i].directCurrent != DirectionRail.NONE)
+                {
+                    n++;
+                }
+            }
+            return n;
+        }
+    }
+
+    /// <summary>True once the switch tutorial's switch shows its other curve.</summary>
+    public bool IsTutorialSwitchFlipped => cellTut3 is { } c && c.directCurrent == TutorialCaptions.FlippedSwitch;
 
     /// <summary>The touch hook: after every touch of a cell and at the end of every walk.</summary>
     public void CheckTutHandMove()
@@ -33,6 +65,7 @@ public sealed partial class GamePlayController
         if (isTut && dataMap is not null)
         {
             TutorialHooks.For(dataMap.level)?.OnTouch?.Invoke(this);
+            ShowTutorialCaption();
         }
     }
 
@@ -42,6 +75,7 @@ public sealed partial class GamePlayController
         if (isTut && dataMap is not null)
         {
             TutorialHooks.For(dataMap.level)?.OnModeChange?.Invoke(this);
+            ShowTutorialCaption();
         }
     }
 

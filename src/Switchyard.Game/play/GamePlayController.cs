@@ -101,6 +101,8 @@ public sealed partial class GamePlayController : Component
         {
             instance = null;
         }
+        // The rolling train belongs to this run: Reset, Home or Next must not carry it onto the next screen.
+        AudioManager.Instance?.StopSoundTrainMove();
     }
 
     public void Init()
@@ -148,6 +150,7 @@ public sealed partial class GamePlayController : Component
         ShowTargets();
         CreateStepMoveFinal();
         stateCurrent = StateGame.PUSH_RAIL;
+        StartParSolve();
     }
 
     public void LoadDataMap()

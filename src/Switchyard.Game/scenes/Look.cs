@@ -29,5 +29,10 @@ public static class Look
         Color.Rgb(230, 90, 150),
     };
 
+    /// <summary>The hint's marks: a pale ghost of the piece to lay, a ring on the switch to flip, a red cross on the piece to take up.</summary>
+    public static readonly Color HintGhost = new(1f, 0.97f, 0.72f, 0.75f);
+    public static readonly Color HintFlip = new(1f, 0.78f, 0.1f, 0.85f);
+    public static readonly Color HintCross = new(0.86f, 0.12f, 0.1f, 0.9f);
+
     public static Color TrainColor(int i) => Trains[((i % Trains.Length) + Trains.Length) % Trains.Length];
 }
