@@ -14,10 +14,13 @@ public sealed record LevelLine(int Index, int Columns, int Rows, int Trains, int
     /// <summary>The fewest moves that win from the level's start, proven; null when it was not found.</summary>
     public int? Par { get; init; }
 
-    /// <summary>The moves the level offers (its quota and the pieces a tutorial lays in advance) beyond its par.</summary>
+    /// <summary>The level's quota beyond its par.</summary>
     public int? Slack { get; init; }
 
     public double SolveMilliseconds { get; init; }
+
+    /// <summary>The moves the stored solution spent: pieces laid less pieces taken up.</summary>
+    public int NetMoves { get; init; }
 
     /// <summary>The solver's shortest solution as a play script; empty when there is none.</summary>
     public string MinimumScript { get; init; } = "";
@@ -297,7 +300,7 @@ public static class LevelCheck
             using (var game = GameDriver.StartAsNext(index, contentDir))
             {
                 var o = LevelReplay.Replay(game, index, solution);
-                line = Line(o.MovesAtStart, o.MovesUsed, o.Result, o.Reason, o.Routes) with { ClosestTrains = o.ClosestTrains };
+                line = Line(o.MovesAtStart, o.MovesUsed, o.Result, o.Reason, o.Routes) with { ClosestTrains = o.ClosestTrains, NetMoves = o.MovesUsed - o.MovesReturned };
             }
             return WithPar(line, LevelPar.Solve(contentDir, index, Solver));
         }
@@ -338,9 +341,10 @@ public static class LevelCheck
             var why = par.Proven ? $"the solver's shortest solution did not win when replayed: {par.Replay} {par.Reason}" : "the solver could not prove its par";
             return withPar with { Result = LevelResult.ERROR, Reason = why };
         }
-        if (line.MovesUsed > par.Par)
+        var spent = LevelPar.ParOf(line.NetMoves);
+        if (spent > par.Par)
         {
-            return withPar with { Reason = $"(the stored solution lays {line.MovesUsed}, {line.MovesUsed - par.Par} over par)" };
+            return withPar with { Reason = $"(the stored solution spends {spent} moves, {spent - par.Par} over par)" };
         }
         return withPar;
     }

@@ -7,7 +7,7 @@ namespace Switchyard.Automation;
 /// <summary>A level's par: the fewest pieces that win from its start, the solve's figures, and the replay of the answer.</summary>
 public sealed record ParLine(int Index, SolveStatus Status, int Par, bool Proven, TimeSpan SolveTime, long Nodes, string Script, LevelResult Replay, string Reason)
 {
-    /// <summary>The moves the level's start offers: its quota and the pieces laid in advance, which give theirs back when taken up.</summary>
+    /// <summary>The moves the level's start offers (its quota).</summary>
     public int Available { get; init; }
 
     /// <summary>True when the par is a proven minimum and its plan won on the real play screen.</summary>
@@ -61,10 +61,6 @@ public static class LevelPar
             return new ParLine(index, SolveStatus.NoSolution, 0, false, TimeSpan.Zero, 0, "", LevelResult.ERROR, e.Message);
         }
         var available = board.MovesLeft;
-        for (var i = 0; i < board.Cells; i++)
-        {
-            available += board.IsLaid(i) ? 1 : 0;
-        }
         var r = solver.Solve(board, useTable: false);
         if (r.Status == SolveStatus.NoSolution && r.Proven)
         {
@@ -74,7 +70,7 @@ public static class LevelPar
             r = solver.Solve(generous, useTable: false);
             if (r.Status == SolveStatus.Solved)
             {
-                return new ParLine(index, r.Status, r.Moves, r.Proven, r.Elapsed, r.Nodes, "", LevelResult.LOSE,
+                return new ParLine(index, r.Status, ParOf(r.Moves), r.Proven, r.Elapsed, r.Nodes, "", LevelResult.LOSE,
                     $"the level offers {available} moves, below its par of {r.Moves}") { Available = available };
             }
         }
@@ -87,10 +83,16 @@ public static class LevelPar
         }
         var script = ToScript(r.Plan, board, index);
         var elapsed = r.Elapsed;
-        var (moves, proven, nodes) = (r.Moves, r.Proven, r.Nodes);
+        var (moves, proven, nodes) = (ParOf(r.Moves), r.Proven, r.Nodes);
         var (replay, reason) = Confirm(contentDir, index, script);
         return new ParLine(index, SolveStatus.Solved, moves, proven, elapsed, nodes, script, replay, reason) { Available = available };
     }
+
+    /// <summary>
+    /// The par of a solve from a level's start. A win's moves count from zero, as the best results keep them: a
+    /// tutorial whose prepared pieces are more than its shortest track wins with fewer pieces than it started with.
+    /// </summary>
+    public static int ParOf(int moves) => Math.Max(0, moves);
 
     /// <summary>Plays a script on a fresh play screen of the level and judges it as the level check does.</summary>
     public static (LevelResult Result, string Reason) Confirm(string contentDir, int index, string script)

@@ -231,7 +231,7 @@ public sealed class Script
                 return new ScriptStep(lineNo, ScriptStepKind.Button) { Text = Rest() };
             case "key":
                 Count(args, 1, "key NAME");
-                return new ScriptStep(lineNo, ScriptStepKind.Key) { Key = ParseKey(args[0]) ?? throw Bad($"unknown key '{args[0]}' (keys: Space, R, Escape, Tab, Enter, L)") };
+                return new ScriptStep(lineNo, ScriptStepKind.Key) { Key = ParseKey(args[0]) ?? throw Bad($"unknown key '{args[0]}' (keys: Space, R, Escape, Tab, Enter, L, H)") };
             case "screenshot":
                 return new ScriptStep(lineNo, ScriptStepKind.Screenshot) { Text = Rest() };
             case "quit":
@@ -250,6 +250,7 @@ public sealed class Script
         "tab" => GameKey.Tab,
         "enter" or "return" => GameKey.Enter,
         "l" => GameKey.L,
+        "h" => GameKey.H,
         _ => null,
     };
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Switchyard.Engine;
+using Switchyard.Game.Play;
 
 namespace Switchyard.Automation;
 
@@ -100,7 +101,7 @@ public sealed class ScriptPlayer
     /// <summary>Runs the current step for one frame; false when the step took no frame and the next one should run now.</summary>
     private bool RunStep(ScriptStep step, float delta, ref GameKey keys, ref ScriptAction action, ref string? path)
     {
-        if (WaitsForBoard(step))
+        if (WaitsForBoard(step) || WaitsForHint())
         {
             return true;
         }
@@ -219,22 +220,56 @@ public sealed class ScriptPlayer
         return true;
     }
 
-    /// <summary>How many frames a cell step waits for the board to open (the scene it needs may still be loading).</summary>
+    /// <summary>How many frames a step waits at most for the hint the play screen is working out.</summary>
+    public const int HintWaitFrames = 600;
+
+    private int hintWaited;
+
+    /// <summary>
+    /// While the solver works out a hint (off the frame loop), the next step waits for it, for a little while:
+    /// a script that asks for a hint and then looks at the board sees the hint on any machine.
+    /// </summary>
+    private bool WaitsForHint()
+    {
+        if (GamePlayController.instance is not { IsHintPending: true } || hintWaited >= HintWaitFrames)
+        {
+            hintWaited = 0;
+            return false;
+        }
+        hintWaited++;
+        return true;
+    }
+
+    /// <summary>How many frames a cell step waits for the board to open, and a button step for its button (the scene it needs may still be loading).</summary>
     public const int BoardWaitFrames = 120;
 
     private int boardWaited;
 
     /// <summary>
-    /// A cell step at its start, while no board is open yet, spends the frame waiting, for a little while:
-    /// a script started with the game may begin before the play scene has built its board.
+    /// A cell step at its start, while no board is open yet, and a button step while its button is not on
+    /// screen yet, spend the frame waiting, for a little while: a script started with the game may begin
+    /// before the scene it needs has been built.
     /// </summary>
     private bool WaitsForBoard(ScriptStep step)
     {
-        if (phase != 0 || step.Kind is not (ScriptStepKind.PressCell or ScriptStepKind.MoveCell or ScriptStepKind.TapCell or ScriptStepKind.DragCells))
+        if (phase != 0)
         {
             return false;
         }
-        if (cellWorldPoint(step.Cells[0]) is not null || boardWaited >= BoardWaitFrames)
+        bool ready;
+        if (step.Kind is ScriptStepKind.PressCell or ScriptStepKind.MoveCell or ScriptStepKind.TapCell or ScriptStepKind.DragCells)
+        {
+            ready = cellWorldPoint(step.Cells[0]) is not null;
+        }
+        else if (step.Kind == ScriptStepKind.Button)
+        {
+            ready = FindButton(step.Text, out _) is not null;
+        }
+        else
+        {
+            return false;
+        }
+        if (ready || boardWaited >= BoardWaitFrames)
         {
             boardWaited = 0;
             return false;
@@ -266,30 +301,37 @@ public sealed class ScriptPlayer
 
     private Vector2 ButtonCentre(ScriptStep step)
     {
+        if (FindButton(step.Text, out var centre) is null)
+        {
+            throw new ScriptException(script.Source, step.Line, $"no button named '{step.Text}' is on screen");
+        }
+        return centre;
+    }
+
+    /// <summary>The live button or toggle of that name a press would reach, with its centre; null when none is on screen.</summary>
+    private Selectable? FindButton(string name, out Vector2 centre)
+    {
+        centre = default;
         buttons.Clear();
         runtime.FindObjectsOfType(buttons);
         Selectable? found = null;
         for (var i = 0; i < buttons.Count; i++)
         {
             var b = buttons[i];
-            if (!b.IsLive || b.SceneObject.Name != step.Text || b.GetComponent<UiRect>() is not { } rect)
+            if (!b.IsLive || b.SceneObject.Name != name || b.GetComponent<UiRect>() is not { } rect)
             {
                 continue;
             }
             var (x, y, w, h) = rect.ScreenRect();
-            var centre = new Vector2(x + w * 0.5f, y + h * 0.5f);
+            var at = new Vector2(x + w * 0.5f, y + h * 0.5f);
             // Of two buttons with one name, aim at the one a press would reach (not one under a popup).
-            if (found is null || runtime.Ui.HitTest(centre) == b)
+            if (found is null || runtime.Ui.HitTest(at) == b)
             {
                 found = b;
-                position = centre;
+                centre = at;
             }
         }
         buttons.Clear();
-        if (found is null)
-        {
-            throw new ScriptException(script.Source, step.Line, $"no button named '{step.Text}' is on screen");
-        }
-        return position;
+        return found;
     }
 }

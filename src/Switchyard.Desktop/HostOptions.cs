@@ -14,10 +14,14 @@ internal sealed class HostOptions
     public const int DefaultScreenshotFrames = 30;
     public const int HighestLevel = 21;
 
-    public const string Usage = """
+    /// <summary>The help text, headed by the game's version.</summary>
+    public static string Usage => $"Switchyard {BuildInfo.Version}\n\n" + UsageBody;
+
+    private const string UsageBody = """
         Usage: Switchyard [options]
 
           --help               show this help and exit
+          --version            print the version and exit
           --data-dir DIR       keep the saved progress and the records in DIR
           --content DIR        read the level files from DIR
           --level N            open level N (0 to 21) instead of the saved one
@@ -31,17 +35,25 @@ internal sealed class HostOptions
           --ads MODE           ad stand-in: normal, novideo or fail
           --ad-seconds S       length of the stand-in's rewarded video (default 5)
           --gallery            show every model and icon the window draws
+          --icon FILE          draw the game's 256x256 icon into the PNG FILE and exit
           --stats              print the frame rate and managed memory allocated per frame at exit
+          --trace-startup      print a timeline of the start-up once the first frame is on screen
+          --ui-map             beside each screenshot FILE.png write FILE.ui.tsv: every text and icon
+                               on screen with its rectangle (for checking contrast)
           --no-batching        draw every object by itself, not the board at rest in merged batches
                                (for comparing pictures and timings)
           --exit-after-first-frame
                                print "first frame" once the first frame is on screen and exit
                                (for timing the start-up)
+          --trace              print a line for every frame, scene opened and pointer change the
+                               game takes in (for tests that wait on what the game does)
+          --frame-delay MS     spend MS more milliseconds on every frame (a slow machine, for tests)
 
         Exit codes: 0 done, 1 no display, 2 bad options, script or content.
         """;
 
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
     public string? DataDir { get; private set; }
     public string? ContentDir { get; private set; }
     public int? Level { get; private set; }
@@ -55,9 +67,14 @@ internal sealed class HostOptions
     public AdStandInMode Ads { get; private set; } = AdStandInMode.Normal;
     public float? AdSeconds { get; private set; }
     public bool Stats { get; private set; }
+    public bool UiMap { get; private set; }
     public bool NoBatching { get; private set; }
     public bool Gallery { get; private set; }
+    public string? IconPath { get; private set; }
     public bool ExitAfterFirstFrame { get; private set; }
+    public bool TraceStartup { get; private set; }
+    public bool Trace { get; private set; }
+    public int FrameDelayMs { get; private set; }
 
     /// <summary>The frame after which the run ends by itself, or null to run until the window closes.</summary>
     public int? LastFrame => ExitAfterFirstFrame ? 1 : ScreenshotPath is not null ? Frames ?? DefaultScreenshotFrames : Frames;
@@ -82,6 +99,9 @@ internal sealed class HostOptions
                 case "--help":
                 case "-h":
                     o.Help = true;
+                    break;
+                case "--version":
+                    o.Version = true;
                     break;
                 case "--data-dir":
                     o.DataDir = Value();
@@ -134,14 +154,34 @@ internal sealed class HostOptions
                 case "--gallery":
                     o.Gallery = true;
                     break;
+                case "--icon":
+                    o.IconPath = Value();
+                    break;
                 case "--stats":
                     o.Stats = true;
+                    break;
+                case "--trace-startup":
+                    o.TraceStartup = true;
+                    break;
+                case "--ui-map":
+                    o.UiMap = true;
                     break;
                 case "--no-batching":
                     o.NoBatching = true;
                     break;
                 case "--exit-after-first-frame":
                     o.ExitAfterFirstFrame = true;
+                    break;
+                case "--trace":
+                    o.Trace = true;
+                    break;
+                case "--frame-delay":
+                    var delay = Value();
+                    if (!int.TryParse(delay, NumberStyles.None, CultureInfo.InvariantCulture, out var ms) || ms > 10_000)
+                    {
+                        throw new OptionException($"--frame-delay wants milliseconds from 0 to 10000, got '{delay}'");
+                    }
+                    o.FrameDelayMs = ms;
                     break;
                 default:
                     throw new OptionException($"unknown option '{arg}' (see --help)");

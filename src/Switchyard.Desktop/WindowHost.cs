@@ -25,7 +25,12 @@ internal sealed class WindowHost : IDisposable
     private readonly WorldRenderer world;
     private readonly UiRenderer ui;
     private readonly ScriptPlayer? player;
+    private readonly PointerFeed feed = new();
+    private readonly X11ButtonEvents? buttons;
     private string? reportedLoadError;
+    private int transitionsThisFrame;
+    private bool fullScreenKey;
+    private bool fullScreenShown;
 
     public WindowHost(HostOptions options, GameSession session, Script? script, Action<string> say)
     {
@@ -34,11 +39,18 @@ internal sealed class WindowHost : IDisposable
         this.say = say;
         runtime = session.Runtime;
         text = new TextCache(say);
+        StartupTrace.Mark("font texture uploaded");
         world = new WorldRenderer(text, say) { Batching = !options.NoBatching };
         ui = new UiRenderer(text, say);
+        StartupTrace.Mark("models uploaded, shader compiled");
         if (script is not null)
         {
             player = new ScriptPlayer(script, runtime, session.CellWorldPoint);
+        }
+        buttons = X11ButtonEvents.TryOpen(out var why);
+        if (buttons is null && options.Trace)
+        {
+            say($"switchyard: pointer from the window's state once a frame ({why})");
         }
     }
 
@@ -61,6 +73,7 @@ internal sealed class WindowHost : IDisposable
         var statsTime = 0.0;
         var lastFrame = options.LastFrame;
         long gameBytes = 0, drawBytes = 0;
+        var loadsSeen = runtime.Scenes.LoadCount;
         // Where the counts stood when the last frame began: a script's quit frame (the game pauses as its
         // player lets go) is not a steady frame, so the figures end where it begins.
         var counted = new StatsMark(0, 0, 0, 0, 0);
@@ -97,11 +110,14 @@ internal sealed class WindowHost : IDisposable
             }
             else
             {
-                var heldNow = Raylib.IsMouseButtonDown(MouseButton.Left);
-                pointer = PointerState.From(heldBefore, heldNow, Raylib.GetMousePosition());
-                heldBefore = heldNow;
+                pointer = ReadPointer();
+                heldBefore = pointer.Held;
             }
             runtime.SetPointer(pointer);
+            if (options.Trace && (pointer.Pressed || pointer.Released))
+            {
+                Trace($"pointer {(pointer.Pressed ? "down" : "up")} {frame}");
+            }
             runtime.SetKeys(keys);
             // Nobody watches an automatic run, and a virtual screen may never give the window focus.
             runtime.SetPaused(Raylib.IsWindowMinimized() || (!Automatic && !Raylib.IsWindowFocused()));
@@ -109,6 +125,7 @@ internal sealed class WindowHost : IDisposable
             var beforeTick = GC.GetAllocatedBytesForCurrentThread();
             runtime.Tick(delta);
             CheckLoadError();
+            ApplyFullScreen();
             var beforeDraw = GC.GetAllocatedBytesForCurrentThread();
 
             Raylib.BeginDrawing();
@@ -127,6 +144,20 @@ internal sealed class WindowHost : IDisposable
             }
             Raylib.EndDrawing();
             var afterDraw = GC.GetAllocatedBytesForCurrentThread();
+            if (frame == 1 && StartupTrace.Enabled)
+            {
+                StartupTrace.Mark($"first frame on screen ({runtime.Scenes.ActiveScene})");
+                StartupTrace.Print(Console.Error);
+            }
+            if (options.Trace)
+            {
+                TraceFrame(frame);
+            }
+            if (options.FrameDelayMs > 0)
+            {
+                // A slow machine's frame: input that comes meanwhile waits for the next poll.
+                Thread.Sleep(options.FrameDelayMs);
+            }
             if (frame == 1 && options.ExitAfterFirstFrame)
             {
                 // Whoever times the start-up reads this line; the teardown after it is not start-up.
@@ -135,6 +166,14 @@ internal sealed class WindowHost : IDisposable
                 return HadLoadError ? 2 : 0;
             }
             runtime.EndFrame();
+            if (runtime.Scenes.LoadCount != loadsSeen)
+            {
+                // The scene just closed is all garbage now: collected here, at the change of scene, it is
+                // gone before the next one has been played long; left to the collector's own pace, the heap
+                // grew by some 20 MiB over a few hundred scene changes before the first collection came.
+                loadsSeen = runtime.Scenes.LoadCount;
+                GC.Collect();
+            }
             gameBytes += beforeDraw - beforeTick + GC.GetAllocatedBytesForCurrentThread() - afterDraw;
             drawBytes += afterDraw - beforeDraw;
 
@@ -172,7 +211,59 @@ internal sealed class WindowHost : IDisposable
         return Unattended && HadLoadError ? 2 : 0;
     }
 
-    private static GameKey ReadKeys()
+    /// <summary>
+    /// The pointer for this tick: every button change since the last frame goes through the feed, so a
+    /// press and release that came within one frame reach the game over two ticks instead of cancelling out.
+    /// </summary>
+    private PointerState ReadPointer()
+    {
+        var at = Raylib.GetMousePosition();
+        transitionsThisFrame = 0;
+        if (buttons is not null)
+        {
+            buttons.Drain(down =>
+            {
+                // A press counts where the window is under the pointer; a release always ends what was held.
+                if (down && !Raylib.IsCursorOnScreen())
+                {
+                    return;
+                }
+                transitionsThisFrame++;
+                feed.Add(down, at);
+            });
+        }
+        else
+        {
+            var heldNow = Raylib.IsMouseButtonDown(MouseButton.Left);
+            if (heldNow != feed.HeldAfterQueue)
+            {
+                transitionsThisFrame++;
+                feed.Add(heldNow, at);
+            }
+        }
+        return feed.Next(at);
+    }
+
+    private string? lastTracedScene;
+
+    private void TraceFrame(int frame)
+    {
+        var scene = runtime.Scenes.ActiveScene;
+        if (scene is not null && scene != lastTracedScene)
+        {
+            lastTracedScene = scene;
+            Trace($"scene {scene} {frame}");
+        }
+        Trace(transitionsThisFrame > 0 ? $"frame {frame} buttons {transitionsThisFrame}" : $"frame {frame}");
+    }
+
+    private static void Trace(string line)
+    {
+        Console.Out.WriteLine(line);
+        Console.Out.Flush();
+    }
+
+    private GameKey ReadKeys()
     {
         var keys = GameKey.None;
         int code;
@@ -199,12 +290,30 @@ internal sealed class WindowHost : IDisposable
                 case KeyboardKey.L:
                     keys |= GameKey.L;
                     break;
+                case KeyboardKey.H:
+                    keys |= GameKey.H;
+                    break;
                 case KeyboardKey.F11:
-                    Raylib.ToggleBorderlessWindowed();
+                    fullScreenKey = true;
                     break;
             }
         }
         return keys;
+    }
+
+    /// <summary>F11 flips the game's full-screen switch; the window follows the switch, wherever it was set.</summary>
+    private void ApplyFullScreen()
+    {
+        if (fullScreenKey)
+        {
+            fullScreenKey = false;
+            DisplaySettings.SetFullScreen(runtime, !runtime.Display.FullScreen);
+        }
+        if (runtime.Display.FullScreen != fullScreenShown)
+        {
+            fullScreenShown = runtime.Display.FullScreen;
+            Raylib.ToggleBorderlessWindowed();
+        }
     }
 
     private void CheckLoadError()
@@ -243,11 +352,16 @@ internal sealed class WindowHost : IDisposable
         {
             say($"switchyard: cannot write the screenshot '{path}'");
         }
+        else if (options.UiMap)
+        {
+            ok = UiMap.Write(runtime, Path.ChangeExtension(path, ".ui.tsv"), say);
+        }
         return ok;
     }
 
     public void Dispose()
     {
+        buttons?.Dispose();
         world.Dispose();
         text.Dispose();
     }

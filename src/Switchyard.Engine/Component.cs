@@ -48,11 +48,13 @@ public abstract class Component
     {
     }
 
-    protected internal virtual void Update()
+    /// <summary>One frame; <paramref name="time"/> is the frame's time (its delta scaled, and 0 while paused).</summary>
+    protected internal virtual void Update(GameTime time)
     {
     }
 
-    protected internal virtual void FixedUpdate()
+    /// <summary>One physics step; the delta of <paramref name="time"/> is the step's fixed length.</summary>
+    protected internal virtual void FixedUpdate(GameTime time)
     {
     }
 

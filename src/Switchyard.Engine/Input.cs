@@ -35,6 +35,7 @@ public enum GameKey
     Tab = 8,
     Enter = 16,
     L = 32,
+    H = 64,
 }
 
 /// <summary>Reads the keys pressed in the frame that is running now.</summary>
@@ -42,4 +43,50 @@ public static class Keys
 {
     /// <summary>True when the key went down in this frame.</summary>
     public static bool Pressed(GameKey key) => ((Runtime.Current?.KeysPressed ?? GameKey.None) & key) != 0;
+}
+
+/// <summary>
+/// Turns the button transitions a window saw between two frames into one pointer state a tick, so that no
+/// click is lost: a press and its release that both came within one frame reach the game as a press in one
+/// tick and the release in the next, in the order they happened. A tick takes at most one transition.
+/// </summary>
+public sealed class PointerFeed
+{
+    private readonly Queue<(bool Down, Vector2 Position)> transitions = new();
+    private bool held;
+    private Vector2 position;
+
+    /// <summary>Whether the button is down after every transition given so far.</summary>
+    public bool HeldAfterQueue { get; private set; }
+
+    /// <summary>Transitions waiting for a tick.</summary>
+    public int Pending => transitions.Count;
+
+    /// <summary>Records that the button went down (true) or up (false) at a window pixel; a repeat of the last state is ignored.</summary>
+    public void Add(bool down, Vector2 at)
+    {
+        if (down == HeldAfterQueue)
+        {
+            return;
+        }
+        HeldAfterQueue = down;
+        transitions.Enqueue((down, at));
+    }
+
+    /// <summary>The state for the next tick: the oldest waiting transition, else the button as it is at the pointer's position now.</summary>
+    public PointerState Next(Vector2 now)
+    {
+        var before = held;
+        if (transitions.TryDequeue(out var t))
+        {
+            held = t.Down;
+            // While more transitions wait, the pointer stays where this one happened; the last one follows the pointer.
+            position = transitions.Count > 0 ? t.Position : now;
+        }
+        else
+        {
+            position = now;
+        }
+        return PointerState.From(before, held, position);
+    }
 }

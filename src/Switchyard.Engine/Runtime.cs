@@ -67,6 +67,9 @@ public sealed class Runtime
     public KeyValueStore Store { get; }
     public ResourceRegistry Resources { get; }
 
+    /// <summary>What the game wants of its window (full screen); the window follows it, a headless run only keeps it.</summary>
+    public DisplayState Display { get; } = new();
+
     /// <summary>The camera that draws the world and casts the pointer's rays.</summary>
     public Camera? MainCamera
     {
@@ -347,11 +350,13 @@ public sealed class Runtime
 
         fixedAccumulator += delta;
         var steps = 0;
+        // A physics step sees the frame's time with the step's own length as its delta.
+        var fixedTime = TimeNow with { Delta = GameTime.FixedDelta };
         while (fixedAccumulator >= GameTime.FixedDelta && steps < MaxFixedStepsPerFrame)
         {
             fixedAccumulator -= GameTime.FixedDelta;
             steps++;
-            ForEachLive(static c => c.FixedUpdate());
+            ForEachLive(static (c, t) => c.FixedUpdate(t), fixedTime);
             Physics.Step();
         }
         if (steps == MaxFixedStepsPerFrame && fixedAccumulator > GameTime.FixedDelta)
@@ -360,7 +365,7 @@ public sealed class Runtime
         }
 
         Ui.ProcessPointer(Pointer);
-        ForEachLive(static c => c.Update());
+        ForEachLive(static (c, t) => c.Update(t), TimeNow);
         Routines.Resume(TimeNow);
         Tweens.Update(delta);
     }
@@ -375,6 +380,28 @@ public sealed class Runtime
         // press once and runs several frames means one press, not one per frame.
         KeysPressed = GameKey.None;
         Pointer = Pointer with { Pressed = false, Released = false };
+    }
+
+    /// <summary>
+    /// Starts what has been built, opens a scene those starts asked for and starts that, without a frame
+    /// passing: the first frame then already draws the scene the game opens with, set up, and a host can do
+    /// this work before its window is even open.
+    /// </summary>
+    public void StartNow()
+    {
+        Current = this;
+        // A start may ask for a scene whose own starts ask for another; a few rounds settle any such chain.
+        for (var round = 0; round < 8; round++)
+        {
+            FlushAwake();
+            RunStarts();
+            FlushDestroy();
+            if (!Scenes.HasPending)
+            {
+                return;
+            }
+            Scenes.ApplyPending();
+        }
     }
 
     /// <summary>A frame and its end in one call, for tests and tools without a window.</summary>
@@ -414,7 +441,7 @@ public sealed class Runtime
         }
     }
 
-    private void ForEachLive(Action<Component> call)
+    private void ForEachLive(Action<Component, GameTime> call, GameTime time)
     {
         // A snapshot: a component removed at once by an earlier one (DestroyImmediate, a scene opened
         // mid-frame) must not shift the others past the loop. Components added during the loop get their
@@ -426,7 +453,7 @@ public sealed class Runtime
             var c = frameList[i];
             if (c.Started && c.IsLive)
             {
-                call(c);
+                call(c, time);
             }
         }
         frameList.Clear();

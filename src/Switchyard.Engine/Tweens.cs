@@ -269,7 +269,7 @@ public sealed class TweenRunner
     public LocalRotateTween LocalRotateTo(Transform t, Vector3 euler, float duration) =>
         Add(new LocalRotateTween(t, euler, duration));
 
-    public LookAtTween LookAt(Transform t, Vector3 point, float duration, Ease ease = Ease.Linear) =>
+    public LookAtTween LookAt(Transform t, Vector3 point, float duration, Ease ease = Tween.DefaultEase) =>
         Add(new LookAtTween(t, point, Vector3.UnitY, duration) { Ease = ease });
 
     internal void Update(float delta)

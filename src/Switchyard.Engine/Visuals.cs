@@ -41,10 +41,10 @@ public sealed class ParticleBurst : Component
     public double StartedAt { get; private set; } = double.NegativeInfinity;
 
     /// <summary>Progress of the burst, 0 to 1, or more once it is over.</summary>
-    public float Progress => (float)((Time.Current.Time - StartedAt) / Duration);
+    public float Progress => (float)((Runtime.TimeNow.Time - StartedAt) / Duration);
 
-    protected internal override void Awake() => StartedAt = Time.Current.Time;
+    protected internal override void Awake() => StartedAt = Runtime.TimeNow.Time;
 
     /// <summary>Starts the burst again.</summary>
-    public void Play() => StartedAt = Time.Current.Time;
+    public void Play() => StartedAt = Runtime.TimeNow.Time;
 }

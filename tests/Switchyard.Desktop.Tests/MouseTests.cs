@@ -2,50 +2,70 @@ using System.Diagnostics;
 
 namespace Switchyard.Desktop.Tests;
 
-/// <summary>Real pointer input: X events sent to the window by xdotool, as a player's mouse sends them.</summary>
+/// <summary>
+/// Real pointer input: X events sent to the window by xdotool, as a player's mouse sends them. Each step
+/// waits for what the game reports it did (a frame drawn, a pointer change taken in, a scene opened), so a
+/// machine whose cores are all busy only makes the test slower.
+/// </summary>
 public class MouseTests
 {
+    /// <summary>Where the lobby's Play button is in the default 540x960 window.</summary>
+    private const string PlayX = "270";
+    private const string PlayY = "830";
+
     [RealInputFact]
     public void A_real_click_on_the_lobbys_Play_opens_the_play_scene()
     {
+        using var screen = PrivateScreen();
+        using var game = new TracedGame(["--data-dir", Path.Combine(GameBinary.TempDir(), "data")], screen.Display);
+        var lobby = game.WaitFor(l => l.StartsWith("scene 1Lobby", StringComparison.Ordinal), "lobby");
+        var window = Window(screen.Display);
+
+        // Press and release in frames of their own, as a slow hand does.
+        Xdotool(screen.Display, "mousemove", "--window", window, PlayX, PlayY);
+        var moved = game.WaitFrames(2, lobby);
+        Xdotool(screen.Display, "mousedown", "1");
+        var down = game.WaitFor(l => l.StartsWith("pointer down", StringComparison.Ordinal), "press taken in", moved);
+        Xdotool(screen.Display, "mouseup", "1");
+        var up = game.WaitFor(l => l.StartsWith("pointer up", StringComparison.Ordinal), "release taken in", down);
+
+        game.WaitFor(l => l.StartsWith("scene 2GamePlay", StringComparison.Ordinal), "the play scene", up);
+    }
+
+    [RealInputFact]
+    public void A_click_that_falls_inside_one_long_frame_still_presses_Play()
+    {
+        using var screen = PrivateScreen();
+        // Each frame takes half a second more: the press and the release, sent back to back, come within one.
+        using var game = new TracedGame(["--data-dir", Path.Combine(GameBinary.TempDir(), "data"), "--frame-delay", "500"], screen.Display);
+        var lobby = game.WaitFor(l => l.StartsWith("scene 1Lobby", StringComparison.Ordinal), "lobby");
+        var window = Window(screen.Display);
+        Xdotool(screen.Display, "mousemove", "--window", window, PlayX, PlayY);
+        var moved = game.WaitFrames(2, lobby);
+
+        Xdotool(screen.Display, "mousedown", "1", "mouseup", "1");
+
+        var both = game.WaitFor(l => l.StartsWith("frame ", StringComparison.Ordinal) && l.EndsWith(" buttons 2", StringComparison.Ordinal),
+            "a frame that took in the press and the release together", moved);
+        var down = game.WaitFor(l => l.StartsWith("pointer down", StringComparison.Ordinal), "the press", moved);
+        var up = game.WaitFor(l => l.StartsWith("pointer up", StringComparison.Ordinal), "the release", down);
+        Assert.True(down < both && both < up, "the press comes in the frame that took in both, the release in the next");
+        game.WaitFor(l => l.StartsWith("scene 2GamePlay", StringComparison.Ordinal), "the play scene", up);
+    }
+
+    private static GameBinary.PrivateScreen PrivateScreen()
+    {
         Assert.True(GameBinary.NoRealInputReason is null, GameBinary.NoRealInputReason);
-        using var screen = GameBinary.StartPrivateScreen();
+        var screen = GameBinary.StartPrivateScreen();
         Assert.True(screen is not null, "Xvfb is needed for the real-mouse test");
-        var dir = GameBinary.TempDir();
-        var shot = Path.Combine(dir, "after-click.png");
-        // A frame count makes the run end by itself; the pointer still comes from the window.
-        using var game = GameBinary.Start(["--data-dir", Path.Combine(dir, "data"), "--frames", "180", "--screenshot", shot], display: screen.Display);
-        var stderr = game.StandardError.ReadToEndAsync();
-        var stdout = game.StandardOutput.ReadToEndAsync();
-        try
-        {
-            var window = Xdotool(screen.Display, "search", "--sync", "--onlyvisible", "--name", "^Switchyard$").Split('\n')[0].Trim();
-            Assert.True(window.Length > 0, "the game's window did not show");
-            // Let the lobby lay itself out, then press and release over Play in separate frames
-            // (raylib drops a press and release that fall in one frame).
-            Thread.Sleep(300);
-            Xdotool(screen.Display, "mousemove", "--window", window, "270", "830");
-            Thread.Sleep(100);
-            Xdotool(screen.Display, "mousedown", "1");
-            Thread.Sleep(100);
-            Xdotool(screen.Display, "mouseup", "1");
-            Assert.True(game.WaitForExit(30_000), "the game did not end after its frames");
-        }
-        finally
-        {
-            if (!game.HasExited)
-            {
-                game.Kill(entireProcessTree: true);
-            }
-        }
-        game.WaitForExit();
-        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}\n{stdout.Result}\n{stderr.Result}");
-        var png = Png.Load(shot);
-        // The play scene has its HUD bar along the bottom and a pale one along the top; the lobby is green there.
-        var bar = png[20, png.Height - 30];
-        Assert.False(bar.G > bar.R + 30 && bar.G > bar.B + 30, $"still in the lobby after the click (bottom corner {bar})");
-        var top = png[150, 30];
-        Assert.True(top.R > 200 && top.G > 200 && top.B > 190, $"the play scene's top bar should be pale: {top}");
+        return screen;
+    }
+
+    private static string Window(string display)
+    {
+        var window = Xdotool(display, "search", "--sync", "--onlyvisible", "--name", "^Switchyard( |$)").Split('\n')[0].Trim();
+        Assert.True(window.Length > 0, "the game's window did not show");
+        return window;
     }
 
     private static string Xdotool(string display, params string[] args)
@@ -64,7 +84,7 @@ public class MouseTests
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(15_000))
+        if (!p.WaitForExit((int)TracedGame.Patience.TotalMilliseconds))
         {
             p.Kill();
             throw new TimeoutException("xdotool " + string.Join(' ', args) + " did not finish");

@@ -10,7 +10,7 @@ internal static class Icons
     public static readonly string[] Names =
     {
         "play", "home", "reset", "push", "remove", "settings", "music", "sound", "sound.off", "music.off",
-        "video", "hand", "hand.down", "close", "next", "back", "check", "lock", "star", "levels",
+        "video", "hand", "hand.down", "close", "next", "back", "check", "lock", "star", "levels", "fullscreen", "bulb",
     };
 
     /// <summary>Draws an icon centred in a rectangle; false for a name it does not know.</summary>
@@ -107,6 +107,18 @@ internal static class Icons
                 Raylib.DrawRectangleRounded(Rect2(H(0.16f, 0.5f), H(0.38f, 0.7f)), 1f, 8, c);
                 Raylib.DrawRectangleRec(Rect2(H(0.36f, 0.86f), H(0.78f, 0.96f)), c);
                 return true;
+            case "fullscreen":
+                // Four corners pointing outward, as the edges of a screen.
+                for (var i = 0; i < 4; i++)
+                {
+                    var fx = i % 2 == 0 ? 0.1f : 0.9f;
+                    var fy = i < 2 ? 0.1f : 0.9f;
+                    var ix = i % 2 == 0 ? 0.38f : 0.62f;
+                    var iy = i < 2 ? 0.38f : 0.62f;
+                    Raylib.DrawLineEx(P(fx, fy), P(ix, fy), L(0.12f), c);
+                    Raylib.DrawLineEx(P(fx, fy), P(fx, iy), L(0.12f), c);
+                }
+                return true;
             case "levels":
                 // A grid of level tiles, two by two.
                 for (var i = 0; i < 4; i++)
@@ -140,6 +152,15 @@ internal static class Icons
                 return true;
             case "star":
                 Star(P(0.5f, 0.53f), L(0.46f), L(0.19f), c);
+                return true;
+            case "bulb":
+                // The glass, its neck and the screw cap, with a gap in the glass for the filament's light.
+                Raylib.DrawCircleV(P(0.5f, 0.4f), L(0.27f), c);
+                Tri(P(0.3f, 0.55f), P(0.7f, 0.55f), P(0.5f, 0.72f), c);
+                Raylib.DrawRectangleRec(Rect(P(0.37f, 0.6f), P(0.63f, 0.72f)), c);
+                Raylib.DrawRectangleRec(Rect(P(0.38f, 0.75f), P(0.62f, 0.8f)), c);
+                Raylib.DrawRectangleRec(Rect(P(0.41f, 0.83f), P(0.59f, 0.88f)), c);
+                Raylib.DrawRing(P(0.5f, 0.4f), L(0.08f), L(0.13f), 200f, 340f, 16, Fade(c));
                 return true;
             default:
                 return false;

@@ -30,6 +30,9 @@ public sealed class AudioManager : Component
     public SoundInfor win = new();
     public SoundInfor lose = new();
 
+    /// <summary>A touch that cannot lay: no move is left.</summary>
+    public SoundInfor railRefuse = new();
+
     /// <summary>The music channel; made at creation when the scene gave none.</summary>
     public AudioSource? _backgroundSource;
 
@@ -68,6 +71,7 @@ public sealed class AudioManager : Component
             manager.trainMove = Entry(clips, SoundBank.TrainLoop);
             manager.win = Entry(clips, SoundBank.Win);
             manager.lose = Entry(clips, SoundBank.Lose);
+            manager.railRefuse = Entry(clips, SoundBank.Refuse);
             rt.DontDestroyOnLoad(obj);
             // Set before Awake so that a second root built in the same pass finds this one.
             Instance = manager;

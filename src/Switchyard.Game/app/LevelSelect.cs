@@ -41,7 +41,7 @@ public sealed class LevelSelect : Component
         }
     }
 
-    protected override void Update()
+    protected override void Update(GameTime time)
     {
         if (Keys.Pressed(GameKey.Escape))
         {

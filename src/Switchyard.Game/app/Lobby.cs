@@ -26,15 +26,12 @@ public sealed class LLobby : Component
         btSetting?.AddListener(ClickBtSetting);
         btPlay?.AddListener(ClickBtPlay);
         btLevels?.AddListener(ClickBtLevels);
-        if (txtProgress is not null)
-        {
-            txtProgress.Text = LevelSelect.ProgressText(dataGame?.LevelsComplete() ?? 0);
-        }
+        Refresh();
         AudioManager.Instance?.StopSoundTrainMove();
         AudioManager.Instance?.StopBackgroundMusic();
     }
 
-    protected override void Update()
+    protected override void Update(GameTime time)
     {
         // The hit test behind the cover check runs only in a frame that has a key press.
         if (Runtime.KeysPressed == GameKey.None)
@@ -49,7 +46,9 @@ public sealed class LLobby : Component
         var popupOpen = objSetting is not null && objSetting.ActiveSelf;
         if (popupOpen && Keys.Pressed(GameKey.Escape))
         {
-            objSetting!.GetComponent<PopupSetteing>()?.btClose?.Press();
+            // Esc steps back one card: the reset question first, then the popup.
+            var popup = objSetting!.GetComponent<PopupSetteing>();
+            (popup?.objConfirmReset is { ActiveSelf: true } ? popup.btCancelReset : popup?.btClose)?.Press();
         }
         else if (!popupOpen && Keys.Pressed(GameKey.Enter))
         {
@@ -58,6 +57,16 @@ public sealed class LLobby : Component
         else if (!popupOpen && Keys.Pressed(GameKey.L))
         {
             btLevels?.Press();
+        }
+    }
+
+    /// <summary>Shows the progress anew (after it was reset): the badges and the count of levels won.</summary>
+    public void Refresh()
+    {
+        Init();
+        if (txtProgress is not null)
+        {
+            txtProgress.Text = LevelSelect.ProgressText(dataGame?.LevelsComplete() ?? 0);
         }
     }
 
@@ -138,6 +147,18 @@ public sealed class PopupSetteing : Component
     public Toggle? togleSound;
     public bool isInit;
 
+    /// <summary>Full screen on and off (F11 does the same).</summary>
+    public Toggle? togleFullScreen;
+
+    /// <summary>"Reset progress", and the question that guards it with its two answers.</summary>
+    public Button? btResetProgress;
+    public SceneObject? objConfirmReset;
+    public Button? btConfirmReset;
+    public Button? btCancelReset;
+
+    /// <summary>The lobby to show the cleared progress on.</summary>
+    public LLobby? lobby;
+
     /// <summary>The popup's start-up runs when its object first becomes visible.</summary>
     protected override void Awake()
     {
@@ -149,6 +170,20 @@ public sealed class PopupSetteing : Component
         if (togleSound is not null)
         {
             togleSound.IsOn = AudioManager.IsSoundOn;
+        }
+        if (togleFullScreen is not null)
+        {
+            togleFullScreen.IsOn = Runtime.Display.FullScreen;
+        }
+        objConfirmReset?.SetActive(false);
+    }
+
+    /// <summary>The full-screen switch also follows F11 while the popup is open.</summary>
+    protected override void Update(GameTime time)
+    {
+        if (togleFullScreen is not null && togleFullScreen.IsOn != Runtime.Display.FullScreen)
+        {
+            togleFullScreen.IsOn = Runtime.Display.FullScreen;
         }
     }
 
@@ -162,6 +197,34 @@ public sealed class PopupSetteing : Component
         btClose?.AddListener(ClickBtCloseSetting);
         togleMusic?.AddListener(ClickToggleMusic);
         togleSound?.AddListener(ClickToggleSound);
+        togleFullScreen?.AddListener(ClickToggleFullScreen);
+        btResetProgress?.AddListener(ClickBtResetProgress);
+        btConfirmReset?.AddListener(ClickBtConfirmReset);
+        btCancelReset?.AddListener(ClickBtCancelReset);
+    }
+
+    public void ClickToggleFullScreen(bool isOn) => DisplaySettings.SetFullScreen(Runtime, isOn);
+
+    /// <summary>Asks before anything is cleared.</summary>
+    public void ClickBtResetProgress()
+    {
+        AudioManager.Instance?.PlaySoundClick();
+        objConfirmReset?.SetActive(true);
+    }
+
+    /// <summary>Clears the progress and the best results (the sound and screen switches stay) and shows the lobby from the first level.</summary>
+    public void ClickBtConfirmReset()
+    {
+        AudioManager.Instance?.PlaySoundClick();
+        DataGame.instance?.ResetProgress();
+        objConfirmReset?.SetActive(false);
+        lobby?.Refresh();
+    }
+
+    public void ClickBtCancelReset()
+    {
+        AudioManager.Instance?.PlaySoundClick();
+        objConfirmReset?.SetActive(false);
     }
 
     public void ClickBtCloseSetting() => SceneObject.SetActive(false);

@@ -65,6 +65,11 @@ public sealed class DataGame : Component
         try
         {
             userData = JsonSerializer.Deserialize(text, ProgressJson.Default.UserData) ?? new UserData();
+            if (userData.levelCurrent < 0)
+            {
+                // An index below the first level reads as the first level, in the lobby and in play alike.
+                userData.levelCurrent = 0;
+            }
         }
         catch (JsonException e)
         {

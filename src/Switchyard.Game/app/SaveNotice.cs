@@ -79,14 +79,14 @@ public sealed class SaveNotice : Component
         SetOpacity(1f);
     }
 
-    protected override void Update()
+    protected override void Update(GameTime time)
     {
         if (panel is null || !panel.SceneObject.ActiveSelf)
         {
             return;
         }
         // Real time: the notice fades even while the game's clock stands still.
-        shownFor += Time.Current.UnscaledDelta;
+        shownFor += time.UnscaledDelta;
         if (shownFor >= HoldSeconds + FadeSeconds)
         {
             panel.SceneObject.SetActive(false);

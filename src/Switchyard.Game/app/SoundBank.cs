@@ -20,6 +20,7 @@ public static class SoundBank
     public const string TrainLoop = "trainMove";
     public const string Win = "win";
     public const string Lose = "lose";
+    public const string Refuse = "railRefuse";
 
     /// <summary>The clips that are meant to repeat without a seam.</summary>
     public static IReadOnlyList<string> Loops { get; } = [Music, TrainLoop];
@@ -36,6 +37,7 @@ public static class SoundBank
         [TrainLoop] = 0.45f,
         [Win] = 0.8f,
         [Lose] = 0.75f,
+        [Refuse] = 0.5f,
     };
 
     private static readonly Lazy<IReadOnlyDictionary<string, AudioClip>> shared = new(Build);
@@ -63,6 +65,7 @@ public static class SoundBank
         Add(TrainLoop, MakeTrainLoop());
         Add(Win, MakeWin());
         Add(Lose, MakeLose());
+        Add(Refuse, MakeRefuse());
         return clips;
     }
 
@@ -135,6 +138,16 @@ public static class SoundBank
         SoundSynth.Voice(buf, 0, 0.06, 1900, 1150, 0.02, 0.8, new Envelope(0.001, 70, 0.012), [new(1, 1), new(2, 0.15)]);
         synth.NoiseBurst(buf, 0, 0.012, 2500, 9000, 0.5, new Envelope(0.0005, 300, 0.004));
         SoundSynth.FadeEnds(buf, 0.001, 0.006);
+        return buf;
+    }
+
+    /// <summary>A soft low "no": two muted wooden knocks a tone apart, falling, 200 ms; quieter than every other effect.</summary>
+    private static float[] MakeRefuse()
+    {
+        var buf = new float[SoundSynth.Samples(0.2)];
+        SoundSynth.Tone(buf, 0, 0.09, 233.1, 0.55, new Envelope(0.003, 30, 0.03), Mallet);
+        SoundSynth.Tone(buf, 0.09, 0.11, 196.0, 0.55, new Envelope(0.003, 26, 0.04), Mallet);
+        SoundSynth.FadeEnds(buf, 0.002, 0.02);
         return buf;
     }
 

@@ -50,6 +50,18 @@ public sealed class UIGamePlay : Component
     /// <summary>The moves card, which flashes when a touch cannot lay for want of moves.</summary>
     public Image? imgMovesCard;
 
+    /// <summary>The hint button (a bulb) and the line that says what a hint could not show.</summary>
+    public Button? btHint;
+    public SceneObject? objHintNote;
+    public Label? txtHintNote;
+
+    /// <summary>The win panel's three stars and the bulb that takes the third star's place after a hint.</summary>
+    public Image?[] icStars = new Image?[3];
+    public Image? icHintUsed;
+
+    /// <summary>Where the hint button sits in the bottom bar, between the mode switch and Play.</summary>
+    public static readonly System.Numerics.Vector2 HintPlace = new(55, 84);
+
     /// <summary>The one-line tutorial caption over the board, and its text.</summary>
     public SceneObject? objCaption;
     public Label? txtCaption;
@@ -83,10 +95,94 @@ public sealed class UIGamePlay : Component
         btAddMove?.SceneObject.SetActive(false);
         btPlayNext?.AddListener(ClickBtPlayNext);
         btLevelsWin?.AddListener(ClickBtLevels);
+        btHint?.AddListener(ClickBtHint);
     }
 
-    protected override void Update()
+    public void ClickBtHint() => controller?.ClickBtHint();
+
+    /// <summary>Shows a line above the bottom bar about the hint (what to do, or why there is none); null hides it.</summary>
+    public void ShowHintNote(string? text)
     {
+        if (txtHintNote is not null && text is not null)
+        {
+            txtHintNote.Text = text;
+        }
+        objHintNote?.SetActive(text is not null);
+    }
+
+    /// <summary>The win's stars: lit up to the number earned; after a hint the third place shows the bulb.</summary>
+    public void ShowStars(int stars, bool usedHint)
+    {
+        icWinTick?.SceneObject.SetActive(false);
+        for (var i = 0; i < icStars.Length; i++)
+        {
+            var star = icStars[i];
+            if (star is null)
+            {
+                continue;
+            }
+            var hidden = usedHint && i == icStars.Length - 1;
+            star.SceneObject.SetActive(!hidden);
+            star.Color = i < stars ? StarLit : StarUnlit;
+        }
+        icHintUsed?.SceneObject.SetActive(usedHint);
+    }
+
+    public static readonly Color StarLit = Color.Rgb(165, 85, 0);
+    /// <summary>A star not earned: grey, yet as legible against the panel as a lit one.</summary>
+    public static readonly Color StarUnlit = Color.Rgb(84, 92, 104);
+
+    /// <summary>Seconds the moves card stays tinted after a refused touch.</summary>
+    public const float FlashSeconds = 0.6f;
+
+    /// <summary>The moves card's tint at the height of a flash.</summary>
+    public static readonly Color FlashColor = Color.Rgb(255, 190, 180);
+
+    private float flashLeft;
+    private Color cardColor = Color.White;
+
+    /// <summary>Tints the moves card and lets it fade back: no move is left for what was touched.</summary>
+    public void FlashMoves()
+    {
+        if (imgMovesCard is null)
+        {
+            return;
+        }
+        if (flashLeft <= 0)
+        {
+            cardColor = imgMovesCard.Color;
+        }
+        flashLeft = FlashSeconds;
+        imgMovesCard.Color = FlashColor;
+    }
+
+    /// <summary>True while the moves card shows a flash.</summary>
+    public bool IsMovesFlashing => flashLeft > 0;
+
+    private void FadeFlash(GameTime time)
+    {
+        if (flashLeft <= 0 || imgMovesCard is null)
+        {
+            return;
+        }
+        flashLeft -= time.UnscaledDelta;
+        if (flashLeft <= 0)
+        {
+            flashLeft = 0;
+            imgMovesCard.Color = cardColor;
+            return;
+        }
+        var k = flashLeft / FlashSeconds;
+        imgMovesCard.Color = new Color(
+            cardColor.R + (FlashColor.R - cardColor.R) * k,
+            cardColor.G + (FlashColor.G - cardColor.G) * k,
+            cardColor.B + (FlashColor.B - cardColor.B) * k,
+            cardColor.A);
+    }
+
+    protected override void Update(GameTime time)
+    {
+        FadeFlash(time);
         // Keys do exactly what their buttons do, through the buttons, so a disabled button ignores its key too;
         // while a card covers the HUD (the rewarded video), the keys are not the HUD's.
         if (Runtime.KeysPressed == GameKey.None || IsCovered())
@@ -108,6 +204,10 @@ public sealed class UIGamePlay : Component
         if (Keys.Pressed(GameKey.Tab))
         {
             (isPush ? btRemove : btPush)?.Press();
+        }
+        if (Keys.Pressed(GameKey.H))
+        {
+            ClickBtHint();
         }
         if (Keys.Pressed(GameKey.Enter) && objWin is { ActiveInHierarchy: true })
         {
@@ -140,7 +240,13 @@ public sealed class UIGamePlay : Component
         }
     }
 
-    public void ActiveBtMoreMove(bool isActive) => btAddMove?.SceneObject.SetActive(isActive);
+    public void ActiveBtMoreMove(bool isActive)
+    {
+        btAddMove?.SceneObject.SetActive(isActive);
+        // The bonus-move button takes the hint's place in the bar; H still asks for a hint meanwhile. Anywhere
+        // above the bar the button would cover cells of the board.
+        btHint?.SceneObject.SetActive(!isActive);
+    }
 
     public void ShowTutPush() => PointHandAt(btPush);
 
@@ -192,6 +298,10 @@ public sealed class UIGamePlay : Component
         {
             txtWinNote.Text = finale ? FinaleNote : BestNote();
         }
+        if (!finale && controller?.StarsOfWin() is int stars)
+        {
+            ShowStars(stars, controller.usedHint);
+        }
     }
 
     private string BestNote()
@@ -208,6 +318,20 @@ public sealed class UIGamePlay : Component
             return now;
         }
         return now + " (best " + LevelSelect.MovesText(best.Moves) + ")";
+    }
+
+    /// <summary>Shows a one-line caption over the board, or hides it for null.</summary>
+    public void ShowCaption(string? text)
+    {
+        if (txtCaption is not null && text is not null && !ReferenceEquals(txtCaption.Text, text))
+        {
+            txtCaption.Text = text;
+        }
+        var show = text is not null;
+        if (objCaption is not null && objCaption.ActiveSelf != show)
+        {
+            objCaption.SetActive(show);
+        }
     }
 
     public void ShowLoadError(string message)
@@ -230,6 +354,7 @@ public sealed class UIGamePlay : Component
         {
             return;
         }
+        controller.HideHint();
         ShowMode(!isPush);
         controller.SetStateGame(isPush ? GamePlayController.StateGame.PUSH_RAIL : GamePlayController.StateGame.REMOVE_RAIL);
         AudioManager.Instance?.PlaySoundClick();

@@ -93,15 +93,20 @@ public class BaseMap : Component
     /// <summary>The rows and columns as a grid.</summary>
     public Grid Grid => new(numberRow, numberColumn);
 
-    public BaseElementCell? GetNeighboorLeft(BaseElementCell boxCheck) => Neighbour(boxCheck, Side.Left);
+    public BaseElementCell? GetNeighboorLeft(BaseElementCell boxCheck) => NeighbourOn(boxCheck, Side.Left);
 
-    public BaseElementCell? GetNeighboorRight(BaseElementCell boxCheck) => Neighbour(boxCheck, Side.Right);
+    public BaseElementCell? GetNeighboorRight(BaseElementCell boxCheck) => NeighbourOn(boxCheck, Side.Right);
 
-    public BaseElementCell? GetNeighboorDown(BaseElementCell boxCheck) => Neighbour(boxCheck, Side.Down);
+    public BaseElementCell? GetNeighboorDown(BaseElementCell boxCheck) => NeighbourOn(boxCheck, Side.Down);
 
-    public BaseElementCell? GetNeighboorUp(BaseElementCell boxCheck) => Neighbour(boxCheck, Side.Up);
+    public BaseElementCell? GetNeighboorUp(BaseElementCell boxCheck) => NeighbourOn(boxCheck, Side.Up);
 
-    private BaseElementCell? Neighbour(BaseElementCell boxCheck, Side side) => At(Grid.Neighbour(boxCheck.indexInMap, side));
+    /// <summary>The neighbour of a cell on a side, or null at the border.</summary>
+    public BaseElementCell? NeighbourOn(BaseElementCell boxCheck, Side side)
+    {
+        ArgumentNullException.ThrowIfNull(boxCheck);
+        return At(Grid.Neighbour(boxCheck.indexInMap, side));
+    }
 
     private BaseElementCell? At(int position) =>
         position >= 0 && position < listElementCell.Count ? listElementCell[position] : null;

@@ -48,13 +48,16 @@ public sealed partial class Cell : BaseElementCell
         playRailOut = mapController?.RailOutSound;
     }
 
-    public Cell? Left => map?.GetNeighboorLeft(this) as Cell;
+    public Cell? Left => Neighbour(Side.Left);
 
-    public Cell? Right => map?.GetNeighboorRight(this) as Cell;
+    public Cell? Right => Neighbour(Side.Right);
 
-    public Cell? Up => map?.GetNeighboorUp(this) as Cell;
+    public Cell? Up => Neighbour(Side.Up);
 
-    public Cell? Down => map?.GetNeighboorDown(this) as Cell;
+    public Cell? Down => Neighbour(Side.Down);
+
+    /// <summary>The neighbour on a side, or null at the border.</summary>
+    public Cell? Neighbour(Side side) => map?.NeighbourOn(this, side) as Cell;
 
     /// <summary>Decodes the cell's value of the level record and marks a start cell.</summary>
     public void SetValueFisrt(int value)
@@ -88,7 +91,7 @@ public sealed partial class Cell : BaseElementCell
         Rules.SetInfoStatic(indexInMap, value);
         foreach (var side in Pieces.Openings((DirectionRail)value))
         {
-            if (NeighbourOn(side) is { } n)
+            if (Neighbour(side) is { } n)
             {
                 listAbleConnectStatic.Add(n);
             }
@@ -222,12 +225,4 @@ public sealed partial class Cell : BaseElementCell
         }
         railChild?.SetDirection(directCurrent);
     }
-
-    private Cell? NeighbourOn(Side side) => side switch
-    {
-        Side.Left => Left,
-        Side.Right => Right,
-        Side.Up => Up,
-        _ => Down,
-    };
 }

@@ -27,7 +27,7 @@ public sealed class BoardFraming : Component
     /// <summary>The board to keep framed, handed over by the play screen's controller once the board is built.</summary>
     public Map? Target { get; set; }
 
-    protected override void Update()
+    protected override void Update(GameTime time)
     {
         var map = Target;
         if (map is null || map.listElementCell.Count == 0)

@@ -9,12 +9,14 @@ namespace Switchyard.Game.Play;
 /// <summary>Editing: presses and drags over the board lay, join, flip and remove rail pieces.</summary>
 public sealed partial class GamePlayController
 {
-    protected override void Update()
+    protected override void Update(GameTime time)
     {
+        UpdateHint();
         if (stateCurrent is StateGame.PUSH_RAIL or StateGame.REMOVE_RAIL)
         {
             UpdateClickMap();
         }
+        UpdateHover();
     }
 
     public void UpdateClickMap()
@@ -34,6 +36,7 @@ public sealed partial class GamePlayController
                 isCheckDrag = true;
                 cellOld = null;
                 cellCurrent = cell;
+                dragFrom = pointer.Position;
                 ClickCell(cell, true);
             }
         }
@@ -56,19 +59,103 @@ public sealed partial class GamePlayController
         {
             return;
         }
-        if (!Cast(pointer.Position, out var hit))
+        // The pointer is read once a frame: every cell it crossed since the last one is met in order, as a
+        // slow drag would have met them, so a quick stroke or a slow frame skips no cell.
+        CellsBetween(dragFrom, pointer.Position, crossed, withEnd: true);
+        dragFrom = pointer.Position;
+        foreach (var index in crossed)
+        {
+            if (!isCheckDrag)
+            {
+                break;
+            }
+            if (map?.CellAt(index) is { } cell)
+            {
+                DragOnto(cell);
+            }
+        }
+    }
+
+    private void DragOnto(Cell cell)
+    {
+        if (cell == cellCurrent)
         {
             return;
         }
-        var cell = hit.SceneObject.GetComponent<Cell>();
-        if (cell is not null && cell != cellCurrent)
-        {
-            cellOld = cellCurrent;
-            cellCurrent = cell;
-            isDraging = true;
-            ClickCell(cell, false);
-        }
+        cellOld = cellCurrent;
+        cellCurrent = cell;
+        isDraging = true;
+        ClickCell(cell, false);
     }
+
+    /// <summary>
+    /// The cells a pointer moving straight between two window pixels crosses on the board, in order, without
+    /// the cell under its start (and without the one under its end, unless asked); hidden cells (holes) are
+    /// left out, as the pointer cannot point at them. The list is cleared first.
+    /// </summary>
+    public void CellsBetween(Vector2 fromScreen, Vector2 toScreen, List<int> into, bool withEnd = false)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        if (map is null || !BoardPoint(fromScreen, out var from) || !BoardPoint(toScreen, out var to))
+        {
+            return;
+        }
+        map.Grid.CellsAlong(from.X, from.Y, to.X, to.Y, into);
+        var first = map.Grid.Contains(CellIndexAt(from)) ? 1 : 0;
+        var last = !withEnd && map.Grid.Contains(CellIndexAt(to)) ? into.Count - 1 : into.Count;
+        var kept = 0;
+        for (var k = first; k < last; k++)
+        {
+            if (map.CellAt(into[k]) is { } c && c.SceneObject.ActiveInHierarchy)
+            {
+                into[kept++] = into[k];
+            }
+        }
+        into.RemoveRange(kept, into.Count - kept);
+    }
+
+    private int CellIndexAt(Vector2 point)
+    {
+        var c = (int)MathF.Floor(point.X);
+        var r = (int)MathF.Floor(point.Y);
+        return map is null || c < 0 || r < 0 || c >= map.numberColumn || r >= map.numberRow ? -1 : map.Grid.Index(r, c);
+    }
+
+    /// <summary>
+    /// Where a window pixel's ray meets the top of the board, in cell units (cell (r, c) spans columns c to
+    /// c + 1 and rows r to r + 1); false without a camera or a board, or for a ray that never meets it.
+    /// </summary>
+    private bool BoardPoint(Vector2 screen, out Vector2 point)
+    {
+        point = default;
+        var cam = Runtime.MainCamera;
+        if (cam is null || map is null || map.listElementCell.Count == 0 || map.width <= 0 || map.height <= 0)
+        {
+            return false;
+        }
+        var first = map.GetPosCell(0);
+        var ray = cam.ScreenPointToRay(screen, Runtime.Screen);
+        var top = first.Y + PointerPlaneHeight;
+        if (MathF.Abs(ray.Direction.Y) < 1e-6f)
+        {
+            return false;
+        }
+        var t = (top - ray.Origin.Y) / ray.Direction.Y;
+        if (t <= 0)
+        {
+            return false;
+        }
+        var at = ray.Origin + ray.Direction * t;
+        point = new Vector2((at.X - first.X) / map.width + 0.5f, (at.Z - first.Z) / map.height + 0.5f);
+        return true;
+    }
+
+    /// <summary>The height of a cell's top above its centre, where the pointer's ray meets the board.</summary>
+    private const float PointerPlaneHeight = 0.1f;
+
+    private readonly List<int> crossed = new();
+    private Vector2 dragFrom;
 
     private Cell? CellUnderPointer(Vector2 screen) =>
         Cast(screen, out var hit) ? hit.SceneObject.GetComponent<Cell>() : null;
@@ -87,6 +174,7 @@ public sealed partial class GamePlayController
 
     public void ClickCell(Cell cellClick, bool isClickDown)
     {
+        HideHint();
         SetActiveFocus(true, cellClick);
         if (stateCurrent == StateGame.PUSH_RAIL)
         {
@@ -115,6 +203,10 @@ public sealed partial class GamePlayController
             movesSpent++;
             var audio = AudioManager.Instance;
             audio?.PlaySoundEffect(audio.railIn);
+        }
+        else if (numberMove <= 0 && cellClick.railChild is null && cellClick.typeCell is not (TypeCell.NONE or TypeCell.OBSTACLE))
+        {
+            RefuseLay();
         }
         ShowDrag();
     }

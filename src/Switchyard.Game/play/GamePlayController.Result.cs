@@ -17,6 +17,7 @@ public sealed partial class GamePlayController
 
     public void StartMoveTrain()
     {
+        HideHint();
         stateCurrent = StateGame.TRAIN_MOVE;
         for (var i = 0; i < listTrain.Count; i++)
         {
@@ -27,6 +28,7 @@ public sealed partial class GamePlayController
             }
         }
         uiGamePlay?.OffHand();
+        uiGamePlay?.ShowCaption(null);
         if (isTut)
         {
             // No touch can build the path once the trains run: the walking hand has nothing left to show.
@@ -70,7 +72,18 @@ public sealed partial class GamePlayController
 
     public void EndGame(bool isWin)
     {
+        var decided = stateCurrent == StateGame.END_GAME;
         stateCurrent = StateGame.END_GAME;
+        if (decided)
+        {
+            // A run shows its result once, with one panel and one jingle; each further loss decision of its
+            // trains is still reported.
+            if (!isWin)
+            {
+                AnalyticsHelper.LogEvent(GameConfig.EVENT_LOSE, levelCurrent);
+            }
+            return;
+        }
         if (isWin)
         {
             tempHeadTrain.Z += posZ * stepMoveNext;
@@ -84,7 +97,7 @@ public sealed partial class GamePlayController
                 {
                     framing.Enabled = false;
                 }
-                Runtime.Tweens.LookAt(cam.Transform, headPos, CameraTurnTime, Ease.Linear);
+                Runtime.Tweens.LookAt(cam.Transform, headPos, CameraTurnTime);
             }
             var exit = tempHeadTrain;
             this.StartDelayAction(ExitDelay, () => StartExit(exit, distance));

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Switchyard.Engine;
 using Switchyard.Game.Board;
-using Switchyard.Game.Util;
 
 namespace Switchyard.Game.Play;
 
@@ -12,8 +11,9 @@ namespace Switchyard.Game.Play;
 /// </summary>
 public sealed partial class GamePlayController
 {
-    /// <summary>The walking hand's glide to its next cell, so that a walk that stops or starts over can end it.</summary>
-    private MoveTween? handGlide;
+    private WalkingHand? walkingHand;
+
+    private WalkingHand Walker => walkingHand ??= new WalkingHand(this);
 
     /// <summary>Starts the tutorial of the first seven levels; its hooks then run from the touch and mode hooks.</summary>
     public void InitTutorial(DataMap data)
@@ -25,7 +25,39 @@ public sealed partial class GamePlayController
         isTut = true;
         isDoingMoveHand = false;
         TutorialHooks.For(data.level)?.Start(this);
+        ShowTutorialCaption();
     }
+
+    /// <summary>Shows the caption of the tutorial's step as the level stands now; none outside editing.</summary>
+    public void ShowTutorialCaption() => uiGamePlay?.ShowCaption(TutorialCaptions.For(this));
+
+    /// <summary>True while removing pieces.</summary>
+    public bool IsEditingRemove => stateCurrent == StateGame.REMOVE_RAIL;
+
+    /// <summary>True when every cell of the walking hand's path shows the piece it must, read without touching the walk.</summary>
+    public bool IsTutorialPathBuilt =>
+        listIndexMove.Count > 0 && dataMap is not null && TutorialPlan.For(dataMap.level) is { } plan
+        && !PathUnbuilt(k => plan.Expected[k], plan.Expected.Count);
+
+    /// <summary>The pieces of a removal tutorial that are still to be taken up.</summary>
+    public int TutorialPiecesLeft
+    {
+        get
+        {
+            var n = 0;
+            for (var i = 0; i < listCellCTut.Count; i++)
+            {
+                if (listCellCTut[i].directCurrent != DirectionRail.NONE)
+                {
+                    n++;
+                }
+            }
+            return n;
+        }
+    }
+
+    /// <summary>True once the switch tutorial's switch shows its other curve.</summary>
+    public bool IsTutorialSwitchFlipped => cellTut3 is { } c && c.directCurrent == TutorialCaptions.FlippedSwitch;
 
     /// <summary>The touch hook: after every touch of a cell and at the end of every walk.</summary>
     public void CheckTutHandMove()
@@ -33,6 +65,7 @@ public sealed partial class GamePlayController
         if (isTut && dataMap is not null)
         {
             TutorialHooks.For(dataMap.level)?.OnTouch?.Invoke(this);
+            ShowTutorialCaption();
         }
     }
 
@@ -42,9 +75,11 @@ public sealed partial class GamePlayController
         if (isTut && dataMap is not null)
         {
             TutorialHooks.For(dataMap.level)?.OnModeChange?.Invoke(this);
+            ShowTutorialCaption();
         }
     }
 
+    /// <summary>Starts a walk of the hand along the path, or only hides the hand.</summary>
     public void ShowMoveHand(bool isShow)
     {
         if (objHandMove is null)
@@ -52,135 +87,52 @@ public sealed partial class GamePlayController
             return;
         }
         objHandMove.SetActive(isShow);
-        if (!isShow)
+        if (isShow)
         {
-            return;
+            Walker.Start(objHandMove);
         }
-        // A glide left over from a stopped or finished walk would drag the hand away from the first cell.
-        handGlide?.Kill();
-        var first = PathCell(0);
-        if (first is not null)
-        {
-            var p = first.Transform.Position;
-            objHandMove.Transform.Position = new Vector3(p.X, posYHand, p.Z);
-        }
-        // The callback is set before the walk starts, so that a path of one cell that ends at once still reports.
-        // It is made once: the walk repeats every few seconds and should not allocate each time.
-        callBackMoveHand = walkEnded ??= () =>
-        {
-            isDoingMoveHand = false;
-            ieMovehandTut = null;
-            CheckTutHandMove();
-        };
-        // A walk starts the next one from inside its own last step, so two handles take turns.
-        var slot = walkRoutines[0] is { IsDone: false } ? 1 : 0;
-        walkRoutines[slot] = RestartRoutine(walkRoutines[slot], IEMoveHandTut());
-        ieMovehandTut = walkRoutines[slot];
     }
-
-    private readonly Routine?[] walkRoutines = new Routine?[2];
-
-    private Action? walkEnded;
-    private HandWalk? handWalk;
 
     /// <summary>The walk of the hand along the path; one walker is reused for every pass.</summary>
-    public IEnumerator IEMoveHandTut() => (handWalk ??= new HandWalk(this)).Begin();
+    public IEnumerator IEMoveHandTut() => Walker.Begin();
 
-    /// <summary>One step of the walk: glide to the next cell of the path, or end the walk on the last.</summary>
-    private bool WalkStep(int count)
-    {
-        if (count >= listIndexMove.Count - 1)
-        {
-            handGlide?.Kill();
-            objHandMove?.SetActive(false);
-            callBackMoveHand?.Invoke();
-            return false;
-        }
-        var next = PathCell(count + 1);
-        if (objHandMove is not null && next is not null)
-        {
-            var p = next.Transform.Position;
-            var to = new Vector3(p.X, posYHand, p.Z);
-            if (handGlide is null)
-            {
-                handGlide = Runtime.Tweens.MoveTo(objHandMove.Transform, to, timeMoveHand);
-            }
-            else
-            {
-                handGlide.To = to;
-                Runtime.Tweens.Restart(handGlide);
-            }
-        }
-        return true;
-    }
-
-    /// <summary>The walk as a routine: its count is the index in the path of the cell the hand last left from.</summary>
-    private sealed class HandWalk(GamePlayController owner) : IEnumerator
-    {
-        private int count;
-        private bool started;
-
-        public object? Current { get; private set; }
-
-        public IEnumerator Begin()
-        {
-            count = 0;
-            started = false;
-            Current = null;
-            return this;
-        }
-
-        public bool MoveNext()
-        {
-            if (!started)
-            {
-                started = true;
-                owner.isDoingMoveHand = true;
-            }
-            else
-            {
-                count++;
-            }
-            if (!owner.WalkStep(count))
-            {
-                return false;
-            }
-            Current = Yielder.Get(owner.timeMoveHand);
-            return true;
-        }
-
-        public void Reset() => Begin();
-    }
-
+    /// <summary>Hides the walking hand and stops the walk; a stopped walk never reports its end.</summary>
     public void StopMoveHand()
     {
-        handGlide?.Kill();
+        walkingHand?.Stop();
         objHandMove?.SetActive(false);
         StopRoutine(ieMovehandTut);
         isDoingMoveHand = false;
     }
 
-    private Cell? PathCell(int k) =>
+    internal Cell? PathCell(int k) =>
         k >= 0 && k < listIndexMove.Count ? CellAt(listIndexMove[k]) : null;
 
     private Cell? CellAt(int index) =>
         map is not null && index >= 0 && index < map.listElementCell.Count ? map.listElementCell[index] as Cell : null;
 
-    /// <summary>The path check the four tutorials share: true while the path is not yet built.</summary>
-    private bool CheckPath(Func<int, DirectionRail> expected, int positions, bool pointAtPlay)
+    private static readonly Func<int, DirectionRail> Straight = static _ => DirectionRail.VERTICAL;
+    private static readonly Func<int, DirectionRail> Tut2Pieces = static k => TutorialPlan.Tut2.Expected[k];
+    private static readonly Func<int, DirectionRail> Tut5Pieces = static k => TutorialPlan.Tut5.Expected[k];
+
+    /// <summary>Whether a cell of the path's first positions does not show its piece yet.</summary>
+    private bool PathUnbuilt(Func<int, DirectionRail> expected, int positions)
     {
-        var unbuilt = false;
         var n = Math.Min(positions, listIndexMove.Count);
         for (var k = 0; k < n; k++)
         {
-            var cell = PathCell(k);
-            if (cell is null || cell.directCurrent != expected(k))
+            if (PathCell(k)?.directCurrent != expected(k))
             {
-                unbuilt = true;
-                break;
+                return true;
             }
         }
-        if (unbuilt)
+        return false;
+    }
+
+    /// <summary>The path check the four tutorials share: true while the path is not yet built.</summary>
+    private bool CheckPath(Func<int, DirectionRail> expected, int positions, bool pointAtPlay)
+    {
+        if (PathUnbuilt(expected, positions))
         {
             if (!isDoingMoveHand)
             {
@@ -198,13 +150,13 @@ public sealed partial class GamePlayController
         return false;
     }
 
-    public bool IsMoveHandTut1() => CheckPath(static _ => DirectionRail.VERTICAL, int.MaxValue, true);
+    public bool IsMoveHandTut1() => CheckPath(Straight, int.MaxValue, true);
 
-    public bool IsMoveHandTut2() => CheckPath(static k => TutorialPlan.Tut2.Expected[k], 7, false);
+    public bool IsMoveHandTut2() => CheckPath(Tut2Pieces, TutorialPlan.Tut2.Expected.Count, false);
 
-    public bool IsMoveHandTut5() => CheckPath(static k => TutorialPlan.Tut5.Expected[k], 7, false);
+    public bool IsMoveHandTut5() => CheckPath(Tut5Pieces, TutorialPlan.Tut5.Expected.Count, false);
 
-    public bool IsShowMoveHandTut6() => CheckPath(static _ => DirectionRail.VERTICAL, int.MaxValue, false);
+    public bool IsShowMoveHandTut6() => CheckPath(Straight, int.MaxValue, false);
 
     private void SetZeroMoves()
     {
@@ -241,14 +193,14 @@ public sealed partial class GamePlayController
         IsMoveHandTut1();
     }
 
-    public void CheckTutUI1() => CheckTutUILine(IsMoveHandTut1, null);
+    public void CheckTutUI1() => CheckTutUILine(Straight, int.MaxValue, true);
 
-    /// <summary>The mode hook of the two line tutorials; a null expectation means VERTICAL on every cell.</summary>
-    private void CheckTutUILine(Func<bool> pathCheck, IReadOnlyList<DirectionRail>? expected)
+    /// <summary>The mode hook of the two line tutorials: removing stops an unfinished walk, laying checks the path again.</summary>
+    private void CheckTutUILine(Func<int, DirectionRail> expected, int positions, bool pointAtPlay)
     {
         if (stateCurrent == StateGame.REMOVE_RAIL)
         {
-            if (PathUnbuiltQuiet(expected))
+            if (PathUnbuilt(expected, positions))
             {
                 StopMoveHand();
                 uiGamePlay?.ShowTutPush();
@@ -257,22 +209,8 @@ public sealed partial class GamePlayController
         else if (stateCurrent == StateGame.PUSH_RAIL)
         {
             uiGamePlay?.OffHand();
-            pathCheck();
+            CheckPath(expected, positions, pointAtPlay);
         }
-    }
-
-    /// <summary>Whether the tutorial path is unbuilt, without starting or stopping the walk.</summary>
-    private bool PathUnbuiltQuiet(IReadOnlyList<DirectionRail>? expected)
-    {
-        for (var k = 0; k < listIndexMove.Count && (expected is null || k < expected.Count); k++)
-        {
-            var want = expected?[k] ?? DirectionRail.VERTICAL;
-            if (PathCell(k)?.directCurrent != want)
-            {
-                return true;
-            }
-        }
-        return false;
     }
 
     // Tutorial 2: lay a bent line.
@@ -284,7 +222,7 @@ public sealed partial class GamePlayController
         IsMoveHandTut2();
     }
 
-    public void CheckTutUI2() => CheckTutUILine(IsMoveHandTut2, TutorialPlan.Tut2.Expected);
+    public void CheckTutUI2() => CheckTutUILine(Tut2Pieces, TutorialPlan.Tut2.Expected.Count, false);
 
     // Tutorial 3: flip a switch.
 
@@ -366,17 +304,9 @@ public sealed partial class GamePlayController
         var cell = CellAt(s.Cell)!;
         foreach (var side in s.Sides)
         {
-            JoinTut(cell, Neighbour(cell, side));
+            JoinTut(cell, cell.Neighbour(side));
         }
     }
-
-    private static Cell? Neighbour(Cell cell, Side side) => side switch
-    {
-        Side.Left => cell.Left,
-        Side.Right => cell.Right,
-        Side.Up => cell.Up,
-        _ => cell.Down,
-    };
 
     // Tutorial 5: join laid pieces by dragging.
 

@@ -99,6 +99,8 @@ public sealed partial class GamePlayController : Component
         {
             instance = null;
         }
+        // The rolling train belongs to this run: Reset, Home or Next must not carry it onto the next screen.
+        AudioManager.Instance?.StopSoundTrainMove();
     }
 
     public void Init()
@@ -146,6 +148,7 @@ public sealed partial class GamePlayController : Component
         ShowTargets();
         CreateStepMoveFinal();
         stateCurrent = StateGame.PUSH_RAIL;
+        StartParSolve();
     }
 
     public void LoadDataMap()
@@ -207,6 +210,8 @@ public sealed partial class GamePlayController : Component
             return;
         }
         dataMap = map.dataMap;
+        // Framed at once: the first frame, and a script aiming at a cell before it, see the board in place.
+        Runtime.MainCamera?.GetComponent<BoardFraming>()?.Frame(map);
     }
 
     public void ShowHeadTrain()

@@ -23,6 +23,70 @@ public readonly record struct Grid(int Rows, int Columns)
     /// <summary>The index of the cell at a row and column.</summary>
     public int Index(int row, int column) => row * Columns + column;
 
+    /// <summary>
+    /// The cells a straight stroke crosses, in the order it crosses them, from the cell under its start to the
+    /// cell under its end; points are in cell units (cell (r, c) spans columns c to c + 1 and rows r to r + 1).
+    /// A stroke through a corner goes through the side neighbour along the row first, so consecutive cells are
+    /// always side neighbours. Stretches off the board add nothing. The list is cleared first.
+    /// </summary>
+    public void CellsAlong(float fromColumn, float fromRow, float toColumn, float toRow, List<int> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        if (!float.IsFinite(fromColumn) || !float.IsFinite(fromRow) || !float.IsFinite(toColumn) || !float.IsFinite(toRow))
+        {
+            return;
+        }
+        var c = (int)MathF.Floor(fromColumn);
+        var r = (int)MathF.Floor(fromRow);
+        var endC = (int)MathF.Floor(toColumn);
+        var endR = (int)MathF.Floor(toRow);
+        var dc = toColumn - fromColumn;
+        var dr = toRow - fromRow;
+        var stepC = Math.Sign(dc);
+        var stepR = Math.Sign(dr);
+        // The stroke's progress (0 to 1) at which it next crosses a column line and a row line.
+        var tNextC = stepC == 0 ? float.PositiveInfinity : ((stepC > 0 ? c + 1 : c) - fromColumn) / dc;
+        var tNextR = stepR == 0 ? float.PositiveInfinity : ((stepR > 0 ? r + 1 : r) - fromRow) / dr;
+        var tStepC = stepC == 0 ? float.PositiveInfinity : stepC / dc;
+        var tStepR = stepR == 0 ? float.PositiveInfinity : stepR / dr;
+        // The stroke crosses exactly the lines between its ends; counting them keeps rounding from overshooting.
+        var columnsLeft = Math.Abs(endC - c);
+        var rowsLeft = Math.Abs(endR - r);
+        // Within a thousandth of a cell of a corner the stroke goes through it: the same call, however the
+        // stroke is cut into pieces.
+        var length = MathF.Sqrt(dc * dc + dr * dr);
+        var tie = length > 0 ? CornerTolerance / length : 0;
+        Add(r, c, into);
+        while (columnsLeft + rowsLeft > 0)
+        {
+            if (rowsLeft == 0 || (columnsLeft > 0 && tNextC <= tNextR + tie))
+            {
+                c += stepC;
+                tNextC += tStepC;
+                columnsLeft--;
+            }
+            else
+            {
+                r += stepR;
+                tNextR += tStepR;
+                rowsLeft--;
+            }
+            Add(r, c, into);
+        }
+    }
+
+    /// <summary>How near a corner, in cells, a stroke passes through it.</summary>
+    public const float CornerTolerance = 1e-3f;
+
+    private void Add(int row, int column, List<int> into)
+    {
+        if (row >= 0 && row < Rows && column >= 0 && column < Columns)
+        {
+            into.Add(Index(row, column));
+        }
+    }
+
     /// <summary>The neighbour of a cell on a side, or -1 when that side is the border.</summary>
     public int Neighbour(int index, Side side)
     {
@@ -39,18 +103,24 @@ public readonly record struct Grid(int Rows, int Columns)
     /// <summary>The side of <paramref name="from"/> on which <paramref name="to"/> lies, or null when they are not neighbours.</summary>
     public Side? SideBetween(int from, int to)
     {
-        if (from < 0 || to < 0)
+        if (!Contains(from) || !Contains(to))
         {
             return null;
         }
-        for (var s = Side.Down; s <= Side.Right; s++)
+        var d = to - from;
+        if (d == Columns)
         {
-            if (Neighbour(from, s) == to)
-            {
-                return s;
-            }
+            return Side.Up;
         }
-        return null;
+        if (d == -Columns)
+        {
+            return Side.Down;
+        }
+        if (d == 1)
+        {
+            return Column(from) + 1 < Columns ? Side.Right : null;
+        }
+        return d == -1 && Column(from) >= 1 ? Side.Left : null;
     }
 
     /// <summary>The neighbour a heading leads to, or -1 off the board or for anything but a heading.</summary>

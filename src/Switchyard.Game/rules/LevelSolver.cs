@@ -27,14 +27,15 @@ public sealed record SolverOptions
 }
 
 /// <summary>
-/// Finds a shortest winning continuation from any board of a level: the fewest new pieces, proven.
+/// Finds a shortest winning continuation from any board of a level: the fewest moves (pieces laid, less those
+/// taken up again, so the fewest pieces on the winning board), proven.
 ///
 /// The search runs each train's route cell by cell, as the train will run it: a fixed rail leads on by its
 /// own piece; an open cell may take any piece, so the search branches on the side the route leaves by, and
 /// keeps for each cell the set of pieces that still give every passage asked of it (a cell met twice, by one
 /// train's loop or by two trains, keeps only the pieces that serve both). A route ends where the train's
 /// route would end: at its target, at a straight piece against the border, where no join leads on, or after
-/// its fourth visit of a cell. Iterative deepening on the number of new pieces, with the cheapest distance to
+/// its fourth visit of a cell. Iterative deepening on the number of pieces, with the cheapest distance to
 /// the target as the bound, makes the first layout found a minimum: every cheaper layout was tried and failed.
 /// Each layout found is then built with real gestures on a copy of the board (take up, drag, flip) and kept
 /// only when the copy's trains win, so what the solver answers is what the play screen will do.
@@ -53,7 +54,6 @@ public sealed class LevelSolver
     private SolverBoard? scratch;
     private ushort[] mask = Array.Empty<ushort>();
     private bool[] used = Array.Empty<bool>();
-    private bool[] laidAtStart = Array.Empty<bool>();
     private byte[] occurrences = Array.Empty<byte>();
     private int[] routes = Array.Empty<int>();
     private int[] routeStart = Array.Empty<int>();
@@ -65,6 +65,7 @@ public sealed class LevelSolver
     private int[] checkRoute = Array.Empty<int>();
     private int[] reverse = Array.Empty<int>();
     private int usedCount;
+    private int laidCount;
     private int cost;
     private int bound;
     private long nodes;
@@ -104,12 +105,8 @@ public sealed class LevelSolver
         timedOut = false;
         unbuilt = false;
         var n = board.Cells;
-        var laid = 0;
-        for (var i = 0; i < n; i++)
-        {
-            laid += laidAtStart[i] ? 1 : 0;
-        }
-        var most = board.MovesLeft + laid;
+        laidCount = board.LaidCount();
+        var most = board.MovesLeft + laidCount;
         var least = 0;
         for (var t = 0; t < board.Trains; t++)
         {
@@ -130,10 +127,10 @@ public sealed class LevelSolver
             result.Status = SolveStatus.TimedOut;
         }
         result.Proven = result.Status != SolveStatus.TimedOut && !unbuilt;
-        result.MovesAvailable = most;
+        result.MovesAvailable = board.MovesLeft;
         result.Nodes = nodes;
         result.Elapsed = clock.Elapsed;
-        if (result.Status != SolveStatus.TimedOut)
+        if (useTable && result.Status != SolveStatus.TimedOut)
         {
             table.Put(key, board, result);
         }
@@ -149,7 +146,6 @@ public sealed class LevelSolver
             scratch = board.Clone();
             mask = new ushort[n];
             used = new bool[n];
-            laidAtStart = new bool[n];
             occurrences = new byte[n];
             var routeRoom = board.MaxRoute;
             routes = new int[routeRoom * board.Trains];
@@ -171,7 +167,6 @@ public sealed class LevelSolver
         {
             used[i] = false;
             occurrences[i] = 0;
-            laidAtStart[i] = board.IsLaid(i);
             mask[i] = board.TypeOf(i) == TypeCell.STATIC && Rails.IsPiece(board.DirectionOf(i))
                 ? (ushort)(1 << PieceTable.BitOf(board.DirectionOf(i)))
                 : PieceTable.AllPieces;
@@ -185,7 +180,7 @@ public sealed class LevelSolver
         }
     }
 
-    /// <summary>The cheapest count of new pieces from each cell to a target, over cells a piece can stand on.</summary>
+    /// <summary>The fewest pieces from each cell to a target, over cells a piece can stand on.</summary>
     private void Distances(int target, Span<int> dist, bool usedAreFree)
     {
         var b = start!;
@@ -233,9 +228,9 @@ public sealed class LevelSolver
     }
 
     private int CellCost(int cell, bool usedAreFree) =>
-        start!.TypeOf(cell) == TypeCell.NORMAL && !laidAtStart[cell] && !(usedAreFree && used[cell]) ? 1 : 0;
+        start!.TypeOf(cell) == TypeCell.NORMAL && !(usedAreFree && used[cell]) ? 1 : 0;
 
-    /// <summary>Whether new pieces from a cell to the train's target can stay within the bound, counting cells already in the layout as free.</summary>
+    /// <summary>Whether the pieces from a cell to the train's target can stay within the bound, counting cells already in the layout as free.</summary>
     private bool WithinBound(int train, int cell, int extra)
     {
         var n = start!.Cells;
@@ -299,7 +294,7 @@ public sealed class LevelSolver
             return false;
         }
         // A train that starts on an open cell needs a piece there to have a join at all.
-        var extra = b.TypeOf(s) == TypeCell.NORMAL && !used[s] && !laidAtStart[s] ? 1 : 0;
+        var extra = b.TypeOf(s) == TypeCell.NORMAL && !used[s] ? 1 : 0;
         if (!WithinBound(train, first, extra))
         {
             return false;
@@ -382,7 +377,7 @@ public sealed class LevelSolver
             }
             return Advance(train, cell, next);
         }
-        var extra = used[cell] || laidAtStart[cell] ? 0 : 1;
+        var extra = used[cell] ? 0 : 1;
         var have = mask[cell];
         // Try the exits nearest the target first: the bound is the same, the first win comes sooner.
         Span<int> order = stackalloc int[4];
@@ -488,12 +483,7 @@ public sealed class LevelSolver
     private bool Leaf()
     {
         var b = start!;
-        var freed = 0;
-        for (var i = 0; i < b.Cells; i++)
-        {
-            freed += laidAtStart[i] && !used[i] ? 1 : 0;
-        }
-        if (cost > b.MovesLeft + freed)
+        if (cost - laidCount > b.MovesLeft)
         {
             return false;
         }
@@ -514,13 +504,14 @@ public sealed class LevelSolver
     private enum Way
     {
         FlipOnly,
+        KeepAndDragMissing,
         KeepAndDrag,
         KeepAndDragBack,
         RebuildAndDrag,
         RebuildAndDragBack,
     }
 
-    private static readonly Way[] Ways = { Way.FlipOnly, Way.KeepAndDrag, Way.KeepAndDragBack, Way.RebuildAndDrag, Way.RebuildAndDragBack };
+    private static readonly Way[] Ways = { Way.FlipOnly, Way.KeepAndDragMissing, Way.KeepAndDrag, Way.KeepAndDragBack, Way.RebuildAndDrag, Way.RebuildAndDragBack };
 
     private bool Build()
     {
@@ -530,10 +521,11 @@ public sealed class LevelSolver
             scratch!.CopyFrom(start!);
             scratch.ResetCounters();
             Plan(way);
-            if (scratch.MovesSpent <= bound && Wins(scratch))
+            if (scratch.LaidCount() - laidCount <= bound - laidCount && Wins(scratch))
             {
                 result.Plan.CopyFrom(trial);
-                result.Moves = scratch.MovesSpent;
+                result.Moves = scratch.LaidCount() - laidCount;
+                result.Laid = scratch.MovesSpent;
                 return true;
             }
         }
@@ -578,6 +570,11 @@ public sealed class LevelSolver
             for (var t = 0; t < b.Trains; t++)
             {
                 var r = routes.AsSpan(routeStart[t], routeLength[t]);
+                if (way == Way.KeepAndDragMissing && RouteIs(b, t, r))
+                {
+                    // A train whose route is built already needs no drag (a hint then shows the next one).
+                    continue;
+                }
                 if (!back)
                 {
                     Do(SolverActionKind.Lay, r);
@@ -612,6 +609,18 @@ public sealed class LevelSolver
         }
     }
 
+    /// <summary>True when a train's route on the board is the given one.</summary>
+    private bool RouteIs(SolverBoard b, int train, ReadOnlySpan<int> want)
+    {
+        if (checkRoute.Length < b.MaxRoute)
+        {
+            checkRoute = new int[b.MaxRoute * b.Trains];
+        }
+        var have = checkRoute.AsSpan(0, b.MaxRoute);
+        var n = b.Route(train, have);
+        return have[..n].SequenceEqual(want);
+    }
+
     /// <summary>True when every train's route on the board ends on its target and no two trains touch.</summary>
     public bool Wins(SolverBoard b)
     {
@@ -635,18 +644,24 @@ public sealed class LevelSolver
     }
 }
 
-/// <summary>What a solve found: the status, the new pieces it needs, whether that is proven the fewest, and the plan.</summary>
+/// <summary>What a solve found: the status, the moves it spends, whether that is proven the fewest, and the plan.</summary>
 public sealed class SolveResult
 {
     public SolveStatus Status { get; internal set; }
 
-    /// <summary>The pieces the plan lays.</summary>
+    /// <summary>
+    /// The moves the plan spends: the pieces it lays less those it takes up, which is how many more pieces the
+    /// board holds when it wins. From a level's start this is what the win counts against par.
+    /// </summary>
     public int Moves { get; internal set; }
 
-    /// <summary>True when no plan with fewer new pieces wins (every cheaper layout was tried and built or refuted).</summary>
+    /// <summary>The pieces the plan lays (taking up gives their moves back).</summary>
+    public int Laid { get; internal set; }
+
+    /// <summary>True when no plan that spends fewer moves wins (every cheaper layout was tried and built or refuted).</summary>
     public bool Proven { get; internal set; }
 
-    /// <summary>The most pieces the board could lay: the moves left and those that taking up laid pieces gives back.</summary>
+    /// <summary>The moves the board had left: a plan never spends more.</summary>
     public int MovesAvailable { get; internal set; }
 
     public long Nodes { get; internal set; }
@@ -663,6 +678,7 @@ public sealed class SolveResult
     {
         Status = SolveStatus.NoSolution;
         Moves = 0;
+        Laid = 0;
         Proven = false;
         MovesAvailable = 0;
         Nodes = 0;
@@ -675,6 +691,7 @@ public sealed class SolveResult
     {
         Status = o.Status;
         Moves = o.Moves;
+        Laid = o.Laid;
         Proven = o.Proven;
         MovesAvailable = o.MovesAvailable;
         Nodes = o.Nodes;

@@ -8,7 +8,8 @@ public static class Routes
     /// <summary>
     /// Walks from <paramref name="from"/> while <paramref name="isLoop"/> holds, appending cells to the route:
     /// the start cell and the cell its heading leads into, then each cell the piece under the train leads to,
-    /// as long as the cell it stands on is joined to it. The walk ends on the target, on a straight that runs
+    /// as long as the cell it stands on is joined to it and, if it is an open cell, a piece lies on it (a join
+    /// left on a bare open cell carries no train). The walk ends on the target, on a straight that runs
     /// into the border, on a cell with no joins, where the pieces do not lead on, or once a cell is in the route
     /// a fourth time. <paramref name="last"/> is the cell the train came from (-1 for none); both it and
     /// <paramref name="isLoop"/> are left as the walk ends them.
@@ -38,9 +39,10 @@ public static class Routes
                 next = GetNextCell(board, cell, -1, start, heading);
                 last = cell;
                 route.Add(cell);
-                if (next < 0)
+                if (next < 0 || IsBare(board, next))
                 {
-                    // A start heading that leads off the board gives no second cell: a failed start, never a missing one.
+                    // A start heading that leads off the board, or onto an open cell with no piece, gives no
+                    // second cell: a failed start, never a missing one.
                     isLoop = false;
                     break;
                 }
@@ -49,7 +51,8 @@ public static class Routes
             else
             {
                 next = GetNextCell(board, cell, last, start, heading);
-                if (next >= 0 && state.IsJoined(cell, next))
+                // A join alone carries no train: an open cell must hold a piece, or the route ends before it.
+                if (next >= 0 && state.IsJoined(cell, next) && !IsBare(board, next))
                 {
                     route.Add(next);
                     last = cell;
@@ -82,6 +85,13 @@ public static class Routes
             return -1;
         }
         return Pieces.Passage(board.Piece(current), from) is { } to ? board.Grid.Neighbour(current, to) : -1;
+    }
+
+    /// <summary>True for an open cell that holds no laid piece: a train never enters one.</summary>
+    public static bool IsBare(RailBoard board, int cell)
+    {
+        ArgumentNullException.ThrowIfNull(board);
+        return board.TypeOf(cell) == TypeCell.NORMAL && !board.HasRail(cell);
     }
 
     /// <summary>True when more than three entries of the route are the cell.</summary>

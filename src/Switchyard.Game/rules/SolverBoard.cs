@@ -96,6 +96,17 @@ public sealed class SolverBoard
 
     public int JoinCount(int cell) => joinCount[cell];
 
+    /// <summary>How many pieces the player has laid on the board.</summary>
+    public int LaidCount()
+    {
+        var n = 0;
+        for (var i = 0; i < Cells; i++)
+        {
+            n += IsLaid(i) ? 1 : 0;
+        }
+        return n;
+    }
+
     /// <summary>The join at a position of the cell's list, oldest first.</summary>
     public int JoinAt(int cell, int i) => joins[cell * JoinSlots + i];
 
@@ -690,7 +701,7 @@ public sealed class SolverBoard
                 next = PieceTable.HeadingSide(TrainHeading[train]) is Side h ? Neighbour(cell, h) : NoCell;
                 last = cell;
                 route[n++] = cell;
-                if (next == NoCell)
+                if (next == NoCell || IsBare(next))
                 {
                     break;
                 }
@@ -701,7 +712,8 @@ public sealed class SolverBoard
                 var from = SideOf(cell, last);
                 var outSide = from < 0 ? null : PieceTable.Passage((DirectionRail)dir[cell], (Side)from);
                 next = outSide is Side o ? Neighbour(cell, o) : NoCell;
-                if (next != NoCell && IsJoined(cell, next))
+                // As on the play screen: a join alone carries no train onto a bare open cell.
+                if (next != NoCell && IsJoined(cell, next) && !IsBare(next))
                 {
                     route[n++] = next;
                     last = cell;
@@ -724,6 +736,8 @@ public sealed class SolverBoard
         }
         return n;
     }
+
+    private bool IsBare(int cell) => type[cell] == TypeCell.NORMAL && !rail[cell];
 
     private bool IsCornerCell(int cell)
     {

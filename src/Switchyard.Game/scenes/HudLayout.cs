@@ -9,6 +9,9 @@ public static class HudLayout
 {
     public static readonly Template Hud = new("UIGamePlay", Build);
 
+    /// <summary>The hint button's pale yellow: a bulb's light, and unlike the orange of the bonus-move button that shares its place.</summary>
+    public static readonly Color HintPale = Color.Rgb(255, 232, 150);
+
     private static SceneObject Build(Runtime rt)
     {
         var (root, rect) = Canvas(rt, "UIGamePlay", 10);
@@ -50,8 +53,15 @@ public static class HudLayout
         Text(rt, modes.Transform, "ModeCaptionRemove", "Remove", V(0.75f, 0f), V(0, -14), V(110, 26), 22, Ink);
 
         hud.btPlay = IconButton(rt, tr, "btPlay", "play", V(1f, 0f), V(-96, 84), V(128, 128), Go, Color.White, ImageShape.Circle);
+        // The hint sits between the mode switch and Play, where the bonus-move button shows when it is offered.
+        hud.btHint = IconButton(rt, tr, "btHint", "bulb", V(0.5f, 0f), UIGamePlay.HintPlace, V(92, 92), HintPale, Ink, ImageShape.Circle);
         hud.btAddMove = IconButton(rt, tr, "btAddMove", "video", V(0.5f, 0f), V(50, 84), V(104, 92), Accent, Ink);
         Text(rt, hud.btAddMove.Transform, "btAddMove.caption", "+5", V(0.5f, 0f), V(0, 12), V(100, 30), 26, Ink);
+
+        var hintNote = Panel(rt, tr, "objHintNote", bottom, V(0, 196), V(480, 48), Ink.WithAlpha(0.94f));
+        hud.objHintNote = hintNote.SceneObject;
+        hud.txtHintNote = Text(rt, hintNote.Transform, "txtHintNote", "", V(0.5f, 0.5f), V(0, 0), V(460, 42), 22, Color.White);
+        hintNote.SceneObject.SetActive(false);
 
         // The hand hangs over its button and points down at it.
         var hand = Icon(rt, tr, "rectTransHand", "hand.down", V(0.5f, 0.5f), V(0, 0), V(84, 84), Ink);
@@ -65,14 +75,23 @@ public static class HudLayout
 
         var win = Panel(rt, end.Transform, "objWin", V(0.5f, 0.5f), V(0, 40), V(440, 470), Paper);
         hud.objWin = win.SceneObject;
-        hud.icWinTick = Icon(rt, win.Transform, "WinStar", "check", V(0.5f, 1f), V(0, -84), V(110, 110), Go);
+        hud.icWinTick = Icon(rt, win.Transform, "WinTick", "check", V(0.5f, 1f), V(0, -84), V(110, 110), Go);
         hud.icFinale = Icon(rt, win.Transform, "FinaleStar", "star", V(0.5f, 1f), V(0, -84), V(120, 120), LayLit);
         hud.icFinale.SceneObject.SetActive(false);
         hud.txtWinTitle = Text(rt, win.Transform, "WinTitle", UIGamePlay.WinTitle, V(0.5f, 0.5f), V(0, 60), V(410, 56), 38, Ink);
-        hud.txtWinNote = Text(rt, win.Transform, "WinNote", "", V(0.5f, 0.5f), V(0, 8), V(400, 56), 24, InkSoft);
+        hud.txtWinNote = Text(rt, win.Transform, "WinNote", "", V(0.5f, 0.5f), V(0, 2), V(400, 64), 24, InkSoft);
+        // Three stars against par in the tick's place; a win that used a hint shows the bulb in the third.
+        for (var i = 0; i < 3; i++)
+        {
+            var star = Icon(rt, win.Transform, i == 0 ? "WinStar" : "WinStar" + (i + 1), "star", V(0.5f, 1f), V(-96 + 96 * i, -84), V(88, 88), LayLit);
+            star.SceneObject.SetActive(false);
+            hud.icStars[i] = star;
+        }
+        hud.icHintUsed = Icon(rt, win.Transform, "WinHintBulb", "bulb", V(0.5f, 1f), V(96, -84), V(88, 88), LayLit);
+        hud.icHintUsed.SceneObject.SetActive(false);
         hud.btPlayNext = TextButton(rt, win.Transform, "btPlayNext", "Play next", V(0.5f, 0f), V(0, 150), V(300, 84), Go, Color.White, 38);
-        hud.btNextWin = IconButton(rt, win.Transform, "btNextWin", "home", V(0.5f, 0f), V(-80, 56), V(140, 76), Sky, Color.White);
-        hud.btLevelsWin = IconButton(rt, win.Transform, "btLevelsWin", "levels", V(0.5f, 0f), V(80, 56), V(140, 76), Sky, Color.White);
+        hud.btNextWin = IconTextButton(rt, win.Transform, "btNextWin", "home", "Home", V(0.5f, 0f), V(-90, 56), V(170, 76), Sky, Color.White);
+        hud.btLevelsWin = IconTextButton(rt, win.Transform, "btLevelsWin", "levels", "Levels", V(0.5f, 0f), V(90, 56), V(170, 76), Sky, Color.White);
 
         var lose = Panel(rt, end.Transform, "objLose", V(0.5f, 0.5f), V(0, 40), V(420, 420), Paper);
         hud.objLose = lose.SceneObject;

@@ -13,6 +13,7 @@ public static class Look
     public static readonly Color RailFixed = Color.Rgb(92, 98, 112);
     public static readonly Color Obstacle = Color.Rgb(128, 120, 112);
     public static readonly Color Focus = Color.Rgb(255, 214, 64, 200);
+    public static readonly Color Hover = Color.Rgb(255, 255, 255, 130);
     public static readonly Color Hand = Color.Rgb(255, 240, 226);
     public static readonly Color Loco = Color.Rgb(210, 64, 58);
     /// <summary>A deep navy start arrow: it has to stand out on the pale blue start tile.</summary>
@@ -27,6 +28,11 @@ public static class Look
         Color.Rgb(40, 170, 150),
         Color.Rgb(230, 90, 150),
     };
+
+    /// <summary>The hint's marks: a pale ghost of the piece to lay, a ring on the switch to flip, a red cross on the piece to take up.</summary>
+    public static readonly Color HintGhost = new(1f, 0.97f, 0.72f, 0.75f);
+    public static readonly Color HintFlip = new(1f, 0.78f, 0.1f, 0.85f);
+    public static readonly Color HintCross = new(0.86f, 0.12f, 0.1f, 0.9f);
 
     public static Color TrainColor(int i) => Trains[((i % Trains.Length) + Trains.Length) % Trains.Length];
 }

@@ -75,12 +75,28 @@ public static class SceneBuilders
         var popup = Panel(rt, tr, "objSetting", V(0.5f, 0.5f), V(0, 0), V(0, 0), Color.Black.WithAlpha(0.5f), ImageShape.Rect);
         popup.GetComponent<UiRect>()!.Stretch();
         popup.BlocksPointer = true;
-        var card = Panel(rt, popup.Transform, "Card", V(0.5f, 0.5f), V(0, 0), V(420, 300), Paper);
+        var card = Panel(rt, popup.Transform, "Card", V(0.5f, 0.5f), V(0, 0), V(440, 500), Paper);
         Text(rt, card.Transform, "Title", "Settings", V(0.5f, 1f), V(0, -56), V(380, 60), 44, Ink);
         var settings = popup.SceneObject.AddComponent<PopupSetteing>();
-        settings.togleMusic = ToggleRow(rt, card.Transform, "togleMusic", "music", "Music", -125);
-        settings.togleSound = ToggleRow(rt, card.Transform, "togleSound", "sound", "Sound", -215);
+        settings.lobby = lobby;
+        settings.togleMusic = ToggleRow(rt, card.Transform, "togleMusic", "music", "Music", -130);
+        settings.togleSound = ToggleRow(rt, card.Transform, "togleSound", "sound", "Sound", -210);
+        settings.togleFullScreen = ToggleRow(rt, card.Transform, "togleFullScreen", "fullscreen", "Full screen", -290);
+        settings.btResetProgress = TextButton(rt, card.Transform, "btResetProgress", "Reset progress", V(0.5f, 0f), V(0, 70), V(320, 76), Danger, Color.White, 32);
         settings.btClose = IconButton(rt, card.Transform, "btClose", "close", V(1f, 1f), V(-20, -20), V(64, 64), Danger, Color.White, ImageShape.Circle);
+
+        // The question over the card: it takes every press until it is answered.
+        var confirm = Panel(rt, popup.Transform, "objConfirmReset", V(0.5f, 0.5f), V(0, 0), V(0, 0), Color.Black.WithAlpha(0.45f), ImageShape.Rect);
+        confirm.GetComponent<UiRect>()!.Stretch();
+        confirm.BlocksPointer = true;
+        var ask = Panel(rt, confirm.Transform, "ConfirmCard", V(0.5f, 0.5f), V(0, 0), V(420, 330), Paper);
+        Text(rt, ask.Transform, "ConfirmTitle", "Reset progress?", V(0.5f, 1f), V(0, -54), V(380, 56), 38, Ink);
+        Text(rt, ask.Transform, "ConfirmNote", "Every level and best result is forgotten; the sound and screen switches stay.",
+            V(0.5f, 0.5f), V(0, 14), V(380, 90), 24, InkSoft);
+        settings.btCancelReset = TextButton(rt, ask.Transform, "btCancelReset", "Keep", V(0.5f, 0f), V(-95, 64), V(170, 76), Sky, Color.White, 32);
+        settings.btConfirmReset = TextButton(rt, ask.Transform, "btConfirmReset", "Reset", V(0.5f, 0f), V(95, 64), V(170, 76), Danger, Color.White, 32);
+        settings.objConfirmReset = confirm.SceneObject;
+        confirm.SceneObject.SetActive(false);
         popup.SceneObject.SetActive(false);
         lobby.objSetting = popup.SceneObject;
     }
@@ -88,7 +104,7 @@ public static class SceneBuilders
     private static Toggle ToggleRow(Runtime rt, Transform parent, string name, string icon, string caption, float y)
     {
         Icon(rt, parent, name + ".icon", icon, V(0f, 1f), V(70, y), V(56, 56), Ink);
-        Text(rt, parent, name + ".caption", caption, V(0f, 1f), V(180, y), V(160, 50), 34, Ink, TextAlign.Left);
+        Text(rt, parent, name + ".caption", caption, V(0f, 1f), V(214, y), V(196, 50), 31, Ink, TextAlign.Left);
         var rect = Rect(rt, parent, name, V(1f, 1f), V(-90, y), V(110, 56));
         var back = rect.SceneObject.AddComponent<Image>();
         back.Color = Go;
@@ -109,6 +125,7 @@ public static class SceneBuilders
         ctrl.train = Templates.Train;
         ctrl.headTrainTemplate = Templates.HeadTrain;
         ctrl.objFocus = Templates.Focus(rt);
+        ctrl.objHover = Templates.Hover(rt);
         ctrl.objHandMove = Templates.HandMove(rt);
         ctrl.handTemplate = Templates.Hand;
         ctrl.objHand = Templates.Hand.Instantiate();

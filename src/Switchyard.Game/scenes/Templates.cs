@@ -113,6 +113,18 @@ public static class Templates
         return obj;
     }
 
+    /// <summary>The softer marker over the cell under a free pointer while editing.</summary>
+    public static SceneObject Hover(Runtime rt)
+    {
+        var obj = new SceneObject(rt, "Hover");
+        var mesh = obj.AddComponent<MeshRenderer>();
+        mesh.Mesh = "focus";
+        mesh.Color = Look.Hover;
+        mesh.Transparent = true;
+        obj.SetActive(false);
+        return obj;
+    }
+
     /// <summary>The walking hand of the tutorials.</summary>
     public static SceneObject HandMove(Runtime rt) => BuildPointer(rt, "HandMove");
 

@@ -110,11 +110,11 @@ public sealed class DesktopAdMediation : Component, IAdMediationSdk
         Runtime.DontDestroyOnLoad(SceneObject);
     }
 
-    protected override void Update()
+    protected override void Update(GameTime time)
     {
         if (IsShowing && !IsPaused)
         {
-            SecondsLeft -= MathF.Min(Runtime.TimeNow.UnscaledDelta, MaxCountdownStep);
+            SecondsLeft -= MathF.Min(time.UnscaledDelta, MaxCountdownStep);
             if (SecondsLeft <= 0)
             {
                 EndShow(watched: true);

@@ -10,14 +10,14 @@ public sealed class CameraController : Component
     public float smoothSpeed = 0.125f;
     public Vector3 offset;
 
-    protected override void FixedUpdate()
+    protected override void FixedUpdate(GameTime time)
     {
         if (target is null)
         {
             return;
         }
         var desired = target.Position + offset;
-        var t = Math.Clamp(smoothSpeed * Time.fixedDeltaTime, 0f, 1f);
+        var t = Math.Clamp(smoothSpeed * time.Delta, 0f, 1f);
         var p = Transform.Position;
         Transform.Position = p + (desired - p) * t;
         Transform.LookAt(target.Position, Vector3.UnitY);

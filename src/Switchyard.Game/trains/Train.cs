@@ -129,7 +129,7 @@ public sealed class Train : Component
     public void SetPosMid(Cell current, Cell next) =>
         posMidTwoCell = (current.Transform.Position + next.Transform.Position) * 0.5f;
 
-    protected override void Update() => MoveToPath();
+    protected override void Update(GameTime time) => MoveToPath();
 
     public void MoveToPath()
     {

@@ -257,3 +257,102 @@ public class LevelsTests
         Assert.Equal("{\"0\":{\"moves\":3,\"hint\":false}}", Stored(h, LevelProgress.KeyBest));
     }
 }
+
+/// <summary>The settings added beside the two sound switches: full screen, and Reset progress behind a question.</summary>
+public class SettingsTests
+{
+    private static void Key(GameHarness h, GameKey key)
+    {
+        h.Runtime.SetKeys(key);
+        h.Step(1);
+        h.Runtime.SetKeys(GameKey.None);
+        h.Step(1);
+    }
+
+    private static string SavedWithBest(int progress)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "switchyard-settings-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "save.json"), JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["keySave"] = $"{{\"levelCurrent\":{progress},\"isOffSound\":false,\"isOffMute\":false}}",
+            [LevelProgress.KeyBest] = "{\"0\":{\"moves\":4,\"hint\":false}}",
+            ["IsMusicOn"] = 0,
+        }));
+        return dir;
+    }
+
+    private static JsonElement SaveFile(GameHarness h) =>
+        JsonDocument.Parse(File.ReadAllText(Path.Combine(h.DataDir, GameApp.SaveFileName))).RootElement;
+
+    [Fact]
+    public void Reset_progress_asks_first_and_keep_changes_nothing()
+    {
+        using var h = GameHarness.Start(level: null, startScene: null, dataDir: SavedWithBest(6));
+        h.Click("btSetting");
+        h.Click("btResetProgress");
+        var popup = h.Runtime.FindObjectOfType<PopupSetteing>()!;
+        Assert.True(popup.objConfirmReset!.ActiveSelf);
+        // The question takes the presses: the switches under it do not flip.
+        h.Click("togleSound");
+        Assert.True(AudioManager.IsSoundOn);
+        h.Click("btCancelReset");
+        Assert.False(popup.objConfirmReset.ActiveSelf);
+        Assert.Equal(6, DataGame.instance!.userData.levelCurrent);
+
+        // Esc answers the question before it closes the popup.
+        h.Click("btResetProgress");
+        Key(h, GameKey.Escape);
+        Assert.False(popup.objConfirmReset.ActiveSelf);
+        Assert.True(popup.SceneObject.ActiveSelf);
+        Key(h, GameKey.Escape);
+        Assert.False(popup.SceneObject.ActiveSelf);
+        Assert.True(SaveFile(h).TryGetProperty("keySave", out _));
+    }
+
+    [Fact]
+    public void Reset_progress_clears_the_progress_and_the_bests_and_keeps_the_switches()
+    {
+        using var h = GameHarness.Start(level: null, startScene: null, dataDir: SavedWithBest(6));
+        var lobby = h.Runtime.FindObjectOfType<LLobby>()!;
+        Assert.Equal("6 / 22", lobby.txtProgress!.Text);
+        h.Click("btSetting");
+        h.Click("btResetProgress");
+        h.Click("btConfirmReset");
+
+        var file = SaveFile(h);
+        Assert.False(file.TryGetProperty("keySave", out _));
+        Assert.False(file.TryGetProperty(LevelProgress.KeyBest, out _));
+        Assert.Equal(0, file.GetProperty("IsMusicOn").GetInt32());
+        Assert.Equal("0 / 22", lobby.txtProgress.Text);
+        Assert.Equal("1", lobby.listElementLevel[0].txtLevelCurrent!.Text);
+        h.Click("btClose");
+        h.Click("btPlay");
+        h.Step(2);
+        Assert.Equal("Lvl 1", h.Controller.uiGamePlay!.txtLevel!.Text);
+    }
+
+    [Fact]
+    public void Full_screen_is_switched_and_stored_and_comes_back_at_the_next_start()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "switchyard-settings-" + Guid.NewGuid().ToString("N"));
+        // The first game is not disposed before the second starts: disposing removes the data folder.
+        using var h = GameHarness.Start(level: null, startScene: null, dataDir: dir);
+        Assert.False(h.Runtime.Display.FullScreen);
+        h.Click("btSetting");
+        var popup = h.Runtime.FindObjectOfType<PopupSetteing>()!;
+        Assert.False(popup.togleFullScreen!.IsOn);
+        h.Click("togleFullScreen");
+        Assert.True(h.Runtime.Display.FullScreen);
+        Assert.Equal(1, SaveFile(h).GetProperty(DisplaySettings.KeyFullScreen).GetInt32());
+
+        // F11 in the window sets the same switch; the open popup follows it.
+        DisplaySettings.SetFullScreen(h.Runtime, false);
+        h.Step(1);
+        Assert.False(popup.togleFullScreen.IsOn);
+        DisplaySettings.SetFullScreen(h.Runtime, true);
+        h.Session.Shutdown();
+        using var again = GameHarness.Start(level: null, startScene: null, dataDir: dir);
+        Assert.True(again.Runtime.Display.FullScreen);
+    }
+}

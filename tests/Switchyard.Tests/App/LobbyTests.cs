@@ -10,6 +10,8 @@ public class LobbyTests
     [Theory]
     [InlineData(0, new[] { 1, 2, 3, 4, 5 })]
     [InlineData(21, new[] { 22, 23, 24, 25, 26 })]
+    [InlineData(-3, new[] { 1, 2, 3, 4, 5 })]
+    [InlineData(int.MinValue, new[] { 1, 2, 3, 4, 5 })]
     public void Badges_count_up_from_the_level_to_play_next_past_the_last_level(int progress, int[] shown)
     {
         var data = TempDir();
@@ -17,6 +19,21 @@ public class LobbyTests
         using var h = GameHarness.Start(level: null, startScene: null, dataDir: data);
         var lobby = h.Runtime.FindObjectOfType<LLobby>()!;
         Assert.Equal(shown, lobby.listElementLevel.Select(b => int.Parse(b.txtLevelCurrent!.Text)));
+    }
+
+    [Fact]
+    public void A_stored_index_below_zero_plays_the_first_level_and_a_win_stores_the_second()
+    {
+        var data = TempDir();
+        Fixtures.SaveProgress(data, -2);
+        using var h = GameHarness.Start(level: null, startScene: null, dataDir: data);
+        h.Click("btPlay");
+        h.Step(2);
+
+        Assert.Equal(0, h.Controller.levelCurrent);
+        Assert.Equal("Lvl 1", h.Controller.uiGamePlay!.txtLevel!.Text);
+        DataGame.instance!.SetNextLevel();
+        Assert.Contains("\"levelCurrent\":1", h.StoredRecord());
     }
 
     [Fact]

@@ -142,7 +142,7 @@ public sealed class SoundBankTests
     public void Every_clip_has_a_volume_and_an_unknown_name_is_refused_by_name()
     {
         Assert.Equal(SoundBank.Shared.Keys.Order(), SoundBank.Volumes.Keys.Order());
-        Assert.Equal(9, SoundBank.Shared.Count);
+        Assert.Equal(10, SoundBank.Shared.Count);
         Assert.All(SoundBank.Volumes.Values, v => Assert.InRange(v, 0.05f, 1f));
         var e = Assert.Throws<ArgumentException>(() => SoundBank.VolumeOf("horn"));
         Assert.Contains("'horn'", e.Message);

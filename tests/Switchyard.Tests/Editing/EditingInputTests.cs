@@ -14,6 +14,19 @@ public class EditingInputTests
         h.Map.listElementCell.Cast<Cell>().Count(c => c.typeCell == TypeCell.NORMAL && c.railChild is not null);
 
     /// <summary>A screen point off the board and off the HUD, whose ray meets nothing.</summary>
+    /// <summary>The first window pixel left of a cell's centre, along its screen row, that points at no cell.</summary>
+    private static Vector2 OffBoardLeftOf(GameHarness h, int cell)
+    {
+        var cam = h.Runtime.MainCamera!;
+        var screen = h.Runtime.Screen;
+        var p = h.ScreenOf(cell);
+        while (p.X > 0 && h.Runtime.Physics.Raycast(cam.ScreenPointToRay(p, screen), out _))
+        {
+            p.X -= 2;
+        }
+        return p;
+    }
+
     internal static Vector2 OffBoard(GameHarness h)
     {
         var cam = h.Runtime.MainCamera!;
@@ -261,8 +274,9 @@ public class EditingInputTests
         Assert.Equal(0, h.Controller.numberMove);
 
         // Pressing E with no move left does nothing but remember it; the release off the board joins it to U.
+        // The pointer leaves straight out of the board's left side, crossing no other cell.
         h.Press(2);
-        h.MoveTo(OffBoard(h));
+        h.MoveTo(OffBoardLeftOf(h, 2));
         Assert.True(h.Controller.isCheckDrag);
         Assert.Same(e, h.Controller.cellCurrent);
         Assert.Empty(e.listCellConnected);

@@ -17,6 +17,10 @@ internal sealed class Probe(List<string> log, string id) : Component
     public List<SceneObject> Contacts { get; } = new();
     public List<bool> Pauses { get; } = new();
 
+    /// <summary>The times the frames and the physics steps were handed, in order.</summary>
+    public List<GameTime> FrameTimes { get; } = new();
+    public List<GameTime> FixedTimes { get; } = new();
+
     public Action<Probe>? OnAwake { get; set; }
     public Action<Probe>? OnStart { get; set; }
     public Action<Probe>? OnUpdate { get; set; }
@@ -39,16 +43,18 @@ internal sealed class Probe(List<string> log, string id) : Component
         OnStart?.Invoke(this);
     }
 
-    protected override void Update()
+    protected override void Update(GameTime time)
     {
         Updates++;
+        FrameTimes.Add(time);
         Log.Add($"{Id}.Update");
         OnUpdate?.Invoke(this);
     }
 
-    protected override void FixedUpdate()
+    protected override void FixedUpdate(GameTime time)
     {
         FixedUpdates++;
+        FixedTimes.Add(time);
         if (LogsFixed)
         {
             Log.Add($"{Id}.FixedUpdate");

@@ -7,6 +7,27 @@ namespace Switchyard.Tests.Engine;
 public sealed class LifecycleTests
 {
     [Fact]
+    public void Each_frame_and_physics_step_is_handed_its_time()
+    {
+        var rt = new Runtime();
+        var p = Kit.Spawn(rt, new List<string>(), "a");
+        rt.Step(0.05f);
+        rt.TimeScale = 0.5f;
+        rt.Step(0.1f);
+        rt.SetPaused(true);
+        rt.Step(0.1f);
+
+        Assert.Equal(new long[] { 1, 2, 3 }, p.FrameTimes.Select(t => t.Frame));
+        Assert.Equal(new[] { 0.05f, 0.05f, 0f }, p.FrameTimes.Select(t => t.Delta));
+        Assert.Equal(new[] { 0.05f, 0.1f, 0.1f }, p.FrameTimes.Select(t => t.UnscaledDelta));
+        Assert.Equal(0.1, p.FrameTimes[2].Time, 5);
+        // 0.05 s, then 0.05 s of game time, make five physics steps of 0.02 s, each told the step's length.
+        Assert.Equal(5, p.FixedTimes.Count);
+        Assert.All(p.FixedTimes, t => Assert.Equal(GameTime.FixedDelta, t.Delta));
+        Assert.Equal(new long[] { 1, 1, 2, 2, 2 }, p.FixedTimes.Select(t => t.Frame));
+    }
+
+    [Fact]
     public void Awake_runs_after_the_builder_returns_with_every_field_set()
     {
         var rt = new Runtime();

@@ -100,8 +100,8 @@ public class LevelSolutionTests(ITestOutputHelper output)
         { 14, "drag cell 9 15 21 27 33 39\ndrag cell 23 29 35 41 40 39\nbutton btPlay\nwait 10", LevelResult.LOSE, "touched" },
         // The switch made by joining train 2 turns train 1 off its line.
         { 15, "drag cell 8 13 18 23 28 33 38\ndrag cell 5 10 15 20 25 26 31 32 33\nbutton btPlay\nwait 10", LevelResult.LOSE, "train 1 runs to cell 0" },
-        // Joining the line higher up costs more moves than there are: train 2's way stops short.
-        { 18, "drag cell 7 12 17 22 27 32 37\ndrag cell 9 14 19 24 23 22 27\nbutton btPlay\nwait 10", LevelResult.LOSE, "train 2 runs to cell 24" },
+        // Joining the line higher up costs more moves than there are: train 2's way stops at its last laid piece.
+        { 18, "drag cell 7 12 17 22 27 32 37\ndrag cell 9 14 19 24 23 22 27\nbutton btPlay\nwait 10", LevelResult.LOSE, "train 2 runs to cell 19" },
         // Train 3's loop switch left as it was made.
         { 21, "drag cell 42 49 50 51 52 59\ndrag cell 13 20 27 34 33 40 47 54 53 52 51\ndrag cell 31 24 17 16 9 10 17\ntap cell 45\nbutton btPlay\nwait 12", LevelResult.LOSE, "train 3" },
         // A run that is not waited for is no result.

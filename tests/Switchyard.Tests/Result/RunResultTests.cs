@@ -31,9 +31,10 @@ public class RunResultTests(ITestOutputHelper output) : IDisposable
         "V@S .").Train("S", VERTICAL_UP);
 
     // Train 1 (S1) runs two cells onto T in 1.5 s; train 2 (S2) runs four cells along the bottom and up onto U,
-    // the cell below T, in 2.5 s. With S1 heading Left instead, train 1 runs one cell into an empty corner.
+    // the cell below T, in 2.5 s. With S1 heading Left instead, train 1 runs one cell onto the fixed straight
+    // in the corner, whose way leads off the board.
     private static TrackBoard TwoTrains(DirectionRail firstHeading) => new TrackBoard(
-        ".    H@S1 H H@T",
+        "H    H@S1 H H@T",
         ".    .    . V@U",
         "H@S2 H    H UL").Train("S1", firstHeading).Train("S2", HORIZONTAL_RIGHT);
 
@@ -103,6 +104,7 @@ public class RunResultTests(ITestOutputHelper output) : IDisposable
         var first = h.Train(0);
         var second = h.Train(1);
         var hud = h.Controller.uiGamePlay!;
+        var audio = Game.App.AudioManager.Instance!;
         var t0 = PressPlay(h);
 
         h.StepUntil(() => first.fxFinish!.ActiveSelf, 3f, "the first train's stop");
@@ -118,6 +120,9 @@ public class RunResultTests(ITestOutputHelper output) : IDisposable
         Assert.InRange(lostAt, 1 - Frame * 1.5, 1 + Frame * 1.5);
         Assert.True(second.fxFinish!.ActiveSelf);
         Assert.Equal(new[] { "LOSE(Param0=4)", "LOSE(Param0=4)" }, log.Results);
+        // One loss shown: one jingle and one panel pop for the run, not one per train's decision.
+        Assert.Equal(1, h.Audio.Played.Count(n => n == audio.lose.Clip!.Name));
+        Assert.Equal(1, h.Audio.Played.Count(n => n == audio.popupOn.Clip!.Name));
 
         h.Run(5f);
         Assert.False(hud.objWin!.ActiveSelf);
@@ -304,6 +309,26 @@ public class RunResultTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(won ? 1 : 0, h.Audio.Played.Count(n => n == winClip));
         Assert.Equal(won ? 0 : 1, h.Audio.Played.Count(n => n == loseClip));
         Assert.Equal(new[] { won ? "Win(Param0=0)" : "LOSE(Param0=0)" }, log.Results);
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(4f)]
+    public void Reset_while_trains_roll_or_leave_opens_a_quiet_board(float after)
+    {
+        using var h = Column().Start();
+        var audio = Game.App.AudioManager.Instance!;
+        PressPlay(h);
+        h.Run(after);
+        Assert.True(audio._trainMoveSource!.IsPlaying, "the train loop plays while the trains roll and leave");
+        var before = h.Controller;
+
+        h.Click("btReset");
+        h.Step(3);
+
+        Assert.NotSame(before, h.Controller);
+        Assert.Equal(GamePlayController.StateGame.PUSH_RAIL, State(h));
+        Assert.False(audio._trainMoveSource.IsPlaying);
     }
 
     [Fact]

@@ -189,8 +189,25 @@ public class RandomRuleTests
             using var h = GameHarness.Start(level: b, contentDir: content.Dir);
             Assert.Null(h.Controller.loadError);
             Assert.Equal(memory.State, h.Map.Board!.State);
+            var crossed = new List<int>();
+            var pointerAt = -1;
             for (var i = 0; i < steps.Count; i++)
             {
+                if (steps[i] is EnterStep enter && pointerAt >= 0)
+                {
+                    // A jump is a quick stroke: the play screen meets the cells it crosses, and so does the memory board.
+                    h.Controller.CellsBetween(h.ScreenOf(pointerAt), h.ScreenOf(enter.Cell), crossed);
+                    foreach (var c in crossed)
+                    {
+                        gesture.Enter(memory, c);
+                    }
+                }
+                pointerAt = steps[i] switch
+                {
+                    PressStep p => p.Cell,
+                    EnterStep e => e.Cell,
+                    _ => pointerAt,
+                };
                 Apply(memory, gesture, steps[i]);
                 Play(h, steps[i]);
                 if (steps[i] is ReleaseStep or ModeStep)

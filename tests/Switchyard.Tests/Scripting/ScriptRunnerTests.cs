@@ -10,19 +10,19 @@ public class ScriptRunnerTests
     {
         public readonly List<string> Seen = new();
 
-        protected override void Update()
+        protected override void Update(GameTime time)
         {
             if (Keys.Pressed(GameKey.Space))
             {
-                Seen.Add($"space@{Time.Current.Frame}");
+                Seen.Add($"space@{time.Frame}");
             }
             if (Input.GetMouseButtonDown())
             {
-                Seen.Add($"down@{Time.Current.Frame}");
+                Seen.Add($"down@{time.Frame}");
             }
             if (Input.GetMouseButtonUp())
             {
-                Seen.Add($"up@{Time.Current.Frame}");
+                Seen.Add($"up@{time.Frame}");
             }
         }
     }
@@ -123,21 +123,25 @@ public class ScriptRunnerGameTests
 
 public class ScriptStartTests
 {
-    [Fact]
-    public void A_solution_played_from_the_very_start_of_the_game_waits_for_the_board()
+    [Theory]
+    [InlineData(0, "drag cell 1 2 3 4\nbutton btPlay\nwait 4\n")]
+    [InlineData(5, null)]
+    public void A_solution_played_from_the_very_start_of_the_game_waits_for_the_board_and_its_buttons(int level, string? text)
     {
+        // Level 5's stored solution opens with a button step: the HUD is not built in the game's first frames.
+        var file = Path.Combine(AppContext.BaseDirectory, "content", "Prefabs", "Maps", $"Map{level}.solution.txt");
         var dir = Path.Combine(Path.GetTempPath(), "switchyard-script-start-" + Guid.NewGuid().ToString("N"));
         var session = Switchyard.Game.App.GameApp.Create(new Switchyard.Game.App.GameOptions
         {
             DataDir = dir,
-            Level = 0,
+            Level = level,
             StartScene = "2GamePlay",
             AudioBackend = new Switchyard.Engine.NullAudioBackend(),
             Report = _ => { },
         });
-        var script = Switchyard.Automation.Script.Parse("drag cell 1 2 3 4\nbutton btPlay\nwait 4\n", "start.txt");
+        var script = Switchyard.Automation.Script.Parse(text ?? File.ReadAllText(file), "start.txt");
         var player = new Switchyard.Automation.ScriptPlayer(script, session.Runtime, session.CellWorldPoint);
-        for (var i = 0; i < 600 && !player.Finished; i++)
+        for (var i = 0; i < 1200 && !player.Finished; i++)
         {
             var f = player.Next(1f / 60f);
             session.Runtime.SetPointer(f.Pointer);

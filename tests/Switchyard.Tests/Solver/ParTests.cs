@@ -11,7 +11,7 @@ public class ParTests
     /// <summary>Level, par. A change to the rules or the levels that moves a par shows here.</summary>
     public static TheoryData<int, int> Pars() => new()
     {
-        { 0, 4 }, { 1, 7 }, { 2, 0 }, { 3, 0 }, { 4, 0 }, { 5, 3 }, { 6, 3 }, { 7, 6 }, { 8, 7 }, { 9, 8 }, { 10, 8 },
+        { 0, 4 }, { 1, 7 }, { 2, 0 }, { 3, 0 }, { 4, 0 }, { 5, 0 }, { 6, 0 }, { 7, 6 }, { 8, 7 }, { 9, 8 }, { 10, 8 },
         { 11, 10 }, { 12, 4 }, { 13, 6 }, { 14, 11 }, { 15, 10 }, { 16, 13 }, { 17, 5 }, { 18, 9 }, { 19, 8 }, { 20, 13 }, { 21, 14 },
     };
 
@@ -27,12 +27,12 @@ public class ParTests
 
         Assert.Equal(SolveStatus.Solved, r.Status);
         Assert.True(r.Proven);
-        Assert.Equal(par, r.Moves);
-        Assert.True(par <= quota + board.Cells, "the par fits the moves a board can give");
+        Assert.Equal(par, LevelPar.ParOf(r.Moves));
+        Assert.True(par <= quota, "the par fits the level's quota");
         var script = LevelPar.ToScript(r.Plan, board, level);
         var o = LevelReplay.Replay(h, level, LevelSolution.Parse(script, "plan"));
         Assert.True(o.Result == LevelResult.WIN, $"level {level}: {o.Result}: {o.Reason}\n{script}");
-        Assert.Equal(par, o.MovesUsed);
+        Assert.Equal(r.Moves, o.MovesUsed - o.MovesReturned);
     }
 
     [Fact]
@@ -112,7 +112,7 @@ public class ParTests
 
         Assert.True(over.Result == LevelResult.WIN, over.Reason);
         Assert.Equal((4, 2, 6), (over.Par, over.Slack, over.MovesUsed));
-        Assert.Contains("the stored solution lays 6, 2 over par", over.Reason);
+        Assert.Contains("the stored solution spends 6 moves, 2 over par", over.Reason);
         Assert.Contains("drag cell 1 5 9 13 17 21", over.MinimumScript);
         Assert.Matches(@"^\s+7  4x6 .*\s4\s+2\s+[0-9.]+  WIN", over.ToString());
         Assert.Equal(LevelResult.ERROR, short_.Result);

@@ -20,20 +20,25 @@ public class SolverBoardTests
         using var h = GameHarness.StartAsNext(level);
         var board = SolverSnapshot.Take(h.Controller)!;
         var rng = new Random(seed);
+        var lastStep = "";
+        var before = board.Clone();
         for (var step = 0; step < 120; step++)
         {
+            before.CopyFrom(board);
             var kind = rng.Next(10);
             if (kind == 0)
             {
                 var removing = !board.Removing;
                 h.Click(removing ? "btRemove" : "btPush");
                 board.Removing = removing;
+                lastStep = removing ? "remove mode" : "lay mode";
             }
             else if (kind < 4)
             {
                 var c = Pointable(board, rng);
                 h.Tap(c);
                 board.Tap(c);
+                lastStep = $"tap {c}";
             }
             else
             {
@@ -49,9 +54,10 @@ public class SolverBoardTests
                 }
                 h.Drag(cells.ToArray());
                 board.Drag(cells.ToArray());
+                lastStep = "drag " + string.Join(' ', cells);
             }
             var live = SolverSnapshot.Take(h.Controller)!;
-            Assert.True(live.SameAs(board), $"level {level}, step {step}: the boards differ\n{Describe(live)}\n---\n{Describe(board)}");
+            Assert.True(live.SameAs(board), $"level {level}, step {step} ({lastStep}): the boards differ\nbefore:\n{Describe(before)}\nlive:\n{Describe(live)}\n---\n{Describe(board)}");
         }
         var route = new int[board.MaxRoute];
         h.Click("btPlay");

@@ -144,12 +144,12 @@ public class RouteTests
             "H@S . .",
         }, "S", VERTICAL_UP, ""),
 
-        ["An empty cell ahead of the start gives the start and that cell"] = new(new[]
+        ["An empty cell ahead of the start gives the start alone: no train enters a bare open cell"] = new(new[]
         {
             ".@N .",
             "V@S .",
             "V   H@T",
-        }, "S", VERTICAL_UP, "S N"),
+        }, "S", VERTICAL_UP, "S"),
 
         ["A ring of four curves through the start is run three times and ends one step past the fourth entry of the start"] = new(new[]
         {

@@ -1,0 +1,215 @@
+using Switchyard.Automation;
+using Switchyard.Engine;
+using Switchyard.Game.App;
+using Switchyard.Game.Board;
+using Switchyard.Game.Play;
+using Switchyard.Game.Rules;
+using Switchyard.Tests.Result;
+using Switchyard.Tests.Support;
+
+namespace Switchyard.Tests.Solver;
+
+/// <summary>Hints on the play screen: the button and H, what a hint shows, and winning by following them.</summary>
+public class HintTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
+{
+    private readonly EventLog log = new();
+
+    public void Dispose() => log.Dispose();
+
+    /// <summary>Presses the hint button (or H) and runs frames until the solver's answer shows.</summary>
+    private static HintAnswer AskHint(GameHarness h, bool byKey = false)
+    {
+        if (byKey)
+        {
+            h.Runtime.SetKeys(GameKey.H);
+            h.Step();
+            h.Runtime.SetKeys(GameKey.None);
+        }
+        else
+        {
+            h.Click("btHint");
+        }
+        for (var frame = 0; frame < 600 && h.Controller.IsHintPending; frame++)
+        {
+            // The solver works on a worker; the frames go on meanwhile.
+            Thread.Sleep(1);
+            h.Step();
+        }
+        return h.Controller.hintShown ?? throw new InvalidOperationException("no hint showed");
+    }
+
+    private static List<T> All<T>(GameHarness h) where T : class
+    {
+        var list = new List<T>();
+        h.Runtime.FindObjectsOfType(list);
+        return list;
+    }
+
+    /// <summary>Does what a hint shows, as the player would.</summary>
+    private static void Follow(GameHarness h, HintAnswer a)
+    {
+        var removing = h.Controller.stateCurrent == GamePlayController.StateGame.REMOVE_RAIL;
+        switch (a.Kind)
+        {
+            case HintKind.TakeUp:
+                if (!removing)
+                {
+                    h.Click("btRemove");
+                }
+                h.Tap(a.Cells[0]);
+                break;
+            case HintKind.Lay or HintKind.Flip:
+                if (removing)
+                {
+                    h.Click("btPush");
+                }
+                if (a.Cells.Length == 1)
+                {
+                    h.Tap(a.Cells[0]);
+                }
+                else
+                {
+                    h.Drag(a.Cells);
+                }
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(3, 11)]
+    [InlineData(11, 12)]
+    [InlineData(14, 13)]
+    [InlineData(19, 14)]
+    [InlineData(21, 15)]
+    public void Following_the_hints_from_a_muddled_board_wins_the_level(int level, int seed)
+    {
+        using var h = GameHarness.StartAsNext(level);
+        // Some random laying and taking up first, as a player who is stuck might have done.
+        var board = SolverSnapshot.Take(h.Controller)!;
+        var rng = new Random(seed);
+        for (var i = 0; i < 6; i++)
+        {
+            var c = rng.Next(board.Cells);
+            var n = board.Neighbour(c, (Side)rng.Next(4));
+            if (board.TypeOf(c) == TypeCell.NONE || n < 0 || board.TypeOf(n) == TypeCell.NONE)
+            {
+                continue;
+            }
+            h.Drag(c, n);
+        }
+        var spentBefore = h.Controller.movesSpent;
+        var first = AskHint(h);
+        Assert.Equal(SolveStatus.Solved, first.Status);
+        Assert.True(first.Proven);
+        for (var step = 0; step < 40; step++)
+        {
+            var hint = step == 0 ? first : AskHint(h, byKey: step % 2 == 1);
+            Assert.Equal(SolveStatus.Solved, hint.Status);
+            output.WriteLine($"hint {step}: {hint.Kind} {string.Join(' ', hint.Cells)} moves {hint.Moves} ({hint.Note})");
+            if (hint.Kind == HintKind.Play)
+            {
+                break;
+            }
+            Follow(h, hint);
+            Assert.Null(h.Controller.hintShown);
+        }
+        Assert.Equal(HintKind.Play, h.Controller.hintShown?.Kind);
+        h.Click("btPlay");
+        h.Run(20);
+        Assert.True(h.Controller.uiGamePlay!.objWin!.ActiveSelf, $"level {level} was not won by following the hints");
+        Assert.True(h.Controller.usedHint);
+        // Each hint is the first step of a shortest win, so following them spends exactly what the first promised.
+        Assert.Equal(first.Moves, h.Controller.movesSpent - spentBefore);
+        var hints = log.Events.Where(e => e.StartsWith("Hint(", StringComparison.Ordinal)).ToList();
+        Assert.Equal($"Hint(Param0={h.Controller.levelCurrent}, Param1=1)", hints[0]);
+        Assert.Equal(h.Controller.hintCount, hints.Count);
+        Assert.Equal($"Hint(Param0={h.Controller.levelCurrent}, Param1={hints.Count})", hints[^1]);
+    }
+
+    [Fact]
+    public void A_hint_shows_ghost_pieces_where_it_lays_and_goes_when_the_player_does_something_else()
+    {
+        using var h = GameHarness.StartAsNext(7);
+
+        var hint = AskHint(h);
+
+        Assert.Equal(HintKind.Lay, hint.Kind);
+        Assert.Equal(6, hint.Moves);
+        var marks = All<HintPulse>(h);
+        Assert.Equal(hint.Ghosts.Count(g => g != DirectionRail.NONE), marks.Count);
+        Assert.All(hint.Ghosts.Where(g => g != DirectionRail.NONE), g => Assert.True(Rails.IsPiece(g)));
+        Assert.NotEmpty(All<HintWalk>(h));
+        h.Click("btRemove");
+        Assert.Null(h.Controller.hintShown);
+        h.Step(2);
+        Assert.Empty(All<HintPulse>(h));
+    }
+
+    [Fact]
+    public void A_hint_on_a_tutorial_switch_shows_the_flip_and_a_laid_piece_in_the_way_gets_a_cross()
+    {
+        using var h = GameHarness.StartAsNext(2);
+        var flip = AskHint(h);
+        Assert.Equal(HintKind.Flip, flip.Kind);
+        Assert.Equal(new[] { 9 }, flip.Cells);
+
+        using var h5 = GameHarness.StartAsNext(5);
+        var cross = AskHint(h5);
+        Assert.Equal(HintKind.TakeUp, cross.Kind);
+        Assert.True(h5.Controller.map!.GetCell(cross.Cells[0]) is Cell { railChild: not null, typeCell: TypeCell.NORMAL });
+        Assert.Equal("Switch to Remove and take this up", cross.Note);
+    }
+
+    [Theory]
+    [InlineData(4, 4, 3)]
+    [InlineData(5, 4, 2)]
+    [InlineData(6, 4, 2)]
+    [InlineData(7, 4, 1)]
+    [InlineData(0, 0, 3)]
+    public void Stars_are_three_at_par_two_within_two_moves_and_one_beyond(int moves, int par, int stars) =>
+        Assert.Equal(stars, GamePlayController.Stars(moves, par));
+
+    [Fact]
+    public void The_win_panel_shows_three_stars_at_par_and_the_bulb_in_the_third_place_after_a_hint()
+    {
+        using var h = GameHarness.StartAsNext(7);
+        h.Drag(6, 7, 12, 17, 18, 23, 28);
+        h.Click("btPlay");
+        h.Run(12);
+        var hud = h.Controller.uiGamePlay!;
+        Assert.True(hud.objWin!.ActiveSelf);
+        Assert.All(hud.icStars, s => Assert.True(s!.SceneObject.ActiveSelf));
+        Assert.All(hud.icStars, s => Assert.Equal(UIGamePlay.StarLit, s!.Color));
+        Assert.False(hud.icHintUsed!.SceneObject.ActiveSelf);
+        Assert.False(hud.icWinTick!.SceneObject.ActiveSelf);
+        var best = DataGameBest(h, 7);
+        Assert.Equal((6, false), (best.Moves, best.UsedHint));
+
+        using var h2 = GameHarness.StartAsNext(7);
+        AskHint(h2);
+        h2.Drag(6, 7, 12, 17, 18, 23, 28);
+        h2.Click("btPlay");
+        h2.Run(12);
+        var hud2 = h2.Controller.uiGamePlay!;
+        Assert.True(hud2.objWin!.ActiveSelf);
+        Assert.True(hud2.icHintUsed!.SceneObject.ActiveSelf);
+        Assert.False(hud2.icStars[2]!.SceneObject.ActiveSelf);
+        Assert.Contains("\"hint\":true", h2.Runtime.Store.GetString(LevelProgress.KeyBest, ""));
+    }
+
+    private static BestResult DataGameBest(GameHarness h, int level) =>
+        DataGame.instance!.Progress!.Best(level) ?? throw new InvalidOperationException("no best was kept");
+
+    [Fact]
+    public void A_hint_when_the_track_already_wins_points_at_Play()
+    {
+        using var h = GameHarness.StartAsNext(7);
+        h.Drag(6, 7, 12, 17, 18, 23, 28);
+
+        var hint = AskHint(h);
+
+        Assert.Equal(HintKind.Play, hint.Kind);
+        Assert.Equal("This track wins: press Play", hint.Note);
+        Assert.True(h.Controller.uiGamePlay!.rectTransHand!.SceneObject.ActiveSelf);
+    }
+}
