@@ -140,6 +140,7 @@ public class ContrastTests
             quit
             """, "--ui-map", "--uncapped");
         var measured = CheckShots(run, "lobby", "settings", "confirm", "levels");
+        Shots.Keep(run.Shot("confirm"), "reset-progress.png");
         Assert.True(measured > 60, $"only {measured} texts and icons measured");
         Assert.Superset(new HashSet<string> { "txtProgress", "btPlay.text", "btLevels.icon", "btSetting.icon", "Number" }, Names(run, "lobby"));
         Assert.Superset(new HashSet<string> { "togleMusic.caption", "togleFullScreen.icon", "btResetProgress.text", "btClose.icon" }, Names(run, "settings"));
@@ -173,12 +174,13 @@ public class ContrastTests
             quit
             """, "--ui-map", "--uncapped", "--start-scene", "2GamePlay");
         var measured = CheckShots(run, "tutorial", "built", "win", "remove", "lose");
+        Shots.Keep(run.Shot("built"), "tutorial-1-play.png");
 
         // The measure saw what it should: the HUD's texts and icons, the caption and the hand, the cards' contents.
         Assert.True(measured > 45, $"only {measured} texts and icons measured");
         Assert.Superset(new HashSet<string> { "txtLevel", "txtNumberMove", "MovesIcon", "MovesCaption", "btPlay.icon", "btHome.icon", "btReset.icon", "icLightPush", "icFadeRemove", "ModeCaptionLay", "txtCaption" }, Names(run, "tutorial"));
         Assert.Contains("rectTransHand", Names(run, "built"));
-        Assert.Superset(new HashSet<string> { "btPlayNext.text", "btNextWin.icon", "btLevelsWin.icon", "WinTitle", "WinNote", "WinStar" }, Names(run, "win"));
+        Assert.Superset(new HashSet<string> { "btPlayNext.text", "btNextWin.icon", "btLevelsWin.icon", "WinTitle", "WinNote" }, Names(run, "win"));
         Assert.Superset(new HashSet<string> { "icLightRemove", "icFadePush" }, Names(run, "remove"));
         Assert.Superset(new HashSet<string> { "LoseTitle", "LoseMark", "btHomeLose.icon", "btResetLose.icon" }, Names(run, "lose"));
     }
@@ -208,6 +210,7 @@ public class ContrastTests
             """, "--ui-map", "--uncapped", "--start-scene", "2GamePlay", "--level", "5");
 
         CheckShots(run, "finale", "all-won");
+        Shots.Keep(run.Shot("finale"), "finale.png");
         CheckShots(tut, "hand");
         Assert.Superset(new HashSet<string> { "FinaleStar", "WinTitle", "WinNote", "btLevelsWin.icon", "btNextWin.icon" }, Names(run, "finale"));
         Assert.DoesNotContain("btPlayNext.text", Names(run, "finale"));

@@ -130,7 +130,7 @@ public sealed class LevelSolver
         result.MovesAvailable = board.MovesLeft;
         result.Nodes = nodes;
         result.Elapsed = clock.Elapsed;
-        if (result.Status != SolveStatus.TimedOut)
+        if (useTable && result.Status != SolveStatus.TimedOut)
         {
             table.Put(key, board, result);
         }

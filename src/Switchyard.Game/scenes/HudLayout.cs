@@ -79,7 +79,7 @@ public static class HudLayout
         hud.icFinale = Icon(rt, win.Transform, "FinaleStar", "star", V(0.5f, 1f), V(0, -84), V(120, 120), LayLit);
         hud.icFinale.SceneObject.SetActive(false);
         hud.txtWinTitle = Text(rt, win.Transform, "WinTitle", UIGamePlay.WinTitle, V(0.5f, 0.5f), V(0, 60), V(410, 56), 38, Ink);
-        hud.txtWinNote = Text(rt, win.Transform, "WinNote", "", V(0.5f, 0.5f), V(0, 8), V(400, 56), 24, InkSoft);
+        hud.txtWinNote = Text(rt, win.Transform, "WinNote", "", V(0.5f, 0.5f), V(0, 2), V(400, 64), 24, InkSoft);
         // Three stars against par in the tick's place; a win that used a hint shows the bulb in the third.
         for (var i = 0; i < 3; i++)
         {
@@ -90,8 +90,8 @@ public static class HudLayout
         hud.icHintUsed = Icon(rt, win.Transform, "WinHintBulb", "bulb", V(0.5f, 1f), V(96, -84), V(88, 88), LayLit);
         hud.icHintUsed.SceneObject.SetActive(false);
         hud.btPlayNext = TextButton(rt, win.Transform, "btPlayNext", "Play next", V(0.5f, 0f), V(0, 150), V(300, 84), Go, Color.White, 38);
-        hud.btNextWin = IconButton(rt, win.Transform, "btNextWin", "home", V(0.5f, 0f), V(-80, 56), V(140, 76), Sky, Color.White);
-        hud.btLevelsWin = IconButton(rt, win.Transform, "btLevelsWin", "levels", V(0.5f, 0f), V(80, 56), V(140, 76), Sky, Color.White);
+        hud.btNextWin = IconTextButton(rt, win.Transform, "btNextWin", "home", "Home", V(0.5f, 0f), V(-90, 56), V(170, 76), Sky, Color.White);
+        hud.btLevelsWin = IconTextButton(rt, win.Transform, "btLevelsWin", "levels", "Levels", V(0.5f, 0f), V(90, 56), V(170, 76), Sky, Color.White);
 
         var lose = Panel(rt, end.Transform, "objLose", V(0.5f, 0.5f), V(0, 40), V(420, 420), Paper);
         hud.objLose = lose.SceneObject;

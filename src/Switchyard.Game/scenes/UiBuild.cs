@@ -89,6 +89,18 @@ public static class UiBuild
         return b;
     }
 
+    /// <summary>A button with an icon at its left and a caption beside it.</summary>
+    public static Button IconTextButton(Runtime rt, Transform parent, string name, string icon, string caption, Vector2 anchor, Vector2 pos,
+        Vector2 size, Color color, Color inkColor, float fontSize = 28)
+    {
+        var b = Button(rt, parent, name, anchor, pos, size, color);
+        var side = size.Y * 0.5f;
+        Icon(rt, b.Transform, name + ".icon", icon, new Vector2(0f, 0.5f), new Vector2(side * 0.9f, 0), new Vector2(side, side), inkColor);
+        Text(rt, b.Transform, name + ".text", caption, new Vector2(1f, 0.5f), new Vector2(-(size.X - side * 1.6f) * 0.5f - 6, 0),
+            new Vector2(size.X - side * 1.6f, size.Y), fontSize, inkColor);
+        return b;
+    }
+
     /// <summary>A button with a caption.</summary>
     public static Button TextButton(Runtime rt, Transform parent, string name, string caption, Vector2 anchor, Vector2 pos, Vector2 size,
         Color color, Color textColor, float fontSize = 34)
