@@ -74,12 +74,10 @@ public class EditorWalkTests
             screenshot {run.Shot("saved")}
             quit
             """, "--uncapped");
-        Shots.Keep(run.Shot("new"), "editor-new.png");
-        Shots.Keep(run.Shot("built"), "editor-built.png");
-        Shots.Keep(run.Shot("solved"), "editor-solved.png");
-        Shots.Keep(run.Shot("test"), "editor-test.png");
-        Shots.Keep(run.Shot("test-won"), "editor-test-won.png");
-        Shots.Keep(run.Shot("saved"), "editor-saved.png");
+        foreach (var shot in new[] { "new", "built", "solved", "test", "test-won", "saved" })
+        {
+            Shots.Keep(run.Shot(shot), "editor-" + shot + ".png");
+        }
         var file = Path.Combine(run.DataDir, "custom", "Map0.json");
         Assert.True(File.Exists(file), "the level was not saved");
         var text = File.ReadAllText(file);
