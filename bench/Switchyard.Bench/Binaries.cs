@@ -29,6 +29,45 @@ public static class Binaries
 
     public static string BareWindow => Existing(Path.Combine(Root, "bench", "Switchyard.BareWindow", "bin", Configuration, "net10.0", "BareWindow"));
 
+    /// <summary>
+    /// The game and the bare window published native for Linux, as a release is, into artifacts/bench/; null
+    /// (with the reason) when the publish fails, as it does without clang and lld.
+    /// </summary>
+    public static (string Game, string Bare)? Native(out string? whyNot)
+    {
+        var outDir = Path.Combine(Root, "artifacts", "bench");
+        var game = Publish(Path.Combine(Root, "src", "Switchyard.Desktop"), Path.Combine(outDir, "game-native"), "Switchyard", out whyNot);
+        var bare = game is null ? null : Publish(Path.Combine(Root, "bench", "Switchyard.BareWindow"), Path.Combine(outDir, "bare-native"), "BareWindow", out whyNot);
+        return game is not null && bare is not null ? (game, bare) : null;
+    }
+
+    private static string? Publish(string project, string outDir, string binary, out string? whyNot)
+    {
+        Console.Error.WriteLine($"bench: publishing {Path.GetFileName(project)} native into {outDir}");
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in new[] { "publish", project, "-c", "Release", "-r", "linux-x64", "-o", outDir, "-nologo", "-v", "quiet" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        var path = Path.Combine(outDir, binary);
+        if (p.ExitCode != 0 || !File.Exists(path))
+        {
+            whyNot = $"the native publish of {Path.GetFileName(project)} failed (clang and lld installed?): {(output.Result + errors.Result).Trim().Split('\n').LastOrDefault()}";
+            return null;
+        }
+        whyNot = null;
+        return path;
+    }
+
     private static string Existing(string path) =>
         File.Exists(path) ? path : throw new FileNotFoundException($"{path} is not built; run the bench with dotnet run -c Release --project bench/Switchyard.Bench");
 

@@ -23,9 +23,13 @@ if (filter is "all" or "startup")
 {
     results.AddRange(Startup.Run());
 }
+if (filter is "all" or "memory")
+{
+    results.AddRange(Memory.Run());
+}
 Console.WriteLine();
-Console.WriteLine($"{"measure",-72} {"value",14}   goal");
+Console.WriteLine($"{"measure",-80} {"value (median (min-max) where there are runs)",-26}   goal");
 foreach (var r in results)
 {
-    Console.WriteLine($"{r.Name,-72} {r.Value,14}   {r.Goal}");
+    Console.WriteLine($"{r.Name,-80} {r.Value,-26}   {r.Goal}");
 }

@@ -1,17 +1,25 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.RegularExpressions;
+using Switchyard.Desktop.Tests;
 
 namespace Switchyard.Bench;
 
 /// <summary>
-/// Launch to first presented frame: the game against a bare window program that opens the same window and
-/// presents one frame. Both are the built binaries run directly, alternately, on one virtual screen; each
-/// prints "first frame" right after its first EndDrawing, and the time to that line is the figure.
+/// Launch to the first frame that shows the opened scene, and the peak memory until then: the game (built,
+/// and published native as a release is) against a bare window program that opens the same window and
+/// presents one frame (built, and published native). All run directly, alternately, on one virtual
+/// screen; each prints "first frame" right after its first EndDrawing. A figure is the ratio of each round's
+/// run to the same round's bare window, given as median with its spread (min-max) over the rounds.
 /// </summary>
-public static class Startup
+public static partial class Startup
 {
-    public const int Runs = 11;
-    public const double Goal = 1.5;
+    public const int Rounds = 15;
+    public const int TraceRuns = 5;
+    public const double NativeGoal = 1.0;
+    public const double JitGoal = 1.3;
+    public const double NativeMemoryGoal = 1.1;
+    public const double JitMemoryGoal = 1.2;
 
     public static IEnumerable<BenchResult> Run()
     {
@@ -21,50 +29,194 @@ public static class Startup
             yield return new BenchResult("start-up", "not measured", whyNot ?? "");
             yield break;
         }
+        var native = Binaries.Native(out var nativeWhyNot);
+        if (native is null)
+        {
+            yield return new BenchResult("start-up of the native build", "not measured", nativeWhyNot ?? "");
+        }
         var home = Binaries.QuietHome();
         var data = Binaries.TempDir("startup-data");
-        var game = new Launch("game (lobby)", Binaries.Game, ["--data-dir", data, "--exit-after-first-frame"]);
-        var play = new Launch("game (play scene)", Binaries.Game, ["--data-dir", data, "--start-scene", "2GamePlay", "--level", "10", "--exit-after-first-frame"]);
+        string[] lobby = ["--data-dir", data, "--exit-after-first-frame"];
+        string[] play = ["--data-dir", data, "--start-scene", "2GamePlay", "--level", "10", "--exit-after-first-frame"];
         var bare = new Launch("bare window", Binaries.BareWindow, []);
-        var launches = new[] { bare, game, play };
+        var launches = new List<Launch>
+        {
+            bare,
+            new("game, lobby", Binaries.Game, lobby),
+            new("game, play scene (level 10)", Binaries.Game, play),
+        };
+        Launch? bareNative = null;
+        if (native is { } n)
+        {
+            bareNative = new Launch("bare window, native", n.Bare, []);
+            launches.Add(bareNative);
+            launches.Add(new Launch("native game, lobby", n.Game, lobby));
+            launches.Add(new Launch("native game, play scene (level 10)", n.Game, play));
+        }
+
+        foreach (var r in FirstFrameShowsTheScene(screen.Display, home, data, native?.Game))
+        {
+            yield return r;
+        }
+
         // One launch of each first, so the disk cache holds every file for the measured runs.
         foreach (var l in launches)
         {
             l.Time(screen.Display, home);
         }
-        var times = launches.ToDictionary(l => l, _ => new List<double>());
-        for (var i = 0; i < Runs; i++)
+        var runs = launches.ToDictionary(l => l, _ => new List<(double Ms, double PeakMiB)>());
+        for (var i = 0; i < Rounds; i++)
         {
             foreach (var l in launches)
             {
-                times[l].Add(l.Time(screen.Display, home));
+                runs[l].Add(l.Time(screen.Display, home));
             }
         }
-        var bareMedian = Median(times[bare]);
+
         foreach (var l in launches)
         {
-            var m = Median(times[l]);
-            yield return new BenchResult($"start-up to first frame, {l.Name} (median of {Runs})", Ms(m), l == bare ? "the yardstick" : $"at most {Ms(bareMedian * Goal)}");
+            var ms = runs[l].Select(r => r.Ms).ToList();
+            yield return new BenchResult($"start-up to first frame, {l.Name} (ms, {Rounds} runs)", Spread(ms, "0"), l == bare ? "the yardstick" : "");
         }
-        foreach (var l in new[] { game, play })
+        foreach (var l in launches.Where(l => l != bare))
         {
-            yield return new BenchResult($"start-up ratio, {l.Name} / bare window", (Median(times[l]) / bareMedian).ToString("0.00x", CultureInfo.InvariantCulture), $"at most {Goal:0.0}x");
+            var isNative = l.Name.StartsWith("native", StringComparison.Ordinal);
+            var ratios = Ratios(runs[l], runs[bare], r => r.Ms);
+            var goal = l == bareNative ? "the floor: a bare window can do no better" : $"at most {(isNative ? NativeGoal : JitGoal):0.0#}x";
+            yield return new BenchResult($"start-up ratio, {l.Name} / bare window", Spread(ratios, "0.00") + "x", goal);
+        }
+        if (bareNative is not null)
+        {
+            foreach (var l in launches.Where(l => l.Name.StartsWith("native game", StringComparison.Ordinal)))
+            {
+                yield return new BenchResult($"start-up ratio, {l.Name} / bare window, native", Spread(Ratios(runs[l], runs[bareNative], r => r.Ms), "0.00") + "x", "for reading: how far from the native floor");
+            }
+        }
+        foreach (var l in launches)
+        {
+            var peaks = runs[l].Select(r => r.PeakMiB).Where(double.IsFinite).ToList();
+            yield return new BenchResult($"peak memory to first frame, {l.Name} (MiB)", peaks.Count > 0 ? Spread(peaks, "0") : "not read", l == bare ? "the yardstick" : "");
+        }
+        foreach (var l in launches.Where(l => l.Name.StartsWith("game", StringComparison.Ordinal) || l.Name.StartsWith("native game", StringComparison.Ordinal)))
+        {
+            var isNative = l.Name.StartsWith("native", StringComparison.Ordinal);
+            var ratios = Ratios(runs[l], runs[bare], r => r.PeakMiB);
+            yield return new BenchResult($"peak memory ratio, {l.Name} / bare window", ratios.Count > 0 ? Spread(ratios, "0.00") + "x" : "not read", $"at most {(isNative ? NativeMemoryGoal : JitMemoryGoal):0.0#}x");
+        }
+
+        foreach (var (name, binary) in new[] { ("game", Binaries.Game), ("native game", native?.Game) })
+        {
+            if (binary is not null)
+            {
+                foreach (var r in Timeline(name, binary, screen.Display, home, data))
+                {
+                    yield return r;
+                }
+            }
         }
     }
 
-    private static string Ms(double ms) => ms.ToString("0", CultureInfo.InvariantCulture) + " ms";
-
-    private static double Median(List<double> values)
+    /// <summary>The first frame, captured: a blank one has one colour, a drawn lobby or board hundreds.</summary>
+    private static IEnumerable<BenchResult> FirstFrameShowsTheScene(string display, string home, string data, string? nativeGame)
     {
+        foreach (var (name, binary) in new[] { ("game", Binaries.Game), ("native game", nativeGame) })
+        {
+            if (binary is null)
+            {
+                continue;
+            }
+            foreach (var (scene, args) in new[] { ("lobby", Array.Empty<string>()), ("play scene", new[] { "--start-scene", "2GamePlay", "--level", "10" }) })
+            {
+                var shot = Path.Combine(Binaries.TempDir("first-frame"), "frame1.png");
+                var launch = new Launch($"{name}, {scene}, frame 1", binary, [.. args, "--data-dir", data, "--screenshot", shot, "--frames", "1"]);
+                launch.Run(display, home);
+                var png = Png.Load(shot);
+                var colours = new HashSet<int>();
+                for (var y = 0; y < png.Height; y++)
+                {
+                    for (var x = 0; x < png.Width; x++)
+                    {
+                        var p = png[x, y];
+                        colours.Add((p.R << 16) | (p.G << 8) | p.B);
+                    }
+                }
+                yield return new BenchResult($"colours in frame 1, {name}, {scene}", colours.Count.ToString(CultureInfo.InvariantCulture), "more than 100: the scene, not the fill colour");
+            }
+        }
+    }
+
+    /// <summary>The start-up's own timeline (--trace-startup), each main-thread step's median share over a few runs.</summary>
+    private static IEnumerable<BenchResult> Timeline(string name, string binary, string display, string home, string data)
+    {
+        var shares = new Dictionary<string, List<double>>(StringComparer.Ordinal);
+        var order = new List<string>();
+        for (var i = 0; i < TraceRuns; i++)
+        {
+            var result = new Launch(name, binary, ["--data-dir", data, "--trace-startup", "--exit-after-first-frame"]).Run(display, home);
+            foreach (Match m in TraceLine().Matches(result.Stderr))
+            {
+                var step = m.Groups["step"].Value.Trim();
+                if (!shares.TryGetValue(step, out var list))
+                {
+                    shares[step] = list = new List<double>();
+                    order.Add(step);
+                }
+                list.Add(double.Parse(m.Groups["share"].Value, CultureInfo.InvariantCulture));
+            }
+        }
+        foreach (var step in order)
+        {
+            yield return new BenchResult($"start-up step, {name}: {step} (ms)", Spread(shares[step], "0.0"), "");
+        }
+    }
+
+    [GeneratedRegex(@"^\s+[0-9.]+\s+\(\+\s*(?<share>[0-9.]+)\)\s+(?<step>.+)$", RegexOptions.Multiline)]
+    private static partial Regex TraceLine();
+
+    private static List<double> Ratios(List<(double Ms, double PeakMiB)> runs, List<(double Ms, double PeakMiB)> yardstick, Func<(double Ms, double PeakMiB), double> value) =>
+        runs.Zip(yardstick, (a, b) => value(a) / value(b)).Where(double.IsFinite).ToList();
+
+    /// <summary>"median (min-max)".</summary>
+    private static string Spread(List<double> values, string format)
+    {
+        var c = CultureInfo.InvariantCulture;
         var sorted = values.OrderBy(v => v).ToList();
         var n = sorted.Count;
-        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
+        var median = n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
+        return $"{median.ToString(format, c)} ({sorted[0].ToString(format, c)}-{sorted[^1].ToString(format, c)})";
     }
 
     private sealed record Launch(string Name, string Path, string[] Args)
     {
-        /// <summary>Milliseconds from starting the process to its "first frame" line.</summary>
-        public double Time(string display, string home)
+        /// <summary>Milliseconds from starting the process to its "first frame" line, and its peak resident memory by then.</summary>
+        public (double Ms, double PeakMiB) Time(string display, string home)
+        {
+            using var p = Start(display, home);
+            var stderr = p.StandardError.ReadToEndAsync();
+            var sw = Stopwatch.StartNew();
+            string? line;
+            while ((line = p.StandardOutput.ReadLine()) is not null && line != "first frame")
+            {
+            }
+            var ms = sw.Elapsed.TotalMilliseconds;
+            // Read while the process tears down its window; a process already gone leaves the figure out.
+            var peak = PeakMiB(p.Id);
+            p.StandardOutput.ReadToEnd();
+            Finish(p, stderr, line is not null);
+            return (ms, peak);
+        }
+
+        /// <summary>Runs to the end; what it printed to the error stream.</summary>
+        public (string Stderr, int ExitCode) Run(string display, string home)
+        {
+            using var p = Start(display, home);
+            var stderr = p.StandardError.ReadToEndAsync();
+            p.StandardOutput.ReadToEnd();
+            Finish(p, stderr, true);
+            return (stderr.Result, p.ExitCode);
+        }
+
+        private Process Start(string display, string home)
         {
             var psi = new ProcessStartInfo(Path)
             {
@@ -79,25 +231,45 @@ public static class Startup
             psi.Environment["DISPLAY"] = display;
             psi.Environment["HOME"] = home;
             psi.Environment.Remove("WAYLAND_DISPLAY");
-            var sw = Stopwatch.StartNew();
-            using var p = Process.Start(psi)!;
-            var stderr = p.StandardError.ReadToEndAsync();
-            string? line;
-            while ((line = p.StandardOutput.ReadLine()) is not null && line != "first frame")
-            {
-            }
-            var ms = sw.Elapsed.TotalMilliseconds;
-            p.StandardOutput.ReadToEnd();
+            return Process.Start(psi)!;
+        }
+
+        private void Finish(Process p, Task<string> stderr, bool sawFrame)
+        {
             if (!p.WaitForExit(30_000))
             {
                 p.Kill(entireProcessTree: true);
                 throw new TimeoutException($"{Name}: {Path} did not exit");
             }
-            if (line is null || p.ExitCode != 0)
+            if (!sawFrame || p.ExitCode != 0)
             {
                 throw new InvalidOperationException($"{Name}: {Path} {string.Join(' ', Args)} exited {p.ExitCode} without presenting a frame:\n{stderr.Result}");
             }
-            return ms;
         }
+    }
+
+    /// <summary>The process's peak resident memory (VmHWM) in MiB, or NaN once it is gone.</summary>
+    public static double PeakMiB(int pid) => StatusMiB(pid, "VmHWM:");
+
+    /// <summary>The process's resident memory now (VmRSS) in MiB, or NaN once it is gone.</summary>
+    public static double ResidentMiB(int pid) => StatusMiB(pid, "VmRSS:");
+
+    private static double StatusMiB(int pid, string field)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            {
+                if (line.StartsWith(field, StringComparison.Ordinal))
+                {
+                    var kib = double.Parse(line[field.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+                    return kib / 1024;
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+        return double.NaN;
     }
 }

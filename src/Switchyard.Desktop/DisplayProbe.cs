@@ -21,14 +21,15 @@ internal static partial class DisplayProbe
     /// <summary>Null when a window can open, else why not, in a few words.</summary>
     public static string? WhyNot()
     {
+        // Windows and macOS open their windows without an X server.
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
             return "no display (DISPLAY is not set); run it in a desktop session, or under xvfb-run for a virtual screen";
-        }
-        if (!OperatingSystem.IsLinux())
-        {
-            return null;
         }
         try
         {

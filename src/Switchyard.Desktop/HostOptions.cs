@@ -14,10 +14,14 @@ internal sealed class HostOptions
     public const int DefaultScreenshotFrames = 30;
     public const int HighestLevel = 21;
 
-    public const string Usage = """
+    /// <summary>The help text, headed by the game's version.</summary>
+    public static string Usage => $"Switchyard {BuildInfo.Version}\n\n" + UsageBody;
+
+    private const string UsageBody = """
         Usage: Switchyard [options]
 
           --help               show this help and exit
+          --version            print the version and exit
           --data-dir DIR       keep the saved progress and the records in DIR
           --content DIR        read the level files from DIR
           --level N            open level N (0 to 21) instead of the saved one
@@ -31,7 +35,9 @@ internal sealed class HostOptions
           --ads MODE           ad stand-in: normal, novideo or fail
           --ad-seconds S       length of the stand-in's rewarded video (default 5)
           --gallery            show every model and icon the window draws
+          --icon FILE          draw the game's 256x256 icon into the PNG FILE and exit
           --stats              print the frame rate and managed memory allocated per frame at exit
+          --trace-startup      print a timeline of the start-up once the first frame is on screen
           --ui-map             beside each screenshot FILE.png write FILE.ui.tsv: every text and icon
                                on screen with its rectangle (for checking contrast)
           --no-batching        draw every object by itself, not the board at rest in merged batches
@@ -47,6 +53,7 @@ internal sealed class HostOptions
         """;
 
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
     public string? DataDir { get; private set; }
     public string? ContentDir { get; private set; }
     public int? Level { get; private set; }
@@ -63,7 +70,9 @@ internal sealed class HostOptions
     public bool UiMap { get; private set; }
     public bool NoBatching { get; private set; }
     public bool Gallery { get; private set; }
+    public string? IconPath { get; private set; }
     public bool ExitAfterFirstFrame { get; private set; }
+    public bool TraceStartup { get; private set; }
     public bool Trace { get; private set; }
     public int FrameDelayMs { get; private set; }
 
@@ -90,6 +99,9 @@ internal sealed class HostOptions
                 case "--help":
                 case "-h":
                     o.Help = true;
+                    break;
+                case "--version":
+                    o.Version = true;
                     break;
                 case "--data-dir":
                     o.DataDir = Value();
@@ -142,8 +154,14 @@ internal sealed class HostOptions
                 case "--gallery":
                     o.Gallery = true;
                     break;
+                case "--icon":
+                    o.IconPath = Value();
+                    break;
                 case "--stats":
                     o.Stats = true;
+                    break;
+                case "--trace-startup":
+                    o.TraceStartup = true;
                     break;
                 case "--ui-map":
                     o.UiMap = true;

@@ -2,6 +2,7 @@ using Raylib_cs;
 using Switchyard.Desktop;
 using Switchyard.Engine;
 using Switchyard.Game.App;
+using Switchyard.Game.Board;
 using Switchyard.Automation;
 using Switchyard.Game.Services;
 
@@ -20,6 +21,10 @@ namespace Switchyard.Desktop
         public static int Run(string[] args)
         {
             static void Say(string line) => Console.Error.WriteLine(line);
+            if (args.Contains("--trace-startup"))
+            {
+                StartupTrace.Enable();
+            }
 
             HostOptions options;
             try
@@ -36,6 +41,11 @@ namespace Switchyard.Desktop
                 Console.Out.Write(HostOptions.Usage);
                 return ExitOk;
             }
+            if (options.Version)
+            {
+                Console.Out.WriteLine("Switchyard " + BuildInfo.Version);
+                return ExitOk;
+            }
             Script? script = null;
             if (options.ScriptPath is not null)
             {
@@ -49,28 +59,56 @@ namespace Switchyard.Desktop
                     return ExitBadInput;
                 }
             }
+            StartupTrace.Mark("options read");
+            if (options.StartScene is { } start && start is not (GameConfig.SCENE_ROOT or GameConfig.SCENE_LOBBY or GameConfig.SCENE_GAME_PLAY or Gallery.SceneName))
+            {
+                Say($"switchyard: --start-scene: no scene named '{start}' (scenes: {GameConfig.SCENE_LOBBY}, {GameConfig.SCENE_GAME_PLAY})");
+                return ExitBadInput;
+            }
             if (DisplayProbe.WhyNot() is { } noDisplay)
             {
                 Say("switchyard: " + noDisplay);
                 return ExitNoDisplay;
             }
 
-            // The sounds and the models are made in code; making them while the window opens keeps them off the start-up's path.
-            _ = Task.Run(() => SoundBank.Shared);
-            Rendering.MeshLibrary.StartBuilding();
-
+            StartupTrace.Mark("display found");
             // Raylib's own start-up chatter would bury the one line that matters.
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-            Raylib.InitWindow(options.Width, options.Height, "Switchyard");
-            if (!Raylib.IsWindowReady())
+            if (options.IconPath is not null)
             {
-                Say($"switchyard: no display: the window could not open on DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}");
-                return ExitNoDisplay;
+                return IconPainter.Run(options.IconPath, Say);
             }
+
+            // The sounds, the models and the font are made in code, and the game itself (sound device, save,
+            // levels, the start scene set up) needs no window: all of it is made on workers while the window
+            // opens, which is most of the start-up's time. Only the uploads to the GPU wait for the window.
+            _ = Task.Run(() =>
+            {
+                _ = SoundBank.Shared;
+                StartupTrace.MarkWorker("sounds made");
+            });
+            Rendering.MeshLibrary.StartBuilding();
+            Rendering.TextCache.StartPreparing();
+            var game = Task.Run(() => MakeGame(options, Say));
+            StartupTrace.Mark("workers started");
+
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(options.Width, options.Height, BuildInfo.Title);
             try
             {
-                return RunWindow(options, script, Say);
+                if (!Raylib.IsWindowReady())
+                {
+                    Say($"switchyard: no display: the window could not open on DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}");
+                    return ExitNoDisplay;
+                }
+                StartupTrace.Mark("window open, GL ready");
+                Raylib.SetExitKey(KeyboardKey.Null);
+                Raylib.SetWindowMinSize(270, 480);
+                Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
+                var (_, session) = game.GetAwaiter().GetResult();
+                StartupTrace.Mark("game made (waited for)");
+                using var host = new WindowHost(options, session, script, Say);
+                return host.Run();
             }
             catch (Exception e)
             {
@@ -79,46 +117,59 @@ namespace Switchyard.Desktop
             }
             finally
             {
+                // Whatever became of the window, a game that was made saves what is pending and closes its sound.
+                if (Made(game))
+                {
+                    game.Result.Session.Shutdown();
+                    game.Result.Audio.Shutdown();
+                }
                 Raylib.CloseWindow();
                 DisplayProbe.Release();
             }
         }
 
-        private static int RunWindow(HostOptions options, Script? script, Action<string> say)
+        /// <summary>Waits for the game's making to end; false when it failed (the failure is told elsewhere).</summary>
+        private static bool Made(Task game)
         {
-            Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(270, 480);
-            Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
-
-            var audio = RaylibAudioBackend.TryCreate(say);
-            var session = GameApp.Create(new GameOptions
-            {
-                DataDir = options.DataDir,
-                ContentDir = options.ContentDir,
-                Level = options.Level,
-                StartScene = options.Gallery ? Gallery.SceneName : options.StartScene,
-                AudioBackend = audio,
-                ScreenSize = new ScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()),
-                Report = say,
-                Ads = options.AdSeconds is { } seconds
-                    ? AdSettings.FromEnvironment(options.Ads, seconds)
-                    : AdSettings.FromEnvironment(options.Ads),
-            });
-            Gallery.Register(session.Runtime);
-            if (options.StartScene is not null && !session.Runtime.Scenes.Has(options.StartScene))
-            {
-                say($"switchyard: --start-scene: no scene named '{options.StartScene}' (scenes: 1Lobby, 2GamePlay)");
-                return ExitBadInput;
-            }
             try
             {
-                using var host = new WindowHost(options, session, script, say);
-                return host.Run();
+                return game.Wait(TimeSpan.FromSeconds(30));
             }
-            finally
+            catch (AggregateException)
             {
-                session.Shutdown();
+                return false;
+            }
+        }
+
+        /// <summary>The sound device and the game, its start scene open and set up; needs no window.</summary>
+        private static (RaylibAudioBackend Audio, GameSession Session) MakeGame(HostOptions options, Action<string> say)
+        {
+            var audio = RaylibAudioBackend.TryCreate(say);
+            StartupTrace.MarkWorker("sound device opened");
+            try
+            {
+                var session = GameApp.Create(new GameOptions
+                {
+                    DataDir = options.DataDir,
+                    ContentDir = options.ContentDir,
+                    Level = options.Level,
+                    StartScene = options.Gallery ? Gallery.SceneName : options.StartScene,
+                    AudioBackend = audio,
+                    // The window opens at this size; the host passes on any other size each frame.
+                    ScreenSize = new ScreenSize(options.Width, options.Height),
+                    Report = say,
+                    RegisterScenes = Gallery.Register,
+                    Ads = options.AdSeconds is { } seconds
+                        ? AdSettings.FromEnvironment(options.Ads, seconds)
+                        : AdSettings.FromEnvironment(options.Ads),
+                });
+                StartupTrace.MarkWorker("game made: save and levels read, start scene open and set up");
+                return (audio, session);
+            }
+            catch
+            {
                 audio.Shutdown();
+                throw;
             }
         }
     }

@@ -39,8 +39,10 @@ internal sealed class WindowHost : IDisposable
         this.say = say;
         runtime = session.Runtime;
         text = new TextCache(say);
+        StartupTrace.Mark("font texture uploaded");
         world = new WorldRenderer(text, say) { Batching = !options.NoBatching };
         ui = new UiRenderer(text, say);
+        StartupTrace.Mark("models uploaded, shader compiled");
         if (script is not null)
         {
             player = new ScriptPlayer(script, runtime, session.CellWorldPoint);
@@ -71,6 +73,7 @@ internal sealed class WindowHost : IDisposable
         var statsTime = 0.0;
         var lastFrame = options.LastFrame;
         long gameBytes = 0, drawBytes = 0;
+        var loadsSeen = runtime.Scenes.LoadCount;
         // Where the counts stood when the last frame began: a script's quit frame (the game pauses as its
         // player lets go) is not a steady frame, so the figures end where it begins.
         var counted = new StatsMark(0, 0, 0, 0, 0);
@@ -141,6 +144,11 @@ internal sealed class WindowHost : IDisposable
             }
             Raylib.EndDrawing();
             var afterDraw = GC.GetAllocatedBytesForCurrentThread();
+            if (frame == 1 && StartupTrace.Enabled)
+            {
+                StartupTrace.Mark($"first frame on screen ({runtime.Scenes.ActiveScene})");
+                StartupTrace.Print(Console.Error);
+            }
             if (options.Trace)
             {
                 TraceFrame(frame);
@@ -158,6 +166,14 @@ internal sealed class WindowHost : IDisposable
                 return HadLoadError ? 2 : 0;
             }
             runtime.EndFrame();
+            if (runtime.Scenes.LoadCount != loadsSeen)
+            {
+                // The scene just closed is all garbage now: collected here, at the change of scene, it is
+                // gone before the next one has been played long; left to the collector's own pace, the heap
+                // grew by some 20 MiB over a few hundred scene changes before the first collection came.
+                loadsSeen = runtime.Scenes.LoadCount;
+                GC.Collect();
+            }
             gameBytes += beforeDraw - beforeTick + GC.GetAllocatedBytesForCurrentThread() - afterDraw;
             drawBytes += afterDraw - beforeDraw;
 

@@ -382,6 +382,28 @@ public sealed class Runtime
         Pointer = Pointer with { Pressed = false, Released = false };
     }
 
+    /// <summary>
+    /// Starts what has been built, opens a scene those starts asked for and starts that, without a frame
+    /// passing: the first frame then already draws the scene the game opens with, set up, and a host can do
+    /// this work before its window is even open.
+    /// </summary>
+    public void StartNow()
+    {
+        Current = this;
+        // A start may ask for a scene whose own starts ask for another; a few rounds settle any such chain.
+        for (var round = 0; round < 8; round++)
+        {
+            FlushAwake();
+            RunStarts();
+            FlushDestroy();
+            if (!Scenes.HasPending)
+            {
+                return;
+            }
+            Scenes.ApplyPending();
+        }
+    }
+
     /// <summary>A frame and its end in one call, for tests and tools without a window.</summary>
     public void Step(float realDelta)
     {

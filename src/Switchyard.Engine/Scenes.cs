@@ -49,6 +49,9 @@ public sealed class SceneManager
         }
     }
 
+    /// <summary>A scene has been asked for and not opened yet.</summary>
+    internal bool HasPending => pending is not null;
+
     internal void ApplyPending()
     {
         if (pending is null)

@@ -24,6 +24,7 @@ public class CommandLineTests
     [InlineData("--ad-seconds 0", "--ad-seconds: the countdown must be a positive number of seconds, not '0'.")]
     [InlineData("--content /no/such/folder", "--content: no folder '/no/such/folder'")]
     [InlineData("--screenshot", "--screenshot needs a value")]
+    [InlineData("--start-scene Nowhere", "--start-scene: no scene named 'Nowhere' (scenes: 1Lobby, 2GamePlay)")]
     public void A_bad_option_exits_2_naming_the_option_and_value(string args, string message)
     {
         var r = GameBinary.Run(args.Split(' '), withDisplay: false);
@@ -43,13 +44,33 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Version_prints_the_version_the_project_file_sets_and_exits_0()
+    {
+        var r = GameBinary.Run(new[] { "--version" }, withDisplay: false);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal($"Switchyard {ProjectVersion()}", r.Stdout.Trim());
+        Assert.Equal("", r.Stderr);
+    }
+
+    [Fact]
     public void Help_lists_the_options_and_exits_0()
     {
         var r = GameBinary.Run(new[] { "--help" }, withDisplay: false);
         Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.StartsWith($"Switchyard {ProjectVersion()}\n", r.Stdout);
+        Assert.Contains("--version", r.Stdout);
         foreach (var option in new[] { "--data-dir", "--content", "--level", "--start-scene", "--screenshot", "--frames", "--script", "--ads", "--size", "--uncapped" })
         {
             Assert.Contains(option, r.Stdout);
         }
+    }
+
+    /// <summary>The version written in the desktop project file, where a release takes it from.</summary>
+    internal static string ProjectVersion()
+    {
+        var project = Path.Combine(Shots.RepositoryRoot, "src", "Switchyard.Desktop", "Switchyard.Desktop.csproj");
+        var match = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(project), "<Version>([^<]+)</Version>");
+        Assert.True(match.Success, $"{project} sets no <Version>");
+        return match.Groups[1].Value;
     }
 }

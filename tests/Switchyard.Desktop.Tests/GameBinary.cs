@@ -49,9 +49,9 @@ public static class GameBinary
     /// Runs the binary with the given arguments on the test display (or with no display at all). The
     /// process's HOME is <paramref name="home"/>, or by default one whose sound output is a null device.
     /// </summary>
-    public static RunResult Run(IEnumerable<string> args, bool withDisplay = true, int timeoutSeconds = 600, string? home = null)
+    public static RunResult Run(IEnumerable<string> args, bool withDisplay = true, int timeoutSeconds = 600, string? home = null, IReadOnlyDictionary<string, string?>? environment = null)
     {
-        using var p = Start(args, withDisplay, home);
+        using var p = Start(args, withDisplay, home, environment: environment);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeoutSeconds * 1000))
@@ -64,8 +64,11 @@ public static class GameBinary
         return new RunResult(p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    /// <summary>Starts the binary with its output redirected; the caller reads the output and waits for the exit.</summary>
-    public static Process Start(IEnumerable<string> args, bool withDisplay = true, string? home = null, string? display = null)
+    /// <summary>
+    /// Starts the binary with its output redirected; the caller reads the output and waits for the exit.
+    /// <paramref name="environment"/> sets variables last (a null value removes one).
+    /// </summary>
+    public static Process Start(IEnumerable<string> args, bool withDisplay = true, string? home = null, string? display = null, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var psi = new ProcessStartInfo(Binary.Value)
         {
@@ -91,6 +94,17 @@ public static class GameBinary
         }
         // A home whose sound setup is a null device: the test machine has no sound card, and a developer's speakers stay quiet.
         psi.Environment["HOME"] = home ?? QuietHome();
+        foreach (var (key, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+            {
+                psi.Environment.Remove(key);
+            }
+            else
+            {
+                psi.Environment[key] = value;
+            }
+        }
         var p = Process.Start(psi)!;
         p.StandardInput.Close();
         return p;
@@ -109,9 +123,22 @@ public static class GameBinary
         return home;
     }
 
-    /// <summary>The game's built binary: beside the tests, or in the desktop project's output of the same configuration.</summary>
+    /// <summary>The setting that points the window tests at another build of the game, such as a published release.</summary>
+    public const string BinarySetting = "SWITCHYARD_GAME_BINARY";
+
+    /// <summary>The binary the tests run.</summary>
+    public static string BinaryPath => Binary.Value;
+
+    /// <summary>
+    /// The game's binary: the one <see cref="BinarySetting"/> names, else the built one beside the tests or in the
+    /// desktop project's output of the same configuration.
+    /// </summary>
     private static string FindBinary()
     {
+        if (Environment.GetEnvironmentVariable(BinarySetting) is { Length: > 0 } chosen)
+        {
+            return Chosen(chosen);
+        }
         var here = AppContext.BaseDirectory;
         var configuration = new DirectoryInfo(here).Parent?.Name ?? "Debug";
         var candidates = new List<string> { Path.Combine(here, "Switchyard") };
@@ -134,6 +161,13 @@ public static class GameBinary
             }
         }
         throw new FileNotFoundException("The game binary was not found; looked at: " + string.Join(", ", candidates));
+    }
+
+    /// <summary>The binary <see cref="BinarySetting"/> names, as a full path; a file that is not there is refused by name.</summary>
+    public static string Chosen(string setting)
+    {
+        var full = Path.GetFullPath(setting);
+        return File.Exists(full) ? full : throw new FileNotFoundException($"{BinarySetting}={setting}: no such file", full);
     }
 
     /// <summary>Starts a virtual screen for the window tests (stopped when the test run ends), or falls back to DISPLAY.</summary>

@@ -63,7 +63,7 @@ public class MouseTests
 
     private static string Window(string display)
     {
-        var window = Xdotool(display, "search", "--sync", "--onlyvisible", "--name", "^Switchyard$").Split('\n')[0].Trim();
+        var window = Xdotool(display, "search", "--sync", "--onlyvisible", "--name", "^Switchyard( |$)").Split('\n')[0].Trim();
         Assert.True(window.Length > 0, "the game's window did not show");
         return window;
     }

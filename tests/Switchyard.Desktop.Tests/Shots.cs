@@ -18,6 +18,9 @@ public static class Shots
         return AppContext.BaseDirectory;
     });
 
+    /// <summary>The repository folder (the one holding Switchyard.sln).</summary>
+    public static string RepositoryRoot => Root.Value;
+
     public static bool UpdateDocs => Environment.GetEnvironmentVariable("SWITCHYARD_UPDATE_DOCS") == "1";
 
     /// <summary>Keeps a picture under its docs name; returns it read.</summary>

@@ -28,7 +28,12 @@ internal sealed unsafe class MeshLibrary : IDisposable
     /// Starts making the models' vertices on a worker while the window opens; the next library takes them
     /// from there, so only the upload, which needs the window, is left on the start-up's path.
     /// </summary>
-    public static void StartBuilding() => prebuilt ??= Task.Run(BuildAll);
+    public static void StartBuilding() => prebuilt ??= Task.Run(() =>
+    {
+        var all = BuildAll();
+        StartupTrace.MarkWorker("models made");
+        return all;
+    });
 
     private static KeyValuePair<string, MeshBuilder>[] BuildAll() =>
         MeshShapes.All.Select(kv => new KeyValuePair<string, MeshBuilder>(kv.Key, kv.Value())).ToArray();

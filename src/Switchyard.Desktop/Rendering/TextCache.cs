@@ -31,11 +31,25 @@ internal sealed unsafe class TextCache : IDisposable
         public readonly Vector2 Size = size;
     }
 
+    private static Task<Atlas?>? prepared;
+
+    /// <summary>The font's glyphs and atlas image, made on the CPU; only the texture upload needs the window.</summary>
+    private readonly struct Atlas(Font font, Image image)
+    {
+        public readonly Font Font = font;
+        public readonly Image Image = image;
+    }
+
     public TextCache(Action<string> say)
     {
-        if (File.Exists(FontPath))
+        var atlas = prepared is { } task ? task.GetAwaiter().GetResult() : Prepare();
+        prepared = null;
+        if (atlas is { } a)
         {
-            Font = LoadWithMipmaps(FontPath, Codepoints());
+            var font = a.Font;
+            font.Texture = Raylib.LoadTextureFromImage(a.Image);
+            Raylib.UnloadImage(a.Image);
+            Font = font;
             ownsFont = Raylib.IsFontValid(Font);
         }
         if (ownsFont)
@@ -50,10 +64,23 @@ internal sealed unsafe class TextCache : IDisposable
     }
 
     /// <summary>
+    /// Starts making the font's glyphs and atlas on a worker while the window opens (25-40 ms of CPU work);
+    /// the next cache takes them from there and only uploads the texture.
+    /// </summary>
+    public static void StartPreparing() => prepared ??= Task.Run(() =>
+    {
+        var atlas = Prepare();
+        StartupTrace.MarkWorker("font atlas made");
+        return atlas;
+    });
+
+    private static Atlas? Prepare() => File.Exists(FontPath) ? LoadWithMipmaps(FontPath, Codepoints()) : null;
+
+    /// <summary>
     /// Loads the font as raylib's LoadFontEx does, but with the atlas's mipmaps made on the CPU before the
     /// upload: making them on the GPU took ~80 ms of the start-up with a software renderer, this takes ~10.
     /// </summary>
-    private static Font LoadWithMipmaps(string path, int[] codepoints)
+    private static Atlas? LoadWithMipmaps(string path, int[] codepoints)
     {
         byte[] data;
         try
@@ -62,7 +89,7 @@ internal sealed unsafe class TextCache : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return default;
+            return null;
         }
         var font = new Font { BaseSize = LoadSize, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding };
         fixed (byte* d = data)
@@ -72,15 +99,13 @@ internal sealed unsafe class TextCache : IDisposable
         }
         if (font.Glyphs == null)
         {
-            return default;
+            return null;
         }
         Rectangle* recs;
-        var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, codepoints.Length, LoadSize, GlyphPadding, 0);
+        var image = Raylib.GenImageFontAtlas(font.Glyphs, &recs, codepoints.Length, LoadSize, GlyphPadding, 0);
         font.Recs = recs;
-        Raylib.ImageMipmaps(ref atlas);
-        font.Texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
-        return font;
+        Raylib.ImageMipmaps(ref image);
+        return new Atlas(font, image);
     }
 
     public Font Font { get; }

@@ -31,6 +31,9 @@ public sealed class GameOptions
     /// <summary>Adds lasting services of a test's own to the root scene.</summary>
     public Action<Runtime, string>? AddServices { get; set; }
 
+    /// <summary>Registers scenes of the host's own (such as a gallery of the models) before the game opens its first.</summary>
+    public Action<Runtime>? RegisterScenes { get; set; }
+
     /// <summary>The ad network's settings; null leaves the root without an ad controller, so every rewarded video is granted at once.</summary>
     public Services.AdSettings? Ads { get; set; }
 }
@@ -107,7 +110,14 @@ public static class GameApp
             }
             options.AddServices?.Invoke(r, dataDir);
         });
+        options.RegisterScenes?.Invoke(rt);
+        if (options.StartScene is { } start && !rt.Scenes.Has(start))
+        {
+            throw new ArgumentException($"no scene named '{start}'", nameof(options));
+        }
         rt.Scenes.LoadSceneNow(GameConfig.SCENE_ROOT);
+        // The root's start asks for the first scene; opening it here lets the first frame draw it.
+        rt.StartNow();
         return new GameSession(rt, dataDir, levels);
     }
 

@@ -210,6 +210,8 @@ public sealed partial class GamePlayController : Component
             return;
         }
         dataMap = map.dataMap;
+        // Framed at once: the first frame, and a script aiming at a cell before it, see the board in place.
+        Runtime.MainCamera?.GetComponent<BoardFraming>()?.Frame(map);
     }
 
     public void ShowHeadTrain()

@@ -13,6 +13,34 @@ public class SceneFlowTests
         return lobby.listElementLevel.Select(b => int.Parse(b.txtLevelCurrent!.Text)).ToArray();
     }
 
+    [Theory]
+    [InlineData(null, GameConfig.SCENE_LOBBY)]
+    [InlineData(GameConfig.SCENE_GAME_PLAY, GameConfig.SCENE_GAME_PLAY)]
+    public void The_start_scene_is_open_when_the_game_is_created_so_the_first_frame_draws_it(string? startScene, string opened)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "switchyard-start-" + Guid.NewGuid().ToString("N"));
+        var session = GameApp.Create(new GameOptions { DataDir = dir, StartScene = startScene, Level = 3, AudioBackend = new Switchyard.Engine.NullAudioBackend(), Report = _ => { } });
+        Assert.Equal(opened, session.Runtime.Scenes.ActiveScene);
+        Assert.Equal(2, session.Runtime.Scenes.LoadCount);
+        Assert.Equal(0, session.Runtime.TimeNow.Frame);
+        // The first frame starts the scene's own parts; it opens nothing more.
+        session.Runtime.Step(1f / 60);
+        Assert.Equal(opened, session.Runtime.Scenes.ActiveScene);
+        Assert.Equal(2, session.Runtime.Scenes.LoadCount);
+        if (opened == GameConfig.SCENE_GAME_PLAY)
+        {
+            Assert.Equal("Lvl 4", session.Controller!.uiGamePlay!.txtLevel!.Text);
+        }
+        session.Shutdown();
+    }
+
+    [Fact]
+    public void An_unknown_start_scene_is_refused_by_name_before_anything_opens()
+    {
+        var e = Assert.Throws<ArgumentException>(() => GameApp.Create(new GameOptions { DataDir = Path.GetTempPath(), StartScene = "Nowhere", AudioBackend = new Switchyard.Engine.NullAudioBackend() }));
+        Assert.Contains("no scene named 'Nowhere'", e.Message);
+    }
+
     [Fact]
     public void Lobby_play_win_next_play_lose_reset_home_keeps_the_record_on_disk()
     {

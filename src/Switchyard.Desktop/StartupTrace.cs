@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Switchyard.Desktop;
+
+/// <summary>
+/// The start-up's timeline (--trace-startup): each step's time since the process started and since the
+/// step before, printed to the error stream once the first frame is on screen. Steps that run on workers
+/// while the window opens are marked as such; their times overlap the main thread's.
+/// </summary>
+internal static class StartupTrace
+{
+    private static readonly Lock Gate = new();
+    private static readonly List<(string Step, double Ms, bool Worker)> Steps = new();
+    private static long clockAtEnable;
+    private static double msAtEnable;
+
+    public static bool Enabled { get; private set; }
+
+    /// <summary>Starts the timeline; the time before it (the runtime's own start) is measured from the process's start time.</summary>
+    public static void Enable()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            msAtEnable = (DateTime.UtcNow - self.StartTime.ToUniversalTime()).TotalMilliseconds;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            msAtEnable = double.NaN;
+        }
+        // The clock starts where the reading of the start time ended, so its own cost is counted once.
+        clockAtEnable = Stopwatch.GetTimestamp();
+        Enabled = true;
+        Mark("runtime ready, main entered", msAtEnable);
+    }
+
+    /// <summary>Notes a step of the main thread as done now.</summary>
+    public static void Mark(string step) => Add(step, false);
+
+    /// <summary>Notes a step of a worker as done now.</summary>
+    public static void MarkWorker(string step) => Add(step, true);
+
+    private static void Add(string step, bool worker)
+    {
+        if (Enabled)
+        {
+            Mark(step, Now(), worker);
+        }
+    }
+
+    private static double Now() => msAtEnable + Stopwatch.GetElapsedTime(clockAtEnable).TotalMilliseconds;
+
+    private static void Mark(string step, double ms, bool worker = false)
+    {
+        lock (Gate)
+        {
+            Steps.Add((step, ms, worker));
+        }
+    }
+
+    /// <summary>Prints the timeline, in order of time, with each main-thread step's share since the one before.</summary>
+    public static void Print(TextWriter to)
+    {
+        if (!Enabled)
+        {
+            return;
+        }
+        List<(string Step, double Ms, bool Worker)> steps;
+        lock (Gate)
+        {
+            steps = Steps.OrderBy(s => s.Ms).ToList();
+        }
+        var c = CultureInfo.InvariantCulture;
+        to.WriteLine("switchyard: start-up, ms since the process started (+ ms since the main thread's step before)");
+        to.WriteLine(string.Format(c, "  {0,8:0.0}            process started", 0.0));
+        var before = 0.0;
+        foreach (var (step, ms, worker) in steps)
+        {
+            if (worker)
+            {
+                to.WriteLine(string.Format(c, "  {0,8:0.0}            [worker] {1}", ms, step));
+                continue;
+            }
+            to.WriteLine(string.Format(c, "  {0,8:0.0}  (+{1,6:0.0})  {2}", ms, ms - before, step));
+            before = ms;
+        }
+        to.Flush();
+    }
+}
