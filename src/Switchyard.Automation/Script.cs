@@ -231,7 +231,7 @@ public sealed class Script
                 return new ScriptStep(lineNo, ScriptStepKind.Button) { Text = Rest() };
             case "key":
                 Count(args, 1, "key NAME");
-                return new ScriptStep(lineNo, ScriptStepKind.Key) { Key = ParseKey(args[0]) ?? throw Bad($"unknown key '{args[0]}' (keys: Space, R, Escape, Tab, Enter, L, H)") };
+                return new ScriptStep(lineNo, ScriptStepKind.Key) { Key = ParseKey(args[0]) ?? throw Bad($"unknown key '{args[0]}' (keys: {KeyNames})") };
             case "screenshot":
                 return new ScriptStep(lineNo, ScriptStepKind.Screenshot) { Text = Rest() };
             case "quit":
@@ -242,15 +242,44 @@ public sealed class Script
         }
     }
 
-    private static GameKey? ParseKey(string name) => name.ToLowerInvariant() switch
+    /// <summary>The keys a script can press, as the error for an unknown one lists them.</summary>
+    public const string KeyNames = "Space, R, Escape, Tab, Enter, L, H, E, F, V, Y, Z, with Ctrl+ or Shift+ in front (Ctrl+Z, Ctrl+Shift+Z)";
+
+    /// <summary>A key with its modifiers: "Z", "Ctrl+Z", "Ctrl+Shift+Z"; null for anything else.</summary>
+    private static GameKey? ParseKey(string name)
     {
-        "space" => GameKey.Space,
-        "r" => GameKey.R,
-        "escape" or "esc" => GameKey.Escape,
-        "tab" => GameKey.Tab,
-        "enter" or "return" => GameKey.Enter,
-        "l" => GameKey.L,
-        "h" => GameKey.H,
-        _ => null,
-    };
+        var parts = name.Split('+');
+        var modifiers = GameKey.None;
+        for (var i = 0; i < parts.Length - 1; i++)
+        {
+            var m = parts[i].ToLowerInvariant() switch
+            {
+                "ctrl" or "control" => GameKey.Ctrl,
+                "shift" => GameKey.Shift,
+                _ => GameKey.None,
+            };
+            if (m == GameKey.None || (modifiers & m) != 0)
+            {
+                return null;
+            }
+            modifiers |= m;
+        }
+        GameKey? key = parts[^1].ToLowerInvariant() switch
+        {
+            "space" => GameKey.Space,
+            "r" => GameKey.R,
+            "escape" or "esc" => GameKey.Escape,
+            "tab" => GameKey.Tab,
+            "enter" or "return" => GameKey.Enter,
+            "l" => GameKey.L,
+            "h" => GameKey.H,
+            "e" => GameKey.E,
+            "f" => GameKey.F,
+            "v" => GameKey.V,
+            "y" => GameKey.Y,
+            "z" => GameKey.Z,
+            _ => null,
+        };
+        return key | modifiers;
+    }
 }

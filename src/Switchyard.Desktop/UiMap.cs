@@ -66,12 +66,26 @@ internal static class UiMap
             }
         }
         var (x, y, w, h) = rect.ScreenRect();
-        if (runtime.Ui.HitTest(new System.Numerics.Vector2(x + w * 0.5f, y + h * 0.5f)) is Image { BlocksPointer: true } card
-            && !IsWithin(rect.Transform, card.Transform))
+        // What takes the pointer there may be a card, or a button on a card: either way the card covers it.
+        if (runtime.Ui.HitTest(new System.Numerics.Vector2(x + w * 0.5f, y + h * 0.5f)) is { } top
+            && CardOf(top.Transform) is { } card && !IsWithin(rect.Transform, card))
         {
             return "covered";
         }
         return "open";
+    }
+
+    /// <summary>The nearest object at or above <paramref name="t"/> whose image takes the pointer, or null.</summary>
+    private static Transform? CardOf(Transform t)
+    {
+        for (var p = t; p is not null; p = p.Parent)
+        {
+            if (p.SceneObject.GetComponent<Image>() is { Enabled: true, BlocksPointer: true })
+            {
+                return p;
+            }
+        }
+        return null;
     }
 
     private static bool IsWithin(Transform t, Transform ancestor)

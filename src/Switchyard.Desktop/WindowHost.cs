@@ -287,6 +287,21 @@ internal sealed class WindowHost : IDisposable
                 case KeyboardKey.KpEnter:
                     keys |= GameKey.Enter;
                     break;
+                case KeyboardKey.E:
+                    keys |= GameKey.E;
+                    break;
+                case KeyboardKey.F:
+                    keys |= GameKey.F;
+                    break;
+                case KeyboardKey.V:
+                    keys |= GameKey.V;
+                    break;
+                case KeyboardKey.Y:
+                    keys |= GameKey.Y;
+                    break;
+                case KeyboardKey.Z:
+                    keys |= GameKey.Z;
+                    break;
                 case KeyboardKey.L:
                     keys |= GameKey.L;
                     break;
@@ -297,6 +312,19 @@ internal sealed class WindowHost : IDisposable
                     fullScreenKey = true;
                     break;
             }
+        }
+        if (keys == GameKey.None)
+        {
+            return keys;
+        }
+        // Modifiers count only beside a key that went down, so Ctrl held alone presses nothing.
+        if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl))
+        {
+            keys |= GameKey.Ctrl;
+        }
+        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift))
+        {
+            keys |= GameKey.Shift;
         }
         return keys;
     }

@@ -36,6 +36,17 @@ public enum GameKey
     Enter = 16,
     L = 32,
     H = 64,
+    E = 128,
+    F = 256,
+    V = 512,
+    Y = 1024,
+    Z = 2048,
+
+    /// <summary>A Control key was held while the frame's other keys went down.</summary>
+    Ctrl = 4096,
+
+    /// <summary>A Shift key was held while the frame's other keys went down.</summary>
+    Shift = 8192,
 }
 
 /// <summary>Reads the keys pressed in the frame that is running now.</summary>
@@ -43,6 +54,19 @@ public static class Keys
 {
     /// <summary>True when the key went down in this frame.</summary>
     public static bool Pressed(GameKey key) => ((Runtime.Current?.KeysPressed ?? GameKey.None) & key) != 0;
+
+    /// <summary>
+    /// True when the key went down in this frame with exactly the given modifiers held (Ctrl, Shift, both or
+    /// none), so Ctrl+Z and Ctrl+Shift+Z are told apart.
+    /// </summary>
+    public static bool Chord(GameKey key, GameKey modifiers)
+    {
+        var now = Runtime.Current?.KeysPressed ?? GameKey.None;
+        return (now & key) != 0 && (now & Modifiers) == modifiers;
+    }
+
+    /// <summary>The modifier keys among the flags.</summary>
+    public const GameKey Modifiers = GameKey.Ctrl | GameKey.Shift;
 }
 
 /// <summary>

@@ -106,6 +106,38 @@ public class ContrastTests
         return measured;
     }
 
+    /// <summary>The HUD hand hangs over its button's icon, palm up and finger down toward it.</summary>
+    private static void HandPointsDownAt(ScriptedRun run, string shot, string target)
+    {
+        var map = ReadMap(run.Shot(shot));
+        var hand = map.Single(i => i.Name == "rectTransHand");
+        var icon = map.First(i => i.Name == target);
+        var png = Png.Load(run.Shot(shot));
+        int Dark(int y0, int y1)
+        {
+            var n = 0;
+            for (var x = hand.X; x < hand.X + hand.W; x++)
+            {
+                for (var y = y0; y < y1; y++)
+                {
+                    var p = png[x, y];
+                    if (p.R < 70 && p.G < 80 && p.B < 90)
+                    {
+                        n++;
+                    }
+                }
+            }
+            return n;
+        }
+        var third = hand.H / 3;
+        var palm = Dark(hand.Y, hand.Y + third);
+        var finger = Dark(hand.Y + 2 * third, hand.Y + hand.H);
+        Assert.True(palm > finger * 2 && finger > 20, $"the hand should point down: {palm} dark pixels in its top third, {finger} in its bottom third");
+        var handMiddle = hand.X + hand.W / 2;
+        Assert.InRange(handMiddle, icon.X, icon.X + icon.W);
+        Assert.True(hand.Y + hand.H <= icon.Y + 10, $"the hand should hang above {target}: its bottom {hand.Y + hand.H}, the icon's top {icon.Y}");
+    }
+
     private static HashSet<string> Names(ScriptedRun run, string shot) =>
         ReadMap(run.Shot(shot)).Where(i => i.State == "open").Select(i => i.Name).ToHashSet();
 
@@ -180,6 +212,7 @@ public class ContrastTests
         Assert.True(measured > 45, $"only {measured} texts and icons measured");
         Assert.Superset(new HashSet<string> { "txtLevel", "txtNumberMove", "MovesIcon", "MovesCaption", "btPlay.icon", "btHome.icon", "btReset.icon", "icLightPush", "icFadeRemove", "ModeCaptionLay", "txtCaption" }, Names(run, "tutorial"));
         Assert.Contains("rectTransHand", Names(run, "built"));
+        HandPointsDownAt(run, "built", "btPlay.icon");
         Assert.Superset(new HashSet<string> { "btPlayNext.text", "btNextWin.icon", "btLevelsWin.icon", "WinTitle", "WinNote" }, Names(run, "win"));
         Assert.Superset(new HashSet<string> { "icLightRemove", "icFadePush" }, Names(run, "remove"));
         Assert.Superset(new HashSet<string> { "LoseTitle", "LoseMark", "btHomeLose.icon", "btResetLose.icon" }, Names(run, "lose"));

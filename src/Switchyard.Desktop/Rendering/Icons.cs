@@ -10,7 +10,8 @@ internal static class Icons
     public static readonly string[] Names =
     {
         "play", "home", "reset", "push", "remove", "settings", "music", "sound", "sound.off", "music.off",
-        "video", "hand", "hand.down", "close", "next", "back", "check", "lock", "star", "levels", "fullscreen", "bulb",
+        "video", "hand", "hand.down", "close", "next", "back", "check", "lock", "star", "levels", "fullscreen", "bulb", "undo",
+        "redo", "eye", "forward", "fold", "unfold",
     };
 
     /// <summary>Draws an icon centred in a rectangle; false for a name it does not know.</summary>
@@ -152,6 +153,34 @@ internal static class Icons
                 return true;
             case "star":
                 Star(P(0.5f, 0.53f), L(0.46f), L(0.19f), c);
+                return true;
+            case "undo":
+            case "redo":
+                // A hooked arrow: an arc over the top with its head at the end it turns back to.
+                var mirror = name == "redo";
+                Vector2 M(float x, float y) => mirror ? P(1f - x, y) : P(x, y);
+                Raylib.DrawRing(P(0.5f, 0.58f), L(0.2f), L(0.3f), mirror ? 130f : -180f, mirror ? 360f : 50f, 28, c);
+                Tri(M(0.06f, 0.56f), M(0.44f, 0.56f), M(0.25f, 0.86f), c);
+                return true;
+            case "eye":
+                // An almond with its pupil.
+                Quad(P(0.04f, 0.5f), P(0.5f, 0.2f), P(0.96f, 0.5f), P(0.5f, 0.8f), c);
+                Raylib.DrawCircleV(P(0.5f, 0.5f), L(0.2f), c);
+                Raylib.DrawCircleV(P(0.5f, 0.5f), L(0.13f), new Color((byte)40, (byte)48, (byte)60, c.A));
+                Raylib.DrawCircleV(P(0.55f, 0.45f), L(0.04f), c);
+                return true;
+            case "forward":
+                Tri(P(0.08f, 0.2f), P(0.08f, 0.8f), P(0.5f, 0.5f), c);
+                Tri(P(0.5f, 0.2f), P(0.5f, 0.8f), P(0.92f, 0.5f), c);
+                return true;
+            case "fold":
+            case "unfold":
+                // A chevron pointing down (fold) or up (unfold).
+                var up = name == "unfold";
+                Vector2 U(float x, float y) => up ? P(x, 1f - y) : P(x, y);
+                Raylib.DrawLineEx(U(0.18f, 0.36f), U(0.5f, 0.66f), L(0.12f), c);
+                Raylib.DrawLineEx(U(0.82f, 0.36f), U(0.5f, 0.66f), L(0.12f), c);
+                Raylib.DrawCircleV(U(0.5f, 0.66f), L(0.06f), c);
                 return true;
             case "bulb":
                 // The glass, its neck and the screw cap, with a gap in the glass for the filament's light.

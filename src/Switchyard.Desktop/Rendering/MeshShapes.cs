@@ -32,6 +32,8 @@ internal static class MeshShapes
         [MeshNames.RailStraight] = RailStraight,
         [MeshNames.RailCurve] = RailCurve,
         [MeshNames.RailSwitch] = RailSwitch,
+        [MeshNames.RailSwitchThrough] = RailSwitchThrough,
+        [MeshNames.RailSwitchTurn] = RailSwitchTurn,
         [MeshNames.TrainCar] = TrainCar,
         [MeshNames.TrainLoco] = TrainLoco,
         [MeshNames.Obstacle] = Obstacle,
@@ -40,6 +42,7 @@ internal static class MeshShapes
         [MeshNames.Arrow] = Arrow,
         [MeshNames.Hand] = Hand,
         [MeshNames.ExitMarker] = ExitMarker,
+        [MeshNames.Spark] = Spark,
     };
 
     private static MeshBuilder Cube()
@@ -156,7 +159,31 @@ internal static class MeshShapes
     private static MeshBuilder RailSwitch()
     {
         var b = new MeshBuilder();
-        Track(b, StraightPath(new Vector3(0, 0, -0.5f), new Vector3(0, 0, 0.5f)));
+        SwitchThrough(b);
+        SwitchTurn(b);
+        return b;
+    }
+
+    /// <summary>The switch's straight alone, for a piece that draws it apart from its curve (dimmed, as the branch not taken from the points).</summary>
+    private static MeshBuilder RailSwitchThrough()
+    {
+        var b = new MeshBuilder();
+        SwitchThrough(b);
+        return b;
+    }
+
+    /// <summary>The switch's curve with the point plate and lamp: the branch a train takes from the points.</summary>
+    private static MeshBuilder RailSwitchTurn()
+    {
+        var b = new MeshBuilder();
+        SwitchTurn(b);
+        return b;
+    }
+
+    private static void SwitchThrough(MeshBuilder b) => Track(b, StraightPath(new Vector3(0, 0, -0.5f), new Vector3(0, 0, 0.5f)));
+
+    private static void SwitchTurn(MeshBuilder b)
+    {
         // The curve's sleepers sit a hair lower so that where they cross the straight's they do not flicker.
         Track(b, Curve(), SleeperThickness - 0.006f);
         b.Paint = Paint.Shade(0.62f);
@@ -165,7 +192,7 @@ internal static class MeshShapes
         b.BoxMinMax(new Vector3(0.3f, 0, 0.3f), new Vector3(0.34f, 0.2f, 0.34f));
         b.Paint = Lamp;
         b.BoxMinMax(new Vector3(0.285f, 0.2f, 0.285f), new Vector3(0.355f, 0.25f, 0.355f));
-        return b;
+        b.Paint = Paint.Body;
     }
 
     private static void Wheels(MeshBuilder b, float[] zs, float radius, float halfWidth)
@@ -302,6 +329,33 @@ internal static class MeshShapes
         b.Sphere(new Vector3(0.07f, (y0 + y1) / 2 + 0.005f, 0.3f), new Vector3(0.05f + grow, (y1 - y0) / 2, 0.09f + grow), 6, 10);
         // Cuff.
         b.BoxMinMax(new Vector3(-0.2f - grow, y0, 0.47f - grow), new Vector3(0.06f + grow, y1 + 0.005f, 0.6f + grow));
+    }
+
+    /// <summary>A flat star of eight spikes round a hub, 0.9 across, lying in the xz-plane: where two trains met.</summary>
+    private static MeshBuilder Spark()
+    {
+        var b = new MeshBuilder();
+        Span<Vector2> spike = stackalloc Vector2[3];
+        for (var i = 0; i < 8; i++)
+        {
+            var a = i * MathF.Tau / 8;
+            var reach = i % 2 == 0 ? 0.45f : 0.3f;
+            var along = new Vector2(MathF.Sin(a), MathF.Cos(a));
+            var across = new Vector2(along.Y, -along.X) * 0.08f;
+            spike[0] = across;
+            spike[1] = along * reach;
+            spike[2] = -across;
+            b.Slab(spike, 0, 0.02f);
+        }
+        b.Paint = Paint.Shade(0.85f);
+        Span<Vector2> hub = stackalloc Vector2[8];
+        for (var i = 0; i < 8; i++)
+        {
+            var a = -i * MathF.Tau / 8;
+            hub[i] = new Vector2(MathF.Sin(a), MathF.Cos(a)) * 0.13f;
+        }
+        b.Slab(hub, 0, 0.03f);
+        return b;
     }
 
     /// <summary>A buffer stop with a sign: the end of the exit track.</summary>

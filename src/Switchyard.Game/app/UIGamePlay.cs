@@ -35,6 +35,33 @@ public sealed class UIGamePlay : Component
     /// <summary>Shows why a level could not be loaded, in place of the board.</summary>
     public Label? txtLoadError;
 
+    /// <summary>Undo and redo of the last edit (also Ctrl+Z, and Ctrl+Y or Ctrl+Shift+Z).</summary>
+    public Button? btUndo;
+    public Button? btRedo;
+
+    /// <summary>Shows and hides each train's route on the board while editing (also V).</summary>
+    public Button? btRoute;
+
+    /// <summary>Steps the run speed through 1x, 2x and 4x (also F); its caption shows the speed.</summary>
+    public Button? btFastForward;
+    public Label? txtRunSpeed;
+
+    /// <summary>On the lose content: back to editing with the board as it was at Play (also E).</summary>
+    public Button? btEditLose;
+
+    /// <summary>Folds the lose card down to its title bar, and opens it again, to look at the board.</summary>
+    public Button? btFoldLose;
+
+    /// <summary>The lose card, its lines that name each failed train, and the part that folds away.</summary>
+    public UiRect? rectLoseCard;
+    public List<Label> txtLoseCauses = new();
+    public SceneObject? objLoseBody;
+
+    /// <summary>The lose card is folded down to its title bar.</summary>
+    public bool IsLoseFolded { get; private set; }
+
+    private bool loseCardOnTop;
+    private string shownSpeed = "";
     /// <summary>On the win content: opens the next level directly (Enter does the same).</summary>
     public Button? btPlayNext;
 
@@ -93,6 +120,13 @@ public sealed class UIGamePlay : Component
         btResetLose?.AddListener(ClickBtResetLose);
         btAddMove?.AddListener(ClickBtAddMove);
         btAddMove?.SceneObject.SetActive(false);
+        btUndo?.AddListener(ClickBtUndo);
+        btRedo?.AddListener(ClickBtRedo);
+        btRoute?.AddListener(ClickBtRoute);
+        btFastForward?.AddListener(ClickBtFastForward);
+        btEditLose?.AddListener(ClickBtEditLose);
+        btFoldLose?.AddListener(ClickBtFoldLose);
+        RefreshControls();
         btPlayNext?.AddListener(ClickBtPlayNext);
         btLevelsWin?.AddListener(ClickBtLevels);
         btHint?.AddListener(ClickBtHint);
@@ -182,12 +216,34 @@ public sealed class UIGamePlay : Component
 
     protected override void Update(GameTime time)
     {
+        RefreshControls();
+        SlideLoseCard(time);
         FadeFlash(time);
         // Keys do exactly what their buttons do, through the buttons, so a disabled button ignores its key too;
         // while a card covers the HUD (the rewarded video), the keys are not the HUD's.
         if (Runtime.KeysPressed == GameKey.None || IsCovered())
         {
             return;
+        }
+        if (Keys.Chord(GameKey.Z, GameKey.Ctrl))
+        {
+            btUndo?.Press();
+        }
+        if (Keys.Chord(GameKey.Y, GameKey.Ctrl) || Keys.Chord(GameKey.Z, GameKey.Ctrl | GameKey.Shift))
+        {
+            btRedo?.Press();
+        }
+        if (Keys.Chord(GameKey.V, GameKey.None))
+        {
+            btRoute?.Press();
+        }
+        if (Keys.Chord(GameKey.F, GameKey.None))
+        {
+            btFastForward?.Press();
+        }
+        if (Keys.Chord(GameKey.E, GameKey.None))
+        {
+            btEditLose?.Press();
         }
         if (Keys.Pressed(GameKey.Space))
         {
@@ -277,8 +333,219 @@ public sealed class UIGamePlay : Component
         objEndGame?.SetActive(true);
         objWin?.SetActive(isWin);
         objLose?.SetActive(!isWin);
+        // The win darkens the board behind its card; a loss leaves the board clear, for its marks.
+        if (objEndGame?.GetComponent<Image>() is { } veil)
+        {
+            veil.Color = isWin ? WinVeil : Color.Black.WithAlpha(0f);
+        }
+        if (!isWin && loseOpenFor < 0)
+        {
+            // The card's buttons work at once; the card itself comes in a beat later, after the marks.
+            loseOpenFor = 0;
+            PlaceLoseCard();
+        }
         var audio = AudioManager.Instance;
         audio?.PlaySoundEffect(audio.popupOn);
+    }
+
+    private static readonly Color WinVeil = Color.Black.WithAlpha(0.55f);
+
+    /// <summary>
+    /// Fills the lose card with one line per cause and shows it at the top or the bottom of the screen,
+    /// whichever holds none of the given screen points (the marks), open.
+    /// </summary>
+    public void ShowLossExplained(IReadOnlyList<string> causes, IReadOnlyList<System.Numerics.Vector2> marks)
+    {
+        if (rectLoseCard is null)
+        {
+            return;
+        }
+        for (var i = 0; i < txtLoseCauses.Count; i++)
+        {
+            var line = i < causes.Count ? causes[i] : "";
+            if (i == txtLoseCauses.Count - 1 && causes.Count > txtLoseCauses.Count)
+            {
+                line = causes[i] + " (and " + (causes.Count - i - 1).ToString(CultureInfo.InvariantCulture) + " more)";
+            }
+            txtLoseCauses[i].Text = line;
+        }
+        loseLines = causes.Count;
+        var scale = GetComponent<Canvas>()?.Scale ?? 1f;
+        var screenHeight = Runtime.Screen.Height;
+        var h = Scenes.HudLayout.LoseCardHeight(loseLines);
+        var hidesBottom = false;
+        var hidesTop = false;
+        foreach (var m in marks)
+        {
+            // A mark reaches a little round its point: the ring is most of a cell across.
+            hidesBottom |= m.Y + MarkReach * scale >= screenHeight - (h - Scenes.HudLayout.LoseCardBelow) * scale;
+            hidesTop |= m.Y - MarkReach * scale <= (TopBarHeight + 8 + h) * scale;
+        }
+        // The bottom is where a player's hand already is; the top only when the bottom would hide a mark.
+        // Once the card has come in it stays where it is, as later causes are added.
+        if (loseOpenFor < LoseBeat)
+        {
+            loseCardOnTop = hidesBottom && !hidesTop;
+        }
+        PlaceLoseCard();
+    }
+
+    /// <summary>Real seconds from the lose panel's opening to the card's coming in, and of its slide.</summary>
+    public const float LoseBeat = 0.15f;
+    public const float LoseSlide = 0.15f;
+
+    private float loseOpenFor = -1;
+    private int loseLines = 1;
+
+    /// <summary>How far round its point a mark is kept clear of the card, in UI units.</summary>
+    private const float MarkReach = 44f;
+
+    /// <summary>The height of the top bar, under which a card on top sits.</summary>
+    private const float TopBarHeight = 112f;
+
+    /// <summary>The lose card has come in and rests in its place.</summary>
+    public bool IsLoseCardShown => objLose is { ActiveInHierarchy: true } && loseOpenFor >= LoseBeat + LoseSlide;
+
+    /// <summary>The lose card sits at the top of the screen (else at the bottom).</summary>
+    public bool IsLoseCardOnTop => loseCardOnTop;
+
+    private void SlideLoseCard(in GameTime time)
+    {
+        if (loseOpenFor < 0 || loseOpenFor >= LoseBeat + LoseSlide || objLose is not { ActiveInHierarchy: true })
+        {
+            return;
+        }
+        // Real time: the beat is for the player's eyes, and fast-forward does not shorten it.
+        loseOpenFor += time.UnscaledDelta;
+        PlaceLoseCard();
+    }
+
+    private void PlaceLoseCard()
+    {
+        if (rectLoseCard is null)
+        {
+            return;
+        }
+        var h = IsLoseFolded ? Scenes.HudLayout.LoseCardFoldedHeight : Scenes.HudLayout.LoseCardHeight(loseLines);
+        var edge = loseCardOnTop ? 1f : 0f;
+        rectLoseCard.AnchorMin = new System.Numerics.Vector2(0.5f, edge);
+        rectLoseCard.AnchorMax = new System.Numerics.Vector2(0.5f, edge);
+        rectLoseCard.SizeDelta = new System.Numerics.Vector2(520, h);
+        // On top the card sits under the top bar; at the bottom it covers the bottom bar, idle during a loss.
+        var y = loseCardOnTop ? -(TopBarHeight + 8 + h / 2) : h / 2 - Scenes.HudLayout.LoseCardBelow;
+        // Until the beat is over it waits beyond its edge of the screen, then slides in.
+        var progress = Math.Clamp((loseOpenFor - LoseBeat) / LoseSlide, 0f, 1f);
+        var outside = (1 - progress) * (1 - progress) * (h + 140);
+        y += loseCardOnTop ? outside : -outside;
+        rectLoseCard.AnchoredPosition = new System.Numerics.Vector2(0, y);
+        objLoseBody?.SetActive(!IsLoseFolded);
+        foreach (var line in txtLoseCauses)
+        {
+            line.SceneObject.SetActive(!IsLoseFolded);
+        }
+        if (btFoldLose?.SceneObject.Transform.Children is { Count: > 0 } icon && icon[0].SceneObject.GetComponent<Image>() is { } img)
+        {
+            // Folded at the bottom the arrow points up to open it, and the other way round.
+            img.Icon = IsLoseFolded == loseCardOnTop ? "fold" : "unfold";
+        }
+    }
+
+    public void ClickBtFoldLose()
+    {
+        IsLoseFolded = !IsLoseFolded;
+        PlaceLoseCard();
+        AudioManager.Instance?.PlaySoundClick();
+    }
+
+    /// <summary>Hides the result panel and the lose card, for Edit track.</summary>
+    public void HideEndGame()
+    {
+        objEndGame?.SetActive(false);
+        objWin?.SetActive(false);
+        objLose?.SetActive(false);
+        IsLoseFolded = false;
+        loseOpenFor = -1;
+        if (btPlay is not null)
+        {
+            btPlay.Interactable = true;
+        }
+    }
+
+    /// <summary>Whether the bonus-move button shows.</summary>
+    public bool IsBtMoreMoveShown => btAddMove is { SceneObject.ActiveSelf: true };
+
+    /// <summary>Enables the new controls by what the level allows now and shows the run speed.</summary>
+    private void RefreshControls()
+    {
+        var c = controller;
+        var panelUp = objEndGame is { ActiveSelf: true } || IsCovered();
+        var editing = c is not null && !panelUp && c.stateCurrent is GamePlayController.StateGame.PUSH_RAIL or GamePlayController.StateGame.REMOVE_RAIL;
+        if (btUndo is not null)
+        {
+            btUndo.Interactable = editing && c!.CanUndo;
+        }
+        if (btRedo is not null)
+        {
+            btRedo.Interactable = editing && c!.CanRedo;
+        }
+        if (btRoute is not null)
+        {
+            btRoute.Interactable = editing;
+            // Lit while the routes show: ink on the light accent, white on the blue, as every button reads.
+            var lit = c is { isRouteShown: true };
+            if (btRoute.GetComponent<Image>() is { } img)
+            {
+                img.Color = lit ? Scenes.UiBuild.Accent : Scenes.UiBuild.Sky;
+            }
+            if (btRoute.Transform.Children is { Count: > 0 } children && children[0].SceneObject.GetComponent<Image>() is { } icon)
+            {
+                icon.Color = lit ? Scenes.UiBuild.Ink : Color.White;
+            }
+        }
+        if (btFastForward is not null)
+        {
+            btFastForward.Interactable = c is not null && !panelUp && c.stateCurrent != GamePlayController.StateGame.NONE;
+        }
+        var caption = c?.runSpeed?.Caption ?? "1x";
+        if (txtRunSpeed is not null && !ReferenceEquals(caption, shownSpeed))
+        {
+            shownSpeed = caption;
+            txtRunSpeed.Text = caption;
+        }
+    }
+
+    public void ClickBtUndo()
+    {
+        if (controller?.Undo() == true)
+        {
+            AudioManager.Instance?.PlaySoundClick();
+        }
+    }
+
+    public void ClickBtRedo()
+    {
+        if (controller?.Redo() == true)
+        {
+            AudioManager.Instance?.PlaySoundClick();
+        }
+    }
+
+    public void ClickBtRoute()
+    {
+        controller?.ToggleRoute();
+        AudioManager.Instance?.PlaySoundClick();
+    }
+
+    public void ClickBtFastForward()
+    {
+        controller?.CycleRunSpeed();
+        AudioManager.Instance?.PlaySoundClick();
+    }
+
+    public void ClickBtEditLose()
+    {
+        AudioManager.Instance?.PlaySoundClick();
+        controller?.EditTrack();
     }
 
     /// <summary>
@@ -400,6 +667,7 @@ public sealed class UIGamePlay : Component
         {
             controller?.SetQuantityMove(moveBonusAds);
             ActiveBtMoreMove(false);
+            controller?.AddBonusToHistory(moveBonusAds);
             AnalyticsHelper.LogEvent("Show Rv More Move Success");
         }
         else

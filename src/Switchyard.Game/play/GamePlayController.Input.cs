@@ -11,6 +11,7 @@ public sealed partial class GamePlayController
 {
     protected override void Update(GameTime time)
     {
+        ApplyRunSpeed();
         UpdateHint();
         if (stateCurrent is StateGame.PUSH_RAIL or StateGame.REMOVE_RAIL)
         {
@@ -36,6 +37,7 @@ public sealed partial class GamePlayController
                 isCheckDrag = true;
                 cellOld = null;
                 cellCurrent = cell;
+                BeginEdit();
                 dragFrom = pointer.Position;
                 ClickCell(cell, true);
             }
@@ -43,6 +45,7 @@ public sealed partial class GamePlayController
         if (pointer.Released)
         {
             cellCurrent?.AutoConnectedWithNeighboor();
+            EndEdit();
             isDraging = false;
             isCheckDrag = false;
             cellCurrent = null;

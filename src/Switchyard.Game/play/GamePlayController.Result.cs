@@ -17,8 +17,10 @@ public sealed partial class GamePlayController
 
     public void StartMoveTrain()
     {
+        KeepBoardAtPlay();
         HideHint();
         stateCurrent = StateGame.TRAIN_MOVE;
+        ApplyRunSpeed();
         for (var i = 0; i < listTrain.Count; i++)
         {
             var t = listTrain[i];
@@ -74,6 +76,8 @@ public sealed partial class GamePlayController
     {
         var decided = stateCurrent == StateGame.END_GAME;
         stateCurrent = StateGame.END_GAME;
+        isWon |= isWin;
+        ApplyRunSpeed();
         if (decided)
         {
             // A run shows its result once, with one panel and one jingle; each further loss decision of its
@@ -81,6 +85,11 @@ public sealed partial class GamePlayController
             if (!isWin)
             {
                 AnalyticsHelper.LogEvent(GameConfig.EVENT_LOSE, levelCurrent);
+                if (!isWon)
+                {
+                    // Another train failed after the loss was shown: the card and the marks name it too.
+                    ExplainLoss();
+                }
             }
             return;
         }
@@ -107,6 +116,7 @@ public sealed partial class GamePlayController
         else
         {
             uiGamePlay?.ShowEndGame(false);
+            ExplainLoss();
         }
         var audio = AudioManager.Instance;
         audio?.StopSoundTrainMove();

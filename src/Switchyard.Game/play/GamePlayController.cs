@@ -95,6 +95,7 @@ public sealed partial class GamePlayController : Component
 
     protected override void OnDestroy()
     {
+        ResetRunSpeed();
         if (instance == this)
         {
             instance = null;
@@ -135,6 +136,7 @@ public sealed partial class GamePlayController : Component
             uiGamePlay?.ShowLoadError(loadError);
             return;
         }
+        runSpeed = RunSpeed.Load(Runtime.Store, Console.Error.WriteLine);
         if (Runtime.MainCamera?.GetComponent<BoardFraming>() is { } framing)
         {
             framing.Target = map;
@@ -147,6 +149,7 @@ public sealed partial class GamePlayController : Component
         CreateTrains();
         ShowTargets();
         CreateStepMoveFinal();
+        CreateRoutePreview();
         stateCurrent = StateGame.PUSH_RAIL;
         StartParSolve();
     }
@@ -249,12 +252,7 @@ public sealed partial class GamePlayController : Component
         for (var i = 0; i < listTrain.Count; i++)
         {
             var t = listTrain[i];
-            var colour = Scenes.Look.TrainColor(i);
-            var body = t.transModel?.SceneObject.GetComponent<MeshRenderer>();
-            if (body is not null)
-            {
-                body.Color = colour;
-            }
+            var colour = ColourTrain(i);
             var marker = Scenes.Templates.TargetMarker.Instantiate(map!.GetPosCell(t.indexTarget) + new Vector3(0, 0.52f, 0));
             var ring = marker.GetComponent<MeshRenderer>();
             if (ring is not null)
@@ -268,6 +266,17 @@ public sealed partial class GamePlayController : Component
                 label.Color = colour;
             }
         }
+    }
+
+    /// <summary>Gives a train its colour, the one its target marker and its route share; returns it.</summary>
+    private Color ColourTrain(int i)
+    {
+        var colour = Scenes.Look.TrainColor(i);
+        if (listTrain[i].transModel?.SceneObject.GetComponent<MeshRenderer>() is { } body)
+        {
+            body.Color = colour;
+        }
+        return colour;
     }
 
     public List<int> GetTargetIndex(Cell targetCell)

@@ -9,6 +9,16 @@ public static class HudLayout
 {
     public static readonly Template Hud = new("UIGamePlay", Build);
 
+    /// <summary>Height of the lose card, open, for a number of cause lines; folded it keeps its title bar.</summary>
+    public static float LoseCardHeight(int lines) => 196f + 34f * Math.Clamp(lines, 1, LoseCauseLines);
+
+    public const float LoseCardFoldedHeight = 80f;
+
+    /// <summary>How far the lose card reaches below the bottom of the screen, so that it covers the bottom bar to its edge.</summary>
+    public const float LoseCardBelow = 24f;
+
+    /// <summary>Lines of the lose card that name a failed train each.</summary>
+    public const int LoseCauseLines = 4;
     /// <summary>The hint button's pale yellow: a bulb's light, and unlike the orange of the bonus-move button that shares its place.</summary>
     public static readonly Color HintPale = Color.Rgb(255, 232, 150);
 
@@ -37,6 +47,14 @@ public static class HudLayout
         hud.objCaption = caption.SceneObject;
         hud.txtCaption = Text(rt, caption.Transform, "txtCaption", "", V(0.5f, 0.5f), V(0, 0), V(492, 44), 24, Color.White);
         caption.SceneObject.SetActive(false);
+
+        // Beside the move counter: undo and redo on its left, the route preview and the run speed on its right.
+        hud.btUndo = IconButton(rt, tr, "btUndo", "undo", V(0f, 1f), V(50, -150), V(60, 60), Sky, Color.White);
+        hud.btRedo = IconButton(rt, tr, "btRedo", "redo", V(0f, 1f), V(118, -150), V(60, 60), Sky, Color.White);
+        hud.btRoute = IconButton(rt, tr, "btRoute", "eye", V(1f, 1f), V(-124, -150), V(60, 60), Sky, Color.White);
+        hud.btFastForward = Button(rt, tr, "btFastForward", V(1f, 1f), V(-46, -150), V(76, 60), Sky);
+        Icon(rt, hud.btFastForward.Transform, "btFastForward.icon", "forward", V(0f, 0.5f), V(22, 0), V(30, 30), Color.White);
+        hud.txtRunSpeed = Text(rt, hud.btFastForward.Transform, "txtRunSpeed", "1x", V(1f, 0.5f), V(-22, 0), V(40, 40), 26, Color.White);
 
         var bottomBar = Panel(rt, tr, "BottomBar", bottom, V(0, 80), V(0, 160), Paper, ImageShape.Rect);
         StretchAcross(bottomBar, 0f);
@@ -93,12 +111,28 @@ public static class HudLayout
         hud.btNextWin = IconTextButton(rt, win.Transform, "btNextWin", "home", "Home", V(0.5f, 0f), V(-90, 56), V(170, 76), Sky, Color.White);
         hud.btLevelsWin = IconTextButton(rt, win.Transform, "btLevelsWin", "levels", "Levels", V(0.5f, 0f), V(90, 56), V(170, 76), Sky, Color.White);
 
-        var lose = Panel(rt, end.Transform, "objLose", V(0.5f, 0.5f), V(0, 40), V(420, 420), Paper);
+        // The lose content is a card that leaves the board in sight: it takes the top or the bottom of the
+        // screen, whichever the marks of the failed trains leave free, and folds down to its title bar.
+        var lose = Rect(rt, end.Transform, "objLose", V(0.5f, 0.5f), V(0, 0), V(0, 0));
+        lose.Stretch(0, 0, 0, 0);
         hud.objLose = lose.SceneObject;
-        Icon(rt, lose.Transform, "LoseMark", "close", V(0.5f, 1f), V(0, -100), V(110, 110), Danger);
-        Text(rt, lose.Transform, "LoseTitle", "Off the rails!", V(0.5f, 0.5f), V(0, 10), V(400, 60), 42, Ink);
-        hud.btHomeLose = IconButton(rt, lose.Transform, "btHomeLose", "home", V(0.5f, 0f), V(-90, 80), V(150, 88), Sky, Color.White);
-        hud.btResetLose = IconButton(rt, lose.Transform, "btResetLose", "reset", V(0.5f, 0f), V(90, 80), V(150, 88), Go, Color.White);
+        var card = Panel(rt, lose.Transform, "LoseCard", V(0.5f, 0f), V(0, LoseCardHeight(1) / 2 - LoseCardBelow), V(520, LoseCardHeight(1)), Color.White, ImageShape.RoundedRect, 0.16f);
+        card.BlocksPointer = true;
+        hud.rectLoseCard = card.GetComponent<UiRect>();
+        Icon(rt, card.Transform, "LoseMark", "close", V(0f, 1f), V(46, -40), V(46, 46), Danger);
+        Text(rt, card.Transform, "LoseTitle", "Off the rails!", V(0f, 1f), V(200, -40), V(260, 52), 34, Ink, TextAlign.Left);
+        hud.btFoldLose = IconButton(rt, card.Transform, "btFoldLose", "fold", V(1f, 1f), V(-42, -40), V(56, 52), Ink.WithAlpha(0.12f), Ink);
+        hud.txtLoseCauses = new List<Label>();
+        for (var i = 0; i < LoseCauseLines; i++)
+        {
+            hud.txtLoseCauses.Add(Text(rt, card.Transform, "txtLoseCause" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "",
+                V(0.5f, 1f), V(0, -88 - i * 32), V(470, 30), 24, Ink, TextAlign.Left));
+        }
+        hud.objLoseBody = Rect(rt, card.Transform, "LoseButtons", V(0.5f, 0f), V(0, 66), V(500, 90)).SceneObject;
+        var body = hud.objLoseBody.Transform;
+        hud.btHomeLose = IconButton(rt, body, "btHomeLose", "home", V(0.5f, 0.5f), V(-175, 0), V(120, 84), Sky, Color.White);
+        hud.btEditLose = TextButton(rt, body, "btEditLose", "Edit track", V(0.5f, 0.5f), V(0, 0), V(200, 84), Accent, Ink, 32);
+        hud.btResetLose = IconButton(rt, body, "btResetLose", "reset", V(0.5f, 0.5f), V(175, 0), V(120, 84), Go, Color.White);
 
         var errorCard = Panel(rt, tr, "LoadErrorCard", V(0.5f, 0.5f), V(0, 0), V(500, 420), Ink.WithAlpha(0.92f));
         Text(rt, errorCard.Transform, "LoadErrorTitle", "This level cannot be played", V(0.5f, 1f), V(0, -40), V(460, 50), 30, Accent);

@@ -16,6 +16,17 @@ public static class Look
     public static readonly Color Hover = Color.Rgb(255, 255, 255, 130);
     public static readonly Color Hand = Color.Rgb(255, 240, 226);
     public static readonly Color Loco = Color.Rgb(210, 64, 58);
+    public static readonly Color LossMark = Color.Rgb(222, 48, 40);
+    public static readonly Color Spark = Color.Rgb(255, 196, 40);
+    public static readonly Color SwitchSet = Color.Rgb(255, 255, 255);
+
+    /// <summary>A rail colour faded a little toward the tile, for the branch of a switch that is not set.</summary>
+    public static Color Dimmed(Color rail) => new(
+        rail.R + (Tile.R - rail.R) * 0.3f,
+        rail.G + (Tile.G - rail.G) * 0.3f,
+        rail.B + (Tile.B - rail.B) * 0.3f,
+        rail.A);
+
     /// <summary>A deep navy start arrow: it has to stand out on the pale blue start tile.</summary>
     public static readonly Color Arrow = Color.Rgb(20, 40, 90);
 

@@ -14,6 +14,10 @@ public static class MeshNames
     public const string RailStraight = "rail.straight";
     public const string RailCurve = "rail.curve";
     public const string RailSwitch = "rail.switch";
+
+    /// <summary>A switch drawn in two parts: its straight (dimmed, the branch not taken from the points) and its curve.</summary>
+    public const string RailSwitchThrough = "rail.switch.through";
+    public const string RailSwitchTurn = "rail.switch.turn";
     public const string TrainCar = "train.car";
     public const string TrainLoco = "train.loco";
     public const string Obstacle = "obstacle";
@@ -23,9 +27,13 @@ public static class MeshNames
     public const string Hand = "hand";
     public const string ExitMarker = "exit.marker";
 
+    /// <summary>Where two trains met.</summary>
+    public const string Spark = "spark";
+
     /// <summary>Every name, for the renderer's and the tests' checks.</summary>
     public static readonly IReadOnlyList<string> All =
     [
         Cube, Sphere, Cell, RailStraight, RailCurve, RailSwitch, TrainCar, TrainLoco, Obstacle, Target, Focus, Arrow, Hand, ExitMarker,
+        RailSwitchThrough, RailSwitchTurn, Spark,
     ];
 }

@@ -101,6 +101,31 @@ public static class Templates
         return obj;
     });
 
+    /// <summary>The red ring on the cell where a failed train stopped.</summary>
+    public static readonly Template LossRing = new("LossRing", rt =>
+    {
+        var obj = new SceneObject(rt, "LossRing");
+        obj.Transform.LocalScale = new Vector3(1.08f, 1f, 1.08f);
+        var mesh = obj.AddComponent<MeshRenderer>();
+        mesh.Mesh = MeshNames.Target;
+        mesh.Color = Look.LossMark;
+        return obj;
+    });
+
+    /// <summary>The spark where two trains met, with a burst of sparks as they touch.</summary>
+    public static readonly Template LossSpark = new("LossSpark", rt =>
+    {
+        var obj = new SceneObject(rt, "LossSpark");
+        var mesh = obj.AddComponent<MeshRenderer>();
+        mesh.Mesh = MeshNames.Spark;
+        mesh.Color = Look.Spark;
+        var burst = Child(rt, obj, "Burst", Vector3.Zero).AddComponent<ParticleBurst>();
+        burst.Color = Look.Spark;
+        burst.Count = 18;
+        burst.Duration = 0.9f;
+        return obj;
+    });
+
     /// <summary>The focus marker shown over the cell under the pointer.</summary>
     public static SceneObject Focus(Runtime rt)
     {
@@ -142,7 +167,7 @@ public static class Templates
     {
         var obj = new SceneObject(rt, name);
         var rail = obj.AddComponent<Rail>();
-        foreach (var (sub, mesh) in new[] { ("Straight", MeshNames.RailStraight), ("Curve", MeshNames.RailCurve), ("Switch", MeshNames.RailSwitch) })
+        foreach (var (sub, mesh) in new[] { ("Straight", MeshNames.RailStraight), ("Curve", MeshNames.RailCurve) })
         {
             var child = Child(rt, obj, sub, Vector3.Zero);
             var r = child.AddComponent<MeshRenderer>();
@@ -151,6 +176,27 @@ public static class Templates
             child.SetActive(false);
             rail.listTranTypeRail.Add(child.Transform);
         }
+        // A switch shows which way it is set: the curve that meets the straight at the points is drawn in full
+        // with white studs along it (it is run both ways, so they point nowhere); the straight is faded.
+        var sw = Child(rt, obj, "Switch", Vector3.Zero);
+        var through = Child(rt, sw, "Through", Vector3.Zero).AddComponent<MeshRenderer>();
+        through.Mesh = MeshNames.RailSwitchThrough;
+        through.Color = Look.Dimmed(color);
+        var turn = Child(rt, sw, "Turn", Vector3.Zero).AddComponent<MeshRenderer>();
+        turn.Mesh = MeshNames.RailSwitchTurn;
+        turn.Color = color;
+        // At rest the curve runs round the cell's Up-Left corner, a quarter circle of radius 0.5 about it.
+        for (var k = 1; k <= 3; k++)
+        {
+            var a = -MathF.PI / 2 * k / 4;
+            var stud = Child(rt, sw, "SetStud", new Vector3(-0.5f + 0.5f * MathF.Cos(a), 0.065f, 0.5f + 0.5f * MathF.Sin(a)));
+            stud.Transform.LocalScale = new Vector3(0.1f, 0.025f, 0.1f);
+            var studMesh = stud.AddComponent<MeshRenderer>();
+            studMesh.Mesh = MeshNames.Sphere;
+            studMesh.Color = Look.SwitchSet;
+        }
+        sw.SetActive(false);
+        rail.listTranTypeRail.Add(sw.Transform);
         return obj;
     }
 

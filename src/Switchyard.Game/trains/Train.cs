@@ -137,7 +137,7 @@ public sealed class Train : Component
         {
             return;
         }
-        if (Vector3.Distance(Transform.Position, posMidTwoCell) >= 0.1f)
+        if (Vector3.Distance(Transform.Position, posMidTwoCell) >= 0.1f && !IsPastMid())
         {
             return;
         }
@@ -159,6 +159,20 @@ public sealed class Train : Component
             cellCurrent = listCellMove[i];
             cellNext = null;
         }
+    }
+
+    /// <summary>
+    /// True when the train has gone beyond the midpoint toward the next cell without coming within 0.1 of it:
+    /// a long frame, or a fast run, can carry it over the whole window, and its turn must not be lost.
+    /// </summary>
+    private bool IsPastMid()
+    {
+        if (cellCurrent is null || cellNext is null)
+        {
+            return false;
+        }
+        var along = cellNext.Transform.Position - cellCurrent.Transform.Position;
+        return Vector3.Dot(Transform.Position - posMidTwoCell, along) > 0;
     }
 
     public Vector3 GetAngleRotationWithDirection(DirectionRail dir) => dir switch
@@ -219,10 +233,19 @@ public sealed class Train : Component
         tweenMove?.Pause();
     }
 
+    /// <summary>The train this one first touched, and where the two met; null while it has touched none.</summary>
+    public Train? trainContact;
+    public Vector3 posContact;
+
     protected override void OnContactBegin(SceneObject other)
     {
         if (other.Tag == tagTrain)
         {
+            if (trainContact is null && other.GetComponent<Train>() is { } hit)
+            {
+                trainContact = hit;
+                posContact = (Transform.Position + hit.Transform.Position) * 0.5f;
+            }
             StopMove();
             controller?.EndGame(false);
         }
