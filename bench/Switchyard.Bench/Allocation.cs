@@ -9,24 +9,42 @@ using Switchyard.Automation;
 namespace Switchyard.Bench;
 
 /// <summary>
-/// Managed bytes allocated per frame in steady state over 600 frames of the play scene: headless (the game
-/// alone, stepped with simulated time) and in the window (game and drawing, as the window's --stats counts).
+/// Managed bytes allocated per frame in steady state over 600 frames, on every thread of the process:
+/// headless (the game alone, stepped with simulated time) and in the window (game and drawing, as the
+/// window's --stats counts). Then what one-off events cost (a rail laid, Play, a win), and the collections
+/// during a playthrough of every stored solution.
 /// </summary>
 public static partial class Allocation
 {
     public const int Frames = 600;
 
     /// <summary>A board to measure on: the level, its content folder (null for the shipped levels) and what is done before measuring.</summary>
-    private sealed record Case(string Name, int Level, string? Content, string Before);
+    /// <param name="During">Steps played during the measured frames (a pointer kept moving), empty for none.</param>
+    private sealed record Case(string Name, int Level, string? Content, string Before, string During = "", string Scene = "2GamePlay");
+
+    private static string Maps => Path.Combine(Binaries.Root, "src", "Switchyard.Game", "content", "Prefabs", "Maps");
+
+    private static string Solution(int level) => File.ReadAllText(Path.Combine(Maps, $"Map{level}.solution.txt"));
+
+    /// <summary>Back and forth between two open cells of level 10, the pointer held: one sweep, repeated as long as a run needs.</summary>
+    private const string Sweep = "move cell 0\nframes 4\nmove cell 6\nframes 4\n";
+
+    /// <summary>The case's steps for the measured frames, repeated to cover at least <paramref name="frames"/> frames.</summary>
+    private static string During(Case c, int frames) =>
+        c.During.Length == 0 ? "" : string.Concat(Enumerable.Repeat(c.During, frames / 8 + 1));
 
     private static IEnumerable<Case> Cases(string longRun)
     {
+        yield return new Case("lobby", 0, null, "", Scene: "1Lobby");
         yield return new Case("idle, level 0 (tutorial hand walking, arrow sliding)", 0, null, "");
         yield return new Case("idle, level 3 (switches laid)", 3, null, "");
         yield return new Case("idle, long track (no tutorial)", Fixtures.LongRunLevel, longRun, "");
         yield return new Case("pointer held on a laid cell, level 0", 0, null, "press cell 2\n");
         yield return new Case("pointer held on the board, level 3", 3, null, "press cell 0\n");
+        yield return new Case("pointer held and moving, level 10", 10, null, "press cell 0\n", Sweep);
         yield return new Case("train running, long track", Fixtures.LongRunLevel, longRun, "button btPlay\n");
+        yield return new Case("train run to its target and the win panel, level 0", 0, null, Solution(0) + "wait 1\n");
+        yield return new Case("lose panel, level 0 (Play on an unlaid track)", 0, null, "button btPlay\nwait 6\n");
     }
 
     public static IEnumerable<BenchResult> Run()
@@ -38,6 +56,11 @@ public static partial class Allocation
             yield return new BenchResult($"headless alloc/frame, {c.Name}", $"{bytes:0.0} B", "0 B");
             yield return new BenchResult($"headless frame cost, {c.Name}", $"{frameMicros:0.0} us", "well under 16667 us");
         }
+        foreach (var r in Events())
+        {
+            yield return r;
+        }
+        yield return Playthrough();
         using var screen = VirtualScreen.Start(out var whyNot);
         if (screen is null)
         {
@@ -50,9 +73,10 @@ public static partial class Allocation
             // difference of a run of 600 and one of 1200 counted frames is the last 600 frames alone.
             var shorter = MeasureWindow(c, screen.Display, Frames);
             var longer = MeasureWindow(c, screen.Display, 2 * Frames);
-            // The window prints tenths of a byte, so the difference is good to about 0.1 B; below 0 is rounding.
+            // The window prints tenths of a byte, so the difference is good to about 0.1 B a frame either way;
+            // a one-off cost that lands in one run and not the other shows as it is, never clamped away.
             double Steady(Func<Stats, double> of) =>
-                Math.Max(0, (of(longer) * longer.Frames - of(shorter) * shorter.Frames) / (longer.Frames - shorter.Frames));
+                (of(longer) * longer.Frames - of(shorter) * shorter.Frames) / (longer.Frames - shorter.Frames);
             yield return new BenchResult($"window alloc/frame (to 0.1 B), {c.Name}", $"{Steady(s => s.Total):0.0} B", "0 B");
             yield return new BenchResult("  of which the game / the drawing", $"{Steady(s => s.Game):0.0} / {Steady(s => s.Drawing):0.0} B", "0 / 0 B");
             yield return new BenchResult("  counted from frame 60 (first second's one-off work included)", $"{shorter.Total:0.0} B", "");
@@ -68,7 +92,7 @@ public static partial class Allocation
             DataDir = dir,
             ContentDir = c.Content,
             Level = c.Level,
-            StartScene = "2GamePlay",
+            StartScene = c.Scene,
             AudioBackend = new NullAudioBackend(),
             Report = _ => { },
         });
@@ -101,19 +125,143 @@ public static partial class Allocation
         {
             rt.Step(dt);
         }
+        var during = c.During.Length > 0 ? new ScriptPlayer(Script.Parse(During(c, Frames + 16), c.Name), rt, session.CellWorldPoint) : null;
+        if (during is not null)
+        {
+            // One sweep first, so the player's own first-use work is not counted.
+            for (var i = 0; i < 16; i++)
+            {
+                rt.SetPointer(during.Next(dt).Pointer);
+                rt.Step(dt);
+            }
+        }
         // The stopwatch is made before the count starts: its own allocation is not the game's.
         var sw = new Stopwatch();
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = GC.GetTotalAllocatedBytes(precise: true);
         sw.Start();
         for (var i = 0; i < Frames; i++)
         {
+            if (during is not null)
+            {
+                rt.SetPointer(during.Next(dt).Pointer);
+            }
             rt.Step(dt);
         }
         sw.Stop();
-        var after = GC.GetAllocatedBytesForCurrentThread();
+        var after = GC.GetTotalAllocatedBytes(precise: true);
         frameMicros = sw.Elapsed.TotalMilliseconds * 1000 / Frames;
         session.Shutdown();
         return (after - before) / (double)Frames;
+    }
+
+    /// <summary>Managed bytes on every thread over the frames an action takes; what is left of it when the game is at rest again is the event's cost.</summary>
+    private static long Bytes(Action during)
+    {
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        during();
+        return GC.GetTotalAllocatedBytes(precise: true) - before;
+    }
+
+    private static GameDriver Open(int level) => GameDriver.Start(new GameOptions
+    {
+        Level = level,
+        StartScene = "2GamePlay",
+        AudioBackend = new NullAudioBackend(),
+        Report = _ => { },
+    });
+
+    /// <summary>One-off costs: each event's frames and a half second after it, headless, after the same event once before (so first-use work is left out).</summary>
+    private static IEnumerable<BenchResult> Events()
+    {
+        long laid, removed, play, win;
+        using (var d = Open(10))
+        {
+            d.Step(120);
+            // The first lay and take-up of the run warm their paths; the second pair is measured.
+            d.Press(0);
+            d.MoveTo(6);
+            d.Release();
+            d.Step(30);
+            d.Click("btRemove");
+            d.Drag(0, 6);
+            d.Click("btPush");
+            d.Step(30);
+            laid = Bytes(() =>
+            {
+                d.Press(0);
+                d.MoveTo(6);
+                d.Release();
+                d.Step(30);
+            });
+            d.Click("btRemove");
+            d.Step(30);
+            removed = Bytes(() =>
+            {
+                d.Drag(0, 6);
+                d.Step(30);
+            });
+        }
+        using (var warm = Open(0))
+        {
+            warm.Drag(1, 2, 3, 4);
+            warm.Click("btPlay");
+            warm.Run(9);
+        }
+        using (var d = Open(0))
+        {
+            d.Step(60);
+            d.Drag(1, 2, 3, 4);
+            d.Step(60);
+            play = Bytes(() =>
+            {
+                d.Click("btPlay");
+                d.Step(30);
+            });
+            // The run to the target, its arrival, the win and its panel.
+            win = Bytes(() => d.Run(8));
+        }
+        yield return new BenchResult("one-off: a rail laid (two cells, level 10)", Kb(laid), "as small as it can be");
+        yield return new BenchResult("one-off: the rails taken up again", Kb(removed), "as small as it can be");
+        yield return new BenchResult("one-off: Play", Kb(play), "as small as it can be");
+        yield return new BenchResult("one-off: the run to the target and the win panel (8 s)", Kb(win), "as small as it can be");
+    }
+
+    private static string Kb(long bytes) => string.Create(CultureInfo.InvariantCulture, $"{bytes / 1024.0:0.0} KB");
+
+    /// <summary>Every stored solution replayed headless, level after level, counting the collections the replays set off.</summary>
+    private static BenchResult Playthrough()
+    {
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        if (!Directory.Exists(content))
+        {
+            content = Path.Combine(Binaries.Root, "src", "Switchyard.Game", "content");
+        }
+        var collections = new int[3];
+        long bytes = 0;
+        var failed = new List<string>();
+        for (var level = 0; level <= 21; level++)
+        {
+            var file = LevelCheck.LevelFile(content, level);
+            var solution = LevelSolution.Load(LevelSolution.FileBeside(file));
+            using var d = GameDriver.StartAsNext(level);
+            var before = new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
+            var start = GC.GetTotalAllocatedBytes(precise: true);
+            var outcome = LevelReplay.Replay(d, level, solution);
+            bytes += GC.GetTotalAllocatedBytes(precise: true) - start;
+            for (var g = 0; g < 3; g++)
+            {
+                collections[g] += GC.CollectionCount(g) - before[g];
+            }
+            if (outcome.Result != LevelResult.WIN)
+            {
+                failed.Add($"level {level}: {outcome.Result} {outcome.Reason}");
+            }
+        }
+        var note = failed.Count == 0 ? "" : " (" + string.Join("; ", failed) + ")";
+        return new BenchResult(
+            $"collections (gen 0/1/2) replaying the 22 stored solutions, {bytes / 1048576.0:0.0} MB allocated{note}",
+            $"{collections[0]}/{collections[1]}/{collections[2]}",
+            "0/0/0");
     }
 
     [GeneratedRegex(@"(\d+) frames after the first 60, ([\d.]+) fps, ([\d.]+) managed bytes allocated per frame \(([\d.]+) by the game, ([\d.]+) by the drawing\)")]
@@ -128,36 +276,20 @@ public static partial class Allocation
         var dir = Binaries.TempDir("alloc-window");
         var script = Path.Combine(dir, "script.txt");
         // The case's steps fall in the first 60 frames, which --stats leaves out; then 600 measured frames.
-        File.WriteAllText(script, $"frames 5\n{c.Before}frames {55 + frames}\nquit\n");
-        var args = new List<string> { "--data-dir", Path.Combine(dir, "data"), "--start-scene", "2GamePlay", "--level", c.Level.ToString(CultureInfo.InvariantCulture), "--script", script, "--stats", "--uncapped" };
+        File.WriteAllText(script, $"frames 5\n{c.Before}{(c.During.Length > 0 ? During(c, 55 + frames) : $"frames {55 + frames}\n")}quit\n");
+        var args = new List<string> { "--data-dir", Path.Combine(dir, "data"), "--start-scene", c.Scene, "--level", c.Level.ToString(CultureInfo.InvariantCulture), "--script", script, "--stats", "--uncapped" };
         if (c.Content is not null)
         {
             args.AddRange(["--content", c.Content]);
         }
-        var psi = new ProcessStartInfo(Binaries.Game)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-        };
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-        psi.Environment["DISPLAY"] = display;
-        psi.Environment["HOME"] = Binaries.QuietHome();
         // A collection set off by the start-up's worker threads (the sounds are made on one) now and then
-        // adds a one-off ~12 KB to the main thread's count in an early frame (3 runs in 32; never in 24 runs
-        // without a collection). A young generation too large to fill in this run keeps collections out
-        // of the count; what the frames allocate is the same either way.
-        psi.Environment["DOTNET_GCgen0size"] = "0x20000000";
-        using var p = Process.Start(psi)!;
-        p.StandardInput.Close();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEnd();
+        // adds a one-off ~12 KB to the count in an early frame (3 runs in 32; never in 24 runs without a
+        // collection). A young generation too large to fill in this run keeps collections out of the
+        // count; what the frames allocate is the same either way.
+        var errors = new System.Text.StringBuilder();
+        using var p = Binaries.Launch(Binaries.Game, args, display, errorLine: l => errors.AppendLine(l), environment: new Dictionary<string, string> { ["DOTNET_GCgen0size"] = "0x20000000" });
         p.WaitForExit();
-        _ = stdout.Result;
+        var stderr = errors.ToString();
         var m = StatsLine().Match(stderr);
         if (p.ExitCode != 0 || !m.Success)
         {

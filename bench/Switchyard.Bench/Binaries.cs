@@ -25,7 +25,11 @@ public static class Binaries
     /// <summary>The configuration the bench itself was built in; the game and the bare window are built alongside it.</summary>
     public static string Configuration => new DirectoryInfo(AppContext.BaseDirectory).Parent?.Name ?? "Release";
 
-    public static string Game => Existing(Path.Combine(Root, "src", "Switchyard.Desktop", "bin", Configuration, "net10.0", "Switchyard"));
+    /// <summary>The game binary: this repository's build, or another build named by SWITCHYARD_BENCH_GAME (for before/after figures).</summary>
+    public static string Game => Existing(Other ?? Path.Combine(Root, "src", "Switchyard.Desktop", "bin", Configuration, "net10.0", "Switchyard"));
+
+    /// <summary>Another build of the game to measure, or null.</summary>
+    public static string? Other => Environment.GetEnvironmentVariable("SWITCHYARD_BENCH_GAME") is { Length: > 0 } path ? path : null;
 
     public static string BareWindow => Existing(Path.Combine(Root, "bench", "Switchyard.BareWindow", "bin", Configuration, "net10.0", "BareWindow"));
 
@@ -70,6 +74,52 @@ public static class Binaries
 
     private static string Existing(string path) =>
         File.Exists(path) ? path : throw new FileNotFoundException($"{path} is not built; run the bench with dotnet run -c Release --project bench/Switchyard.Bench");
+
+    /// <summary>
+    /// Starts a built binary on a display, its sound on ALSA's null device as on a machine with a sound
+    /// card, with its output lines handed to the callbacks as they come.
+    /// </summary>
+    public static Process Launch(string binary, IEnumerable<string> args, string display, Action<string>? outputLine = null, Action<string>? errorLine = null, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var psi = new ProcessStartInfo(binary)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+        };
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment["HOME"] = Binaries.QuietHome();
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+        {
+            psi.Environment[key] = value;
+        }
+        var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                outputLine?.Invoke(e.Data);
+            }
+        };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                errorLine?.Invoke(e.Data);
+            }
+        };
+        p.Start();
+        p.StandardInput.Close();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
 
     /// <summary>A fresh temporary folder.</summary>
     public static string TempDir(string what)

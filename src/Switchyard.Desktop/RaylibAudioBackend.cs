@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -11,6 +12,13 @@ namespace Switchyard.Desktop;
 /// plays it once gets an alias of that sound of its own, so any number of sources can sound the same clip
 /// together. A looping source plays a stream over the clip as an in-memory WAV, which the device loops
 /// without a gap. Without a device the game stays silent and keeps time like the silent stand-in.
+/// <para>
+/// The device runs from the moment it opens to the end, and its thread waits for the sound card between
+/// periods. A sink without a clock (ALSA's null device: its poll descriptor is always ready and it takes
+/// any number of samples at once) never makes it wait, so that thread would mix and write without pause
+/// and take a whole core, with or without sound. On such a sink <see cref="Pacer"/> holds the mixing to
+/// the pace of real time; on a sound card it never waits.
+/// </para>
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
@@ -51,8 +59,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         if (device == DeviceState.NotTried)
         {
             var hush = AlsaQuiet.Hush();
+            var clockless = false;
             try
             {
+                clockless = AlsaQuiet.DefaultIsNullSink();
                 Raylib.InitAudioDevice();
             }
             finally
@@ -60,6 +70,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
                 AlsaQuiet.Restore(hush);
             }
             device = Raylib.IsAudioDeviceReady() ? DeviceState.Open : DeviceState.Failed;
+            if (device == DeviceState.Open && clockless)
+            {
+                Pacer.Attach();
+            }
         }
         if (device == DeviceState.Open)
         {
@@ -86,6 +100,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         {
             return;
         }
+        using var _ = Pacer.Hold();
         var voice = VoiceOf(source);
         Halt(voice);
         var clip = source.Clip;
@@ -141,6 +156,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         }
         if (voices.TryGetValue(source, out var voice))
         {
+            using var _ = Pacer.Hold();
             Halt(voice);
         }
     }
@@ -155,6 +171,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         {
             return false;
         }
+        using var _ = Pacer.Hold();
         return voice.Mode switch
         {
             VoiceMode.Once => Raylib.IsSoundPlaying(voice.Alias),
@@ -175,6 +192,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         {
             return;
         }
+        using var _ = Pacer.Hold();
         foreach (var voice in voices.Values)
         {
             if (voice.Mode == VoiceMode.None)
@@ -207,6 +225,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         }
         if (voices.Remove(source, out var voice))
         {
+            using var _ = Pacer.Hold();
             Halt(voice);
             DropAlias(voice);
             DropStream(voice);
@@ -221,6 +240,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             return;
         }
         shutDown = true;
+        using var _ = Pacer.Hold();
         foreach (var voice in voices.Values)
         {
             Halt(voice);
@@ -242,6 +262,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         clips.Clear();
         if (device == DeviceState.Open)
         {
+            Pacer.Detach();
             Raylib.CloseAudioDevice();
             device = DeviceState.Closed;
         }
@@ -392,12 +413,122 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             return setter;
         }
 
+        /// <summary>
+        /// True when ALSA's default playback device is its null sink (a home whose .asoundrc says
+        /// <c>pcm.!default { type null }</c>, as on machines without a sound card that test sound).
+        /// </summary>
+        public static bool DefaultIsNullSink()
+        {
+            const int playback = 0, nonBlocking = 1, nullType = 4;
+            if (!OperatingSystem.IsLinux()
+                || !NativeLibrary.TryLoad("libasound.so.2", out var lib)
+                || !NativeLibrary.TryGetExport(lib, "snd_pcm_open", out var open)
+                || !NativeLibrary.TryGetExport(lib, "snd_pcm_type", out var type)
+                || !NativeLibrary.TryGetExport(lib, "snd_pcm_close", out var close))
+            {
+                return false;
+            }
+            nint pcm = 0;
+            fixed (byte* name = "default\0"u8)
+            {
+                if (((delegate* unmanaged[Cdecl]<nint*, byte*, int, int, int>)open)(&pcm, name, playback, nonBlocking) < 0 || pcm == 0)
+                {
+                    return false;
+                }
+            }
+            var isNull = ((delegate* unmanaged[Cdecl]<nint, int>)type)(pcm) == nullType;
+            _ = ((delegate* unmanaged[Cdecl]<nint, int>)close)(pcm);
+            return isNull;
+        }
+
         /// <summary>Puts ALSA's own handler back, so later trouble with the device is told as usual.</summary>
         public static void Restore(nint setter)
         {
             if (setter != 0)
             {
                 ((delegate* unmanaged[Cdecl]<nint, int>)setter)(0);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Holds the mixing to real time on a sink without a clock. The device's thread calls it after mixing
+    /// each period, with raylib's audio lock held; it waits there while the samples handed over run more
+    /// than <see cref="Lead"/> ahead of the clock, and lets go at once when the game wants the lock (every
+    /// call into raylib's audio goes through <see cref="Hold"/>), so the game never waits on the pause.
+    /// </summary>
+    internal static class Pacer
+    {
+        /// <summary>The rate the pace assumes: a sink without a clock plays at whatever rate it is given, and nobody hears it.</summary>
+        public const int Rate = 48_000;
+
+        /// <summary>How far ahead of the clock the samples may run, as a sound card's buffer lets them.</summary>
+        public static readonly TimeSpan Lead = TimeSpan.FromMilliseconds(40);
+
+        private static readonly ManualResetEventSlim Wanted = new(false);
+        private static int holders;
+        private static bool attached;
+        private static long startTicks;
+        private static long frames;
+
+        public static void Attach()
+        {
+            startTicks = Stopwatch.GetTimestamp();
+            frames = 0;
+            Raylib.AttachAudioMixedProcessor(&Pace);
+            attached = true;
+        }
+
+        public static void Detach()
+        {
+            if (attached)
+            {
+                attached = false;
+                Wanted.Set();
+                Raylib.DetachAudioMixedProcessor(&Pace);
+            }
+        }
+
+        /// <summary>The game is about to call into raylib's audio: the device's thread stops waiting until the returned hold is disposed.</summary>
+        public static Holding Hold()
+        {
+            if (attached && Interlocked.Increment(ref holders) == 1)
+            {
+                Wanted.Set();
+            }
+            return new Holding(attached);
+        }
+
+        /// <summary>A hold on the lock; a struct, so holding allocates nothing.</summary>
+        public readonly struct Holding(bool counted) : IDisposable
+        {
+            public void Dispose()
+            {
+                if (counted && Interlocked.Decrement(ref holders) == 0)
+                {
+                    Wanted.Reset();
+                }
+            }
+        }
+
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+        private static void Pace(void* buffer, uint count)
+        {
+            frames += count;
+            var now = Stopwatch.GetTimestamp();
+            var played = TimeSpan.FromSeconds(frames / (double)Rate);
+            var elapsed = Stopwatch.GetElapsedTime(startTicks, now);
+            if (played < elapsed - Lead)
+            {
+                // Behind the clock (the process stood still): start the count afresh rather than rush.
+                startTicks = now;
+                frames = 0;
+                return;
+            }
+            var wait = played - elapsed - Lead;
+            if (wait > TimeSpan.Zero && Volatile.Read(ref holders) == 0)
+            {
+                Wanted.Wait(wait);
             }
         }
     }

@@ -1,0 +1,287 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+using Switchyard.Automation;
+
+namespace Switchyard.Bench;
+
+/// <summary>
+/// What a frame costs the machine, the game against the bare window program drawing the same window with
+/// one cube a cell: the CPU time of the whole process (every thread, the GL driver's and the sound device's
+/// among them) per second at 60 fps in six states of the game, in alternating windows; and the uncapped
+/// frame time on boards of growing size with trains running, batched and with every object drawn by itself.
+/// </summary>
+public static partial class FrameCost
+{
+    public const double CpuGoal = 1.2;
+    public const double FrameGoal = 1.5;
+    public const double GrowthGoal = 2.0;
+
+    /// <summary>Seconds of each measured window (SWITCHYARD_BENCH_SECONDS), and the rounds of game and bare program.</summary>
+    private static double Window => double.TryParse(Environment.GetEnvironmentVariable("SWITCHYARD_BENCH_SECONDS"), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 5;
+
+    private const int Rounds = 2;
+
+    /// <summary>A state of the game: the options and script that reach it, and the cubes of the bare program's board.</summary>
+    private sealed record State(string Name, int Cubes, string[] Args, string Script);
+
+    private static string Maps => Path.Combine(Binaries.Root, "src", "Switchyard.Game", "content", "Prefabs", "Maps");
+
+    private static int Cells(int level)
+    {
+        var d = LevelCheck.ReadRecord(Path.Combine(Maps, $"Map{level}.json"));
+        return d.row * d.column;
+    }
+
+    private static IEnumerable<State> States(string longRun)
+    {
+        const string hold = "frames 1000000\n";
+        yield return new State("lobby", Cells(0), [], $"frames 30\nMARK\n{hold}");
+        yield return new State("level 10 idle", Cells(10), ["--start-scene", "2GamePlay", "--level", "10"], $"frames 30\nMARK\n{hold}");
+        yield return new State("train run (long track)", 48, ["--start-scene", "2GamePlay", "--level", Fixtures.LongRunLevel.ToString(CultureInfo.InvariantCulture), "--content", longRun], $"frames 5\nbutton btPlay\nframes 30\nMARK\n{hold}");
+        yield return new State("tutorial hand, level 0", Cells(0), ["--start-scene", "2GamePlay", "--level", "0"], $"frames 30\nMARK\n{hold}");
+        yield return new State("editing, pointer held and moving (level 10)", Cells(10), ["--start-scene", "2GamePlay", "--level", "10"], EditingScript());
+        var solution = File.ReadAllText(Path.Combine(Maps, "Map0.solution.txt"));
+        yield return new State("win panel (level 0 solved)", Cells(0), ["--start-scene", "2GamePlay", "--level", "0"], $"frames 5\n{solution}\nwait 1\nMARK\n{hold}");
+    }
+
+    /// <summary>A press on level 10's first open cell, then the pointer swept back and forth over open cells, held, for minutes.</summary>
+    private static string EditingScript()
+    {
+        var d = LevelCheck.ReadRecord(Path.Combine(Maps, "Map10.json"));
+        var open = Enumerable.Range(0, d.listCellData.Count).Where(i => d.listCellData[i] == 0).ToArray();
+        var s = new StringBuilder($"frames 5\npress cell {open[0]}\nframes 10\nMARK\n");
+        for (var i = 0; i < 4000; i++)
+        {
+            s.Append(CultureInfo.InvariantCulture, $"move cell {open[(i % 6) + 1]}\nframes 4\n");
+        }
+        return s.ToString();
+    }
+
+    public static IEnumerable<BenchResult> Run(string which)
+    {
+        using var screen = VirtualScreen.Start(out var whyNot);
+        if (screen is null)
+        {
+            yield return new BenchResult("frame cost", "not measured", whyNot ?? "");
+            yield break;
+        }
+        var longRun = Fixtures.LongRun();
+        if (which is "all" or "cpu")
+        {
+            foreach (var r in CpuPerSecond(screen.Display, longRun))
+            {
+                yield return r;
+            }
+        }
+        if (which is "all" or "frame")
+        {
+            foreach (var r in FrameTimes(screen.Display))
+            {
+                yield return r;
+            }
+        }
+    }
+
+    private static IEnumerable<BenchResult> CpuPerSecond(string display, string longRun)
+    {
+        foreach (var state in States(longRun))
+        {
+            var game = new List<Sample>();
+            var bare = new List<double>();
+            for (var round = 0; round < Rounds; round++)
+            {
+                game.Add(MeasureGame(state, display));
+                bare.Add(MeasureBare(state.Cubes, display).Cpu);
+            }
+            var g = game.Average(s => s.Cpu);
+            var b = bare.Average();
+            var top = game[^1];
+            yield return new BenchResult($"CPU/s at 60 fps, {state.Name}", $"{g:0.00} / {b:0.00}", $"game / bare ({state.Cubes} cubes)");
+            yield return new BenchResult("  ratio", (g / b).ToString("0.00x", CultureInfo.InvariantCulture), $"at most {CpuGoal:0.0}x");
+            yield return new BenchResult("  busiest threads of the game", top.Busiest, "");
+        }
+    }
+
+    /// <summary>CPU seconds per second of a process, and its busiest threads.</summary>
+    private sealed record Sample(double Cpu, string Busiest);
+
+    private static Sample MeasureGame(State state, string display)
+    {
+        var dir = Binaries.TempDir("cpu");
+        var marker = Path.Combine(dir, "mark.png");
+        var script = Path.Combine(dir, "script.txt");
+        File.WriteAllText(script, state.Script.Replace("MARK", $"screenshot {marker}", StringComparison.Ordinal));
+        var args = new List<string> { "--data-dir", Path.Combine(dir, "data"), "--script", script };
+        args.AddRange(state.Args);
+        using var p = Binaries.Launch(Binaries.Game, args, display);
+        WaitFor(p, () => File.Exists(marker), $"{state.Name}: the game did not reach the state");
+        return Measure(p);
+    }
+
+    private static Sample MeasureBare(int cubes, string display)
+    {
+        var seen = new ManualResetEventSlim();
+        using var p = Binaries.Launch(Binaries.BareWindow, ["--cubes", cubes.ToString(CultureInfo.InvariantCulture)], display, line =>
+        {
+            if (line == "first frame")
+            {
+                seen.Set();
+            }
+        });
+        WaitFor(p, () => seen.IsSet, "the bare window did not show its first frame");
+        return Measure(p);
+    }
+
+    /// <summary>Settles for a second, then counts the process's CPU time over one window and ends it.</summary>
+    private static Sample Measure(Process p)
+    {
+        Thread.Sleep(1000);
+        var before = Threads(p.Id);
+        var sw = Stopwatch.StartNew();
+        var total0 = ProcessTicks(p.Id);
+        Thread.Sleep(TimeSpan.FromSeconds(Window));
+        var total1 = ProcessTicks(p.Id);
+        var seconds = sw.Elapsed.TotalSeconds;
+        var after = Threads(p.Id);
+        Stop(p);
+        var busiest = after
+            .Select(kv => (Name: kv.Value.Name, Cpu: (kv.Value.Ticks - (before.TryGetValue(kv.Key, out var b) ? b.Ticks : 0)) / Hz / seconds))
+            .OrderByDescending(t => t.Cpu).Take(3)
+            .Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.Name} {t.Cpu:0.00}"));
+        return new Sample((total1 - total0) / Hz / seconds, string.Join(", ", busiest));
+    }
+
+    /// <summary>Clock ticks a second in /proc's times (the kernel's USER_HZ, 100 on Linux).</summary>
+    private const double Hz = 100;
+
+    private static long ProcessTicks(int pid) => Ticks(File.ReadAllText($"/proc/{pid}/stat"));
+
+    /// <summary>utime + stime of a /proc stat line; the fields after the command name, which may hold spaces.</summary>
+    private static long Ticks(string stat)
+    {
+        var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture);
+    }
+
+    private static Dictionary<int, (string Name, long Ticks)> Threads(int pid)
+    {
+        var result = new Dictionary<int, (string, long)>();
+        foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
+        {
+            try
+            {
+                var name = File.ReadAllText(Path.Combine(task, "comm")).Trim();
+                result[int.Parse(Path.GetFileName(task), CultureInfo.InvariantCulture)] = (name, Ticks(File.ReadAllText(Path.Combine(task, "stat"))));
+            }
+            catch (IOException)
+            {
+                // The thread ended while it was read.
+            }
+        }
+        return result;
+    }
+
+    [GeneratedRegex(@"(\d+) frames after the first 60, ([\d.]+) fps")]
+    private static partial Regex FpsLine();
+
+    /// <summary>A board of <paramref name="columns"/> x <paramref name="rows"/> with trains on serpentine tracks, run uncapped: ms a frame.</summary>
+    private static IEnumerable<BenchResult> FrameTimes(string display)
+    {
+        var sizes = new[] { (7, 6, 1), (12, 12, 3), (20, 20, 5) };
+        var game = new List<(int Cells, double Ms)>();
+        var single = new List<(int Cells, double Ms)>();
+        var bare = new List<(int Cells, double Ms)>();
+        foreach (var (columns, rows, trains) in sizes)
+        {
+            var content = Fixtures.Serpentines(columns, rows, trains);
+            var cells = columns * rows;
+            var batched = Median(Enumerable.Range(0, 3).Select(_ => GameFrameMs(display, content, [])));
+            // An older build named by SWITCHYARD_BENCH_GAME may not know --no-batching; it draws every object by itself anyway.
+            var alone = Binaries.Other is null ? Median(Enumerable.Range(0, 3).Select(_ => GameFrameMs(display, content, ["--no-batching"]))) : double.NaN;
+            var b = Median(Enumerable.Range(0, 3).Select(_ => BareFrameMs(display, cells)));
+            game.Add((cells, batched));
+            single.Add((cells, alone));
+            bare.Add((cells, b));
+            var name = $"uncapped frame, {columns}x{rows} with {trains} train{(trains > 1 ? "s" : "")} running";
+            yield return new BenchResult(name, $"{batched:0.00} / {b:0.00} ms", "game / bare (median of 3)");
+            yield return new BenchResult("  ratio", (batched / b).ToString("0.00x", CultureInfo.InvariantCulture), $"at most {FrameGoal:0.0}x");
+            yield return new BenchResult("  every object drawn by itself (--no-batching)", $"{alone:0.00} ms", "");
+        }
+        var gs = Slope(game);
+        var bs = Slope(bare);
+        yield return new BenchResult("frame time growth a cell, game / bare", string.Create(CultureInfo.InvariantCulture, $"{gs * 1000:0.0} / {bs * 1000:0.0} us"), $"game at most {GrowthGoal:0}x the bare program's");
+        yield return new BenchResult("  ratio", (gs / bs).ToString("0.00x", CultureInfo.InvariantCulture), $"at most {GrowthGoal:0.0}x");
+        yield return new BenchResult("  every object drawn by itself", string.Create(CultureInfo.InvariantCulture, $"{Slope(single) * 1000:0.0} us"), "");
+    }
+
+    private static double GameFrameMs(string display, string content, string[] extra)
+    {
+        var dir = Binaries.TempDir("frame");
+        var script = Path.Combine(dir, "script.txt");
+        // Play at frame 5; --stats counts the 360 frames after the first 60, every one with the trains running.
+        File.WriteAllText(script, "frames 5\nbutton btPlay\nframes 415\nquit\n");
+        var args = new List<string> { "--data-dir", Path.Combine(dir, "data"), "--content", content, "--start-scene", "2GamePlay", "--level", "9", "--script", script, "--stats", "--uncapped" };
+        args.AddRange(extra);
+        return Fps(Binaries.Game, args, display);
+    }
+
+    private static double BareFrameMs(string display, int cubes) =>
+        Fps(Binaries.BareWindow, ["--cubes", cubes.ToString(CultureInfo.InvariantCulture), "--frames", "420", "--uncapped"], display);
+
+    private static double Fps(string binary, List<string> args, string display)
+    {
+        var stderr = new StringBuilder();
+        using var p = Binaries.Launch(binary, args, display, errorLine: l => stderr.AppendLine(l));
+        if (!p.WaitForExit(180_000))
+        {
+            Stop(p);
+            throw new TimeoutException($"{binary} did not finish its frames");
+        }
+        p.WaitForExit();
+        var m = FpsLine().Match(stderr.ToString());
+        if (p.ExitCode != 0 || !m.Success)
+        {
+            throw new InvalidOperationException($"{binary} {string.Join(' ', args)} exited {p.ExitCode} without its frame rate:\n{stderr}");
+        }
+        return 1000 / double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The least-squares slope of milliseconds against cells.</summary>
+    private static double Slope(List<(int Cells, double Ms)> points)
+    {
+        var mx = points.Average(p => (double)p.Cells);
+        var my = points.Average(p => p.Ms);
+        return points.Sum(p => (p.Cells - mx) * (p.Ms - my)) / points.Sum(p => (p.Cells - mx) * (p.Cells - mx));
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var s = values.OrderBy(v => v).ToArray();
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+
+    private static void WaitFor(Process p, Func<bool> reached, string failure)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!reached())
+        {
+            if (p.HasExited || sw.Elapsed > TimeSpan.FromSeconds(120))
+            {
+                Stop(p);
+                throw new InvalidOperationException(failure);
+            }
+            Thread.Sleep(20);
+        }
+    }
+
+    private static void Stop(Process p)
+    {
+        if (!p.HasExited)
+        {
+            p.Kill();
+            p.WaitForExit();
+        }
+    }
+}
