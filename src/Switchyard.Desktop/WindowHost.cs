@@ -221,6 +221,10 @@ internal sealed class WindowHost : IDisposable
         transitionsThisFrame = 0;
         if (buttons is not null)
         {
+            if (buttons.PointerOnScreen(out var now))
+            {
+                at = now - Raylib.GetWindowPosition();
+            }
             buttons.Drain(down =>
             {
                 // A press counts where the window is under the pointer; a release always ends what was held.

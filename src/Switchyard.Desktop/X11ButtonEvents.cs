@@ -84,6 +84,25 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
         }
     }
 
+    /// <summary>
+    /// Where the pointer is now on the screen, asked of the server itself: the window library learns of a
+    /// move only at its next poll, so a move and a click that came within one frame would otherwise put the
+    /// click where the pointer was before the move.
+    /// </summary>
+    public bool PointerOnScreen(out System.Numerics.Vector2 at)
+    {
+        at = default;
+        nuint root, child;
+        int rootX, rootY, x, y;
+        uint mask;
+        if (XQueryPointer(display, XDefaultRootWindow(display), &root, &child, &rootX, &rootY, &x, &y, &mask) == 0)
+        {
+            return false;
+        }
+        at = new System.Numerics.Vector2(rootX, rootY);
+        return true;
+    }
+
     /// <summary>Hands every left-button transition that came since the last call to <paramref name="onButton"/> (true for down), oldest first.</summary>
     public void Drain(Action<bool> onButton)
     {
@@ -187,6 +206,9 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
 
     [DllImport(LibX11)]
     private static extern void XFreeEventData(nint display, Cookie* cookie);
+
+    [DllImport(LibX11)]
+    private static extern int XQueryPointer(nint display, nuint window, nuint* root, nuint* child, int* rootX, int* rootY, int* x, int* y, uint* mask);
 
     [DllImport(LibXi)]
     private static extern int XIQueryVersion(nint display, int* major, int* minor);

@@ -21,9 +21,10 @@ public class MouseTests
         var lobby = game.WaitFor(l => l.StartsWith("scene 1Lobby", StringComparison.Ordinal), "lobby");
         var window = Window(screen.Display);
 
-        // Press and release in frames of their own, as a slow hand does.
+        // Press and release in frames of their own, as a slow hand does. Frames are counted from when each
+        // input was sent: two later frames have surely taken it in.
         Xdotool(screen.Display, "mousemove", "--window", window, PlayX, PlayY);
-        var moved = game.WaitFrames(2, lobby);
+        var moved = game.WaitFrames(2, Math.Max(lobby, game.Lines.Count - 1));
         Xdotool(screen.Display, "mousedown", "1");
         var down = game.WaitFor(l => l.StartsWith("pointer down", StringComparison.Ordinal), "press taken in", moved);
         Xdotool(screen.Display, "mouseup", "1");
@@ -40,10 +41,10 @@ public class MouseTests
         using var game = new TracedGame(["--data-dir", Path.Combine(GameBinary.TempDir(), "data"), "--frame-delay", "500"], screen.Display);
         var lobby = game.WaitFor(l => l.StartsWith("scene 1Lobby", StringComparison.Ordinal), "lobby");
         var window = Window(screen.Display);
-        Xdotool(screen.Display, "mousemove", "--window", window, PlayX, PlayY);
         var moved = game.WaitFrames(2, lobby);
 
-        Xdotool(screen.Display, "mousedown", "1", "mouseup", "1");
+        // The move onto Play, the press and the release, back to back: all three come within one frame.
+        Xdotool(screen.Display, "mousemove", "--window", window, PlayX, PlayY, "mousedown", "1", "mouseup", "1");
 
         var both = game.WaitFor(l => l.StartsWith("frame ", StringComparison.Ordinal) && l.EndsWith(" buttons 2", StringComparison.Ordinal),
             "a frame that took in the press and the release together", moved);
