@@ -10,7 +10,9 @@ namespace Switchyard.Game.Play;
 /// <summary>
 /// The controller of one level on the play screen: it loads the level and its board, places the trains,
 /// turns the pointer into laid and removed rails, runs the trains and decides the result, and drives the
-/// tutorials. Editing input is in GamePlayController.Input.cs, the run in .Result.cs, tutorials in .Tutorial.cs.
+/// tutorials. Editing input is in GamePlayController.Input.cs, what editing shows and sounds in .Feedback.cs,
+/// the run in .Result.cs, the tutorials in .Tutorial.cs (their hooks by level in <see cref="TutorialHooks"/>,
+/// the walking hand in <see cref="WalkingHand"/>).
 /// </summary>
 public sealed partial class GamePlayController : Component
 {
