@@ -35,9 +35,26 @@ public sealed partial class GamePlayController
     public bool IsEditingRemove => stateCurrent == StateGame.REMOVE_RAIL;
 
     /// <summary>True when every cell of the walking hand's path shows the piece it must, read without touching the walk.</summary>
-    public bool IsTutorialPathBuilt =>
-        listIndexMove.Count > 0 && dataMap is not null && TutorialPlan.For(dataMap.level) is { } plan
-        && !PathUnbuilt(k => plan.Expected[k], plan.Expected.Count);
+    public bool IsTutorialPathBuilt
+    {
+        get
+        {
+            if (listIndexMove.Count == 0 || dataMap is null || TutorialPlan.For(dataMap.level) is not { } plan)
+            {
+                return false;
+            }
+            // Read here rather than through the path check's delegate: the caption asks after every walk.
+            var n = Math.Min(plan.Expected.Count, listIndexMove.Count);
+            for (var k = 0; k < n; k++)
+            {
+                if (PathCell(k)?.directCurrent != plan.Expected[k])
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+    }
 
     /// <summary>The pieces of a removal tutorial that are still to be taken up.</summary>
     public int TutorialPiecesLeft
