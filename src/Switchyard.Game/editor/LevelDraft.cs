@@ -43,6 +43,7 @@ public sealed class LevelDraft
     private readonly Stack<State> undo = new();
     private readonly Stack<State> redo = new();
     private State state;
+    private bool joinStep;
 
     private LevelDraft(State start)
     {
@@ -138,9 +139,13 @@ public sealed class LevelDraft
         return result;
     }
 
-    /// <summary>Uses a tool on a cell; true when the draft changed.</summary>
-    public bool Apply(EditorTool tool, int cell)
+    /// <summary>
+    /// Uses a tool on a cell; true when the draft changed. With <paramref name="sameStroke"/> the change joins the
+    /// last undo step, so a drag that paints several cells undoes at once.
+    /// </summary>
+    public bool Apply(EditorTool tool, int cell, bool sameStroke = false)
     {
+        joinStep = sameStroke && undo.Count > 0;
         if (cell < 0 || cell >= CellCount)
         {
             return Refuse($"cell {cell}: not on the {state.Rows}x{state.Columns} board");
@@ -334,13 +339,18 @@ public sealed class LevelDraft
 
     private bool Refuse(string? why)
     {
+        joinStep = false;
         Notice = why;
         return false;
     }
 
     private bool Commit(State next)
     {
-        undo.Push(state);
+        if (!joinStep)
+        {
+            undo.Push(state);
+        }
+        joinStep = false;
         redo.Clear();
         state = next;
         Notice = null;

@@ -77,6 +77,7 @@ public sealed class LevelEditor : Component
     private IReadOnlyList<CustomLevelFile> files = Array.Empty<CustomLevelFile>();
     private bool painting;
     private int lastPainted = -1;
+    private bool strokeChanged;
 
     /// <summary>The board now drawn, for tests and the pointer.</summary>
     public Map? map;
@@ -226,13 +227,17 @@ public sealed class LevelEditor : Component
                 // The painting tools paint along a drag; the others act on the pressed cell only.
                 painting = tool is EditorTool.Open or EditorTool.Obstacle or EditorTool.Hole;
                 lastPainted = cell;
-                Edit(Draft.Apply(tool, cell));
+                strokeChanged = Draft.Apply(tool, cell);
+                Edit(strokeChanged);
             }
         }
         else if (pointer.Held && painting && CellUnder(pointer.Position) is int over && over != lastPainted)
         {
             lastPainted = over;
-            Edit(Draft.Apply(tool, over));
+            // A drag is one undo step once it has changed a cell.
+            var changed = Draft.Apply(tool, over, sameStroke: strokeChanged);
+            strokeChanged |= changed;
+            Edit(changed);
         }
         if (pointer.Released)
         {

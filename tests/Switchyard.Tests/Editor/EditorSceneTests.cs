@@ -112,13 +112,17 @@ public class EditorSceneTests
         var ed = Editor(game);
         Assert.StartsWith("listPositionStartTrain", ed.StatusText);
         game.Click("btToolObstacle");
-        game.Drag(0, 1, 2);
-        Assert.Equal(new[] { 2, 2, 2 }, ed.Draft.Cells.Take(3));
+        game.Tap(0);
+        // The drag starts on a cell that is already an obstacle: its first change opens the one undo step.
+        game.Drag(0, 1, 2, 3);
+        Assert.Equal(new[] { 2, 2, 2, 2 }, ed.Draft.Cells.Take(4));
         Key(game, GameKey.Z | GameKey.Ctrl);
+        Assert.Equal(new[] { 2, 0, 0, 0 }, ed.Draft.Cells.Take(4));
         Key(game, GameKey.Z | GameKey.Ctrl);
-        Assert.Equal(new[] { 2, 0, 0 }, ed.Draft.Cells.Take(3));
+        Assert.All(ed.Draft.Cells, v => Assert.Equal(0, v));
         Key(game, GameKey.Y | GameKey.Ctrl);
-        Assert.Equal(new[] { 2, 2, 0 }, ed.Draft.Cells.Take(3));
+        Key(game, GameKey.Y | GameKey.Ctrl);
+        Assert.Equal(new[] { 2, 2, 2, 2 }, ed.Draft.Cells.Take(4));
         game.Click("btToolTarget");
         game.Tap(7);
         Assert.Contains("fixed rail", ed.StatusText);

@@ -148,6 +148,20 @@ public class LevelDraftTests
     }
 
     [Fact]
+    public void Edits_of_one_stroke_undo_together_but_never_join_an_earlier_edit()
+    {
+        var d = LevelDraft.New(3, 3);
+        d.SetQuota(7);
+        Assert.False(d.Apply(EditorTool.Open, 0, sameStroke: true));
+        Assert.True(d.Apply(EditorTool.Hole, 0));
+        d.Apply(EditorTool.Hole, 1, sameStroke: true);
+        d.Apply(EditorTool.Hole, 2, sameStroke: true);
+        d.Undo();
+        Assert.All(d.Cells, v => Assert.Equal(0, v));
+        Assert.Equal(7, d.Quota);
+    }
+
+    [Fact]
     public void A_refused_or_empty_edit_is_no_undo_step()
     {
         var d = Small();
