@@ -516,11 +516,11 @@ public sealed class UIGamePlay : Component
         if (btRoute is not null)
         {
             btRoute.Interactable = editing;
-            // Lit while the routes show: ink on the light accent, white on the blue, as every button reads.
+            // Lit while the routes show: ink on the light accent, white on the dark ink, as every button reads.
             var lit = c is { isRouteShown: true };
             if (btRoute.GetComponent<Image>() is { } img)
             {
-                img.Color = lit ? Scenes.UiBuild.Accent : Scenes.UiBuild.Sky;
+                img.Color = lit ? Scenes.UiBuild.Accent : Scenes.UiBuild.Ink;
             }
             if (btRoute.Transform.Children is { Count: > 0 } children && children[0].SceneObject.GetComponent<Image>() is { } icon)
             {
