@@ -243,7 +243,7 @@ public sealed class Script
     }
 
     /// <summary>The keys a script can press, as the error for an unknown one lists them.</summary>
-    public const string KeyNames = "Space, R, Escape, Tab, Enter, L, H, E, F, V, Y, Z, with Ctrl+ or Shift+ in front (Ctrl+Z, Ctrl+Shift+Z)";
+    public const string KeyNames = "Space, R, Escape, Tab, Enter, L, H, E, F, V, Y, Z, C, Plus, Minus, 1 to 6, with Ctrl+ or Shift+ in front (Ctrl+Z, Ctrl+Shift+Z)";
 
     /// <summary>A key with its modifiers: "Z", "Ctrl+Z", "Ctrl+Shift+Z"; null for anything else.</summary>
     private static GameKey? ParseKey(string name)
@@ -278,6 +278,15 @@ public sealed class Script
             "v" => GameKey.V,
             "y" => GameKey.Y,
             "z" => GameKey.Z,
+            "c" => GameKey.C,
+            "plus" => GameKey.Plus,
+            "minus" => GameKey.Minus,
+            "1" => GameKey.Digit1,
+            "2" => GameKey.Digit2,
+            "3" => GameKey.Digit3,
+            "4" => GameKey.Digit4,
+            "5" => GameKey.Digit5,
+            "6" => GameKey.Digit6,
             _ => null,
         };
         return key | modifiers;

@@ -226,12 +226,13 @@ public sealed class ScriptPlayer
     private int hintWaited;
 
     /// <summary>
-    /// While the solver works out a hint (off the frame loop), the next step waits for it, for a little while:
-    /// a script that asks for a hint and then looks at the board sees the hint on any machine.
+    /// While the solver works out a hint or the editor's par (off the frame loop), the next step waits for it, for
+    /// a little while: a script that asks for a hint and then looks at the board sees the hint on any machine.
     /// </summary>
     private bool WaitsForHint()
     {
-        if (GamePlayController.instance is not { IsHintPending: true } || hintWaited >= HintWaitFrames)
+        var working = GamePlayController.instance is { IsHintPending: true } || Game.Editor.LevelEditor.instance is { Solving: true };
+        if (!working || hintWaited >= HintWaitFrames)
         {
             hintWaited = 0;
             return false;

@@ -25,7 +25,8 @@ internal sealed class HostOptions
           --data-dir DIR       keep the saved progress and the records in DIR
           --content DIR        read the level files from DIR
           --level N            open level N (0 to 21) instead of the saved one
-          --start-scene NAME   open scene NAME (1Lobby, 2GamePlay) instead of the lobby
+          --level-code CODE    play the level of a share code (the editor's Copy code)
+          --start-scene NAME   open scene NAME (1Lobby, 2GamePlay, 3Levels, 3Editor) instead of the lobby
           --size WxH           window size in pixels (default 540x960)
           --uncapped           no frame-rate cap (for timing)
           --script FILE        play the pointer and key steps of FILE
@@ -58,6 +59,9 @@ internal sealed class HostOptions
     public string? ContentDir { get; private set; }
     public int? Level { get; private set; }
     public string? StartScene { get; private set; }
+
+    /// <summary>The level of --level-code, read and checked.</summary>
+    public Game.Board.DataMap? SharedLevel { get; private set; }
     public int Width { get; private set; } = DefaultWidth;
     public int Height { get; private set; } = DefaultHeight;
     public bool Uncapped { get; private set; }
@@ -121,6 +125,10 @@ internal sealed class HostOptions
                         throw new OptionException($"--level wants a level from 0 to {HighestLevel}, got '{level}'");
                     }
                     o.Level = n;
+                    break;
+                case "--level-code":
+                    o.SharedLevel = Game.Editor.ShareCode.Decode(Value(), out var codeError)
+                        ?? throw new OptionException("--level-code: " + codeError!.Message);
                     break;
                 case "--start-scene":
                     o.StartScene = Value();

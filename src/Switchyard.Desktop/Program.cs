@@ -3,6 +3,7 @@ using Switchyard.Desktop;
 using Switchyard.Engine;
 using Switchyard.Game.App;
 using Switchyard.Game.Board;
+using Switchyard.Game.Editor;
 using Switchyard.Automation;
 using Switchyard.Game.Services;
 
@@ -60,9 +61,9 @@ namespace Switchyard.Desktop
                 }
             }
             StartupTrace.Mark("options read");
-            if (options.StartScene is { } start && start is not (GameConfig.SCENE_ROOT or GameConfig.SCENE_LOBBY or GameConfig.SCENE_GAME_PLAY or Gallery.SceneName))
+            if (options.StartScene is { } start && start is not (GameConfig.SCENE_ROOT or GameConfig.SCENE_LOBBY or GameConfig.SCENE_GAME_PLAY or LevelSelect.SceneName or LevelEditor.SceneName or Gallery.SceneName))
             {
-                Say($"switchyard: --start-scene: no scene named '{start}' (scenes: {GameConfig.SCENE_LOBBY}, {GameConfig.SCENE_GAME_PLAY})");
+                Say($"switchyard: --start-scene: no scene named '{start}' (scenes: {GameConfig.SCENE_LOBBY}, {GameConfig.SCENE_GAME_PLAY}, {LevelSelect.SceneName}, {LevelEditor.SceneName})");
                 return ExitBadInput;
             }
             if (DisplayProbe.WhyNot() is { } noDisplay)
@@ -153,7 +154,9 @@ namespace Switchyard.Desktop
                     DataDir = options.DataDir,
                     ContentDir = options.ContentDir,
                     Level = options.Level,
-                    StartScene = options.Gallery ? Gallery.SceneName : options.StartScene,
+                    StartScene = options.Gallery ? Gallery.SceneName : options.SharedLevel is not null ? GameConfig.SCENE_GAME_PLAY : options.StartScene,
+                    SharedLevel = options.SharedLevel,
+                    Clipboard = new RaylibClipboard(),
                     AudioBackend = audio,
                     // The window opens at this size; the host passes on any other size each frame.
                     ScreenSize = new ScreenSize(options.Width, options.Height),

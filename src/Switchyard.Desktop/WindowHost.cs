@@ -273,8 +273,24 @@ internal sealed class WindowHost : IDisposable
         int code;
         while ((code = Raylib.GetKeyPressed()) != 0)
         {
+            if (code >= (int)KeyboardKey.One && code <= (int)KeyboardKey.Six)
+            {
+                keys |= (GameKey)((int)GameKey.Digit1 << (code - (int)KeyboardKey.One));
+                continue;
+            }
             switch ((KeyboardKey)code)
             {
+                case KeyboardKey.C:
+                    keys |= GameKey.C;
+                    break;
+                case KeyboardKey.Equal:
+                case KeyboardKey.KpAdd:
+                    keys |= GameKey.Plus;
+                    break;
+                case KeyboardKey.Minus:
+                case KeyboardKey.KpSubtract:
+                    keys |= GameKey.Minus;
+                    break;
                 case KeyboardKey.Space:
                     keys |= GameKey.Space;
                     break;

@@ -47,6 +47,17 @@ public enum GameKey
 
     /// <summary>A Shift key was held while the frame's other keys went down.</summary>
     Shift = 8192,
+    C = 16384,
+
+    /// <summary>+ (or =, the same key without Shift).</summary>
+    Plus = 32768,
+    Minus = 65536,
+    Digit1 = 131072,
+    Digit2 = 262144,
+    Digit3 = 524288,
+    Digit4 = 1048576,
+    Digit5 = 2097152,
+    Digit6 = 4194304,
 }
 
 /// <summary>Reads the keys pressed in the frame that is running now.</summary>

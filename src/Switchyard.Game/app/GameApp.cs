@@ -34,6 +34,12 @@ public sealed class GameOptions
     /// <summary>Registers scenes of the host's own (such as a gallery of the models) before the game opens its first.</summary>
     public Action<Runtime>? RegisterScenes { get; set; }
 
+    /// <summary>The window's clipboard, for share codes.</summary>
+    public Editor.IClipboard? Clipboard { get; set; }
+
+    /// <summary>A level to play from its share code, already read (the host refuses a bad code before the game starts).</summary>
+    public DataMap? SharedLevel { get; set; }
+
     /// <summary>The ad network's settings; null leaves the root without an ad controller, so every rewarded video is granted at once.</summary>
     public Services.AdSettings? Ads { get; set; }
 }
@@ -57,13 +63,16 @@ public sealed class GameSession
     /// <summary>The play screen's controller while the play scene is open.</summary>
     public GamePlayController? Controller => GamePlayController.instance is { } c && c.Runtime == Runtime ? c : null;
 
+    /// <summary>The editor screen while the editor is open.</summary>
+    public Editor.LevelEditor? Editor => Game.Editor.LevelEditor.instance is { } e && e.Runtime == Runtime ? e : null;
+
     /// <summary>Why the open level could not be loaded, or null.</summary>
     public string? LoadError => Controller?.loadError;
 
     /// <summary>The top centre of a cell of the open board, in world coordinates, or null.</summary>
     public Vector3? CellWorldPoint(int index)
     {
-        var map = Controller?.map;
+        var map = Controller?.map ?? Editor?.map;
         var cell = map?.GetCell(index);
         if (cell is null || !cell.SceneObject.ActiveInHierarchy)
         {
@@ -93,6 +102,7 @@ public static class GameApp
         var resources = new ResourceRegistry();
         var levels = new LevelLibrary(options.ContentDir ?? LevelLibrary.DefaultContentDir, () => Templates.Cell);
         levels.Register(resources);
+        resources.Register(Editor.EditorSession.ResourcePath, _ => Editor.EditorSession.instance?.PlayTemplate(levels));
         var rt = new Runtime(new RuntimeOptions
         {
             AudioBackend = options.AudioBackend,
@@ -104,6 +114,12 @@ public static class GameApp
         DisplaySettings.Load(rt);
         SceneBuilders.Register(rt, options, r =>
         {
+            var editor = Editor.EditorSession.Create(r, Editor.CustomLevels.FolderFor(dataDir, options.ContentDir));
+            editor.Clipboard = options.Clipboard;
+            if (options.SharedLevel is { } shared)
+            {
+                editor.Play(shared, Editor.CustomOrigin.Code, "shared level");
+            }
             if (options.Ads is not null)
             {
                 Services.AdsSetup.CreateController(r, options.Ads, dataDir, options.Report);
@@ -148,6 +164,8 @@ public static class GameApp
         DataGame.instance = null;
         MoxelManager.instaince = null;
         AudioManager.Instance = null;
+        Editor.EditorSession.instance = null;
+        Editor.LevelEditor.instance = null;
         Services.MediationAds.Reset();
     }
 }

@@ -24,6 +24,8 @@ public sealed class LevelSelect : Component
     protected override void Start()
     {
         btBack?.AddListener(ClickBtBack);
+        // A tile of the shipped levels plays that level, not the custom level played last.
+        Editor.EditorSession.instance?.StopPlaying();
         var data = DataGame.instance;
         var next = Math.Clamp(data?.userData.levelCurrent ?? 0, 0, GameConfig.levelMax);
         for (var i = 0; i < listTile.Count; i++)

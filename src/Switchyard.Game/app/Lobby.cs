@@ -17,6 +17,9 @@ public sealed class LLobby : Component
     /// <summary>Opens the Levels screen (key L does the same).</summary>
     public Button? btLevels;
 
+    /// <summary>Opens the level editor.</summary>
+    public Button? btEditor;
+
     /// <summary>The levels won out of all, "9 / 22".</summary>
     public Label? txtProgress;
 
@@ -26,6 +29,9 @@ public sealed class LLobby : Component
         btSetting?.AddListener(ClickBtSetting);
         btPlay?.AddListener(ClickBtPlay);
         btLevels?.AddListener(ClickBtLevels);
+        btEditor?.AddListener(ClickBtEditor);
+        // Back in the lobby, Play and the Levels screen play the shipped levels again.
+        Editor.EditorSession.instance?.StopPlaying();
         Refresh();
         AudioManager.Instance?.StopSoundTrainMove();
         AudioManager.Instance?.StopBackgroundMusic();
@@ -90,6 +96,12 @@ public sealed class LLobby : Component
     {
         AudioManager.Instance?.PlaySoundClick();
         MoxelManager.instaince?.LoadScene(LevelSelect.SceneName);
+    }
+
+    public void ClickBtEditor()
+    {
+        AudioManager.Instance?.PlaySoundClick();
+        MoxelManager.instaince?.LoadScene(Editor.LevelEditor.SceneName);
     }
 
     public void ClickBtPlay()

@@ -590,6 +590,10 @@ public sealed class UIGamePlay : Component
         {
             txtWinNote.Text = finale ? FinaleNote : BestNote();
         }
+        if (controller is { IsCustom: true } && btPlayNext?.SceneObject.GetComponentInChildren<Label>() is { } wayOn)
+        {
+            wayOn.Text = controller.CustomWayOnCaption();
+        }
         if (!finale && controller?.StarsOfWin() is int stars)
         {
             ShowStars(stars, controller.usedHint);
@@ -722,6 +726,11 @@ public sealed class UIGamePlay : Component
     /// <summary>Opens the level after the one just won, without the lobby in between.</summary>
     public void ClickBtPlayNext()
     {
+        if (controller is { IsCustom: true })
+        {
+            controller.BackFromCustom();
+            return;
+        }
         AudioManager.Instance?.PlaySoundClick();
         var data = DataGame.instance;
         if (controller is null || data is null || controller.levelPlaying >= GameConfig.levelMax)

@@ -53,6 +53,13 @@ public sealed class LevelLibrary
         return new Template(path, rt => Build(rt, layout));
     }
 
+    /// <summary>A template of a record that lives in no level file (a custom level), with the shipped levels' layout settings.</summary>
+    public Template FromRecord(string name, string recordJson)
+    {
+        var layout = new MapLayout { File = name, RecordJson = recordJson };
+        return new Template(name, rt => Build(rt, layout));
+    }
+
     /// <summary>The layout settings' bounds: a board cell or an offset beyond this is a slip of the pen.</summary>
     public const float MaxLayout = 100f;
 

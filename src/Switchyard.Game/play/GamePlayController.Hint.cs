@@ -27,6 +27,8 @@ public sealed partial class GamePlayController
     public HintAnswer? hintShown;
 
     private Task<HintAnswer>? hintTask;
+    private int hintBoard;
+    private int hintAskedOn;
     private Task<HintAnswer>? parTask;
     private SceneObject? hintMarks;
     private readonly List<HintPulse> hintPulses = new();
@@ -60,6 +62,7 @@ public sealed partial class GamePlayController
         usedHint = true;
         AnalyticsHelper.LogEvent(EVENT_HINT, levelCurrent, hintCount);
         var options = hintOptions;
+        hintAskedOn = BoardStamp();
         hintTask = Task.Run(() => HintAnswer.Solve(board, options));
     }
 
@@ -75,13 +78,19 @@ public sealed partial class GamePlayController
                 levelPar = Math.Max(0, par.Moves);
             }
         }
+        if (hintShown is not null && BoardStamp() != hintBoard)
+        {
+            // The board changed without a touch (an undo, a redo): the hint was for another board.
+            HideHint();
+        }
         if (hintTask is not { IsCompleted: true })
         {
             return;
         }
         var answer = hintTask.Result;
         hintTask = null;
-        if (stateCurrent is StateGame.PUSH_RAIL or StateGame.REMOVE_RAIL)
+        // An answer for a board the player has changed meanwhile is dropped: it would point at the wrong thing.
+        if (stateCurrent is (StateGame.PUSH_RAIL or StateGame.REMOVE_RAIL) && BoardStamp() == hintAskedOn)
         {
             ShowHint(answer);
         }
@@ -106,6 +115,7 @@ public sealed partial class GamePlayController
     {
         HideHint();
         hintShown = answer;
+        hintBoard = BoardStamp();
         uiGamePlay?.ShowHintNote(answer.Note);
         if (answer.Cells.Length == 0 || map is null)
         {
@@ -140,6 +150,8 @@ public sealed partial class GamePlayController
                 break;
         }
     }
+
+    private int BoardStamp() => map?.Board?.State.GetHashCode() ?? 0;
 
     /// <summary>Takes the hint off the board: the player did it, or did something else.</summary>
     public void HideHint()

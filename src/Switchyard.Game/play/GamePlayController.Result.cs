@@ -138,6 +138,11 @@ public sealed partial class GamePlayController
     /// </summary>
     private void RecordWin()
     {
+        if (IsCustom)
+        {
+            RecordCustomWin();
+            return;
+        }
         var data = DataGame.instance;
         if (data is null)
         {

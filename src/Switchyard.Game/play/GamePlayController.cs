@@ -146,7 +146,14 @@ public sealed partial class GamePlayController : Component
         numberMove = dataMap!.quantityMove;
         uiGamePlay?.SetLevel(dataMap.level);
         uiGamePlay?.SetQuantityMove(numberMove);
-        InitTutorial(dataMap);
+        if (IsCustom)
+        {
+            ShowCustom();
+        }
+        else
+        {
+            InitTutorial(dataMap);
+        }
         ShowHeadTrain();
         CreateTrains();
         ShowTargets();
@@ -185,6 +192,12 @@ public sealed partial class GamePlayController : Component
         var index = chosen ?? (data is { isTest: true } ? data.levelTest : levelCurrent);
         levelPlaying = index;
         var path = GameConfig.LINK_LOADMAP + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (CustomPath() is { } custom)
+        {
+            // A custom level is none of the shipped indices: no best of theirs is shown or kept for it.
+            path = custom;
+            levelPlaying = -1;
+        }
         Template? template;
         try
         {

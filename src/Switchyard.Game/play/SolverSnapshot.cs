@@ -9,7 +9,7 @@ public static class SolverSnapshot
     /// <summary>A new compact copy of the controller's board; null when no board is loaded.</summary>
     public static SolverBoard? Take(GamePlayController c)
     {
-        if (c.map is null || c.dataMap is null)
+        if (c.map?.Board is null || c.dataMap is null)
         {
             return null;
         }
@@ -21,21 +21,7 @@ public static class SolverSnapshot
     /// <summary>Overwrites a compact board of the same level with the controller's pieces, joins, moves and mode.</summary>
     public static void CopyInto(GamePlayController c, SolverBoard board)
     {
-        var map = c.map!;
-        Span<int> joins = stackalloc int[8];
-        for (var i = 0; i < map.listElementCell.Count && i < board.Cells; i++)
-        {
-            if (map.listElementCell[i] is not Cell cell)
-            {
-                continue;
-            }
-            var n = Math.Min(cell.listCellConnected.Count, joins.Length);
-            for (var k = 0; k < n; k++)
-            {
-                joins[k] = cell.listCellConnected[k].indexInMap;
-            }
-            board.SetCell(i, cell.typeCell, cell.directCurrent, cell.railChild is not null, joins[..n]);
-        }
+        c.map!.Board!.State.CopyTo(board.Rules.State);
         board.MovesLeft = c.numberMove;
         board.Removing = c.stateCurrent == GamePlayController.StateGame.REMOVE_RAIL;
         board.ResetCounters();

@@ -167,7 +167,7 @@ public sealed class LevelSolver
         {
             used[i] = false;
             occurrences[i] = 0;
-            mask[i] = board.TypeOf(i) == TypeCell.STATIC && Rails.IsPiece(board.DirectionOf(i))
+            mask[i] = board.TypeOf(i) == TypeCell.STATIC && Pieces.IsPiece(board.DirectionOf(i))
                 ? (ushort)(1 << PieceTable.BitOf(board.DirectionOf(i)))
                 : PieceTable.AllPieces;
         }
@@ -250,7 +250,7 @@ public sealed class LevelSolver
     {
         var b = start!;
         var s = b.TrainStart[train];
-        return PieceTable.HeadingSide(b.TrainHeading[train]) is Side h ? b.Neighbour(s, h) : -1;
+        return Grid.SideOf(b.TrainHeading[train]) is Side h ? b.Neighbour(s, h) : -1;
     }
 
     private bool Tick()
@@ -334,12 +334,12 @@ public sealed class LevelSolver
         }
         var side = b.SideOf(s, first);
         var d = b.DirectionOf(s);
-        if (!Rails.IsPiece(d) || !Rails.Opens(d, (Side)side))
+        if (!Pieces.IsPiece(d) || !Pieces.Opens(d, (Side)side))
         {
             return false;
         }
         return b.TypeOf(first) == TypeCell.NORMAL
-            || (b.TypeOf(first) == TypeCell.STATIC && Rails.IsPiece(b.DirectionOf(first)) && Rails.Opens(b.DirectionOf(first), PieceTable.Opposite((Side)side)));
+            || (b.TypeOf(first) == TypeCell.STATIC && Pieces.IsPiece(b.DirectionOf(first)) && Pieces.Opens(b.DirectionOf(first), Grid.Opposite((Side)side)));
     }
 
     /// <summary>Goes on from a cell the route has just entered from a side.</summary>
@@ -362,11 +362,11 @@ public sealed class LevelSolver
         if (type == TypeCell.STATIC)
         {
             var d = b.DirectionOf(cell);
-            if (!Rails.IsPiece(d) || IsCorner(cell, d))
+            if (!Pieces.IsPiece(d) || IsCorner(cell, d))
             {
                 return false;
             }
-            if (PieceTable.Passage(d, (Side)from) is not Side o)
+            if (Pieces.Passage(d, (Side)from) is not Side o)
             {
                 return false;
             }
@@ -448,7 +448,7 @@ public sealed class LevelSolver
             return true;
         }
         var d = b.DirectionOf(next);
-        return Rails.IsPiece(d) && Rails.Opens(d, PieceTable.Opposite(side));
+        return Pieces.IsPiece(d) && Pieces.Opens(d, Grid.Opposite(side));
     }
 
     private bool IsCorner(int cell, DirectionRail d)
@@ -597,11 +597,11 @@ public sealed class LevelSolver
         {
             var c = usedCells[k];
             var d = b.DirectionOf(c);
-            if (!Rails.IsPiece(d) || (mask[c] & (1 << PieceTable.BitOf(d))) != 0)
+            if (!Pieces.IsPiece(d) || (mask[c] & (1 << PieceTable.BitOf(d))) != 0)
             {
                 continue;
             }
-            var f = PieceTable.FlipOf(d);
+            var f = Pieces.Flip(d);
             if (f != d && (mask[c] & (1 << PieceTable.BitOf(f))) != 0 && b.JoinCount(c) >= 3)
             {
                 Do(SolverActionKind.Flip, c);

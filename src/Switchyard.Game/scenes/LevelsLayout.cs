@@ -9,9 +9,12 @@ namespace Switchyard.Game.Scenes;
 public static class LevelsLayout
 {
     public const int Columns = 4;
-    private const float Tile = 106f;
+    private const float Tile = 100f;
     private const float PitchX = 122f;
-    private const float PitchY = 126f;
+    private const float PitchY = 116f;
+
+    /// <summary>The tiles of the player's own levels in the bottom row.</summary>
+    public const int CustomTiles = 4;
 
     public static void Build(Runtime rt)
     {
@@ -29,7 +32,7 @@ public static class LevelsLayout
         Text(rt, tr, "Title", "Levels", V(0.5f, 1f), V(0, -56), V(240, 70), 46, Ink);
         screen.txtProgress = Text(rt, tr, "txtProgress", "", V(1f, 1f), V(-74, -56), V(130, 60), 32, Ink);
 
-        var topY = -200f;
+        var topY = -186f;
         for (var i = 0; i < LevelProgress.LevelCount; i++)
         {
             var col = i % Columns;
@@ -48,6 +51,26 @@ public static class LevelsLayout
             tile.icWon = Icon(rt, button.Transform, "Won", "check", V(0.5f, 0f), V(0, 20), V(30, 30), Go);
             tile.icLock = Icon(rt, button.Transform, "Lock", "lock", V(0.5f, 0f), V(0, 22), V(32, 32), Ink);
             screen.listTile.Add(tile);
+        }
+
+        BuildCustomRow(rt, tr);
+    }
+
+    /// <summary>The row of the player's own levels, in a bar along the bottom.</summary>
+    private static void BuildCustomRow(Runtime rt, Transform tr)
+    {
+        var bar = Panel(rt, tr, "CustomBar", V(0.5f, 0f), V(0, 66), V(0, 132), Paper, ImageShape.Rect);
+        HudLayout.StretchAcross(bar, 0f);
+        var row = bar.SceneObject.AddComponent<Editor.CustomLevelRow>();
+        Text(rt, tr, "CustomTitle", "Your levels", V(0.5f, 0f), V(-196, 84), V(136, 34), 22, Ink);
+        row.txtNote = Text(rt, tr, "CustomNote", "", V(0.5f, 0f), V(-196, 50), V(140, 44), 14, InkSoft);
+        for (var k = 0; k < CustomTiles; k++)
+        {
+            var b = Button(rt, tr, "Custom" + k.ToString(System.Globalization.CultureInfo.InvariantCulture), V(0.5f, 0f), V(-78 + k * 100, 66), V(92, 112), Color.White);
+            row.listTile.Add(b);
+            row.listName.Add(Text(rt, b.Transform, "Name", "", V(0.5f, 1f), V(0, -22), V(88, 30), 21, Ink));
+            row.listPar.Add(Text(rt, b.Transform, "Par", "", V(0.5f, 0.5f), V(0, -6), V(88, 24), 17, Ink));
+            row.listBest.Add(Text(rt, b.Transform, "Best", "", V(0.5f, 0f), V(0, 20), V(88, 24), 17, InkSoft));
         }
     }
 }

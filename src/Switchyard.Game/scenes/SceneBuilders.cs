@@ -19,6 +19,7 @@ public static class SceneBuilders
         rt.Scenes.Register(GameConfig.SCENE_LOBBY, BuildLobby);
         rt.Scenes.Register(GameConfig.SCENE_GAME_PLAY, BuildGamePlay);
         rt.Scenes.Register(LevelSelect.SceneName, LevelsLayout.Build);
+        rt.Scenes.Register(Editor.LevelEditor.SceneName, EditorLayout.Build);
     }
 
     private static void BuildRoot(Runtime rt, GameOptions options, Action<Runtime>? addToRoot)
@@ -70,6 +71,7 @@ public static class SceneBuilders
         }
         lobby.btPlay = TextButton(rt, tr, "btPlay", "Play", V(0.5f, 0f), V(-72, 130), V(270, 110), Go, Color.White, 52);
         lobby.btLevels = IconButton(rt, tr, "btLevels", "levels", V(0.5f, 0f), V(138, 130), V(130, 110), Sky, Color.White);
+        lobby.btEditor = TextButton(rt, tr, "btEditor", "Editor", V(0.5f, 0f), V(-2, 40), V(410, 56), Paper, Ink, 30);
         lobby.btSetting = IconButton(rt, tr, "btSetting", "settings", V(1f, 1f), V(-48, -48), V(68, 68), Sky, Color.White);
 
         var popup = Panel(rt, tr, "objSetting", V(0.5f, 0.5f), V(0, 0), V(0, 0), Color.Black.WithAlpha(0.5f), ImageShape.Rect);

@@ -83,28 +83,6 @@ public class BruteForceTests(Xunit.Abstractions.ITestOutputHelper output)
 
     private static string bestLine = "";
 
-    /// <summary>
-    /// True when every cell the train runs over carries a piece. The rules let an empty cell that was joined by
-    /// a drag with no moves left take a direction when a neighbour is taken up, and a train runs over it as if
-    /// it were rail; the solver does not build such tracks, so the exhaustive search does not count them.
-    /// </summary>
-    private static bool RunsOnPieces(SolverBoard b)
-    {
-        var route = new int[b.MaxRoute];
-        for (var t = 0; t < b.Trains; t++)
-        {
-            var n = b.Route(t, route);
-            for (var i = 0; i < n; i++)
-            {
-                if (!b.HasRail(route[i]))
-                {
-                    return false;
-                }
-            }
-        }
-        return true;
-    }
-
     private static string Show(SolverBoard b)
     {
         var rows = new List<string>();
@@ -128,7 +106,7 @@ public class BruteForceTests(Xunit.Abstractions.ITestOutputHelper output)
         void Search(int depth)
         {
             var b = stack[depth];
-            if (judge.Wins(b) && RunsOnPieces(b))
+            if (judge.Wins(b))
             {
                 var net = b.LaidCount() - board.LaidCount();
                 if (best is not int x || net < x)

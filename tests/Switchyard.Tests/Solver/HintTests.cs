@@ -212,4 +212,28 @@ public class HintTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposabl
         Assert.Equal("This track wins: press Play", hint.Note);
         Assert.True(h.Controller.uiGamePlay!.rectTransHand!.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void An_undo_takes_the_hint_away_and_a_hint_for_a_board_changed_meanwhile_is_not_shown()
+    {
+        using var h = GameHarness.StartAsNext(7);
+        h.Drag(6, 7, 12);
+        Assert.NotNull(AskHint(h));
+
+        h.Click("btUndo");
+        h.Step(2);
+
+        Assert.Null(h.Controller.hintShown);
+        Assert.Empty(All<HintPulse>(h));
+
+        // Asked, then the board changes before the answer is picked up: nothing shows.
+        h.Click("btHint");
+        h.Tap(12);
+        for (var frame = 0; frame < 600 && h.Controller.IsHintPending; frame++)
+        {
+            Thread.Sleep(1);
+            h.Step();
+        }
+        Assert.Null(h.Controller.hintShown);
+    }
 }

@@ -1,0 +1,149 @@
+using System.Globalization;
+using System.Text.Json;
+using Switchyard.Engine;
+using Switchyard.Game.App;
+using Switchyard.Game.Board;
+
+namespace Switchyard.Game.Editor;
+
+/// <summary>Where a level played from outside the shipped ones came from.</summary>
+public enum CustomOrigin
+{
+    /// <summary>The editor's Test: the win and Back go to the editor.</summary>
+    Editor,
+
+    /// <summary>A file of the custom folder, chosen on the Levels screen.</summary>
+    File,
+
+    /// <summary>A share code pasted or given on the command line.</summary>
+    Code,
+}
+
+/// <summary>
+/// What lasts across scenes for the player's own levels: the draft being edited and its file, the custom
+/// level the play screen is to play next, and the best result of each custom level (under its own store
+/// key, keyed by the level's share code, so a changed level starts afresh).
+/// </summary>
+public sealed class EditorSession : Component
+{
+    /// <summary>The resource path the play screen loads a custom level from.</summary>
+    public const string ResourcePath = "Prefabs/Custom/Level";
+
+    /// <summary>The store key of the custom levels' best results.</summary>
+    public const string KeyBestCustom = "keyBestCustom";
+
+    public static EditorSession? instance;
+
+    private readonly Dictionary<string, BestResult> best = new(StringComparer.Ordinal);
+
+    /// <summary>The level being made; kept while the editor's Test plays it.</summary>
+    public LevelDraft Draft { get; set; } = LevelDraft.New();
+
+    /// <summary>The file the draft was opened from or last saved to, or null.</summary>
+    public string? DraftFile { get; set; }
+
+    /// <summary>The custom level the play screen opens, or null for the shipped levels.</summary>
+    public DataMap? PlayRecord { get; private set; }
+
+    public CustomOrigin PlayOrigin { get; private set; }
+
+    /// <summary>A name for the level being played: its file, or "shared level".</summary>
+    public string PlayName { get; private set; } = "";
+
+    /// <summary>What the solver said of <see cref="ParDraft"/> at <see cref="ParVersion"/>.</summary>
+    public ParResult? Par { get; set; }
+
+    public int ParVersion { get; set; } = -1;
+
+    public LevelDraft? ParDraft { get; set; }
+
+    /// <summary>The window's clipboard, or null where there is none.</summary>
+    public IClipboard? Clipboard { get; set; }
+
+    /// <summary>The folder of custom levels.</summary>
+    public CustomLevels Files { get; private set; } = new(CustomLevels.FolderName);
+
+    /// <summary>Made once, in the root scene, lasting the whole run.</summary>
+    public static EditorSession Create(Runtime rt, string customFolder)
+    {
+        var obj = new SceneObject(rt, "EditorSession");
+        var session = obj.AddComponent<EditorSession>();
+        session.Files = new CustomLevels(customFolder);
+        session.LoadBest();
+        instance = session;
+        rt.DontDestroyOnLoad(obj);
+        return session;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    /// <summary>Makes the play screen play a sound record instead of a shipped level.</summary>
+    public void Play(DataMap record, CustomOrigin origin, string name)
+    {
+        PlayRecord = record;
+        PlayOrigin = origin;
+        PlayName = name;
+    }
+
+    /// <summary>Back to the shipped levels.</summary>
+    public void StopPlaying() => PlayRecord = null;
+
+    /// <summary>The template of the custom level to play, built as a level file's would be.</summary>
+    public Template? PlayTemplate(LevelLibrary levels) =>
+        PlayRecord is { } r ? levels.FromRecord(ResourcePath + " (" + PlayName + ")", CustomLevels.RecordText(r)) : null;
+
+    /// <summary>The best result of a custom level, or null before it is won.</summary>
+    public BestResult? Best(DataMap record) => best.GetValueOrDefault(ShareCode.Encode(record));
+
+    /// <summary>Keeps a win of the level being played when it beats the best; true when it did.</summary>
+    public bool RecordWin(BestResult result)
+    {
+        if (PlayRecord is null)
+        {
+            return false;
+        }
+        var key = ShareCode.Encode(PlayRecord);
+        if (!result.IsBetterThan(best.GetValueOrDefault(key)))
+        {
+            return false;
+        }
+        best[key] = result;
+        Runtime.Store.SetString(KeyBestCustom, JsonSerializer.Serialize(best, BestResultsJson.Default.DictionaryStringBestResult));
+        Runtime.Store.Flush();
+        return true;
+    }
+
+    private void LoadBest()
+    {
+        var text = Runtime.Store.GetString(KeyBestCustom, "");
+        if (string.IsNullOrEmpty(text))
+        {
+            return;
+        }
+        try
+        {
+            foreach (var (key, value) in JsonSerializer.Deserialize(text, BestResultsJson.Default.DictionaryStringBestResult) ?? new())
+            {
+                if (value is not null && value.Moves >= 0)
+                {
+                    best[key] = value;
+                }
+            }
+        }
+        catch (JsonException e)
+        {
+            // Kept aside, never silently overwritten; the custom levels count as not yet won.
+            var aside = KeyBestCustom + ".corrupt";
+            Runtime.Store.SetString(aside, text);
+            Runtime.Store.Flush();
+            Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "switchyard: the custom levels' best results under \"{0}\" are not readable ({1}); they were kept under \"{2}\".", KeyBestCustom, e.Message, aside));
+        }
+    }
+}
