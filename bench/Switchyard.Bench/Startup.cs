@@ -130,17 +130,8 @@ public static partial class Startup
                 var shot = Path.Combine(Binaries.TempDir("first-frame"), "frame1.png");
                 var launch = new Launch($"{name}, {scene}, frame 1", binary, [.. args, "--data-dir", data, "--screenshot", shot, "--frames", "1"]);
                 launch.Run(display, home);
-                var png = Png.Load(shot);
-                var colours = new HashSet<int>();
-                for (var y = 0; y < png.Height; y++)
-                {
-                    for (var x = 0; x < png.Width; x++)
-                    {
-                        var p = png[x, y];
-                        colours.Add((p.R << 16) | (p.G << 8) | p.B);
-                    }
-                }
-                yield return new BenchResult($"colours in frame 1, {name}, {scene}", colours.Count.ToString(CultureInfo.InvariantCulture), "more than 100: the scene, not the fill colour");
+                var colours = Png.Load(shot).CountColours();
+                yield return new BenchResult($"colours in frame 1, {name}, {scene}", colours.ToString(CultureInfo.InvariantCulture), "more than 100: the scene, not the fill colour");
             }
         }
     }

@@ -167,6 +167,11 @@ namespace Switchyard.Desktop
                         : AdSettings.FromEnvironment(options.Ads),
                 });
                 StartupTrace.MarkWorker("game made: save and levels read, start scene open and set up");
+                // What the making left behind (level text, the sound synthesis's buffers, the models' builders)
+                // is given back before the window's uploads add theirs on top; the main thread, inside the
+                // window's opening, is not held up by it.
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                StartupTrace.MarkWorker("memory of the making given back");
                 return (audio, session);
             }
             catch

@@ -27,6 +27,21 @@ public sealed class Png
         }
     }
 
+    /// <summary>How many distinct colours the picture holds, looking at every <paramref name="step"/>-th pixel of every <paramref name="step"/>-th row: a blank frame has one.</summary>
+    public int CountColours(int step = 1)
+    {
+        var colours = new HashSet<int>();
+        for (var y = 0; y < Height; y += step)
+        {
+            for (var x = 0; x < Width; x += step)
+            {
+                var i = (y * Width + x) * 4;
+                colours.Add((rgba[i] << 16) | (rgba[i + 1] << 8) | rgba[i + 2]);
+            }
+        }
+        return colours.Count;
+    }
+
     public static Png Load(string path) => Read(File.ReadAllBytes(path), path);
 
     public static Png Read(byte[] file, string name)

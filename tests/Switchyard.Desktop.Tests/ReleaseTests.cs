@@ -56,18 +56,9 @@ public class ReleaseTests
         var shot = Path.Combine(GameBinary.TempDir(), "gallery.png");
         var r = GameBinary.Run(["--data-dir", GameBinary.TempDir(), "--gallery", "--screenshot", shot, "--frames", "3"]);
         Assert.True(r.ExitCode == 0, r.ToString());
-        var png = Png.Load(shot);
-        var colours = new HashSet<int>();
-        for (var y = 0; y < png.Height; y += 2)
-        {
-            for (var x = 0; x < png.Width; x += 2)
-            {
-                var p = png[x, y];
-                colours.Add((p.R << 16) | (p.G << 8) | p.B);
-            }
-        }
+        var colours = Png.Load(shot).CountColours(step: 2);
         // A blank frame has one colour; the models, their labels and the icons give thousands.
-        Assert.True(colours.Count > 1500, $"{colours.Count} colours");
+        Assert.True(colours > 1500, $"{colours} colours");
     }
 
     [ReleaseFolderFact]

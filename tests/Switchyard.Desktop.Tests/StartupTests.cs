@@ -1,0 +1,41 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Switchyard.Desktop.Tests;
+
+/// <summary>The start: the first frame already shows the scene the game opens with, and its timeline can be printed.</summary>
+public partial class StartupTests
+{
+    [WindowTheory]
+    [InlineData(new string[0], "1Lobby")]
+    [InlineData(new[] { "--start-scene", "2GamePlay", "--level", "10" }, "2GamePlay")]
+    public void The_first_frame_already_shows_the_scene_the_game_opens_with(string[] args, string scene)
+    {
+        var shot = Path.Combine(GameBinary.TempDir(), "frame1.png");
+        var r = GameBinary.Run([.. args, "--data-dir", GameBinary.TempDir(), "--screenshot", shot, "--frames", "1"]);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var colours = Png.Load(shot).CountColours();
+        // A frame drawn before the scene opened is the fill colour alone.
+        Assert.True(colours > 100, $"frame 1 of {scene} has {colours} colours");
+    }
+
+    [WindowFact]
+    public void Trace_startup_prints_each_step_in_order_up_to_the_first_frame_of_the_opened_scene()
+    {
+        var r = GameBinary.Run(["--data-dir", GameBinary.TempDir(), "--trace-startup", "--exit-after-first-frame"]);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal("first frame", r.Stdout.Trim());
+        var steps = StepLine().Matches(r.Stderr).Select(m => (Ms: double.Parse(m.Groups["ms"].Value, CultureInfo.InvariantCulture), Step: m.Groups["step"].Value.Trim())).ToList();
+        var names = steps.Select(s => s.Step).ToList();
+        foreach (var expected in new[] { "window open, GL ready", "font texture uploaded", "models uploaded, shader compiled", "first frame on screen (1Lobby)" })
+        {
+            Assert.Contains(expected, names);
+        }
+        Assert.Equal("first frame on screen (1Lobby)", names[^1]);
+        Assert.True(steps.Zip(steps.Skip(1)).All(p => p.First.Ms <= p.Second.Ms), r.Stderr);
+        Assert.Contains("[worker] game made", r.Stderr);
+    }
+
+    [GeneratedRegex(@"^\s+(?<ms>[0-9.]+)\s+\(\+\s*[0-9.]+\)\s+(?<step>.+)$", RegexOptions.Multiline)]
+    private static partial Regex StepLine();
+}
