@@ -70,7 +70,9 @@ public static class SceneBuilders
             lobby.listElementLevel.Add(badge.SceneObject.AddComponent<ElementLevelUI>());
         }
         lobby.btPlay = TextButton(rt, tr, "btPlay", "Play", V(0.5f, 0f), V(-72, 130), V(270, 110), Go, Color.White, 52);
-        lobby.btLevels = IconButton(rt, tr, "btLevels", "levels", V(0.5f, 0f), V(138, 130), V(130, 110), Sky, Color.White);
+        lobby.btLevels = Button(rt, tr, "btLevels", V(0.5f, 0f), V(138, 130), V(130, 110), Sky);
+        Icon(rt, lobby.btLevels.Transform, "btLevels.icon", "levels", V(0.5f, 0.5f), V(0, 14), V(52, 52), Color.White);
+        Text(rt, lobby.btLevels.Transform, "btLevels.text", "Levels", V(0.5f, 0f), V(0, 20), V(120, 30), 24, Color.White);
         lobby.btEditor = TextButton(rt, tr, "btEditor", "Editor", V(0.5f, 0f), V(-2, 40), V(410, 56), Paper, Ink, 30);
         lobby.btSetting = IconButton(rt, tr, "btSetting", "settings", V(1f, 1f), V(-48, -48), V(68, 68), Sky, Color.White);
 
