@@ -163,11 +163,12 @@ internal static class Icons
                 Tri(M(0.06f, 0.56f), M(0.44f, 0.56f), M(0.25f, 0.86f), c);
                 return true;
             case "eye":
-                // An almond with its pupil.
-                Quad(P(0.04f, 0.5f), P(0.5f, 0.2f), P(0.96f, 0.5f), P(0.5f, 0.8f), c);
-                Raylib.DrawCircleV(P(0.5f, 0.5f), L(0.2f), c);
-                Raylib.DrawCircleV(P(0.5f, 0.5f), L(0.13f), new Color((byte)40, (byte)48, (byte)60, c.A));
-                Raylib.DrawCircleV(P(0.55f, 0.45f), L(0.04f), c);
+                // The outline of an almond round a solid pupil, in the one colour, so it reads on any button.
+                Raylib.DrawLineEx(P(0.04f, 0.5f), P(0.5f, 0.2f), L(0.08f), c);
+                Raylib.DrawLineEx(P(0.5f, 0.2f), P(0.96f, 0.5f), L(0.08f), c);
+                Raylib.DrawLineEx(P(0.96f, 0.5f), P(0.5f, 0.8f), L(0.08f), c);
+                Raylib.DrawLineEx(P(0.5f, 0.8f), P(0.04f, 0.5f), L(0.08f), c);
+                Raylib.DrawCircleV(P(0.5f, 0.5f), L(0.15f), c);
                 return true;
             case "forward":
                 Tri(P(0.08f, 0.2f), P(0.08f, 0.8f), P(0.5f, 0.5f), c);

@@ -474,9 +474,34 @@ public sealed class UIGamePlay : Component
     /// <summary>Whether the bonus-move button shows.</summary>
     public bool IsBtMoreMoveShown => btAddMove is { SceneObject.ActiveSelf: true };
 
+    /// <summary>Where the row of undo, redo, route and speed buttons sits below the top of the screen, and below a tutorial caption.</summary>
+    public const float ControlRowY = -150f;
+    public const float ControlRowUnderCaptionY = -208f;
+
+    private bool rowUnderCaption;
+
+    /// <summary>The row steps down under a tutorial caption while it shows, so that neither hides the other.</summary>
+    private void PlaceControlRow()
+    {
+        var under = objCaption is { ActiveSelf: true };
+        if (under == rowUnderCaption)
+        {
+            return;
+        }
+        rowUnderCaption = under;
+        foreach (var b in new[] { btUndo, btRedo, btRoute, btFastForward })
+        {
+            if (b?.GetComponent<UiRect>() is { } r)
+            {
+                r.AnchoredPosition = new System.Numerics.Vector2(r.AnchoredPosition.X, under ? ControlRowUnderCaptionY : ControlRowY);
+            }
+        }
+    }
+
     /// <summary>Enables the new controls by what the level allows now and shows the run speed.</summary>
     private void RefreshControls()
     {
+        PlaceControlRow();
         var c = controller;
         var panelUp = objEndGame is { ActiveSelf: true } || IsCovered();
         var editing = c is not null && !panelUp && c.stateCurrent is GamePlayController.StateGame.PUSH_RAIL or GamePlayController.StateGame.REMOVE_RAIL;
@@ -491,11 +516,11 @@ public sealed class UIGamePlay : Component
         if (btRoute is not null)
         {
             btRoute.Interactable = editing;
-            // Lit while the routes show: ink on the light accent, white on the blue, as every button reads.
+            // Lit while the routes show: ink on the light accent, white on the dark ink, as every button reads.
             var lit = c is { isRouteShown: true };
             if (btRoute.GetComponent<Image>() is { } img)
             {
-                img.Color = lit ? Scenes.UiBuild.Accent : Scenes.UiBuild.Sky;
+                img.Color = lit ? Scenes.UiBuild.Accent : Scenes.UiBuild.Ink;
             }
             if (btRoute.Transform.Children is { Count: > 0 } children && children[0].SceneObject.GetComponent<Image>() is { } icon)
             {

@@ -49,10 +49,10 @@ public static class HudLayout
         caption.SceneObject.SetActive(false);
 
         // Beside the move counter: undo and redo on its left, the route preview and the run speed on its right.
-        hud.btUndo = IconButton(rt, tr, "btUndo", "undo", V(0f, 1f), V(50, -150), V(60, 60), Sky, Color.White);
-        hud.btRedo = IconButton(rt, tr, "btRedo", "redo", V(0f, 1f), V(118, -150), V(60, 60), Sky, Color.White);
-        hud.btRoute = IconButton(rt, tr, "btRoute", "eye", V(1f, 1f), V(-124, -150), V(60, 60), Sky, Color.White);
-        hud.btFastForward = Button(rt, tr, "btFastForward", V(1f, 1f), V(-46, -150), V(76, 60), Sky);
+        hud.btUndo = IconButton(rt, tr, "btUndo", "undo", V(0f, 1f), V(50, UIGamePlay.ControlRowY), V(60, 60), Ink, Color.White);
+        hud.btRedo = IconButton(rt, tr, "btRedo", "redo", V(0f, 1f), V(118, UIGamePlay.ControlRowY), V(60, 60), Ink, Color.White);
+        hud.btRoute = IconButton(rt, tr, "btRoute", "eye", V(1f, 1f), V(-124, UIGamePlay.ControlRowY), V(60, 60), Ink, Color.White);
+        hud.btFastForward = Button(rt, tr, "btFastForward", V(1f, 1f), V(-46, UIGamePlay.ControlRowY), V(76, 60), Ink);
         Icon(rt, hud.btFastForward.Transform, "btFastForward.icon", "forward", V(0f, 0.5f), V(22, 0), V(30, 30), Color.White);
         hud.txtRunSpeed = Text(rt, hud.btFastForward.Transform, "txtRunSpeed", "1x", V(1f, 0.5f), V(-22, 0), V(40, 40), 26, Color.White);
 

@@ -1,5 +1,6 @@
 using Switchyard.Automation;
 using Switchyard.Engine;
+using Switchyard.Game.App;
 using Switchyard.Game.Board;
 using Switchyard.Game.Play;
 using Switchyard.Game.Rules;
@@ -168,6 +169,26 @@ public class UndoRedoTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(7, h.Controller.numberMove);
         Assert.False(Now(h).Board.HasRail(1));
         Assert.False(hud.IsBtMoreMoveShown);
+    }
+
+    [Fact]
+    public void The_row_of_buttons_steps_under_a_tutorial_caption_and_back_up_without_one()
+    {
+        using var tutorial = GameHarness.StartAsNext(3);
+        var hud = tutorial.Controller.uiGamePlay!;
+        tutorial.Step(20);
+        Assert.True(hud.objCaption!.ActiveSelf);
+        var caption = hud.objCaption.GetComponent<Switchyard.Engine.UiRect>()!.ScreenRect();
+        foreach (var b in new[] { hud.btUndo!, hud.btRedo!, hud.btRoute!, hud.btFastForward! })
+        {
+            var r = b.GetComponent<Switchyard.Engine.UiRect>()!.ScreenRect();
+            Assert.True(r.y >= caption.y + caption.h, $"{b.SceneObject.Name} at {r.y} overlaps the caption ending at {caption.y + caption.h}");
+        }
+
+        using var plain = GameHarness.StartAsNext(9);
+        plain.Step(3);
+        var undo = plain.Controller.uiGamePlay!.btUndo!.GetComponent<Switchyard.Engine.UiRect>()!;
+        Assert.Equal(UIGamePlay.ControlRowY, undo.AnchoredPosition.Y);
     }
 
     public static TheoryData<int> Seeds() => new() { 1, 2, 3, 4, 5, 6, 7, 8 };
