@@ -50,7 +50,7 @@ public sealed class LevelProgress
         Load();
     }
 
-    /// <summary>The level the play screen opens instead of the saved progress index, or null for the spec's own choice.</summary>
+    /// <summary>The level the play screen opens instead of the saved progress index, or null to open the saved one.</summary>
     public int? LevelChosen { get; private set; }
 
     /// <summary>The best result of a level, or null while it has not been won.</summary>
