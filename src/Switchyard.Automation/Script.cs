@@ -287,6 +287,8 @@ public sealed class Script
             "4" => GameKey.Digit4,
             "5" => GameKey.Digit5,
             "6" => GameKey.Digit6,
+            "left" => GameKey.Left,
+            "right" => GameKey.Right,
             _ => null,
         };
         return key | modifiers;

@@ -300,6 +300,14 @@ internal sealed class WindowHost : IDisposable
                 case KeyboardKey.Escape:
                     keys |= GameKey.Escape;
                     break;
+                case KeyboardKey.Left:
+                case KeyboardKey.PageUp:
+                    keys |= GameKey.Left;
+                    break;
+                case KeyboardKey.Right:
+                case KeyboardKey.PageDown:
+                    keys |= GameKey.Right;
+                    break;
                 case KeyboardKey.Tab:
                     keys |= GameKey.Tab;
                     break;

@@ -58,6 +58,12 @@ public enum GameKey
     Digit4 = 1048576,
     Digit5 = 2097152,
     Digit6 = 4194304,
+
+    /// <summary>Left arrow or Page Up: the page before.</summary>
+    Left = 8388608,
+
+    /// <summary>Right arrow or Page Down: the page after.</summary>
+    Right = 16777216,
 }
 
 /// <summary>Reads the keys pressed in the frame that is running now.</summary>

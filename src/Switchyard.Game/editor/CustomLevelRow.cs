@@ -7,9 +7,10 @@ using Switchyard.Game.Rules;
 namespace Switchyard.Game.Editor;
 
 /// <summary>
-/// The Levels screen's row of the player's own levels: a tile for each file of the custom folder, with the
-/// level's par (worked out in the background) and best; a tile plays its level. A file that fails to load
-/// shows as broken and takes no press; the editor's Open card says why.
+/// The Levels screen's row of the player's own levels: a page of tiles over the files of the custom folder,
+/// each with the level's par (worked out in the background) and best; a tile plays its level, and the arrows
+/// (or Left and Right) turn the pages. A file that fails to load shows as broken and takes no press; the
+/// editor's Open card says why.
 /// </summary>
 public sealed class CustomLevelRow : Component
 {
@@ -18,76 +19,126 @@ public sealed class CustomLevelRow : Component
     public List<Label> listPar = new();
     public List<Label> listBest = new();
 
-    /// <summary>"No levels yet: make one in the editor", or how many more there are than tiles.</summary>
+    /// <summary>"none yet: make one in the Editor", or the page shown when there is more than one.</summary>
     public Label? txtNote;
 
-    private readonly List<CustomLevelFile> shown = new();
-    private readonly List<Task<ParResult>?> pars = new();
+    /// <summary>The page before and after.</summary>
+    public Button? btPrev;
+    public Button? btNext;
+
+    private IReadOnlyList<CustomLevelFile> files = Array.Empty<CustomLevelFile>();
+    private int page;
+
+    // A file's par is worked out once, when its page is first shown, and kept as text for later pages back.
+    private Task<ParResult>?[] pars = Array.Empty<Task<ParResult>?>();
+    private string?[] parTexts = Array.Empty<string?>();
+
+    /// <summary>The page shown now, from 0.</summary>
+    public int Page => page;
+
+    /// <summary>The pages of tiles the files fill; one when there are none.</summary>
+    public int PageCount => listTile.Count == 0 ? 1 : Math.Max(1, (files.Count + listTile.Count - 1) / listTile.Count);
 
     protected override void Start()
     {
-        var files = EditorSession.instance?.Files.List() ?? Array.Empty<CustomLevelFile>();
+        files = EditorSession.instance?.Files.List() ?? Array.Empty<CustomLevelFile>();
+        pars = new Task<ParResult>?[files.Count];
+        parTexts = new string?[files.Count];
         for (var i = 0; i < listTile.Count; i++)
         {
             var row = i;
+            listTile[i].AddListener(() => Play(row));
+        }
+        btPrev?.AddListener(() => ShowPage(page - 1));
+        btNext?.AddListener(() => ShowPage(page + 1));
+        ShowPage(0);
+    }
+
+    /// <summary>Shows one page of tiles, clamped to the pages there are.</summary>
+    public void ShowPage(int newPage)
+    {
+        newPage = Math.Clamp(newPage, 0, PageCount - 1);
+        if (newPage != page)
+        {
+            AudioManager.Instance?.PlaySoundClick();
+        }
+        page = newPage;
+        for (var i = 0; i < listTile.Count; i++)
+        {
+            var index = page * listTile.Count + i;
             var tile = listTile[i];
-            tile.SceneObject.SetActive(i < files.Count);
-            if (i >= files.Count)
+            tile.SceneObject.SetActive(index < files.Count);
+            if (index >= files.Count)
             {
                 continue;
             }
-            var f = files[i];
-            shown.Add(f);
-            tile.AddListener(() => Play(row));
+            var f = files[index];
             listName[i].Text = f.Name;
             tile.Interactable = f.Record is not null;
             if (f.Record is { } record)
             {
-                listPar[i].Text = "par ...";
-                pars.Add(Task.Run(() => EditorSolve.Par(record)));
+                if (parTexts[index] is null && pars[index] is null)
+                {
+                    pars[index] = Task.Run(() => EditorSolve.Par(record));
+                }
+                listPar[i].Text = parTexts[index] ?? "par ...";
                 listBest[i].Text = EditorSession.instance?.Best(record) is { } best ? "best " + best.Moves.ToString(CultureInfo.InvariantCulture) : "";
             }
             else
             {
                 listPar[i].Text = "broken";
                 listBest[i].Text = "";
-                pars.Add(null);
             }
         }
+        LevelEditor.ShowPager(btPrev, btNext, null, page, PageCount);
+        btPrev?.SceneObject.SetActive(PageCount > 1);
+        btNext?.SceneObject.SetActive(PageCount > 1);
         if (txtNote is not null)
         {
-            txtNote.Text = files.Count == 0 ? "none yet: make one in the Editor"
-                : files.Count > listTile.Count ? "+" + (files.Count - listTile.Count).ToString(CultureInfo.InvariantCulture) + " more in the Editor's Open"
-                : "";
+            txtNote.Text = files.Count == 0 ? "none yet: make one in the Editor" : LevelEditor.PageText(page, PageCount);
         }
     }
 
     protected override void Update(GameTime time)
     {
-        for (var i = 0; i < pars.Count; i++)
+        if (Keys.Pressed(GameKey.Left))
         {
-            if (pars[i] is { IsCompleted: true } task)
+            btPrev?.Press();
+        }
+        if (Keys.Pressed(GameKey.Right))
+        {
+            btNext?.Press();
+        }
+        for (var index = 0; index < pars.Length; index++)
+        {
+            if (pars[index] is { IsCompleted: true } task)
             {
-                pars[i] = null;
-                listPar[i].Text = task.IsCompletedSuccessfully && task.Result.Status == SolveStatus.Solved
+                pars[index] = null;
+                parTexts[index] = task.IsCompletedSuccessfully && task.Result.Status == SolveStatus.Solved
                     ? "par " + task.Result.Moves.ToString(CultureInfo.InvariantCulture)
                     : task.IsCompletedSuccessfully && task.Result.Status == SolveStatus.NoSolution ? "no win" : "par ?";
+                var row = index - page * listTile.Count;
+                if (row >= 0 && row < listTile.Count)
+                {
+                    listPar[row].Text = parTexts[index]!;
+                }
             }
         }
     }
 
-    /// <summary>Plays the level of a tile.</summary>
+    /// <summary>Plays the level of a tile of the page shown.</summary>
     public void Play(int row)
     {
-        if (row < 0 || row >= shown.Count || shown[row].Record is not { } record || EditorSession.instance is not { } session)
+        var index = page * listTile.Count + row;
+        if (row < 0 || row >= listTile.Count || index >= files.Count || files[index].Record is not { } record || EditorSession.instance is not { } session)
         {
             return;
         }
         AudioManager.Instance?.PlaySoundClick();
-        session.Play(record, CustomOrigin.File, shown[row].Name);
+        session.Play(record, CustomOrigin.File, files[index].Name);
         MoxelManager.instaince?.LoadScene(GameConfig.SCENE_GAME_PLAY);
     }
 
-    /// <summary>True while a tile's par is still being worked out.</summary>
+    /// <summary>True while the par of a tile shown so far is still being worked out.</summary>
     public bool Solving => pars.Any(p => p is not null);
 }

@@ -58,6 +58,11 @@ public sealed class LevelEditor : Component
     public List<Label> listFileName = new();
     public List<Label> listFileNote = new();
 
+    /// <summary>The Open card's pager: the page before and after, and "page k / n".</summary>
+    public Button? btOpenPrev;
+    public Button? btOpenNext;
+    public Label? txtOpenPage;
+
     /// <summary>The tool's colours: lit and not.</summary>
     public Color colorTool;
     public Color colorToolLit;
@@ -75,6 +80,7 @@ public sealed class LevelEditor : Component
     private int solveVersion;
     private string? message;
     private IReadOnlyList<CustomLevelFile> files = Array.Empty<CustomLevelFile>();
+    private int openPage;
     private bool painting;
     private int lastPainted = -1;
     private bool strokeChanged;
@@ -116,6 +122,8 @@ public sealed class LevelEditor : Component
         Bind(btColumnsUp, () => Edit(Draft.Resize(Draft.Rows, Draft.Columns + 1)));
         Bind(btCloseOpen, () => objOpen?.SetActive(false));
         Bind(btNew, ClickBtNew);
+        Bind(btOpenPrev, () => ShowOpenPage(openPage - 1));
+        Bind(btOpenNext, () => ShowOpenPage(openPage + 1));
         for (var i = 0; i < listToolButton.Count; i++)
         {
             var t = (EditorTool)i;
@@ -149,6 +157,14 @@ public sealed class LevelEditor : Component
             if (Keys.Pressed(GameKey.Escape))
             {
                 btCloseOpen?.Press();
+            }
+            if (Keys.Pressed(GameKey.Left))
+            {
+                btOpenPrev?.Press();
+            }
+            if (Keys.Pressed(GameKey.Right))
+            {
+                btOpenNext?.Press();
             }
             return;
         }
@@ -400,15 +416,41 @@ public sealed class LevelEditor : Component
         }
         AudioManager.Instance?.PlaySoundClick();
         files = session.Files.List();
+        ShowOpenPage(0);
+        objOpen?.SetActive(true);
+    }
+
+    /// <summary>The Open card's pages: as many files a page as it has rows; the last may be short.</summary>
+    public int OpenPageCount => listFileButton.Count == 0 ? 1 : Math.Max(1, (files.Count + listFileButton.Count - 1) / listFileButton.Count);
+
+    /// <summary>The page of the Open card shown now, from 0.</summary>
+    public int OpenPage => openPage;
+
+    /// <summary>Lists one page of the custom files in the card's rows, clamped to the pages there are.</summary>
+    public void ShowOpenPage(int page)
+    {
+        if (session is null)
+        {
+            return;
+        }
+        var pages = OpenPageCount;
+        page = Math.Clamp(page, 0, pages - 1);
+        if (page != openPage && objOpen is { ActiveSelf: true })
+        {
+            AudioManager.Instance?.PlaySoundClick();
+        }
+        openPage = page;
+        var first = page * listFileButton.Count;
         for (var i = 0; i < listFileButton.Count; i++)
         {
-            var shown = i < files.Count;
+            var index = first + i;
+            var shown = index < files.Count;
             listFileButton[i].SceneObject.SetActive(shown);
             if (!shown)
             {
                 continue;
             }
-            var f = files[i];
+            var f = files[index];
             listFileName[i].Text = f.Name;
             listFileNote[i].Text = f.Fault ?? (f.Record!.row.ToString(CultureInfo.InvariantCulture) + "x" + f.Record.column.ToString(CultureInfo.InvariantCulture)
                 + ", " + f.Record.listPositionStartTrain.Count.ToString(CultureInfo.InvariantCulture) + (f.Record.listPositionStartTrain.Count == 1 ? " train" : " trains")
@@ -425,20 +467,42 @@ public sealed class LevelEditor : Component
             listFileNote[0].Text = session.Files.Folder;
             listFileNote[0].Color = UiBuild.InkSoft;
         }
-        objOpen?.SetActive(true);
+        ShowPager(btOpenPrev, btOpenNext, txtOpenPage, page, pages);
     }
 
-    /// <summary>Opens the listed file in that row as the draft.</summary>
+    /// <summary>A pager's state: the arrows taken away at the ends, "page k / n" only when there is more than one page.</summary>
+    public static void ShowPager(Button? prev, Button? next, Label? text, int page, int pages)
+    {
+        if (prev is not null)
+        {
+            prev.Interactable = page > 0;
+        }
+        if (next is not null)
+        {
+            next.Interactable = page < pages - 1;
+        }
+        if (text is not null)
+        {
+            text.Text = PageText(page, pages);
+        }
+    }
+
+    /// <summary>"page 2 / 3" of page index 1 of 3; empty for a single page.</summary>
+    public static string PageText(int page, int pages) => pages <= 1 ? ""
+        : "page " + (page + 1).ToString(CultureInfo.InvariantCulture) + " / " + pages.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Opens the file listed in that row of the page shown as the draft.</summary>
     public void OpenFile(int row)
     {
-        if (session is null || row < 0 || row >= files.Count || files[row].Record is not { } record)
+        var index = openPage * listFileButton.Count + row;
+        if (session is null || row < 0 || row >= listFileButton.Count || index >= files.Count || files[index].Record is not { } record)
         {
             return;
         }
         AudioManager.Instance?.PlaySoundClick();
         session.Draft = LevelDraft.FromRecord(record);
-        session.DraftFile = files[row].Path;
-        message = "Opened " + files[row].Path;
+        session.DraftFile = files[index].Path;
+        message = "Opened " + files[index].Path;
         objOpen?.SetActive(false);
         Show();
     }

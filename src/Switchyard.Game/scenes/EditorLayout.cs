@@ -98,6 +98,9 @@ public static class EditorLayout
             ed.listFileNote.Add(Text(rt, row.Transform, "FileNote", "", V(0.5f, 0.5f), V(0, -16), V(448, 26), 13, InkSoft));
         }
         ed.btNew = TextButton(rt, card.Transform, "btNew", "New level", V(0.5f, 0f), V(0, 54), V(240, 68), Go, Color.White, 30);
+        ed.btOpenPrev = TextButton(rt, card.Transform, "btOpenPrev", "<", V(0.5f, 0f), V(-186, 54), V(72, 68), Sky, Color.White, 34);
+        ed.btOpenNext = TextButton(rt, card.Transform, "btOpenNext", ">", V(0.5f, 0f), V(186, 54), V(72, 68), Sky, Color.White, 34);
+        ed.txtOpenPage = Text(rt, card.Transform, "txtOpenPage", "", V(0.5f, 0f), V(0, 106), V(240, 30), 18, InkSoft);
         ed.objOpen = cover.SceneObject;
     }
 }

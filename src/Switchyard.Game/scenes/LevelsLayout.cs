@@ -72,5 +72,7 @@ public static class LevelsLayout
             row.listPar.Add(Text(rt, b.Transform, "Par", "", V(0.5f, 0.5f), V(0, -6), V(88, 24), 17, Ink));
             row.listBest.Add(Text(rt, b.Transform, "Best", "", V(0.5f, 0f), V(0, 20), V(88, 24), 17, InkSoft));
         }
+        row.btPrev = TextButton(rt, tr, "btCustomPrev", "<", V(0.5f, 0f), V(-78 + CustomTiles * 100 - 8, 94), V(60, 50), Sky, Color.White, 30);
+        row.btNext = TextButton(rt, tr, "btCustomNext", ">", V(0.5f, 0f), V(-78 + CustomTiles * 100 - 8, 38), V(60, 50), Sky, Color.White, 30);
     }
 }

@@ -1,0 +1,152 @@
+using Switchyard.Engine;
+using Switchyard.Game.App;
+using Switchyard.Game.Editor;
+using Switchyard.Tests.Support;
+
+namespace Switchyard.Tests.Editor;
+
+/// <summary>More custom files than the Open card has rows or the Levels screen has tiles: every one is reached by turning pages.</summary>
+public class CustomPagingTests
+{
+    private const int FileCount = 11;
+    private const int Broken = 9;
+
+    /// <summary>Map0..Map10 in a fresh data folder, MapN a board of N + 2 rows, one of them a file that does not load.</summary>
+    private static string ElevenFiles(string prefix)
+    {
+        var dataDir = GameHarness.NewDataDir(prefix);
+        var levels = new CustomLevels(CustomLevels.FolderFor(dataDir, null));
+        for (var i = 0; i < FileCount; i++)
+        {
+            levels.Save(EditorBoards.OneTrain(i + 2, 3).ToRecord());
+        }
+        File.WriteAllText(Path.Combine(levels.Folder, "Map" + Broken + ".json"), "{ not json");
+        return dataDir;
+    }
+
+    private static void Key(GameHarness game, GameKey key)
+    {
+        game.Runtime.SetKeys(key);
+        game.Step();
+    }
+
+    [Fact]
+    public void The_open_card_pages_through_every_file_with_the_arrows_or_keys_and_opens_each_one()
+    {
+        using var game = GameHarness.Start(startScene: LevelEditor.SceneName, dataDir: ElevenFiles("switchyard-open-pages-"));
+        var ed = game.Session.Editor!;
+        var rows = ed.listFileButton.Count;
+        for (var i = 0; i < FileCount; i++)
+        {
+            game.Click("btOpen");
+            Assert.Equal(0, ed.OpenPage);
+            Assert.Equal("page 1 / 2", ed.txtOpenPage!.Text);
+            Assert.False(ed.btOpenPrev!.Interactable);
+            Assert.True(ed.btOpenNext!.Interactable);
+            for (var p = 0; p < i / rows; p++)
+            {
+                // Half the files are reached with the arrow button, half with the key.
+                if (i % 2 == 0)
+                {
+                    game.Click("btOpenNext");
+                }
+                else
+                {
+                    Key(game, GameKey.Right);
+                }
+            }
+            Assert.Equal(i / rows, ed.OpenPage);
+            var row = i % rows;
+            Assert.Equal("Map" + i, ed.listFileName[row].Text);
+            if (i == Broken)
+            {
+                Assert.Contains("Map9.json", ed.listFileNote[row].Text);
+                Assert.Equal(Switchyard.Game.Scenes.UiBuild.Danger, ed.listFileNote[row].Color);
+                Assert.False(ed.listFileButton[row].Interactable);
+                game.Click("btFile" + row);
+                Assert.True(ed.objOpen!.ActiveSelf);
+                game.Click("btCloseOpen");
+                continue;
+            }
+            game.Click("btFile" + row);
+            Assert.False(ed.objOpen!.ActiveSelf);
+            Assert.Equal(i + 2, ed.Draft.Rows);
+            Assert.EndsWith("Map" + i + ".json", EditorSession.instance!.DraftFile);
+        }
+
+        game.Click("btOpen");
+        Key(game, GameKey.Right);
+        Assert.Equal("page 2 / 2", ed.txtOpenPage!.Text);
+        Assert.True(ed.btOpenPrev!.Interactable);
+        Assert.False(ed.btOpenNext!.Interactable);
+        Assert.Equal(FileCount - rows, ed.listFileButton.Count(b => b.SceneObject.ActiveSelf));
+        // Past the last page and back before the first, the pager stays on its ends.
+        Key(game, GameKey.Right);
+        Assert.Equal(1, ed.OpenPage);
+        game.Click("btOpenPrev");
+        Key(game, GameKey.Left);
+        Assert.Equal(0, ed.OpenPage);
+        Assert.Equal(rows, ed.listFileButton.Count(b => b.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void The_levels_row_pages_through_every_file_and_each_sound_one_plays()
+    {
+        using var game = GameHarness.Start(startScene: LevelSelect.SceneName, dataDir: ElevenFiles("switchyard-row-pages-"));
+        var tiles = Switchyard.Game.Scenes.LevelsLayout.CustomTiles;
+        for (var i = 0; i < FileCount; i++)
+        {
+            game.Runtime.Scenes.LoadScene(LevelSelect.SceneName);
+            game.Step(3);
+            var row = game.Runtime.FindObjectOfType<CustomLevelRow>()!;
+            Assert.Equal(0, row.Page);
+            Assert.Equal("page 1 / 3", row.txtNote!.Text);
+            Assert.False(row.btPrev!.Interactable);
+            for (var p = 0; p < i / tiles; p++)
+            {
+                if (i % 2 == 0)
+                {
+                    game.Click("btCustomNext");
+                }
+                else
+                {
+                    Key(game, GameKey.Right);
+                }
+            }
+            var k = i % tiles;
+            Assert.Equal(i / tiles, row.Page);
+            Assert.Equal("Map" + i, row.listName[k].Text);
+            if (i == Broken)
+            {
+                Assert.Equal("broken", row.listPar[k].Text);
+                Assert.False(row.listTile[k].Interactable);
+                continue;
+            }
+            for (var n = 0; n < 2000 && row.Solving; n++)
+            {
+                Thread.Sleep(5);
+                game.Step();
+            }
+            game.Step();
+            // The pieces between the train and its target fill the single column.
+            Assert.Equal("par " + i, row.listPar[k].Text);
+            game.Click("Custom" + k);
+            game.Step(3);
+            Assert.True(game.Controller.IsCustom);
+            Assert.Equal("Map" + i, game.Controller.uiGamePlay!.txtLevel!.Text);
+        }
+
+        game.Runtime.Scenes.LoadScene(LevelSelect.SceneName);
+        game.Step(3);
+        var last = game.Runtime.FindObjectOfType<CustomLevelRow>()!;
+        Key(game, GameKey.Right);
+        Key(game, GameKey.Right);
+        Key(game, GameKey.Right);
+        Assert.Equal("page 3 / 3", last.txtNote!.Text);
+        Assert.True(last.btPrev!.Interactable);
+        Assert.False(last.btNext!.Interactable);
+        Assert.Equal(FileCount - 2 * tiles, last.listTile.Count(t => t.SceneObject.ActiveSelf));
+        game.Click("btCustomPrev");
+        Assert.Equal(1, last.Page);
+    }
+}
