@@ -452,7 +452,7 @@ public sealed class LevelEditor : Component
             }
             var f = files[index];
             listFileName[i].Text = f.Name;
-            listFileNote[i].Text = f.Fault ?? (f.Record!.row.ToString(CultureInfo.InvariantCulture) + "x" + f.Record.column.ToString(CultureInfo.InvariantCulture)
+            listFileNote[i].Text = f.Fault is { } fault ? ShortFault(f.Path, fault) : (f.Record!.row.ToString(CultureInfo.InvariantCulture) + "x" + f.Record.column.ToString(CultureInfo.InvariantCulture)
                 + ", " + f.Record.listPositionStartTrain.Count.ToString(CultureInfo.InvariantCulture) + (f.Record.listPositionStartTrain.Count == 1 ? " train" : " trains")
                 + ", quota " + f.Record.quantityMove.ToString(CultureInfo.InvariantCulture));
             listFileNote[i].Color = f.Fault is null ? UiBuild.InkSoft : UiBuild.Danger;
@@ -469,6 +469,10 @@ public sealed class LevelEditor : Component
         }
         ShowPager(btOpenPrev, btOpenNext, txtOpenPage, page, pages);
     }
+
+    // The row is narrow: a fault that starts with the file's full path shows the file's name alone, the reason whole.
+    private static string ShortFault(string path, string fault) =>
+        fault.StartsWith(path, StringComparison.Ordinal) ? System.IO.Path.GetFileName(path) + fault[path.Length..] : fault;
 
     /// <summary>A pager's state: the arrows taken away at the ends, "page k / n" only when there is more than one page.</summary>
     public static void ShowPager(Button? prev, Button? next, Label? text, int page, int pages)

@@ -95,7 +95,7 @@ public static class EditorLayout
             var row = Button(rt, card.Transform, "btFile" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), V(0.5f, 1f), V(0, -130 - i * 78), V(460, 70), Color.White);
             ed.listFileButton.Add(row);
             ed.listFileName.Add(Text(rt, row.Transform, "FileName", "", V(0f, 0.5f), V(86, 12), V(150, 34), 24, Ink, TextAlign.Left));
-            ed.listFileNote.Add(Text(rt, row.Transform, "FileNote", "", V(0.5f, 0.5f), V(0, -16), V(448, 26), 13, InkSoft));
+            ed.listFileNote.Add(Text(rt, row.Transform, "FileNote", "", V(0.5f, 0.5f), V(0, -16), V(448, 26), 15, InkSoft));
         }
         ed.btNew = TextButton(rt, card.Transform, "btNew", "New level", V(0.5f, 0f), V(0, 54), V(240, 68), Go, Color.White, 30);
         ed.btOpenPrev = TextButton(rt, card.Transform, "btOpenPrev", "<", V(0.5f, 0f), V(-186, 54), V(72, 68), Sky, Color.White, 34);

@@ -61,6 +61,8 @@ public class CustomPagingTests
             if (i == Broken)
             {
                 Assert.Contains("Map9.json", ed.listFileNote[row].Text);
+                Assert.DoesNotContain(Path.DirectorySeparatorChar + "custom" + Path.DirectorySeparatorChar, ed.listFileNote[row].Text);
+                Assert.Contains("not valid JSON", ed.listFileNote[row].Text);
                 Assert.Equal(Switchyard.Game.Scenes.UiBuild.Danger, ed.listFileNote[row].Color);
                 Assert.False(ed.listFileButton[row].Interactable);
                 game.Click("btFile" + row);
