@@ -47,6 +47,10 @@ namespace Switchyard.Desktop
                 Console.Out.WriteLine("Switchyard " + BuildInfo.Version);
                 return ExitOk;
             }
+            if (options.IconPath is null)
+            {
+                StartProfile.StartSoon(options.DataDir);
+            }
             Script? script = null;
             if (options.ScriptPath is not null)
             {

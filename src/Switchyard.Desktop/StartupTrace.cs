@@ -59,6 +59,23 @@ internal static class StartupTrace
         }
     }
 
+    /// <summary>"N MiB (peak M MiB)" from the system's account of the process, where it keeps one.</summary>
+    private static string Resident()
+    {
+        try
+        {
+            var status = File.ReadAllLines("/proc/self/status");
+            string Field(string name) => status.FirstOrDefault(l => l.StartsWith(name, StringComparison.Ordinal)) is { } line
+                ? (double.Parse(line[name.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024).ToString("0.0", CultureInfo.InvariantCulture)
+                : "?";
+            return $"{Field("VmRSS:")} MiB (peak {Field("VmHWM:")} MiB)";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "not known here";
+        }
+    }
+
     /// <summary>Prints the timeline, in order of time, with each main-thread step's share since the one before.</summary>
     public static void Print(TextWriter to)
     {
@@ -85,6 +102,9 @@ internal static class StartupTrace
             to.WriteLine(string.Format(c, "  {0,8:0.0}  (+{1,6:0.0})  {2}", ms, ms - before, step));
             before = ms;
         }
+        var gc = GC.GetGCMemoryInfo();
+        to.WriteLine(string.Format(c, "  memory: managed heap {0:0.0} MiB in use, {1:0.0} MiB committed; resident {2}",
+            GC.GetTotalMemory(false) / 1048576.0, gc.TotalCommittedBytes / 1048576.0, Resident()));
         to.Flush();
     }
 }

@@ -36,6 +36,36 @@ public partial class StartupTests
         Assert.Contains("[worker] game made", r.Stderr);
     }
 
+    [WindowFact]
+    public void The_built_game_keeps_its_starts_methods_beside_the_save_and_the_next_start_compiles_them_on_a_worker()
+    {
+        var data = Path.Combine(GameBinary.TempDir(), "data");
+        var profile = Path.Combine(data, "startup.jitprofile");
+        var first = GameBinary.Run(["--data-dir", data, "--exit-after-first-frame"]);
+        Assert.True(first.ExitCode == 0, first.ToString());
+        if (GameBinary.IsNative)
+        {
+            // Compiled ahead of time, the game has nothing to compile at the start and keeps no record.
+            Assert.False(File.Exists(profile), $"{GameBinary.BinaryPath} wrote {profile}");
+            return;
+        }
+        Assert.True(File.Exists(profile) && new FileInfo(profile).Length > 0, $"no record of the start at {profile}");
+        var second = GameBinary.Run(["--data-dir", data, "--trace-startup", "--exit-after-first-frame"]);
+        Assert.True(second.ExitCode == 0, second.ToString());
+        Assert.Contains("[worker] start profile read", second.Stderr);
+    }
+
+    [WindowFact]
+    public void A_data_folder_that_cannot_be_made_does_not_stop_the_start()
+    {
+        var file = Path.Combine(GameBinary.TempDir(), "a-file");
+        File.WriteAllText(file, "");
+        var r = GameBinary.Run(["--data-dir", Path.Combine(file, "data"), "--trace-startup", "--exit-after-first-frame"]);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal("first frame", r.Stdout.Trim());
+        Assert.DoesNotContain("start profile read", r.Stderr);
+    }
+
     [GeneratedRegex(@"^\s+(?<ms>[0-9.]+)\s+\(\+\s*[0-9.]+\)\s+(?<step>.+)$", RegexOptions.Multiline)]
     private static partial Regex StepLine();
 }

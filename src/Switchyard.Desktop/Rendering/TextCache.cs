@@ -77,8 +77,8 @@ internal sealed unsafe class TextCache : IDisposable
     private static Atlas? Prepare() => File.Exists(FontPath) ? LoadWithMipmaps(FontPath, Codepoints()) : null;
 
     /// <summary>
-    /// Loads the font as raylib's LoadFontEx does, but with the atlas's mipmaps made on the CPU before the
-    /// upload: making them on the GPU took ~80 ms of the start-up with a software renderer, this takes ~10.
+    /// Loads the font's glyphs and packs them into an atlas of its own, with the mipmaps made on the CPU
+    /// before the upload: making them on the GPU took ~80 ms of the start-up with a software renderer.
     /// </summary>
     private static Atlas? LoadWithMipmaps(string path, int[] codepoints)
     {
@@ -101,10 +101,40 @@ internal sealed unsafe class TextCache : IDisposable
         {
             return null;
         }
-        Rectangle* recs;
-        var image = Raylib.GenImageFontAtlas(font.Glyphs, &recs, codepoints.Length, LoadSize, GlyphPadding, 0);
-        font.Recs = recs;
-        Raylib.ImageMipmaps(ref image);
+        var glyphs = new Span<GlyphInfo>(font.Glyphs, codepoints.Length);
+        var sizes = new (int Width, int Height)[glyphs.Length];
+        for (var i = 0; i < glyphs.Length; i++)
+        {
+            sizes[i] = (glyphs[i].Image.Width, glyphs[i].Image.Height);
+        }
+        // The margin holds the padding drawn round each glyph and half a grid square more, so that where a
+        // texel is a whole grid square the texels under a glyph's edge are still its own see-through margin.
+        var layout = GlyphAtlas.Pack(sizes, GlyphPadding + GlyphAtlas.Align / 2);
+        font.Recs = (Rectangle*)Raylib.MemAlloc((uint)(sizeof(Rectangle) * glyphs.Length));
+        var bytes = GlyphAtlas.Bytes(layout.Width, layout.Height);
+        var image = new Image
+        {
+            Width = layout.Width,
+            Height = layout.Height,
+            Mipmaps = GlyphAtlas.LevelCount(layout.Width, layout.Height),
+            Format = PixelFormat.UncompressedGrayAlpha,
+            Data = Raylib.MemAlloc((uint)bytes),
+        };
+        var pixels = new Span<byte>(image.Data, bytes);
+        GlyphAtlas.Clear(pixels, layout.Width, layout.Height);
+        for (var i = 0; i < glyphs.Length; i++)
+        {
+            var (w, h) = sizes[i];
+            font.Recs[i] = new Rectangle(layout.Places[i].X, layout.Places[i].Y, w, h);
+            if (glyphs[i].Image is { Data: not null, Format: PixelFormat.UncompressedGrayscale } picture)
+            {
+                GlyphAtlas.Put(pixels, layout.Width, layout.Places[i], new ReadOnlySpan<byte>(picture.Data, w * h), w, h);
+            }
+            // The window draws from the atlas alone; each glyph's own picture would stay in memory unused.
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        GlyphAtlas.Mipmaps(pixels, layout.Width, layout.Height);
         return new Atlas(font, image);
     }
 
