@@ -14,7 +14,7 @@ namespace Switchyard.Bench;
 /// </summary>
 public static partial class Startup
 {
-    public const int Rounds = 15;
+    public const int Rounds = 25;
     public const int TraceRuns = 5;
     public const double NativeGoal = 1.0;
     public const double JitGoal = 1.3;

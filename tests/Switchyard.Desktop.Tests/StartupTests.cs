@@ -52,7 +52,7 @@ public partial class StartupTests
             var r = GameBinary.Run([.. args, "--data-dir", data, "--exit-after-first-frame"]);
             Assert.True(r.ExitCode == 0, r.ToString());
         }
-        var records = Directory.GetFiles(data, "*.jitprofile").Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray();
+        var records = Directory.Exists(data) ? Directory.GetFiles(data, "*.jitprofile").Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray() : [];
         if (GameBinary.IsNative)
         {
             // Compiled ahead of time, the game has nothing to compile at the start and keeps no record.
