@@ -14,7 +14,7 @@ namespace Switchyard.Bench;
 /// </summary>
 public static partial class Startup
 {
-    public const int Rounds = 15;
+    public const int Rounds = 25;
     public const int TraceRuns = 5;
     public const double NativeGoal = 1.0;
     public const double JitGoal = 1.3;
@@ -108,9 +108,12 @@ public static partial class Startup
         {
             if (binary is not null)
             {
-                foreach (var r in Timeline(name, binary, screen.Display, home, data))
+                foreach (var (scene, args) in new[] { ("lobby", lobby), ("play scene", play) })
                 {
-                    yield return r;
+                    foreach (var r in Timeline($"{name}, {scene}", binary, [.. args.Where(a => a != "--exit-after-first-frame"), "--trace-startup", "--exit-after-first-frame"], screen.Display, home))
+                    {
+                        yield return r;
+                    }
                 }
             }
         }
@@ -136,32 +139,39 @@ public static partial class Startup
         }
     }
 
-    /// <summary>The start-up's own timeline (--trace-startup), each main-thread step's median share over a few runs.</summary>
-    private static IEnumerable<BenchResult> Timeline(string name, string binary, string display, string home, string data)
+    /// <summary>
+    /// The start-up's own timeline (--trace-startup), each main-thread step's median share over a few runs,
+    /// with the methods the main thread compiled in it (the built game only).
+    /// </summary>
+    private static IEnumerable<BenchResult> Timeline(string name, string binary, string[] args, string display, string home)
     {
         var shares = new Dictionary<string, List<double>>(StringComparer.Ordinal);
+        var compiled = new Dictionary<string, List<double>>(StringComparer.Ordinal);
         var order = new List<string>();
         for (var i = 0; i < TraceRuns; i++)
         {
-            var result = new Launch(name, binary, ["--data-dir", data, "--trace-startup", "--exit-after-first-frame"]).Run(display, home);
+            var result = new Launch(name, binary, args).Run(display, home);
             foreach (Match m in TraceLine().Matches(result.Stderr))
             {
                 var step = m.Groups["step"].Value.Trim();
                 if (!shares.TryGetValue(step, out var list))
                 {
                     shares[step] = list = new List<double>();
+                    compiled[step] = new List<double>();
                     order.Add(step);
                 }
                 list.Add(double.Parse(m.Groups["share"].Value, CultureInfo.InvariantCulture));
+                compiled[step].Add(m.Groups["methods"].Success ? double.Parse(m.Groups["methods"].Value, CultureInfo.InvariantCulture) : 0);
             }
         }
         foreach (var step in order)
         {
-            yield return new BenchResult($"start-up step, {name}: {step} (ms)", Spread(shares[step], "0.0"), "");
+            var jit = compiled[step].Any(n => n > 0) ? $"main thread compiled {Spread(compiled[step], "0")} methods" : "";
+            yield return new BenchResult($"start-up step, {name}: {step} (ms)", Spread(shares[step], "0.0"), jit);
         }
     }
 
-    [GeneratedRegex(@"^\s+[0-9.]+\s+\(\+\s*(?<share>[0-9.]+)\)\s+(?<step>.+)$", RegexOptions.Multiline)]
+    [GeneratedRegex(@"^\s+[0-9.]+\s+\(\+\s*(?<share>[0-9.]+)\)\s+(?<step>.+?)(\s+\[jit: (?<methods>[0-9]+) methods, (?<jit>[0-9.]+) ms\])?$", RegexOptions.Multiline)]
     private static partial Regex TraceLine();
 
     private static List<double> Ratios(List<(double Ms, double PeakMiB)> runs, List<(double Ms, double PeakMiB)> yardstick, Func<(double Ms, double PeakMiB), double> value) =>

@@ -47,6 +47,10 @@ namespace Switchyard.Desktop
                 Console.Out.WriteLine("Switchyard " + BuildInfo.Version);
                 return ExitOk;
             }
+            if (options.IconPath is null)
+            {
+                StartProfile.StartSoon(options.DataDir, StartScene(options) ?? GameConfig.SCENE_LOBBY);
+            }
             Script? script = null;
             if (options.ScriptPath is not null)
             {
@@ -142,6 +146,10 @@ namespace Switchyard.Desktop
             }
         }
 
+        /// <summary>The scene the game opens with, where the options name one (else the lobby).</summary>
+        private static string? StartScene(HostOptions options) =>
+            options.Gallery ? Gallery.SceneName : options.SharedLevel is not null ? GameConfig.SCENE_GAME_PLAY : options.StartScene;
+
         /// <summary>The sound device and the game, its start scene open and set up; needs no window.</summary>
         private static (RaylibAudioBackend Audio, GameSession Session) MakeGame(HostOptions options, Action<string> say)
         {
@@ -154,7 +162,7 @@ namespace Switchyard.Desktop
                     DataDir = options.DataDir,
                     ContentDir = options.ContentDir,
                     Level = options.Level,
-                    StartScene = options.Gallery ? Gallery.SceneName : options.SharedLevel is not null ? GameConfig.SCENE_GAME_PLAY : options.StartScene,
+                    StartScene = StartScene(options),
                     SharedLevel = options.SharedLevel,
                     Clipboard = new RaylibClipboard(),
                     AudioBackend = audio,

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 
 namespace Switchyard.Desktop;
 
@@ -11,7 +12,7 @@ namespace Switchyard.Desktop;
 internal static class StartupTrace
 {
     private static readonly Lock Gate = new();
-    private static readonly List<(string Step, double Ms, bool Worker)> Steps = new();
+    private static readonly List<(string Step, double Ms, bool Worker, long JitMethods, double JitMs)> Steps = new();
     private static long clockAtEnable;
     private static double msAtEnable;
 
@@ -49,13 +50,35 @@ internal static class StartupTrace
         }
     }
 
+    /// <summary>What the just-in-time compiler has done on the calling thread so far (nothing in a build compiled ahead of time).</summary>
+    private static (long Methods, double Ms) JitSoFar() =>
+        (JitInfo.GetCompiledMethodCount(currentThread: true), JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds);
+
     private static double Now() => msAtEnable + Stopwatch.GetElapsedTime(clockAtEnable).TotalMilliseconds;
 
     private static void Mark(string step, double ms, bool worker = false)
     {
+        var (methods, jitMs) = worker ? (0L, 0.0) : JitSoFar();
         lock (Gate)
         {
-            Steps.Add((step, ms, worker));
+            Steps.Add((step, ms, worker, methods, jitMs));
+        }
+    }
+
+    /// <summary>"N MiB (peak M MiB)" from the system's account of the process, where it keeps one.</summary>
+    private static string Resident()
+    {
+        try
+        {
+            var status = File.ReadAllLines("/proc/self/status");
+            string Field(string name) => status.FirstOrDefault(l => l.StartsWith(name, StringComparison.Ordinal)) is { } line
+                ? (double.Parse(line[name.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024).ToString("0.0", CultureInfo.InvariantCulture)
+                : "?";
+            return $"{Field("VmRSS:")} MiB (peak {Field("VmHWM:")} MiB)";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "not known here";
         }
     }
 
@@ -66,7 +89,7 @@ internal static class StartupTrace
         {
             return;
         }
-        List<(string Step, double Ms, bool Worker)> steps;
+        List<(string Step, double Ms, bool Worker, long JitMethods, double JitMs)> steps;
         lock (Gate)
         {
             steps = Steps.OrderBy(s => s.Ms).ToList();
@@ -75,16 +98,23 @@ internal static class StartupTrace
         to.WriteLine("switchyard: start-up, ms since the process started (+ ms since the main thread's step before)");
         to.WriteLine(string.Format(c, "  {0,8:0.0}            process started", 0.0));
         var before = 0.0;
-        foreach (var (step, ms, worker) in steps)
+        var (methodsBefore, jitBefore) = (0L, 0.0);
+        foreach (var (step, ms, worker, methods, jitMs) in steps)
         {
             if (worker)
             {
                 to.WriteLine(string.Format(c, "  {0,8:0.0}            [worker] {1}", ms, step));
                 continue;
             }
-            to.WriteLine(string.Format(c, "  {0,8:0.0}  (+{1,6:0.0})  {2}", ms, ms - before, step));
-            before = ms;
+            // The main thread's own compiling within the step, where there is any: what a record of the
+            // start (or a build compiled ahead of time) would spare it.
+            var jit = methods > methodsBefore ? string.Format(c, "  [jit: {0} methods, {1:0.0} ms]", methods - methodsBefore, jitMs - jitBefore) : "";
+            to.WriteLine(string.Format(c, "  {0,8:0.0}  (+{1,6:0.0})  {2}{3}", ms, ms - before, step, jit));
+            (before, methodsBefore, jitBefore) = (ms, methods, jitMs);
         }
+        var gc = GC.GetGCMemoryInfo();
+        to.WriteLine(string.Format(c, "  memory: managed heap {0:0.0} MiB in use, {1:0.0} MiB committed; resident {2}",
+            GC.GetTotalMemory(false) / 1048576.0, gc.TotalCommittedBytes / 1048576.0, Resident()));
         to.Flush();
     }
 }

@@ -26,7 +26,7 @@ internal sealed class WindowHost : IDisposable
     private readonly UiRenderer ui;
     private readonly ScriptPlayer? player;
     private readonly PointerFeed feed = new();
-    private readonly X11ButtonEvents? buttons;
+    private X11ButtonEvents? buttons;
     private string? reportedLoadError;
     private int transitionsThisFrame;
     private bool fullScreenKey;
@@ -47,6 +47,15 @@ internal sealed class WindowHost : IDisposable
         {
             player = new ScriptPlayer(script, runtime, session.CellWorldPoint);
         }
+    }
+
+    /// <summary>
+    /// Asks the X server for the pointer's raw button events. It takes a connection of its own and a few
+    /// round trips, so it waits until the first frame is on screen: no press can come before the player sees
+    /// the window.
+    /// </summary>
+    private void OpenButtonEvents()
+    {
         buttons = X11ButtonEvents.TryOpen(out var why);
         if (buttons is null && options.Trace)
         {
@@ -148,6 +157,10 @@ internal sealed class WindowHost : IDisposable
             {
                 StartupTrace.Mark($"first frame on screen ({runtime.Scenes.ActiveScene})");
                 StartupTrace.Print(Console.Error);
+            }
+            if (frame == 1 && !options.ExitAfterFirstFrame)
+            {
+                OpenButtonEvents();
             }
             if (options.Trace)
             {

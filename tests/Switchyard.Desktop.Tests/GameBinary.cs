@@ -129,6 +129,9 @@ public static class GameBinary
     /// <summary>The binary the tests run.</summary>
     public static string BinaryPath => Binary.Value;
 
+    /// <summary>Whether the binary is compiled ahead of time, as the Linux release is: no managed assembly lies beside it.</summary>
+    public static bool IsNative => !File.Exists(Path.ChangeExtension(Binary.Value, ".dll"));
+
     /// <summary>
     /// The game's binary: the one <see cref="BinarySetting"/> names, else the built one beside the tests or in the
     /// desktop project's output of the same configuration.

@@ -34,8 +34,49 @@ public partial class StartupTests
         Assert.Equal("first frame on screen (1Lobby)", names[^1]);
         Assert.True(steps.Zip(steps.Skip(1)).All(p => p.First.Ms <= p.Second.Ms), r.Stderr);
         Assert.Contains("[worker] game made", r.Stderr);
+        Assert.Matches(@"memory: managed heap [0-9.]+ MiB in use", r.Stderr);
+        if (!GameBinary.IsNative)
+        {
+            // The built game's main thread compiles its code as it first runs it; the trace says how much.
+            Assert.Matches(@"\[jit: [0-9]+ methods, [0-9.]+ ms\]", r.Stderr);
+        }
     }
 
-    [GeneratedRegex(@"^\s+(?<ms>[0-9.]+)\s+\(\+\s*[0-9.]+\)\s+(?<step>.+)$", RegexOptions.Multiline)]
+    [WindowFact]
+    public void The_built_game_keeps_its_starts_methods_beside_the_save_for_each_start_scene_and_the_next_start_compiles_them_on_a_worker()
+    {
+        var data = Path.Combine(GameBinary.TempDir(), "data");
+        string[] play = ["--start-scene", "2GamePlay", "--level", "10"];
+        foreach (var args in new[] { Array.Empty<string>(), play })
+        {
+            var r = GameBinary.Run([.. args, "--data-dir", data, "--exit-after-first-frame"]);
+            Assert.True(r.ExitCode == 0, r.ToString());
+        }
+        var records = Directory.Exists(data) ? Directory.GetFiles(data, "*.jitprofile").Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray() : [];
+        if (GameBinary.IsNative)
+        {
+            // Compiled ahead of time, the game has nothing to compile at the start and keeps no record.
+            Assert.Empty(records);
+            return;
+        }
+        Assert.Equal(["startup-1Lobby.jitprofile", "startup-2GamePlay.jitprofile"], records);
+        Assert.All(records, f => Assert.True(new FileInfo(Path.Combine(data, f)).Length > 0, f));
+        var again = GameBinary.Run([.. play, "--data-dir", data, "--trace-startup", "--exit-after-first-frame"]);
+        Assert.True(again.ExitCode == 0, again.ToString());
+        Assert.Contains("[worker] start profile read", again.Stderr);
+    }
+
+    [WindowFact]
+    public void A_data_folder_that_cannot_be_made_does_not_stop_the_start()
+    {
+        var file = Path.Combine(GameBinary.TempDir(), "a-file");
+        File.WriteAllText(file, "");
+        var r = GameBinary.Run(["--data-dir", Path.Combine(file, "data"), "--trace-startup", "--exit-after-first-frame"]);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal("first frame", r.Stdout.Trim());
+        Assert.DoesNotContain("start profile read", r.Stderr);
+    }
+
+    [GeneratedRegex(@"^\s+(?<ms>[0-9.]+)\s+\(\+\s*[0-9.]+\)\s+(?<step>.+?)(\s+\[jit: [0-9]+ methods, [0-9.]+ ms\])?$", RegexOptions.Multiline)]
     private static partial Regex StepLine();
 }

@@ -19,6 +19,13 @@ internal sealed unsafe class TextCache : IDisposable
     private const int GlyphPadding = 4;
     private const int MaxEntries = 2048;
 
+    /// <summary>
+    /// The side, in texels, of the spot the shapes sample. Next to nothing: a thin sliver of a shape (a fan's
+    /// slice, an outline) then still has texture coordinates that barely change across it, so the sampler
+    /// stays on the full-size level, where the block is white.
+    /// </summary>
+    private const float WhiteSpot = 1f / 64;
+
     /// <summary>Letter spacing as a share of the font size.</summary>
     private const float SpacingShare = 0.02f;
 
@@ -34,10 +41,13 @@ internal sealed unsafe class TextCache : IDisposable
     private static Task<Atlas?>? prepared;
 
     /// <summary>The font's glyphs and atlas image, made on the CPU; only the texture upload needs the window.</summary>
-    private readonly struct Atlas(Font font, Image image)
+    private readonly struct Atlas(Font font, Image image, Rectangle white)
     {
         public readonly Font Font = font;
         public readonly Image Image = image;
+
+        /// <summary>A few texels inside the atlas's solid white block, for the shapes (see <see cref="ShareWithShapes"/>).</summary>
+        public readonly Rectangle White = white;
     }
 
     public TextCache(Action<string> say)
@@ -55,6 +65,7 @@ internal sealed unsafe class TextCache : IDisposable
         if (ownsFont)
         {
             Raylib.SetTextureFilter(Font.Texture, TextureFilter.Trilinear);
+            ShareWithShapes(atlas!.Value.White);
         }
         else
         {
@@ -77,8 +88,8 @@ internal sealed unsafe class TextCache : IDisposable
     private static Atlas? Prepare() => File.Exists(FontPath) ? LoadWithMipmaps(FontPath, Codepoints()) : null;
 
     /// <summary>
-    /// Loads the font as raylib's LoadFontEx does, but with the atlas's mipmaps made on the CPU before the
-    /// upload: making them on the GPU took ~80 ms of the start-up with a software renderer, this takes ~10.
+    /// Loads the font's glyphs and packs them into an atlas of its own, with the mipmaps made on the CPU
+    /// before the upload: making them on the GPU took ~80 ms of the start-up with a software renderer.
     /// </summary>
     private static Atlas? LoadWithMipmaps(string path, int[] codepoints)
     {
@@ -101,11 +112,46 @@ internal sealed unsafe class TextCache : IDisposable
         {
             return null;
         }
-        Rectangle* recs;
-        var image = Raylib.GenImageFontAtlas(font.Glyphs, &recs, codepoints.Length, LoadSize, GlyphPadding, 0);
-        font.Recs = recs;
-        Raylib.ImageMipmaps(ref image);
-        return new Atlas(font, image);
+        var glyphs = new Span<GlyphInfo>(font.Glyphs, codepoints.Length);
+        var sizes = new (int Width, int Height)[glyphs.Length];
+        for (var i = 0; i < glyphs.Length; i++)
+        {
+            sizes[i] = (glyphs[i].Image.Width, glyphs[i].Image.Height);
+        }
+        // The margin holds the padding drawn round each glyph and half a grid square more, so that where a
+        // texel is a whole grid square the texels under a glyph's edge are still its own see-through margin.
+        var layout = GlyphAtlas.Pack([.. sizes, (GlyphAtlas.Align, GlyphAtlas.Align)], GlyphPadding + GlyphAtlas.Align / 2);
+        font.Recs = (Rectangle*)Raylib.MemAlloc((uint)(sizeof(Rectangle) * glyphs.Length));
+        var bytes = GlyphAtlas.Bytes(layout.Width, layout.Height);
+        var image = new Image
+        {
+            Width = layout.Width,
+            Height = layout.Height,
+            Mipmaps = GlyphAtlas.LevelCount(layout.Width, layout.Height),
+            Format = PixelFormat.UncompressedGrayAlpha,
+            Data = Raylib.MemAlloc((uint)bytes),
+        };
+        var pixels = new Span<byte>(image.Data, bytes);
+        GlyphAtlas.Clear(pixels, layout.Width, layout.Height);
+        for (var i = 0; i < glyphs.Length; i++)
+        {
+            var (w, h) = sizes[i];
+            font.Recs[i] = new Rectangle(layout.Places[i].X, layout.Places[i].Y, w, h);
+            if (glyphs[i].Image is { Data: not null, Format: PixelFormat.UncompressedGrayscale } picture)
+            {
+                GlyphAtlas.Put(pixels, layout.Width, layout.Places[i], new ReadOnlySpan<byte>(picture.Data, w * h), w, h);
+            }
+            // The window draws from the atlas alone; each glyph's own picture would stay in memory unused.
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        // The last place is the white block: one grid square, so its texel stays white down to the level
+        // where a texel is a grid square; the shapes sample its middle two by two texels.
+        var block = layout.Places[^1];
+        GlyphAtlas.Put(pixels, layout.Width, block, Enumerable.Repeat((byte)255, GlyphAtlas.Align * GlyphAtlas.Align).ToArray(), GlyphAtlas.Align, GlyphAtlas.Align);
+        GlyphAtlas.Mipmaps(pixels, layout.Width, layout.Height);
+        var middle = GlyphAtlas.Align / 2f;
+        return new Atlas(font, image, new Rectangle(block.X + middle - WhiteSpot / 2, block.Y + middle - WhiteSpot / 2, WhiteSpot, WhiteSpot));
     }
 
     public Font Font { get; }
@@ -188,11 +234,24 @@ internal sealed unsafe class TextCache : IDisposable
         entries.Clear();
     }
 
+    /// <summary>
+    /// Has raylib's shapes (rectangles, circles, the icons' triangles) sample the atlas's white block instead of
+    /// a texture of their own, so text and shapes draw from one texture: a screen of buttons and labels is one
+    /// batch, not one a change between a shape and a text, and the renderer readies one texture's sampling
+    /// for the first frame, not two.
+    /// </summary>
+    private void ShareWithShapes(Rectangle white) => Raylib.SetShapesTexture(Font.Texture, white);
+
     public void Dispose()
     {
         Clear();
         if (ownsFont)
         {
+            if (Raylib.GetShapesTexture().Id == Font.Texture.Id)
+            {
+                // The shapes go back to raylib's own white texel before the atlas goes.
+                Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
+            }
             Raylib.UnloadFont(Font);
         }
     }
