@@ -13,6 +13,7 @@ internal sealed unsafe class MeshLibrary : IDisposable
     private static Task<KeyValuePair<string, MeshBuilder>[]>? prebuilt;
 
     private readonly Dictionary<string, Mesh> meshes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Vector3 Min, Vector3 Max)> bounds = new(StringComparer.Ordinal);
 
     public MeshLibrary()
     {
@@ -21,8 +22,20 @@ internal sealed unsafe class MeshLibrary : IDisposable
         foreach (var (name, builder) in built)
         {
             meshes[name] = Upload(builder);
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var p in builder.Positions)
+            {
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            bounds[name] = builder.VertexCount > 0 ? (min, max) : (Vector3.Zero, Vector3.Zero);
         }
     }
+
+    /// <summary>The box a model fills, in the game's frame (a model the library lacks is drawn as the cube).</summary>
+    public (Vector3 Min, Vector3 Max) Bounds(string name) =>
+        bounds.TryGetValue(name, out var b) ? b : bounds[MeshNames.Cube];
 
     /// <summary>
     /// Starts making the models' vertices on a worker while the window opens; the next library takes them

@@ -70,7 +70,8 @@ internal sealed unsafe class StaticBatches : IDisposable
     /// background (<paramref name="background"/>, already cleared); inside 3D mode. A frame in which nothing
     /// of them changed takes them, with the background, from the kept picture.
     /// </summary>
-    public void DrawEarly(Raylib_cs.Color background)
+    /// <param name="depthAreas">Where something will still be drawn against the board's depth this frame (window rectangles from the bottom left), or null for anywhere.</param>
+    public void DrawEarly(Raylib_cs.Color background, IReadOnlyList<(int X0, int Y0, int X1, int Y1)>? depthAreas)
     {
         DrawCalls = 0;
         var view = Rlgl.GetMatrixModelview();
@@ -114,7 +115,7 @@ internal sealed unsafe class StaticBatches : IDisposable
             stillKept = false;
             DrawEarlyLayers();
         }
-        else if (stillKept && still.Show())
+        else if (stillKept && still.Show(depthAreas))
         {
             StillFrames = (StillFrames.Shown + 1, StillFrames.Stored);
         }

@@ -93,10 +93,15 @@ internal sealed unsafe class StillPicture : IDisposable
         return Copy(from: 0, to: framebuffer);
     }
 
-    /// <summary>Puts the kept picture back into the window, colour and depth.</summary>
-    public bool Show() => Copy(from: framebuffer, to: 0);
+    /// <summary>
+    /// Puts the kept picture back into the window: all its colour, and its depth where something will be
+    /// drawn against it (<paramref name="depthAreas"/>, window rectangles from the bottom left; null for
+    /// everywhere). Elsewhere the window keeps the depth its clearing gave it, as the board's own drawing
+    /// would have left it for nothing.
+    /// </summary>
+    public bool Show(IReadOnlyList<(int X0, int Y0, int X1, int Y1)>? depthAreas) => Copy(from: framebuffer, to: 0, depthAreas);
 
-    private bool Copy(uint from, uint to)
+    private bool Copy(uint from, uint to, IReadOnlyList<(int X0, int Y0, int X1, int Y1)>? depthAreas = null)
     {
         if (!Usable)
         {
@@ -105,7 +110,27 @@ internal sealed unsafe class StillPicture : IDisposable
         Rlgl.DrawRenderBatchActive();
         Gl.BindFramebuffer(Gl.ReadFramebuffer, from);
         Gl.BindFramebuffer(Gl.DrawFramebuffer, to);
-        Gl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, copied, Gl.Nearest);
+        if (depthAreas is null)
+        {
+            Gl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, copied, Gl.Nearest);
+        }
+        else
+        {
+            // The depth's copy is the dear part (the colour's is a straight copy): only where it is needed.
+            Gl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, Gl.ColorBufferBit, Gl.Nearest);
+            for (var i = 0; i < depthAreas.Count; i++)
+            {
+                var (x0, y0, x1, y1) = depthAreas[i];
+                x0 = Math.Clamp(x0, 0, width);
+                x1 = Math.Clamp(x1, 0, width);
+                y0 = Math.Clamp(y0, 0, height);
+                y1 = Math.Clamp(y1, 0, height);
+                if (x1 > x0 && y1 > y0)
+                {
+                    Gl.BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, copied & ~Gl.ColorBufferBit, Gl.Nearest);
+                }
+            }
+        }
         Gl.BindFramebuffer(Gl.Framebuffer, 0);
         if (!checkedCopy)
         {

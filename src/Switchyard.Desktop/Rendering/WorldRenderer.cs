@@ -24,6 +24,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly List<Transparent> transparent = new();
     private readonly List<WorldLabel> labels = new();
     private readonly List<Single> singles = new();
+    private readonly List<(int X0, int Y0, int X1, int Y1)> depthAreas = new();
+
+    /// <summary>Pixels added around each object's projected box, for the rasteriser's rounding and the samples beside a pixel's centre.</summary>
+    private const int AreaMargin = 2;
+
+    /// <summary>Beyond this many objects their areas are joined into one.</summary>
+    private const int MaxAreas = 32;
     private Material material;
 
     /// <summary>A renderer or a burst drawn by itself this frame, in the scene's order.</summary>
@@ -142,7 +149,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         plan.EndFrame(lastSingle);
         // In the scene's order around the single ones (see the plan): where a train's wheels touch a rail
         // at one depth, what comes later still covers what came before.
-        batches.DrawEarly(Background(runtime));
+        batches.DrawEarly(Background(runtime), batches.KeepsStill ? DepthAreas(cam, runtime.Screen) : null);
         for (var i = 0; i < singles.Count; i++)
         {
             var single = singles[i];
@@ -181,6 +188,87 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         transparent.Clear();
         labels.Clear();
+    }
+
+    /// <summary>
+    /// Where this frame draws against the board's depth after the batches' early layers: the boxes, on the
+    /// window (pixels from its bottom left), of the renderers drawn alone, the see-through ones and the
+    /// batches' late members. Null for the whole window: a particle burst flies, or a box reaches behind
+    /// the camera.
+    /// </summary>
+    private List<(int X0, int Y0, int X1, int Y1)>? DepthAreas(Camera cam, ScreenSize screen)
+    {
+        depthAreas.Clear();
+        var viewport = Gl.CurrentViewport();
+        var scaleX = viewport.Width / (float)screen.Width;
+        var scaleY = viewport.Height / (float)screen.Height;
+        for (var i = 0; i < singles.Count; i++)
+        {
+            var single = singles[i];
+            if (single.Renderer is not { } mr || !AddArea(cam, screen, mr.Mesh, single.World, scaleX, scaleY, viewport.Height))
+            {
+                return null;
+            }
+        }
+        for (var i = 0; i < transparent.Count; i++)
+        {
+            var mr = transparent[i].Renderer;
+            if (!AddArea(cam, screen, mr.Mesh, mr.Transform.LocalToWorld, scaleX, scaleY, viewport.Height))
+            {
+                return null;
+            }
+        }
+        var chunks = batches.Plan.Chunks;
+        for (var i = 0; i < chunks.Count; i++)
+        {
+            foreach (var e in chunks[i].Members)
+            {
+                if (e.Late && !AddArea(cam, screen, e.Mesh, e.World, scaleX, scaleY, viewport.Height))
+                {
+                    return null;
+                }
+            }
+        }
+        if (depthAreas.Count > MaxAreas)
+        {
+            var (x0, y0, x1, y1) = depthAreas[0];
+            foreach (var a in depthAreas)
+            {
+                (x0, y0, x1, y1) = (Math.Min(x0, a.X0), Math.Min(y0, a.Y0), Math.Max(x1, a.X1), Math.Max(y1, a.Y1));
+            }
+            depthAreas.Clear();
+            depthAreas.Add((x0, y0, x1, y1));
+        }
+        return depthAreas;
+    }
+
+    /// <summary>Adds the window box of a model at <paramref name="world"/>; false when a corner of it is not in front of the camera.</summary>
+    private bool AddArea(Camera cam, ScreenSize screen, string mesh, in Matrix4x4 world, float scaleX, float scaleY, int height)
+    {
+        var (min, max) = meshes.Bounds(mesh);
+        var left = float.MaxValue;
+        var top = float.MaxValue;
+        var right = float.MinValue;
+        var bottom = float.MinValue;
+        for (var c = 0; c < 8; c++)
+        {
+            var corner = new Vector3((c & 1) != 0 ? max.X : min.X, (c & 2) != 0 ? max.Y : min.Y, (c & 4) != 0 ? max.Z : min.Z);
+            var p = cam.WorldToScreen(Vector3.Transform(corner, world), screen);
+            if (p.Z <= cam.NearClip)
+            {
+                return false;
+            }
+            left = MathF.Min(left, p.X);
+            right = MathF.Max(right, p.X);
+            top = MathF.Min(top, p.Y);
+            bottom = MathF.Max(bottom, p.Y);
+        }
+        depthAreas.Add((
+            (int)MathF.Floor(left * scaleX) - AreaMargin,
+            height - (int)MathF.Ceiling(bottom * scaleY) - AreaMargin,
+            (int)MathF.Ceiling(right * scaleX) + AreaMargin,
+            height - (int)MathF.Floor(top * scaleY) + AreaMargin));
+        return true;
     }
 
     /// <summary>Farthest first, so nearer see-through parts blend over farther ones; an insertion sort, which allocates nothing.</summary>
