@@ -70,8 +70,9 @@ internal sealed unsafe class StaticBatches : IDisposable
     /// background (<paramref name="background"/>, already cleared); inside 3D mode. A frame in which nothing
     /// of them changed takes them, with the background, from the kept picture.
     /// </summary>
+    /// <param name="boardArea">Where on the window the early layers can draw (a box from the bottom left), or null for anywhere.</param>
     /// <param name="depthAreas">Where something will still be drawn against the board's depth this frame (window rectangles from the bottom left), or null for anywhere.</param>
-    public void DrawEarly(Raylib_cs.Color background, IReadOnlyList<(int X0, int Y0, int X1, int Y1)>? depthAreas)
+    public void DrawEarly(Raylib_cs.Color background, (int X0, int Y0, int X1, int Y1)? boardArea, IReadOnlyList<(int X0, int Y0, int X1, int Y1)>? depthAreas)
     {
         DrawCalls = 0;
         var view = Rlgl.GetMatrixModelview();
@@ -115,7 +116,7 @@ internal sealed unsafe class StaticBatches : IDisposable
             stillKept = false;
             DrawEarlyLayers();
         }
-        else if (stillKept && still.Show(depthAreas))
+        else if (stillKept && still.Show(boardArea, depthAreas))
         {
             StillFrames = (StillFrames.Shown + 1, StillFrames.Stored);
         }

@@ -29,7 +29,8 @@ internal sealed unsafe class StillPicture : IDisposable
     private uint depth;
     private int width;
     private int height;
-    private bool checkedCopy;
+    private bool checkedKeep;
+    private bool checkedShow;
 
     /// <summary>False once the library has refused a copy: from then on the board is drawn every frame.</summary>
     public bool Usable { get; private set; } = true;
@@ -94,48 +95,54 @@ internal sealed unsafe class StillPicture : IDisposable
     }
 
     /// <summary>
-    /// Puts the kept picture back into the window: all its colour, and its depth where something will be
-    /// drawn against it (<paramref name="depthAreas"/>, window rectangles from the bottom left; null for
-    /// everywhere). Elsewhere the window keeps the depth its clearing gave it, as the board's own drawing
-    /// would have left it for nothing.
+    /// Puts the kept picture back into the window: its colour where the board can be
+    /// (<paramref name="boardArea"/>), and its depth where something will be drawn against it
+    /// (<paramref name="depthAreas"/>); window rectangles from the bottom left, null for everywhere.
+    /// Elsewhere the window keeps what its clearing gave it, which is what the picture holds there.
     /// </summary>
-    public bool Show(IReadOnlyList<(int X0, int Y0, int X1, int Y1)>? depthAreas) => Copy(from: framebuffer, to: 0, depthAreas);
+    public bool Show((int X0, int Y0, int X1, int Y1)? boardArea, IReadOnlyList<(int X0, int Y0, int X1, int Y1)>? depthAreas) =>
+        Copy(from: framebuffer, to: 0, boardArea, depthAreas);
 
-    private bool Copy(uint from, uint to, IReadOnlyList<(int X0, int Y0, int X1, int Y1)>? depthAreas = null)
+    private bool Copy(uint from, uint to, (int X0, int Y0, int X1, int Y1)? boardArea = null, IReadOnlyList<(int X0, int Y0, int X1, int Y1)>? depthAreas = null)
     {
         if (!Usable)
         {
             return false;
         }
         Rlgl.DrawRenderBatchActive();
+        if (!(to == 0 ? checkedShow : checkedKeep))
+        {
+            // An older error is not this copy's.
+            Gl.Error();
+        }
         Gl.BindFramebuffer(Gl.ReadFramebuffer, from);
         Gl.BindFramebuffer(Gl.DrawFramebuffer, to);
-        if (depthAreas is null)
+        if (boardArea is null && depthAreas is null)
         {
             Gl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, copied, Gl.Nearest);
         }
         else
         {
-            // The depth's copy is the dear part (the colour's is a straight copy): only where it is needed.
-            Gl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, Gl.ColorBufferBit, Gl.Nearest);
-            for (var i = 0; i < depthAreas.Count; i++)
+            // Each copy costs by its size on a software rasteriser: only where it is needed.
+            Blit(boardArea ?? (0, 0, width, height), Gl.ColorBufferBit);
+            if (depthAreas is null)
             {
-                var (x0, y0, x1, y1) = depthAreas[i];
-                x0 = Math.Clamp(x0, 0, width);
-                x1 = Math.Clamp(x1, 0, width);
-                y0 = Math.Clamp(y0, 0, height);
-                y1 = Math.Clamp(y1, 0, height);
-                if (x1 > x0 && y1 > y0)
+                Blit((0, 0, width, height), copied & ~Gl.ColorBufferBit);
+            }
+            else
+            {
+                for (var i = 0; i < depthAreas.Count; i++)
                 {
-                    Gl.BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, copied & ~Gl.ColorBufferBit, Gl.Nearest);
+                    Blit(depthAreas[i], copied & ~Gl.ColorBufferBit);
                 }
             }
         }
         Gl.BindFramebuffer(Gl.Framebuffer, 0);
-        if (!checkedCopy)
+        // Each way is asked once whether the library took it: refused once, a copy is refused every time.
+        ref var asked = ref to == 0 ? ref checkedShow : ref checkedKeep;
+        if (!asked)
         {
-            // Refused once, a copy is refused every time.
-            checkedCopy = true;
+            asked = true;
             if (Gl.Error() != 0)
             {
                 Usable = false;
@@ -144,6 +151,18 @@ internal sealed unsafe class StillPicture : IDisposable
             }
         }
         return true;
+    }
+
+    private void Blit((int X0, int Y0, int X1, int Y1) area, int what)
+    {
+        var x0 = Math.Clamp(area.X0, 0, width);
+        var x1 = Math.Clamp(area.X1, 0, width);
+        var y0 = Math.Clamp(area.Y0, 0, height);
+        var y1 = Math.Clamp(area.Y1, 0, height);
+        if (x1 > x0 && y1 > y0)
+        {
+            Gl.BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, what, Gl.Nearest);
+        }
     }
 
     /// <summary>Makes the framebuffer this size, if it is not yet.</summary>

@@ -25,6 +25,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly List<WorldLabel> labels = new();
     private readonly List<Single> singles = new();
     private readonly List<(int X0, int Y0, int X1, int Y1)> depthAreas = new();
+    private (int X0, int Y0, int X1, int Y1)? boardArea;
+    private (long, Vector3, Quaternion, float, ScreenSize, (int, int, int, int))? boardAreaKey;
 
     /// <summary>Pixels added around each object's projected box, for the rasteriser's rounding and the samples beside a pixel's centre.</summary>
     private const int AreaMargin = 2;
@@ -149,7 +151,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
         plan.EndFrame(lastSingle);
         // In the scene's order around the single ones (see the plan): where a train's wheels touch a rail
         // at one depth, what comes later still covers what came before.
-        batches.DrawEarly(Background(runtime), batches.KeepsStill ? DepthAreas(cam, runtime.Screen) : null);
+        if (batches.KeepsStill)
+        {
+            batches.DrawEarly(Background(runtime), BoardArea(cam, runtime.Screen), DepthAreas(cam, runtime.Screen));
+        }
+        else
+        {
+            batches.DrawEarly(Background(runtime), null, null);
+        }
         for (var i = 0; i < singles.Count; i++)
         {
             var single = singles[i];
@@ -245,6 +254,22 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Adds the window box of a model at <paramref name="world"/>; false when a corner of it is not in front of the camera.</summary>
     private bool AddArea(Camera cam, ScreenSize screen, string mesh, in Matrix4x4 world, float scaleX, float scaleY, int height)
     {
+        if (!TryArea(cam, screen, mesh, world, scaleX, scaleY, height, out var area))
+        {
+            return false;
+        }
+        depthAreas.Add(area);
+        return true;
+    }
+
+    /// <summary>
+    /// The box on the window (pixels from its bottom left, with a margin) of a model at
+    /// <paramref name="world"/>; false when a corner of it is not in front of the camera.
+    /// </summary>
+    private bool TryArea(Camera cam, ScreenSize screen, string mesh, in Matrix4x4 world, float scaleX, float scaleY, int height,
+        out (int X0, int Y0, int X1, int Y1) area)
+    {
+        area = default;
         var (min, max) = meshes.Bounds(mesh);
         var left = float.MaxValue;
         var top = float.MaxValue;
@@ -263,12 +288,51 @@ internal sealed unsafe class WorldRenderer : IDisposable
             top = MathF.Min(top, p.Y);
             bottom = MathF.Max(bottom, p.Y);
         }
-        depthAreas.Add((
+        area = (
             (int)MathF.Floor(left * scaleX) - AreaMargin,
             height - (int)MathF.Ceiling(bottom * scaleY) - AreaMargin,
             (int)MathF.Ceiling(right * scaleX) + AreaMargin,
-            height - (int)MathF.Floor(top * scaleY) + AreaMargin));
+            height - (int)MathF.Floor(top * scaleY) + AreaMargin);
         return true;
+    }
+
+    /// <summary>
+    /// The box on the window of every member of the batches' early layers, worked out again only when the
+    /// batches or the view change; null for the whole window (a box reaching behind the camera).
+    /// </summary>
+    private (int X0, int Y0, int X1, int Y1)? BoardArea(Camera cam, ScreenSize screen)
+    {
+        var viewport = Gl.CurrentViewport();
+        var pose = cam.Transform;
+        var key = (batches.Plan.Rebuilds, pose.Position, pose.Rotation, cam.FieldOfView, screen, viewport);
+        if (boardAreaKey is { } known && known == key)
+        {
+            return boardArea;
+        }
+        boardAreaKey = key;
+        boardArea = null;
+        var scaleX = viewport.Width / (float)screen.Width;
+        var scaleY = viewport.Height / (float)screen.Height;
+        (int X0, int Y0, int X1, int Y1)? union = null;
+        var chunks = batches.Plan.Chunks;
+        for (var i = 0; i < chunks.Count; i++)
+        {
+            foreach (var e in chunks[i].Members)
+            {
+                if (e.Late)
+                {
+                    continue;
+                }
+                if (!TryArea(cam, screen, e.Mesh, e.World, scaleX, scaleY, viewport.Height, out var a))
+                {
+                    return null;
+                }
+                union = union is { } u ? (Math.Min(u.X0, a.X0), Math.Min(u.Y0, a.Y0), Math.Max(u.X1, a.X1), Math.Max(u.Y1, a.Y1)) : a;
+            }
+        }
+        // No member: an empty box, so nothing but the cleared background is copied.
+        boardArea = union ?? (0, 0, 0, 0);
+        return boardArea;
     }
 
     /// <summary>Farthest first, so nearer see-through parts blend over farther ones; an insertion sort, which allocates nothing.</summary>
