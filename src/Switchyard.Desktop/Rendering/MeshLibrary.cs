@@ -10,7 +10,7 @@ namespace Switchyard.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class MeshLibrary : IDisposable
 {
-    private static Task<KeyValuePair<string, MeshBuilder>[]>? prebuilt;
+    private static Task<KeyValuePair<string, Mesh>[]>? prebuilt;
 
     private readonly Dictionary<string, Mesh> meshes = new(StringComparer.Ordinal);
 
@@ -18,15 +18,17 @@ internal sealed unsafe class MeshLibrary : IDisposable
     {
         var built = prebuilt is { } task ? task.GetAwaiter().GetResult() : BuildAll();
         prebuilt = null;
-        foreach (var (name, builder) in built)
+        foreach (var (name, mesh) in built)
         {
-            meshes[name] = Upload(builder);
+            var m = mesh;
+            Raylib.UploadMesh(ref m, false);
+            meshes[name] = m;
         }
     }
 
     /// <summary>
-    /// Starts making the models' vertices on a worker while the window opens; the next library takes them
-    /// from there, so only the upload, which needs the window, is left on the start-up's path.
+    /// Starts making the models' vertices, in raylib's layout, on a worker while the window opens; the next
+    /// library takes them from there, so only the upload, which needs the window, is left on the start-up's path.
     /// </summary>
     public static void StartBuilding() => prebuilt ??= Task.Run(() =>
     {
@@ -35,15 +37,15 @@ internal sealed unsafe class MeshLibrary : IDisposable
         return all;
     });
 
-    private static KeyValuePair<string, MeshBuilder>[] BuildAll() =>
-        MeshShapes.All.Select(kv => new KeyValuePair<string, MeshBuilder>(kv.Key, kv.Value())).ToArray();
+    private static KeyValuePair<string, Mesh>[] BuildAll() =>
+        MeshShapes.All.Select(kv => new KeyValuePair<string, Mesh>(kv.Key, ToMesh(kv.Value()))).ToArray();
 
     public Mesh Cube => meshes[MeshNames.Cube];
 
     public bool TryGet(string name, out Mesh mesh) => meshes.TryGetValue(name, out mesh);
 
-    /// <summary>Copies a builder's triangles into a raylib mesh (memory raylib frees on unload) and uploads it.</summary>
-    private static Mesh Upload(MeshBuilder b)
+    /// <summary>Copies a builder's triangles into a raylib mesh (memory raylib frees on unload), not yet uploaded.</summary>
+    private static Mesh ToMesh(MeshBuilder b)
     {
         if (b.VertexCount > ushort.MaxValue)
         {
@@ -78,7 +80,6 @@ internal sealed unsafe class MeshLibrary : IDisposable
         {
             mesh.Indices[i] = (ushort)b.Indices[i];
         }
-        Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
 
