@@ -192,6 +192,7 @@ public static partial class FrameCost
         var sizes = new[] { (7, 6, 1), (12, 12, 3), (20, 20, 5) };
         var game = new List<(int Cells, double Ms)>();
         var single = new List<(int Cells, double Ms)>();
+        var redrawn = new List<(int Cells, double Ms)>();
         var bare = new List<(int Cells, double Ms)>();
         foreach (var (columns, rows, trains) in sizes)
         {
@@ -200,19 +201,23 @@ public static partial class FrameCost
             var batched = Median(Enumerable.Range(0, 3).Select(_ => GameFrameMs(display, content, [])));
             // An older build named by SWITCHYARD_BENCH_GAME may not know --no-batching; it draws every object by itself anyway.
             var alone = Binaries.Other is null ? Median(Enumerable.Range(0, 3).Select(_ => GameFrameMs(display, content, ["--no-batching"]))) : double.NaN;
+            var anew = Binaries.Other is null ? Median(Enumerable.Range(0, 3).Select(_ => GameFrameMs(display, content, ["--redraw-board"]))) : double.NaN;
             var b = Median(Enumerable.Range(0, 3).Select(_ => BareFrameMs(display, cells)));
             game.Add((cells, batched));
             single.Add((cells, alone));
+            redrawn.Add((cells, anew));
             bare.Add((cells, b));
             var name = $"uncapped frame, {columns}x{rows} with {trains} train{(trains > 1 ? "s" : "")} running";
             yield return new BenchResult(name, $"{batched:0.00} / {b:0.00} ms", "game / bare (median of 3)");
             yield return new BenchResult("  ratio", (batched / b).ToString("0.00x", CultureInfo.InvariantCulture), $"at most {FrameGoal:0.0}x");
+            yield return new BenchResult("  the board at rest drawn anew every frame (--redraw-board)", $"{anew:0.00} ms", "");
             yield return new BenchResult("  every object drawn by itself (--no-batching)", $"{alone:0.00} ms", "");
         }
         var gs = Slope(game);
         var bs = Slope(bare);
         yield return new BenchResult("frame time growth a cell, game / bare", string.Create(CultureInfo.InvariantCulture, $"{gs * 1000:0.0} / {bs * 1000:0.0} us"), $"game at most {GrowthGoal:0}x the bare program's");
         yield return new BenchResult("  ratio", (gs / bs).ToString("0.00x", CultureInfo.InvariantCulture), $"at most {GrowthGoal:0.0}x");
+        yield return new BenchResult("  the board at rest drawn anew every frame", string.Create(CultureInfo.InvariantCulture, $"{Slope(redrawn) * 1000:0.0} us"), "");
         yield return new BenchResult("  every object drawn by itself", string.Create(CultureInfo.InvariantCulture, $"{Slope(single) * 1000:0.0} us"), "");
     }
 

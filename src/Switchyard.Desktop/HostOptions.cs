@@ -43,6 +43,8 @@ internal sealed class HostOptions
                                on screen with its rectangle (for checking contrast)
           --no-batching        draw every object by itself, not the board at rest in merged batches
                                (for comparing pictures and timings)
+          --redraw-board       draw the board at rest anew every frame instead of keeping its picture
+                               (for comparing)
           --exit-after-first-frame
                                print "first frame" once the first frame is on screen and exit
                                (for timing the start-up)
@@ -73,6 +75,9 @@ internal sealed class HostOptions
     public bool Stats { get; private set; }
     public bool UiMap { get; private set; }
     public bool NoBatching { get; private set; }
+
+    /// <summary>The board at rest is drawn anew every frame, not copied from its kept picture.</summary>
+    public bool RedrawBoard { get; private set; }
     public bool Gallery { get; private set; }
     public string? IconPath { get; private set; }
     public bool ExitAfterFirstFrame { get; private set; }
@@ -176,6 +181,9 @@ internal sealed class HostOptions
                     break;
                 case "--no-batching":
                     o.NoBatching = true;
+                    break;
+                case "--redraw-board":
+                    o.RedrawBoard = true;
                     break;
                 case "--exit-after-first-frame":
                     o.ExitAfterFirstFrame = true;

@@ -40,7 +40,7 @@ internal sealed class WindowHost : IDisposable
         runtime = session.Runtime;
         text = new TextCache(say);
         StartupTrace.Mark("font texture uploaded");
-        world = new WorldRenderer(text, say) { Batching = !options.NoBatching };
+        world = new WorldRenderer(text, say, keepStill: !options.RedrawBoard) { Batching = !options.NoBatching };
         ui = new UiRenderer(text, say);
         StartupTrace.Mark("models uploaded, shader compiled");
         if (script is not null)
@@ -222,8 +222,16 @@ internal sealed class WindowHost : IDisposable
             var bytes = counted.AllThreads - statsFrom;
             var seconds = counted.Time - statsTime;
             say($"switchyard: {frames} frames after the first 60, {frames / Math.Max(seconds, 1e-9):F1} fps, {bytes / (double)frames:F1} managed bytes allocated per frame ({counted.Game / (double)frames:F1} by the game, {counted.Drawing / (double)frames:F1} by the drawing)");
+        }
+        if (options.Stats)
+        {
+            // What the drawing did holds for a short run too.
             var plan = world.Plan;
             say($"switchyard: {world.DrawCalls} world draw calls in the last frame, {plan.Batched} renderers in {plan.Chunks.Count} batches, {plan.Rebuilds} batch rebuilds in the run");
+            var batches = world.Batches;
+            say(batches.KeepsStill
+                ? $"switchyard: the board at rest came from its kept picture in {batches.StillFrames.Shown} frames and was drawn into it {batches.StillFrames.Stored} times"
+                : "switchyard: the board at rest is drawn anew every frame in this window");
         }
         return Unattended && HadLoadError ? 2 : 0;
     }

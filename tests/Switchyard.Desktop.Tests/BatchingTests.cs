@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.RegularExpressions;
 using Switchyard.Desktop.Rendering;
 using Switchyard.Engine;
 
@@ -8,7 +9,7 @@ namespace Switchyard.Desktop.Tests;
 /// The board at rest drawn in merged batches: which renderers a batch holds, when a batch is rebuilt, and
 /// (in the window) that the pictures are the very same pixels as drawing every object by itself.
 /// </summary>
-public class BatchingTests
+public partial class BatchingTests
 {
     private sealed class Board
     {
@@ -161,39 +162,56 @@ public class BatchingTests
         Assert.Equal([false, true, true], chunk.Members.Select(e => e.Late));
     }
 
-    [WindowTheory]
-    [InlineData("9", "frames 20")]
-    [InlineData("0", "frames 5\ndrag cell 1 2 3\nframes 40")]
-    [InlineData("3", "frames 5\nbutton btPlay\nwait 1.2")]
-    public void The_batched_board_is_the_same_picture_to_the_pixel_as_every_object_drawn_by_itself(string level, string steps)
-    {
-        Png Shot(bool batching)
-        {
-            var run = new ScriptedRun();
-            var shot = run.Shot("board");
-            var options = new List<string> { "--start-scene", "2GamePlay", "--level", level, "--uncapped" };
-            if (!batching)
-            {
-                options.Add("--no-batching");
-            }
-            run.RunOk($"{steps}\nscreenshot {shot}\nquit\n", [.. options]);
-            return Png.Load(shot);
-        }
+    [GeneratedRegex(@"came from its kept picture in (\d+) frames")]
+    private static partial Regex KeptLine();
 
-        var batched = Shot(true);
-        var single = Shot(false);
-        Assert.Equal((single.Width, single.Height), (batched.Width, batched.Height));
+    /// <summary>Differing pixels of two pictures of one size.</summary>
+    private static int Differing(Png a, Png b)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
         var differing = 0;
-        for (var y = 0; y < single.Height; y++)
+        for (var y = 0; y < a.Height; y++)
         {
-            for (var x = 0; x < single.Width; x++)
+            for (var x = 0; x < a.Width; x++)
             {
-                if (single[x, y] != batched[x, y])
+                if (a[x, y] != b[x, y])
                 {
                     differing++;
                 }
             }
         }
-        Assert.Equal(0, differing);
+        return differing;
+    }
+
+    /// <summary>
+    /// The batched board drawn anew every frame is the very picture of every object drawn by itself. Taken
+    /// from the kept picture of the board at rest, the colour is copied exactly but the depth may come back
+    /// a step off, so where the moving or see-through things touch the board at one depth a few pixels may
+    /// fall the other way: at most one in two thousand, where a stale or misplaced picture differs in
+    /// thousands (a rail missing, the board a row off).
+    /// </summary>
+    [WindowTheory]
+    [InlineData("9", "frames 20")]
+    [InlineData("0", "frames 5\ndrag cell 1 2 3\nframes 40")]
+    [InlineData("3", "frames 5\nbutton btPlay\nwait 1.2")]
+    [InlineData("0", "frames 30\ndrag cell 1 2 3\nframes 3")]
+    public void The_batched_board_is_the_same_picture_as_every_object_drawn_by_itself(string level, string steps)
+    {
+        (Png Picture, RunResult Run) Shot(params string[] extra)
+        {
+            var run = new ScriptedRun();
+            var shot = run.Shot("board");
+            var options = new List<string> { "--start-scene", "2GamePlay", "--level", level, "--uncapped", "--stats" };
+            options.AddRange(extra);
+            var result = run.RunOk($"{steps}\nscreenshot {shot}\nquit\n", [.. options]);
+            return (Png.Load(shot), result);
+        }
+
+        var single = Shot("--no-batching").Picture;
+        Assert.Equal(0, Differing(single, Shot("--redraw-board").Picture));
+        var (kept, run) = Shot();
+        var differing = Differing(single, kept);
+        Assert.True(differing <= single.Width * single.Height / 2000, $"{differing} pixels differ");
+        Assert.Matches(KeptLine(), run.Stderr);
     }
 }

@@ -36,14 +36,26 @@ internal sealed unsafe class StaticBatches : IDisposable
     private Matrix4x4 lastTransform;
     private float* rows;
     private int rowCapacity;
+    private readonly StillPicture? still;
+    private (int X, int Y, int Width, int Height) lastViewport;
+    private Raylib_cs.Color lastBackground;
+    private bool stillKept;
 
-    public StaticBatches(MeshLibrary meshes)
+    /// <param name="keepStill">Whether the board at rest is drawn once and its picture kept, where the window allows it.</param>
+    public StaticBatches(MeshLibrary meshes, bool keepStill = true)
     {
         this.meshes = meshes;
         shader = new LitShader(batched: true);
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
+        still = keepStill ? StillPicture.ForWindow() : null;
     }
+
+    /// <summary>Whether this window keeps the picture of the board at rest.</summary>
+    public bool KeepsStill => still is { Usable: true };
+
+    /// <summary>Frames whose board at rest came from the kept picture, and the frames that drew it anew into the picture, for measuring.</summary>
+    public (long Shown, long Stored) StillFrames { get; private set; }
 
     public StaticBatchPlan Plan { get; } = new();
 
@@ -53,8 +65,12 @@ internal sealed unsafe class StaticBatches : IDisposable
     /// <summary>Where the eye is, for the lighting, as in the shader of single objects.</summary>
     public void SetViewPosition(Vector3 windowPosition) => shader.SetViewPosition(windowPosition);
 
-    /// <summary>Rebuilds the squares marked since the last frame and draws their early layers; inside 3D mode.</summary>
-    public void DrawEarly()
+    /// <summary>
+    /// Rebuilds the squares marked since the last frame and draws their early layers over the window's
+    /// background (<paramref name="background"/>, already cleared); inside 3D mode. A frame in which nothing
+    /// of them changed takes them, with the background, from the kept picture.
+    /// </summary>
+    public void DrawEarly(Raylib_cs.Color background)
     {
         DrawCalls = 0;
         var view = Rlgl.GetMatrixModelview();
@@ -65,6 +81,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         lastProjection = projection;
         lastTransform = transform;
         var chunks = Plan.Chunks;
+        var changed = cameraMoved;
         for (var i = 0; i < chunks.Count; i++)
         {
             var chunk = chunks[i];
@@ -73,12 +90,51 @@ internal sealed unsafe class StaticBatches : IDisposable
                 Rebuild(chunk);
                 chunk.Dirty = false;
                 FillTables(chunk, view, projection, transform);
+                changed = true;
             }
             else if (cameraMoved)
             {
                 FillTables(chunk, view, projection, transform);
             }
-            DrawLayer(chunk, late: false);
+        }
+        // A texture being drawn into (the icon) is not the window: no picture is kept for it.
+        if (still is not { Usable: true } || Gl.Integer(Gl.DrawFramebufferBinding) != 0)
+        {
+            DrawEarlyLayers();
+            return;
+        }
+        var viewport = Gl.CurrentViewport();
+        changed |= viewport != lastViewport || background.R != lastBackground.R || background.G != lastBackground.G
+            || background.B != lastBackground.B || background.A != lastBackground.A;
+        lastViewport = viewport;
+        lastBackground = background;
+        if (changed)
+        {
+            // The board is being edited or the view moves: drawn straight into the window, kept once it rests a frame.
+            stillKept = false;
+            DrawEarlyLayers();
+        }
+        else if (stillKept && still.Show())
+        {
+            StillFrames = (StillFrames.Shown + 1, StillFrames.Stored);
+        }
+        else
+        {
+            DrawEarlyLayers();
+            stillKept = still.Keep(viewport);
+            if (stillKept)
+            {
+                StillFrames = (StillFrames.Shown, StillFrames.Stored + 1);
+            }
+        }
+    }
+
+    private void DrawEarlyLayers()
+    {
+        var chunks = Plan.Chunks;
+        for (var i = 0; i < chunks.Count; i++)
+        {
+            DrawLayer(chunks[i], late: false);
         }
     }
 
@@ -281,6 +337,7 @@ internal sealed unsafe class StaticBatches : IDisposable
             Release(chunk);
         }
         shader.Dispose();
+        still?.Dispose();
         NativeMemory.Free(rows);
         rows = null;
         rowCapacity = 0;

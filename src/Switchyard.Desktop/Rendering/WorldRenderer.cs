@@ -40,7 +40,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public readonly float Distance = distance;
     }
 
-    public WorldRenderer(TextCache text, Action<string> say)
+    /// <param name="keepStill">Whether the board at rest is drawn once and its picture kept between frames (where the window allows it).</param>
+    public WorldRenderer(TextCache text, Action<string> say, bool keepStill = true)
     {
         this.text = text;
         this.say = say;
@@ -48,7 +49,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         shader = new LitShader();
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
-        batches = new StaticBatches(meshes);
+        batches = new StaticBatches(meshes, keepStill);
     }
 
     /// <summary>Whether opaque renderers at rest are drawn in merged batches; off, each is drawn by itself.</summary>
@@ -56,6 +57,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     /// <summary>The batching of renderers at rest, for measuring.</summary>
     public StaticBatchPlan Plan => batches.Plan;
+
+    /// <summary>The batches themselves, for measuring what they draw.</summary>
+    public StaticBatches Batches => batches;
 
     /// <summary>Draw calls of the last frame's world: batches, single meshes and particles.</summary>
     public int DrawCalls { get; private set; }
@@ -138,7 +142,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         plan.EndFrame(lastSingle);
         // In the scene's order around the single ones (see the plan): where a train's wheels touch a rail
         // at one depth, what comes later still covers what came before.
-        batches.DrawEarly();
+        batches.DrawEarly(Background(runtime));
         for (var i = 0; i < singles.Count; i++)
         {
             var single = singles[i];

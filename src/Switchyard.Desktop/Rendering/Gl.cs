@@ -1,0 +1,175 @@
+using System.Runtime.InteropServices;
+
+namespace Switchyard.Desktop.Rendering;
+
+/// <summary>
+/// The few graphics-library calls raylib does not offer (multisampled render buffers, a blit between
+/// framebuffers, questions about the window's own framebuffer), taken from the system's library once a
+/// window's context is current. <see cref="Loaded"/> is false where they cannot be found; callers then do
+/// without them.
+/// </summary>
+internal static unsafe class Gl
+{
+    public const int Framebuffer = 0x8D40;
+    public const int ReadFramebuffer = 0x8CA8;
+    public const int DrawFramebuffer = 0x8CA9;
+    public const int DrawFramebufferBinding = 0x8CA6;
+    public const int Renderbuffer = 0x8D41;
+    public const int ColorAttachment0 = 0x8CE0;
+    public const int DepthAttachment = 0x8D00;
+    public const int DepthStencilAttachment = 0x821A;
+    public const int FramebufferComplete = 0x8CD5;
+    public const int Samples = 0x80A9;
+    public const int Viewport = 0x0BA2;
+    public const int BackLeft = 0x0402;
+    public const int Depth = 0x1801;
+    public const int Stencil = 0x1802;
+    public const int RedSize = 0x8212;
+    public const int GreenSize = 0x8213;
+    public const int BlueSize = 0x8214;
+    public const int AlphaSize = 0x8215;
+    public const int DepthSize = 0x8216;
+    public const int StencilSize = 0x8217;
+    public const int ColorBufferBit = 0x4000;
+    public const int DepthBufferBit = 0x0100;
+    public const int StencilBufferBit = 0x0400;
+    public const int Nearest = 0x2600;
+    public const int Rgb8 = 0x8051;
+    public const int Rgba8 = 0x8058;
+    public const int DepthComponent16 = 0x81A5;
+    public const int DepthComponent24 = 0x81A6;
+    public const int Depth24Stencil8 = 0x88F0;
+
+    public static delegate* unmanaged<int, int*, void> GetIntegerv;
+    public static delegate* unmanaged<int> GetError;
+    public static delegate* unmanaged<int, int, int, int*, void> GetFramebufferAttachmentParameteriv;
+    public static delegate* unmanaged<int, uint*, void> GenFramebuffers;
+    public static delegate* unmanaged<int, uint*, void> DeleteFramebuffers;
+    public static delegate* unmanaged<int, uint, void> BindFramebuffer;
+    public static delegate* unmanaged<int, int> CheckFramebufferStatus;
+    public static delegate* unmanaged<int, uint*, void> GenRenderbuffers;
+    public static delegate* unmanaged<int, uint*, void> DeleteRenderbuffers;
+    public static delegate* unmanaged<int, uint, void> BindRenderbuffer;
+    public static delegate* unmanaged<int, int, int, int, int, void> RenderbufferStorageMultisample;
+    public static delegate* unmanaged<int, int, int, uint, void> FramebufferRenderbuffer;
+    public static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> BlitFramebuffer;
+
+    private static bool tried;
+    private static bool loaded;
+
+    /// <summary>Whether every call above was found; the first call looks them up (a context must be current).</summary>
+    public static bool Loaded
+    {
+        get
+        {
+            if (!tried)
+            {
+                tried = true;
+                loaded = Load();
+            }
+            return loaded;
+        }
+    }
+
+    private static bool Load()
+    {
+        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
+            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+            : ["libGL.so.1", "libOpenGL.so.0"];
+        foreach (var name in names)
+        {
+            if (NativeLibrary.TryLoad(name, out var lib) && Bind(lib))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool Bind(IntPtr lib)
+    {
+        // Past version 1.1 the Windows library hands functions out only through its own lookup.
+        delegate* unmanaged<byte*, IntPtr> wglGetProcAddress = null;
+        if (OperatingSystem.IsWindows() && NativeLibrary.TryGetExport(lib, "wglGetProcAddress", out var w))
+        {
+            wglGetProcAddress = (delegate* unmanaged<byte*, IntPtr>)w;
+        }
+        IntPtr Find(string name)
+        {
+            if (NativeLibrary.TryGetExport(lib, name, out var f))
+            {
+                return f;
+            }
+            if (wglGetProcAddress == null)
+            {
+                return IntPtr.Zero;
+            }
+            var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+            fixed (byte* b = bytes)
+            {
+                var p = wglGetProcAddress(b);
+                // It answers 1, 2, 3 or -1 for "not here" on some drivers.
+                return (nint)p is > 3 ? p : IntPtr.Zero;
+            }
+        }
+        var all = new[]
+        {
+            Find("glGetIntegerv"), Find("glGetError"), Find("glGetFramebufferAttachmentParameteriv"),
+            Find("glGenFramebuffers"), Find("glDeleteFramebuffers"), Find("glBindFramebuffer"),
+            Find("glCheckFramebufferStatus"), Find("glGenRenderbuffers"), Find("glDeleteRenderbuffers"),
+            Find("glBindRenderbuffer"), Find("glRenderbufferStorageMultisample"), Find("glFramebufferRenderbuffer"),
+            Find("glBlitFramebuffer"),
+        };
+        if (Array.IndexOf(all, IntPtr.Zero) >= 0)
+        {
+            return false;
+        }
+        GetIntegerv = (delegate* unmanaged<int, int*, void>)all[0];
+        GetError = (delegate* unmanaged<int>)all[1];
+        GetFramebufferAttachmentParameteriv = (delegate* unmanaged<int, int, int, int*, void>)all[2];
+        GenFramebuffers = (delegate* unmanaged<int, uint*, void>)all[3];
+        DeleteFramebuffers = (delegate* unmanaged<int, uint*, void>)all[4];
+        BindFramebuffer = (delegate* unmanaged<int, uint, void>)all[5];
+        CheckFramebufferStatus = (delegate* unmanaged<int, int>)all[6];
+        GenRenderbuffers = (delegate* unmanaged<int, uint*, void>)all[7];
+        DeleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)all[8];
+        BindRenderbuffer = (delegate* unmanaged<int, uint, void>)all[9];
+        RenderbufferStorageMultisample = (delegate* unmanaged<int, int, int, int, int, void>)all[10];
+        FramebufferRenderbuffer = (delegate* unmanaged<int, int, int, uint, void>)all[11];
+        BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)all[12];
+        return true;
+    }
+
+    public static int Integer(int name)
+    {
+        var v = stackalloc int[4];
+        GetIntegerv(name, v);
+        return v[0];
+    }
+
+    public static (int X, int Y, int Width, int Height) CurrentViewport()
+    {
+        var v = stackalloc int[4];
+        GetIntegerv(Viewport, v);
+        return (v[0], v[1], v[2], v[3]);
+    }
+
+    /// <summary>A size of the window's own framebuffer, as its attachment reports it (0 when it has none).</summary>
+    public static int WindowBufferSize(int attachment, int what)
+    {
+        var v = 0;
+        GetFramebufferAttachmentParameteriv(DrawFramebuffer, attachment, what, &v);
+        return v;
+    }
+
+    /// <summary>Reads and clears the error flag: 0 when nothing failed since the last read.</summary>
+    public static int Error()
+    {
+        var first = GetError();
+        // Older errors may be queued behind the first one; clear them so the next read is about what comes next.
+        for (var i = 0; i < 16 && GetError() != 0; i++)
+        {
+        }
+        return first;
+    }
+}
