@@ -38,12 +38,19 @@ public static partial class Startup
         var data = Binaries.TempDir("startup-data");
         string[] lobby = ["--data-dir", data, "--exit-after-first-frame"];
         string[] play = ["--data-dir", data, "--start-scene", "2GamePlay", "--level", "10", "--exit-after-first-frame"];
+        // A start with no record of the last start's compiled methods, as a player's very first start is.
+        var fresh = Binaries.TempDir("startup-fresh");
         var bare = new Launch("bare window", Binaries.BareWindow, []);
+        var firstStart = new Launch("game, play scene (level 10), first start (no start record)", Binaries.Game, ["--data-dir", fresh, .. play.Skip(2)])
+        {
+            Before = () => Array.ForEach(Directory.GetFiles(fresh, "*.jitprofile"), File.Delete),
+        };
         var launches = new List<Launch>
         {
             bare,
             new("game, lobby", Binaries.Game, lobby),
             new("game, play scene (level 10)", Binaries.Game, play),
+            firstStart,
         };
         Launch? bareNative = null;
         if (native is { } n)
@@ -82,7 +89,9 @@ public static partial class Startup
         {
             var isNative = l.Name.StartsWith("native", StringComparison.Ordinal);
             var ratios = Ratios(runs[l], runs[bare], r => r.Ms);
-            var goal = l == bareNative ? "the floor: a bare window can do no better" : $"at most {(isNative ? NativeGoal : JitGoal):0.0#}x";
+            var goal = l == bareNative ? "the floor: a bare window can do no better"
+                : l == firstStart ? "for reading: the later starts compile the start's methods on a spare core"
+                : $"at most {(isNative ? NativeGoal : JitGoal):0.0#}x";
             yield return new BenchResult($"start-up ratio, {l.Name} / bare window", Spread(ratios, "0.00") + "x", goal);
         }
         if (bareNative is not null)
@@ -101,7 +110,8 @@ public static partial class Startup
         {
             var isNative = l.Name.StartsWith("native", StringComparison.Ordinal);
             var ratios = Ratios(runs[l], runs[bare], r => r.PeakMiB);
-            yield return new BenchResult($"peak memory ratio, {l.Name} / bare window", ratios.Count > 0 ? Spread(ratios, "0.00") + "x" : "not read", $"at most {(isNative ? NativeMemoryGoal : JitMemoryGoal):0.0#}x");
+            var goal = l == firstStart ? "for reading" : $"at most {(isNative ? NativeMemoryGoal : JitMemoryGoal):0.0#}x";
+            yield return new BenchResult($"peak memory ratio, {l.Name} / bare window", ratios.Count > 0 ? Spread(ratios, "0.00") + "x" : "not read", goal);
         }
 
         foreach (var (name, binary) in new[] { ("game", Binaries.Game), ("native game", native?.Game) })
@@ -189,9 +199,13 @@ public static partial class Startup
 
     private sealed record Launch(string Name, string Path, string[] Args)
     {
+        /// <summary>Done before each timed run (not timed).</summary>
+        public Action? Before { get; init; }
+
         /// <summary>Milliseconds from starting the process to its "first frame" line, and its peak resident memory by then.</summary>
         public (double Ms, double PeakMiB) Time(string display, string home)
         {
+            Before?.Invoke();
             using var p = Start(display, home);
             var stderr = p.StandardError.ReadToEndAsync();
             var sw = Stopwatch.StartNew();

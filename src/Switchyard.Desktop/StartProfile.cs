@@ -12,6 +12,8 @@ namespace Switchyard.Desktop;
 /// </summary>
 internal static class StartProfile
 {
+    private static volatile bool started;
+
     /// <summary>The record's file name for a start scene: a start to the lobby compiles none of the board's code, and the other way round.</summary>
     public static string FileName(string startScene) => $"startup-{startScene}.jitprofile";
 
@@ -27,6 +29,20 @@ internal static class StartProfile
         }
     });
 
+    /// <summary>
+    /// Ends the record once the first frame is on screen and writes it (on a worker): it then holds the start's
+    /// methods only, not every method an hour of play compiled, which the next start would compile again
+    /// before its first frame for nothing; and a game that later crashes still leaves its record.
+    /// </summary>
+    public static void FinishSoon()
+    {
+        if (started)
+        {
+            started = false;
+            _ = Task.Run(() => ProfileOptimization.StartProfile(null));
+        }
+    }
+
     /// <summary>Starts the record (and the compiling of the last one) in the game's data folder; true when it started.</summary>
     public static bool Start(string? dataDirOption, string startScene)
     {
@@ -40,6 +56,7 @@ internal static class StartProfile
             Directory.CreateDirectory(dir);
             ProfileOptimization.SetProfileRoot(dir);
             ProfileOptimization.StartProfile(FileName(startScene));
+            started = true;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -158,9 +158,13 @@ internal sealed class WindowHost : IDisposable
                 StartupTrace.Mark($"first frame on screen ({runtime.Scenes.ActiveScene})");
                 StartupTrace.Print(Console.Error);
             }
-            if (frame == 1 && !options.ExitAfterFirstFrame)
+            if (frame == 1)
             {
-                OpenButtonEvents();
+                StartProfile.FinishSoon();
+                if (!options.ExitAfterFirstFrame)
+                {
+                    OpenButtonEvents();
+                }
             }
             if (options.Trace)
             {

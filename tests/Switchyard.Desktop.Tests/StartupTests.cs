@@ -67,6 +67,26 @@ public partial class StartupTests
     }
 
     [WindowFact]
+    public void The_start_record_is_written_soon_after_the_first_frame_while_the_game_plays_on()
+    {
+        if (GameBinary.IsNative)
+        {
+            // Compiled ahead of time, the game keeps no record (checked above).
+            return;
+        }
+        var data = Path.Combine(GameBinary.TempDir(), "data");
+        var record = Path.Combine(data, "startup-1Lobby.jitprofile");
+        using var game = new TracedGame(["--data-dir", data], GameBinary.DisplayName);
+        var at = game.WaitFrames(1, -1);
+        // The game's own frames are the clock: the record is written on a worker right after the first one.
+        for (var frames = 0; !File.Exists(record) && frames < 1800; frames++)
+        {
+            at = game.WaitFrames(1, at);
+        }
+        Assert.True(File.Exists(record), $"no record at {record} after the first frame");
+    }
+
+    [WindowFact]
     public void A_data_folder_that_cannot_be_made_does_not_stop_the_start()
     {
         var file = Path.Combine(GameBinary.TempDir(), "a-file");

@@ -10,7 +10,7 @@ namespace Switchyard.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class MeshLibrary : IDisposable
 {
-    private static Task<KeyValuePair<string, MeshBuilder>[]>? prebuilt;
+    private static Task<KeyValuePair<string, Mesh>[]>? prebuilt;
 
     private readonly Dictionary<string, Mesh> meshes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (Vector3 Min, Vector3 Max)> bounds = new(StringComparer.Ordinal);
@@ -19,18 +19,31 @@ internal sealed unsafe class MeshLibrary : IDisposable
     {
         var built = prebuilt is { } task ? task.GetAwaiter().GetResult() : BuildAll();
         prebuilt = null;
-        foreach (var (name, builder) in built)
+        foreach (var (name, mesh) in built)
         {
-            meshes[name] = Upload(builder);
-            var min = new Vector3(float.MaxValue);
-            var max = new Vector3(float.MinValue);
-            foreach (var p in builder.Positions)
-            {
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-            }
-            bounds[name] = builder.VertexCount > 0 ? (min, max) : (Vector3.Zero, Vector3.Zero);
+            var m = mesh;
+            Raylib.UploadMesh(ref m, false);
+            meshes[name] = m;
+            bounds[name] = GameBounds(m);
         }
+    }
+
+    /// <summary>The box a model's vertices fill, turned back from the window's frame into the game's (x changes sign).</summary>
+    private static (Vector3 Min, Vector3 Max) GameBounds(in Mesh mesh)
+    {
+        if (mesh.VertexCount == 0)
+        {
+            return (Vector3.Zero, Vector3.Zero);
+        }
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (var i = 0; i < mesh.VertexCount; i++)
+        {
+            var p = new Vector3(mesh.Vertices[i * 3], mesh.Vertices[i * 3 + 1], mesh.Vertices[i * 3 + 2]);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return (new Vector3(-max.X, min.Y, min.Z), new Vector3(-min.X, max.Y, max.Z));
     }
 
     /// <summary>The box a model fills, in the game's frame (a model the library lacks is drawn as the cube).</summary>
@@ -38,8 +51,8 @@ internal sealed unsafe class MeshLibrary : IDisposable
         bounds.TryGetValue(name, out var b) ? b : bounds[MeshNames.Cube];
 
     /// <summary>
-    /// Starts making the models' vertices on a worker while the window opens; the next library takes them
-    /// from there, so only the upload, which needs the window, is left on the start-up's path.
+    /// Starts making the models' vertices, in raylib's layout, on a worker while the window opens; the next
+    /// library takes them from there, so only the upload, which needs the window, is left on the start-up's path.
     /// </summary>
     public static void StartBuilding() => prebuilt ??= Task.Run(() =>
     {
@@ -48,15 +61,15 @@ internal sealed unsafe class MeshLibrary : IDisposable
         return all;
     });
 
-    private static KeyValuePair<string, MeshBuilder>[] BuildAll() =>
-        MeshShapes.All.Select(kv => new KeyValuePair<string, MeshBuilder>(kv.Key, kv.Value())).ToArray();
+    private static KeyValuePair<string, Mesh>[] BuildAll() =>
+        MeshShapes.All.Select(kv => new KeyValuePair<string, Mesh>(kv.Key, ToMesh(kv.Value()))).ToArray();
 
     public Mesh Cube => meshes[MeshNames.Cube];
 
     public bool TryGet(string name, out Mesh mesh) => meshes.TryGetValue(name, out mesh);
 
-    /// <summary>Copies a builder's triangles into a raylib mesh (memory raylib frees on unload) and uploads it.</summary>
-    private static Mesh Upload(MeshBuilder b)
+    /// <summary>Copies a builder's triangles into a raylib mesh (memory raylib frees on unload), not yet uploaded.</summary>
+    private static Mesh ToMesh(MeshBuilder b)
     {
         if (b.VertexCount > ushort.MaxValue)
         {
@@ -91,7 +104,6 @@ internal sealed unsafe class MeshLibrary : IDisposable
         {
             mesh.Indices[i] = (ushort)b.Indices[i];
         }
-        Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
 
