@@ -71,8 +71,8 @@ internal sealed unsafe class StaticBatches : IDisposable
     /// of them changed takes them, with the background, from the kept picture.
     /// </summary>
     /// <param name="boardArea">Where on the window the early layers can draw (a box from the bottom left), or null for anywhere.</param>
-    /// <param name="depthAreas">Where something will still be drawn against the board's depth this frame (window rectangles from the bottom left), or null for anywhere.</param>
-    public void DrawEarly(Raylib_cs.Color background, (int X0, int Y0, int X1, int Y1)? boardArea, IReadOnlyList<(int X0, int Y0, int X1, int Y1)>? depthAreas)
+    /// <param name="depthArea">Where something will still be drawn against the board's depth this frame (a box from the bottom left), or null for anywhere.</param>
+    public void DrawEarly(Raylib_cs.Color background, (int X0, int Y0, int X1, int Y1)? boardArea, (int X0, int Y0, int X1, int Y1)? depthArea)
     {
         DrawCalls = 0;
         var view = Rlgl.GetMatrixModelview();
@@ -116,7 +116,7 @@ internal sealed unsafe class StaticBatches : IDisposable
             stillKept = false;
             DrawEarlyLayers();
         }
-        else if (stillKept && still.Show(boardArea, depthAreas))
+        else if (stillKept && still.Show(boardArea, depthArea))
         {
             StillFrames = (StillFrames.Shown + 1, StillFrames.Stored);
         }

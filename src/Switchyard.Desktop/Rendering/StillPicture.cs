@@ -97,13 +97,13 @@ internal sealed unsafe class StillPicture : IDisposable
     /// <summary>
     /// Puts the kept picture back into the window: its colour where the board can be
     /// (<paramref name="boardArea"/>), and its depth where something will be drawn against it
-    /// (<paramref name="depthAreas"/>); window rectangles from the bottom left, null for everywhere.
+    /// (<paramref name="depthArea"/>); boxes on the window from the bottom left, null for everywhere.
     /// Elsewhere the window keeps what its clearing gave it, which is what the picture holds there.
     /// </summary>
-    public bool Show((int X0, int Y0, int X1, int Y1)? boardArea, IReadOnlyList<(int X0, int Y0, int X1, int Y1)>? depthAreas) =>
-        Copy(from: framebuffer, to: 0, boardArea, depthAreas);
+    public bool Show((int X0, int Y0, int X1, int Y1)? boardArea, (int X0, int Y0, int X1, int Y1)? depthArea) =>
+        Copy(from: framebuffer, to: 0, boardArea, depthArea);
 
-    private bool Copy(uint from, uint to, (int X0, int Y0, int X1, int Y1)? boardArea = null, IReadOnlyList<(int X0, int Y0, int X1, int Y1)>? depthAreas = null)
+    private bool Copy(uint from, uint to, (int X0, int Y0, int X1, int Y1)? boardArea = null, (int X0, int Y0, int X1, int Y1)? depthArea = null)
     {
         if (!Usable)
         {
@@ -117,25 +117,15 @@ internal sealed unsafe class StillPicture : IDisposable
         }
         Gl.BindFramebuffer(Gl.ReadFramebuffer, from);
         Gl.BindFramebuffer(Gl.DrawFramebuffer, to);
-        if (boardArea is null && depthAreas is null)
+        if (boardArea is null && depthArea is null)
         {
             Gl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, copied, Gl.Nearest);
         }
         else
         {
-            // Each copy costs by its size on a software rasteriser: only where it is needed.
+            // A copy costs by its size on a software rasteriser, the depth's most: only where it is needed.
             Blit(boardArea ?? (0, 0, width, height), Gl.ColorBufferBit);
-            if (depthAreas is null)
-            {
-                Blit((0, 0, width, height), copied & ~Gl.ColorBufferBit);
-            }
-            else
-            {
-                for (var i = 0; i < depthAreas.Count; i++)
-                {
-                    Blit(depthAreas[i], copied & ~Gl.ColorBufferBit);
-                }
-            }
+            Blit(depthArea ?? (0, 0, width, height), copied & ~Gl.ColorBufferBit);
         }
         Gl.BindFramebuffer(Gl.Framebuffer, 0);
         // Each way is asked once whether the library took it: refused once, a copy is refused every time.

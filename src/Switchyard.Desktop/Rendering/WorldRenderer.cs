@@ -24,15 +24,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly List<Transparent> transparent = new();
     private readonly List<WorldLabel> labels = new();
     private readonly List<Single> singles = new();
-    private readonly List<(int X0, int Y0, int X1, int Y1)> depthAreas = new();
     private (int X0, int Y0, int X1, int Y1)? boardArea;
     private (long, Vector3, Quaternion, float, ScreenSize, (int, int, int, int))? boardAreaKey;
 
     /// <summary>Pixels added around each object's projected box, for the rasteriser's rounding and the samples beside a pixel's centre.</summary>
     private const int AreaMargin = 2;
 
-    /// <summary>Beyond this many objects their areas are joined into one.</summary>
-    private const int MaxAreas = 32;
     private Material material;
 
     /// <summary>A renderer or a burst drawn by itself this frame, in the scene's order.</summary>
@@ -153,7 +150,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         // at one depth, what comes later still covers what came before.
         if (batches.KeepsStill)
         {
-            batches.DrawEarly(Background(runtime), BoardArea(cam, runtime.Screen), DepthAreas(cam, runtime.Screen));
+            batches.DrawEarly(Background(runtime), BoardArea(cam, runtime.Screen), DepthArea(cam, runtime.Screen));
         }
         else
         {
@@ -200,21 +197,30 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>
-    /// Where this frame draws against the board's depth after the batches' early layers: the boxes, on the
-    /// window (pixels from its bottom left), of the renderers drawn alone, the see-through ones and the
-    /// batches' late members. Null for the whole window: a particle burst flies, or a box reaches behind
-    /// the camera.
+    /// Where this frame draws against the board's depth after the batches' early layers: one box on the
+    /// window (pixels from its bottom left) around the renderers drawn alone, the see-through ones and the
+    /// batches' late members (one copy of a big box costs less than many small ones). Null for the whole
+    /// window: a particle burst flies, or a box reaches behind the camera.
     /// </summary>
-    private List<(int X0, int Y0, int X1, int Y1)>? DepthAreas(Camera cam, ScreenSize screen)
+    private (int X0, int Y0, int X1, int Y1)? DepthArea(Camera cam, ScreenSize screen)
     {
-        depthAreas.Clear();
         var viewport = Gl.CurrentViewport();
         var scaleX = viewport.Width / (float)screen.Width;
         var scaleY = viewport.Height / (float)screen.Height;
+        (int X0, int Y0, int X1, int Y1)? union = null;
+        bool Add(string mesh, in Matrix4x4 world)
+        {
+            if (!TryArea(cam, screen, mesh, world, scaleX, scaleY, viewport.Height, out var a))
+            {
+                return false;
+            }
+            union = union is { } u ? (Math.Min(u.X0, a.X0), Math.Min(u.Y0, a.Y0), Math.Max(u.X1, a.X1), Math.Max(u.Y1, a.Y1)) : a;
+            return true;
+        }
         for (var i = 0; i < singles.Count; i++)
         {
             var single = singles[i];
-            if (single.Renderer is not { } mr || !AddArea(cam, screen, mr.Mesh, single.World, scaleX, scaleY, viewport.Height))
+            if (single.Renderer is not { } mr || !Add(mr.Mesh, single.World))
             {
                 return null;
             }
@@ -222,7 +228,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (var i = 0; i < transparent.Count; i++)
         {
             var mr = transparent[i].Renderer;
-            if (!AddArea(cam, screen, mr.Mesh, mr.Transform.LocalToWorld, scaleX, scaleY, viewport.Height))
+            if (!Add(mr.Mesh, mr.Transform.LocalToWorld))
             {
                 return null;
             }
@@ -232,34 +238,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             foreach (var e in chunks[i].Members)
             {
-                if (e.Late && !AddArea(cam, screen, e.Mesh, e.World, scaleX, scaleY, viewport.Height))
+                if (e.Late && !Add(e.Mesh, e.World))
                 {
                     return null;
                 }
             }
         }
-        if (depthAreas.Count > MaxAreas)
-        {
-            var (x0, y0, x1, y1) = depthAreas[0];
-            foreach (var a in depthAreas)
-            {
-                (x0, y0, x1, y1) = (Math.Min(x0, a.X0), Math.Min(y0, a.Y0), Math.Max(x1, a.X1), Math.Max(y1, a.Y1));
-            }
-            depthAreas.Clear();
-            depthAreas.Add((x0, y0, x1, y1));
-        }
-        return depthAreas;
-    }
-
-    /// <summary>Adds the window box of a model at <paramref name="world"/>; false when a corner of it is not in front of the camera.</summary>
-    private bool AddArea(Camera cam, ScreenSize screen, string mesh, in Matrix4x4 world, float scaleX, float scaleY, int height)
-    {
-        if (!TryArea(cam, screen, mesh, world, scaleX, scaleY, height, out var area))
-        {
-            return false;
-        }
-        depthAreas.Add(area);
-        return true;
+        // Nothing drawn against the board: an empty box, so no depth is copied.
+        return union ?? (0, 0, 0, 0);
     }
 
     /// <summary>
