@@ -186,15 +186,16 @@ public partial class BatchingTests
     /// <summary>
     /// The batched board drawn anew every frame is the very picture of every object drawn by itself. Taken
     /// from the kept picture of the board at rest, the colour is copied exactly but the depth may come back
-    /// a step off, so where the moving or see-through things touch the board at one depth a few pixels may
-    /// fall the other way: at most one in two thousand, where a stale or misplaced picture differs in
-    /// thousands (a rail missing, the board a row off).
+    /// a step off, so where the moving or see-through things touch the board at one depth (the focus frame
+    /// lies on its tile's top, a laid rail's sleepers on theirs) a few pixels may fall the other way: at most
+    /// one in a thousand, where a stale or misplaced picture differs in thousands (a rail missing, the board
+    /// a row off).
     /// </summary>
     [WindowTheory]
     [InlineData("9", "frames 20")]
-    [InlineData("0", "frames 5\ndrag cell 1 2 3\nframes 40")]
+    [InlineData("9", "frames 5\ndrag cell 8 13 12\nframes 40")]
     [InlineData("3", "frames 5\nbutton btPlay\nwait 1.2")]
-    [InlineData("0", "frames 30\ndrag cell 1 2 3\nframes 3")]
+    [InlineData("9", "frames 30\ndrag cell 8 13 12\nframes 3")]
     public void The_batched_board_is_the_same_picture_as_every_object_drawn_by_itself(string level, string steps)
     {
         (Png Picture, RunResult Run) Shot(params string[] extra)
@@ -211,7 +212,8 @@ public partial class BatchingTests
         Assert.Equal(0, Differing(single, Shot("--redraw-board").Picture));
         var (kept, run) = Shot();
         var differing = Differing(single, kept);
-        Assert.True(differing <= single.Width * single.Height / 2000, $"{differing} pixels differ");
-        Assert.Matches(KeptLine(), run.Stderr);
+        Assert.True(differing <= single.Width * single.Height / 1000, $"{differing} pixels differ");
+        var keptLine = KeptLine().Match(run.Stderr);
+        Assert.True(keptLine.Success && int.Parse(keptLine.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 0, run.Stderr);
     }
 }

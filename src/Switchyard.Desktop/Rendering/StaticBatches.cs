@@ -40,6 +40,13 @@ internal sealed unsafe class StaticBatches : IDisposable
     private (int X, int Y, int Width, int Height) lastViewport;
     private Raylib_cs.Color lastBackground;
     private bool stillKept;
+    private long earlyTriangles;
+
+    /// <summary>
+    /// The fewest triangles in the early layers for which the picture is kept: copying it (colour and
+    /// depth, every sample) costs about what drawing a couple of thousand small triangles does.
+    /// </summary>
+    public const int MinTrianglesToKeep = 2000;
 
     /// <param name="keepStill">Whether the board at rest is drawn once and its picture kept, where the window allows it.</param>
     public StaticBatches(MeshLibrary meshes, bool keepStill = true)
@@ -99,9 +106,22 @@ internal sealed unsafe class StaticBatches : IDisposable
                 FillTables(chunk, view, projection, transform);
             }
         }
-        // A texture being drawn into (the icon) is not the window: no picture is kept for it.
-        if (still is not { Usable: true } || Gl.Integer(Gl.DrawFramebufferBinding) != 0)
+        if (changed)
         {
+            earlyTriangles = 0;
+            for (var i = 0; i < chunks.Count; i++)
+            {
+                foreach (var part in chunks[i].Parts)
+                {
+                    earlyTriangles += part.Late ? 0 : part.Mesh.TriangleCount;
+                }
+            }
+        }
+        // A texture being drawn into (the icon) is not the window: no picture is kept for it. Nor for a small
+        // board, which costs less to draw than the picture costs to copy.
+        if (still is not { Usable: true } || earlyTriangles < MinTrianglesToKeep || Gl.Integer(Gl.DrawFramebufferBinding) != 0)
+        {
+            stillKept = false;
             DrawEarlyLayers();
             return;
         }

@@ -13,8 +13,8 @@ namespace Switchyard.Desktop.Rendering;
 /// window and its off-screen buffers a little differently (mirrored sample positions), while a copy of the
 /// colour is exact. The copy of the depth may not be (the software rasteriser here converts it on the way
 /// and back, and a depth can come back one step off), so where a moving or see-through thing touches the
-/// board at the very same depth (the target ring on its rails) a few pixels may fall the other way; the
-/// window tests bound that.
+/// board at the very same depth (the target ring on its rails, the focus frame on its tile) a few pixels
+/// may fall the other way; the window tests bound that.
 /// </para>
 /// </summary>
 internal sealed unsafe class StillPicture : IDisposable
