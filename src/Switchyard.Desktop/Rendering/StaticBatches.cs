@@ -4,6 +4,16 @@ using Raylib_cs;
 
 namespace Switchyard.Desktop.Rendering;
 
+/// <summary>Where on the window a frame needs the kept picture: boxes from its bottom left, null for everywhere.</summary>
+internal interface IStillAreas
+{
+    /// <summary>Where the batches' early layers can draw.</summary>
+    (int X0, int Y0, int X1, int Y1)? BoardArea((int X, int Y, int Width, int Height) viewport);
+
+    /// <summary>Where something is still drawn against the board's depth this frame.</summary>
+    (int X0, int Y0, int X1, int Y1)? DepthArea((int X, int Y, int Width, int Height) viewport);
+}
+
 /// <summary>One merged mesh of a batch and the table of its objects' matrices and colours.</summary>
 internal struct BatchPart
 {
@@ -77,9 +87,8 @@ internal sealed unsafe class StaticBatches : IDisposable
     /// background (<paramref name="background"/>, already cleared); inside 3D mode. A frame in which nothing
     /// of them changed takes them, with the background, from the kept picture.
     /// </summary>
-    /// <param name="boardArea">Where on the window the early layers can draw (a box from the bottom left), or null for anywhere.</param>
-    /// <param name="depthArea">Where something will still be drawn against the board's depth this frame (a box from the bottom left), or null for anywhere.</param>
-    public void DrawEarly(Raylib_cs.Color background, (int X0, int Y0, int X1, int Y1)? boardArea, (int X0, int Y0, int X1, int Y1)? depthArea)
+    /// <param name="areas">Asked, only in a frame that copies the kept picture, where on the window it is needed.</param>
+    public void DrawEarly(Raylib_cs.Color background, IStillAreas areas)
     {
         DrawCalls = 0;
         var view = Rlgl.GetMatrixModelview();
@@ -136,7 +145,7 @@ internal sealed unsafe class StaticBatches : IDisposable
             stillKept = false;
             DrawEarlyLayers();
         }
-        else if (stillKept && still.Show(boardArea, depthArea))
+        else if (stillKept && still.Show(areas.BoardArea(viewport), areas.DepthArea(viewport)))
         {
             StillFrames = (StillFrames.Shown + 1, StillFrames.Stored);
         }

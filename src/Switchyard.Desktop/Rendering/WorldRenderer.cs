@@ -13,7 +13,7 @@ namespace Switchyard.Desktop.Rendering;
 /// drawn through merged batches (<see cref="StaticBatches"/>), moving ones one by one. It reads components
 /// and never calls game code.
 /// </summary>
-internal sealed unsafe class WorldRenderer : IDisposable
+internal sealed unsafe class WorldRenderer : IDisposable, IStillAreas
 {
     private readonly MeshLibrary meshes;
     private readonly LitShader shader;
@@ -24,6 +24,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly List<Transparent> transparent = new();
     private readonly List<WorldLabel> labels = new();
     private readonly List<Single> singles = new();
+    private Camera? frameCamera;
+    private ScreenSize frameScreen;
     private (int X0, int Y0, int X1, int Y1)? boardArea;
     private (long, Vector3, Quaternion, float, ScreenSize, (int, int, int, int))? boardAreaKey;
 
@@ -148,14 +150,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         plan.EndFrame(lastSingle);
         // In the scene's order around the single ones (see the plan): where a train's wheels touch a rail
         // at one depth, what comes later still covers what came before.
-        if (batches.KeepsStill)
-        {
-            batches.DrawEarly(Background(runtime), BoardArea(cam, runtime.Screen), DepthArea(cam, runtime.Screen));
-        }
-        else
-        {
-            batches.DrawEarly(Background(runtime), null, null);
-        }
+        frameCamera = cam;
+        frameScreen = runtime.Screen;
+        batches.DrawEarly(Background(runtime), this);
         for (var i = 0; i < singles.Count; i++)
         {
             var single = singles[i];
@@ -202,9 +199,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// batches' late members (one copy of a big box costs less than many small ones). Null for the whole
     /// window: a particle burst flies, or a box reaches behind the camera.
     /// </summary>
-    private (int X0, int Y0, int X1, int Y1)? DepthArea(Camera cam, ScreenSize screen)
+    public (int X0, int Y0, int X1, int Y1)? DepthArea((int X, int Y, int Width, int Height) viewport)
     {
-        var viewport = Gl.CurrentViewport();
+        var cam = frameCamera!;
+        var screen = frameScreen;
         var scaleX = viewport.Width / (float)screen.Width;
         var scaleY = viewport.Height / (float)screen.Height;
         (int X0, int Y0, int X1, int Y1)? union = null;
@@ -214,7 +212,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             {
                 return false;
             }
-            union = union is { } u ? (Math.Min(u.X0, a.X0), Math.Min(u.Y0, a.Y0), Math.Max(u.X1, a.X1), Math.Max(u.Y1, a.Y1)) : a;
+            union = Union(union, a);
             return true;
         }
         for (var i = 0; i < singles.Count; i++)
@@ -247,6 +245,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         // Nothing drawn against the board: an empty box, so no depth is copied.
         return union ?? (0, 0, 0, 0);
     }
+
+    private static (int X0, int Y0, int X1, int Y1) Union((int X0, int Y0, int X1, int Y1)? box, (int X0, int Y0, int X1, int Y1) add) =>
+        box is { } b ? (Math.Min(b.X0, add.X0), Math.Min(b.Y0, add.Y0), Math.Max(b.X1, add.X1), Math.Max(b.Y1, add.Y1)) : add;
 
     /// <summary>
     /// The box on the window (pixels from its bottom left, with a margin) of a model at
@@ -286,9 +287,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// The box on the window of every member of the batches' early layers, worked out again only when the
     /// batches or the view change; null for the whole window (a box reaching behind the camera).
     /// </summary>
-    private (int X0, int Y0, int X1, int Y1)? BoardArea(Camera cam, ScreenSize screen)
+    public (int X0, int Y0, int X1, int Y1)? BoardArea((int X, int Y, int Width, int Height) viewport)
     {
-        var viewport = Gl.CurrentViewport();
+        var cam = frameCamera!;
+        var screen = frameScreen;
         var pose = cam.Transform;
         var key = (batches.Plan.Rebuilds, pose.Position, pose.Rotation, cam.FieldOfView, screen, viewport);
         if (boardAreaKey is { } known && known == key)
@@ -313,7 +315,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 {
                     return null;
                 }
-                union = union is { } u ? (Math.Min(u.X0, a.X0), Math.Min(u.Y0, a.Y0), Math.Max(u.X1, a.X1), Math.Max(u.Y1, a.Y1)) : a;
+                union = Union(union, a);
             }
         }
         // No member: an empty box, so nothing but the cleared background is copied.
