@@ -44,6 +44,8 @@ internal sealed class HostOptions
           --no-batching        draw every object by itself, not the board at rest in merged batches
                                (for comparing pictures and timings)
           --redraw-board       draw the board at rest anew every frame instead of keeping its picture
+          --draw-in-window     draw each frame straight into the window (multisampled by the window system)
+                               instead of into the game's own framebuffer
                                (for comparing)
           --exit-after-first-frame
                                print "first frame" once the first frame is on screen and exit
@@ -78,6 +80,9 @@ internal sealed class HostOptions
 
     /// <summary>The board at rest is drawn anew every frame, not copied from its kept picture.</summary>
     public bool RedrawBoard { get; private set; }
+
+    /// <summary>Frames are drawn straight into the window, which is asked for its own multisampling, not into the game's framebuffer.</summary>
+    public bool DrawInWindow { get; private set; }
     public bool Gallery { get; private set; }
     public string? IconPath { get; private set; }
     public bool ExitAfterFirstFrame { get; private set; }
@@ -181,6 +186,9 @@ internal sealed class HostOptions
                     break;
                 case "--no-batching":
                     o.NoBatching = true;
+                    break;
+                case "--draw-in-window":
+                    o.DrawInWindow = true;
                     break;
                 case "--redraw-board":
                     o.RedrawBoard = true;

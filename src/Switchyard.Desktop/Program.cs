@@ -97,7 +97,9 @@ namespace Switchyard.Desktop
             var game = Task.Run(() => MakeGame(options, Say));
             StartupTrace.Mark("workers started");
 
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            // Frames are drawn into a multisampled framebuffer of the game's own and resolved into the window,
+            // which needs no samples of its own then.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (options.DrawInWindow ? ConfigFlags.Msaa4xHint : 0));
             Raylib.InitWindow(options.Width, options.Height, BuildInfo.Title);
             try
             {

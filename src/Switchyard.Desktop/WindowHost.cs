@@ -22,6 +22,7 @@ internal sealed class WindowHost : IDisposable
     private readonly Runtime runtime;
     private readonly Action<string> say;
     private readonly TextCache text;
+    private readonly FrameTarget? frameTarget;
     private readonly WorldRenderer world;
     private readonly UiRenderer ui;
     private readonly ScriptPlayer? player;
@@ -40,7 +41,15 @@ internal sealed class WindowHost : IDisposable
         runtime = session.Runtime;
         text = new TextCache(say);
         StartupTrace.Mark("font texture uploaded");
-        world = new WorldRenderer(text, say, keepStill: !options.RedrawBoard) { Batching = !options.NoBatching };
+        if (!options.DrawInWindow)
+        {
+            frameTarget = FrameTarget.Make(out var whyNot);
+            if (frameTarget is null)
+            {
+                say($"switchyard: frames are drawn straight into the window, without multisampling: {whyNot}");
+            }
+        }
+        world = new WorldRenderer(text, say, options.RedrawBoard ? null : frameTarget) { Batching = !options.NoBatching };
         ui = new UiRenderer(text, say);
         StartupTrace.Mark("models uploaded, shader compiled");
         if (script is not null)
@@ -138,9 +147,11 @@ internal sealed class WindowHost : IDisposable
             var beforeDraw = GC.GetAllocatedBytesForCurrentThread();
 
             Raylib.BeginDrawing();
+            frameTarget?.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Raylib.ClearBackground(WorldRenderer.Background(runtime));
             world.Draw(runtime);
             ui.Draw(runtime);
+            frameTarget?.Present();
             if (action == ScriptAction.Screenshot && shotPath is not null && !Capture(shotPath))
             {
                 Raylib.EndDrawing();
@@ -426,6 +437,8 @@ internal sealed class WindowHost : IDisposable
         }
         // Without the flush the capture misses what is still batched.
         Rlgl.DrawRenderBatchActive();
+        // A multisampled window reads back one sample a pixel: resolved first, the shot is what the window shows.
+        using var resolved = WindowPicture.Resolve();
         var image = Raylib.LoadImageFromScreen();
         var ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
@@ -443,6 +456,7 @@ internal sealed class WindowHost : IDisposable
     public void Dispose()
     {
         buttons?.Dispose();
+        frameTarget?.Dispose();
         world.Dispose();
         text.Dispose();
     }

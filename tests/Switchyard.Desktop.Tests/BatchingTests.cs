@@ -13,7 +13,8 @@ public partial class BatchingTests
 {
     private sealed class Board
     {
-        public readonly StaticBatchPlan Plan = new();
+        /// <summary>Every model fills a cell's square, a fifth of a unit high.</summary>
+        public readonly StaticBatchPlan Plan = new(_ => (new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 0.2f, 0.5f)));
         public readonly List<(MeshRenderer Renderer, Matrix4x4 World)> Items = new();
         private readonly Runtime runtime = new();
 
@@ -35,7 +36,7 @@ public partial class BatchingTests
             var before = Plan.Rebuilds;
             Plan.BeginFrame();
             var batched = new HashSet<MeshRenderer>();
-            var lastSingle = -1;
+            var alone = new List<StaticBatchPlan.Alone>();
             for (var i = 0; i < Items.Count; i++)
             {
                 var (mr, world) = Items[i];
@@ -49,10 +50,10 @@ public partial class BatchingTests
                 }
                 else
                 {
-                    lastSingle = i;
+                    alone.Add(new StaticBatchPlan.Alone(i, StaticBatchPlan.WorldBox((new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 0.2f, 0.5f)), world)));
                 }
             }
-            Plan.EndFrame(lastSingle);
+            Plan.EndFrame(alone.ToArray());
             foreach (var chunk in Plan.Chunks)
             {
                 chunk.Dirty = false;
@@ -146,20 +147,29 @@ public partial class BatchingTests
     }
 
     [Fact]
-    public void Renderers_later_in_the_scene_than_the_moving_ones_are_drawn_after_them_and_each_layer_in_the_scenes_order()
+    public void Renderers_later_in_the_scene_than_a_moving_one_and_touching_it_are_drawn_after_it_and_each_layer_in_the_scenes_order()
     {
         var b = new Board();
         var early = b.Add(0, 0, "rail.straight");
         var train = b.Add(0, 0, "train.loco");
         var laid = b.Add(1, 0, "rail.curve");
-        var laidToo = b.Add(2, 0, "rail.straight");
+        var laidApart = b.Add(2, 0, "rail.straight");
         b.Frame();
+        // Half a cell on, the train's square reaches the next cell's, not the one beyond.
         b.Move(train, 0.5f, 0);
         b.Frame();
         var chunk = Assert.Single(b.Plan.Chunks);
         StaticBatchPlan.SortForDrawing(chunk);
-        Assert.Equal([early, laid, laidToo], chunk.Members.Select(e => e.Renderer!));
+        Assert.Equal([early, laidApart, laid], chunk.Members.Select(e => e.Renderer!));
+        Assert.Equal([false, false, true], chunk.Members.Select(e => e.Late));
+
+        // Moved on to touch the farther rail instead, the layers follow and the square is rebuilt.
+        b.Move(train, 1.6f, 0);
+        var (_, rebuilt) = b.Frame();
+        StaticBatchPlan.SortForDrawing(chunk);
+        Assert.Equal([early, laid, laidApart], chunk.Members.Select(e => e.Renderer!));
         Assert.Equal([false, true, true], chunk.Members.Select(e => e.Late));
+        Assert.Equal(1, rebuilt);
     }
 
     [GeneratedRegex(@"came from its kept picture in (\d+) frames")]
@@ -184,18 +194,17 @@ public partial class BatchingTests
     }
 
     /// <summary>
-    /// The batched board drawn anew every frame is the very picture of every object drawn by itself. Taken
-    /// from the kept picture of the board at rest, the colour is copied exactly but the depth may come back
-    /// a step off, so where the moving or see-through things touch the board at one depth (the focus frame
-    /// lies on its tile's top, a laid rail's sleepers on theirs) a few pixels may fall the other way: at most
-    /// one in a thousand, where a stale or misplaced picture differs in thousands (a rail missing, the board
-    /// a row off).
+    /// The batched board, drawn anew every frame or taken from its kept picture, is the very picture of every
+    /// object drawn by itself: the kept picture's colour and depth are copied sample for sample, so even
+    /// where the moving or see-through things touch the board at one depth (the focus frame lies on its
+    /// tile's top, a train's wheels on the rails) no pixel falls the other way.
     /// </summary>
     [WindowTheory]
     [InlineData("9", "frames 20")]
     [InlineData("9", "frames 5\ndrag cell 8 13 12\nframes 40")]
     [InlineData("3", "frames 5\nbutton btPlay\nwait 1.2")]
     [InlineData("9", "frames 30\ndrag cell 8 13 12\nframes 3")]
+    [InlineData("0", "frames 150")]
     public void The_batched_board_is_the_same_picture_as_every_object_drawn_by_itself(string level, string steps)
     {
         (Png Picture, RunResult Run) Shot(params string[] extra)
@@ -211,8 +220,7 @@ public partial class BatchingTests
         var single = Shot("--no-batching").Picture;
         Assert.Equal(0, Differing(single, Shot("--redraw-board").Picture));
         var (kept, run) = Shot();
-        var differing = Differing(single, kept);
-        Assert.True(differing <= single.Width * single.Height / 1000, $"{differing} pixels differ");
+        Assert.Equal(0, Differing(single, kept));
         var keptLine = KeptLine().Match(run.Stderr);
         Assert.True(keptLine.Success && int.Parse(keptLine.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 0, run.Stderr);
     }

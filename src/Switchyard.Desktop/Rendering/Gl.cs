@@ -14,6 +14,7 @@ internal static unsafe class Gl
     public const int ReadFramebuffer = 0x8CA8;
     public const int DrawFramebuffer = 0x8CA9;
     public const int DrawFramebufferBinding = 0x8CA6;
+    public const int ReadFramebufferBinding = 0x8CAA;
     public const int Renderbuffer = 0x8D41;
     public const int ColorAttachment0 = 0x8CE0;
     public const int DepthAttachment = 0x8D00;
@@ -39,6 +40,14 @@ internal static unsafe class Gl
     public const int DepthComponent16 = 0x81A5;
     public const int DepthComponent24 = 0x81A6;
     public const int Depth24Stencil8 = 0x88F0;
+    public const int MaxSamples = 0x8D57;
+    public const int MajorVersion = 0x821B;
+    public const int MinorVersion = 0x821C;
+    public const int NumExtensions = 0x821D;
+    public const int Extensions = 0x1F03;
+    public const int LowerLeft = 0x8CA1;
+    public const int UpperLeft = 0x8CA2;
+    public const int NegativeOneToOne = 0x935E;
 
     public static delegate* unmanaged<int, int*, void> GetIntegerv;
     public static delegate* unmanaged<int> GetError;
@@ -53,6 +62,9 @@ internal static unsafe class Gl
     public static delegate* unmanaged<int, int, int, int, int, void> RenderbufferStorageMultisample;
     public static delegate* unmanaged<int, int, int, uint, void> FramebufferRenderbuffer;
     public static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> BlitFramebuffer;
+
+    /// <summary>Turns clip space upside down or back (null where the library lacks it: before version 4.5, as on macOS).</summary>
+    public static delegate* unmanaged<int, int, void> ClipControl;
 
     private static bool tried;
     private static bool loaded;
@@ -88,11 +100,12 @@ internal static unsafe class Gl
 
     private static bool Bind(IntPtr lib)
     {
-        // Past version 1.1 the Windows library hands functions out only through its own lookup.
-        delegate* unmanaged<byte*, IntPtr> wglGetProcAddress = null;
-        if (OperatingSystem.IsWindows() && NativeLibrary.TryGetExport(lib, "wglGetProcAddress", out var w))
+        // Past version 1.1 the Windows library hands functions out only through its own lookup; the X
+        // library exports most of them, the newer ones through its lookup too.
+        delegate* unmanaged<byte*, IntPtr> getProcAddress = null;
+        if (NativeLibrary.TryGetExport(lib, OperatingSystem.IsWindows() ? "wglGetProcAddress" : "glXGetProcAddressARB", out var w))
         {
-            wglGetProcAddress = (delegate* unmanaged<byte*, IntPtr>)w;
+            getProcAddress = (delegate* unmanaged<byte*, IntPtr>)w;
         }
         IntPtr Find(string name)
         {
@@ -100,14 +113,14 @@ internal static unsafe class Gl
             {
                 return f;
             }
-            if (wglGetProcAddress == null)
+            if (getProcAddress == null)
             {
                 return IntPtr.Zero;
             }
             var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
             fixed (byte* b = bytes)
             {
-                var p = wglGetProcAddress(b);
+                var p = getProcAddress(b);
                 // It answers 1, 2, 3 or -1 for "not here" on some drivers.
                 return (nint)p is > 3 ? p : IntPtr.Zero;
             }
@@ -137,7 +150,30 @@ internal static unsafe class Gl
         RenderbufferStorageMultisample = (delegate* unmanaged<int, int, int, int, int, void>)all[10];
         FramebufferRenderbuffer = (delegate* unmanaged<int, int, int, uint, void>)all[11];
         BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)all[12];
+        // A lookup may hand out a stub for a function the context does not have: the version or the
+        // extension tells whether it is there.
+        var getStringi = (delegate* unmanaged<int, uint, byte*>)Find("glGetStringi");
+        if (getStringi != null && (ContextVersion() >= 45 || HasExtension(getStringi, "GL_ARB_clip_control")))
+        {
+            ClipControl = (delegate* unmanaged<int, int, void>)Find("glClipControl");
+        }
         return true;
+    }
+
+    private static int ContextVersion() => (Integer(MajorVersion) * 10) + Integer(MinorVersion);
+
+    private static bool HasExtension(delegate* unmanaged<int, uint, byte*> getStringi, string name)
+    {
+        var count = Integer(NumExtensions);
+        for (var i = 0u; i < count; i++)
+        {
+            var e = getStringi(Extensions, i);
+            if (e != null && Marshal.PtrToStringAnsi((IntPtr)e) == name)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     public static int Integer(int name)

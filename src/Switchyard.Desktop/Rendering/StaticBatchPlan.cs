@@ -13,12 +13,19 @@ namespace Switchyard.Desktop.Rendering;
 /// <para>
 /// Where two objects meet at one depth (a train's wheels on a rail) the one drawn later covers the other,
 /// and one by one they are drawn in the scene's order. To keep that, a batch is drawn in two layers: its
-/// members that come before every renderer drawn alone, and after them those that come later in the scene
-/// (rails laid during play come after the trains). Within a layer the members keep the scene's order.
+/// members drawn before the renderers drawn alone, and after them those that come later in the scene than
+/// one of those renderers and touch its box (rails laid during play come after the trains). Opaque things
+/// that do not touch cannot meet at one depth, so drawn in any order they give the same picture: a hand
+/// made before the board and floating over it leaves the board in the early layer. Within a layer the
+/// members keep the scene's order.
 /// </para>
 /// </summary>
-internal sealed class StaticBatchPlan
+/// <param name="bounds">The box a model fills, in its own frame, by its name.</param>
+internal sealed class StaticBatchPlan(Func<string, (Vector3 Min, Vector3 Max)> bounds)
 {
+    /// <summary>How near two boxes may come and still count as touching (a wheel resting on a rail touches it).</summary>
+    public const float TouchMargin = 1e-3f;
+
     /// <summary>The side of the square of the board one batch covers, in world units (a cell is one).</summary>
     public const float ChunkSize = 4f;
 
@@ -60,6 +67,7 @@ internal sealed class StaticBatchPlan
             e.Mesh = mesh;
             e.Color = color;
             e.World = world;
+            e.Box = WorldBox(bounds(mesh), world);
             e.Rest = 0;
             e.Moved = false;
             entries.Add(renderer, e);
@@ -74,6 +82,7 @@ internal sealed class StaticBatchPlan
             e.Mesh = mesh;
             e.Color = color;
             e.World = world;
+            e.Box = WorldBox(bounds(mesh), world);
             e.Rest = 0;
             e.Moved = true;
             Leave(e);
@@ -90,10 +99,11 @@ internal sealed class StaticBatchPlan
 
     /// <summary>
     /// Drops the renderers not met this frame (destroyed, switched off, turned see-through), and puts each
-    /// member in the layer that keeps the scene's order around the renderers drawn alone, the last of which
-    /// came at <paramref name="lastSingle"/> in the walk (-1 for none: then the layers stay as they were).
+    /// member in the layer that keeps the scene's order around the renderers drawn alone
+    /// (<paramref name="alone"/>: their places in the walk and their boxes in the world). With none drawn
+    /// alone the layers stay as they were.
     /// </summary>
-    public void EndFrame(int lastSingle)
+    public void EndFrame(ReadOnlySpan<Alone> alone)
     {
         for (var i = tracked.Count - 1; i >= 0; i--)
         {
@@ -109,16 +119,33 @@ internal sealed class StaticBatchPlan
             e.Renderer = null;
             spare.Push(e);
         }
-        if (lastSingle < 0)
+        if (alone.IsEmpty)
         {
             return;
         }
         for (var i = 0; i < chunks.Count; i++)
         {
             var chunk = chunks[i];
+            // Most squares touch nothing drawn alone: their whole box says so.
+            var near = false;
+            foreach (var a in alone)
+            {
+                near |= Touch(a.Box, chunk.Box);
+            }
             foreach (var e in chunk.Members)
             {
-                var late = e.Order > lastSingle;
+                var late = false;
+                if (near)
+                {
+                    foreach (var a in alone)
+                    {
+                        if (a.Order < e.Order && Touch(a.Box, e.Box))
+                        {
+                            late = true;
+                            break;
+                        }
+                    }
+                }
                 if (late != e.Late)
                 {
                     e.Late = late;
@@ -126,6 +153,38 @@ internal sealed class StaticBatchPlan
                 }
             }
         }
+    }
+
+    /// <summary>A renderer drawn alone this frame: its place in the walk and its box in the world.</summary>
+    public readonly record struct Alone(int Order, Box Box);
+
+    /// <summary>A box in the world, lowest and highest corners.</summary>
+    public readonly record struct Box(Vector3 Min, Vector3 Max)
+    {
+        /// <summary>A box that touches everything (a thing whose extent is not known, as a particle burst).</summary>
+        public static readonly Box Everywhere = new(new Vector3(float.MinValue), new Vector3(float.MaxValue));
+
+        public Box Union(Box other) => new(Vector3.Min(Min, other.Min), Vector3.Max(Max, other.Max));
+    }
+
+    public static bool Touch(Box a, Box b) =>
+        a.Min.X <= b.Max.X + TouchMargin && b.Min.X <= a.Max.X + TouchMargin
+        && a.Min.Y <= b.Max.Y + TouchMargin && b.Min.Y <= a.Max.Y + TouchMargin
+        && a.Min.Z <= b.Max.Z + TouchMargin && b.Min.Z <= a.Max.Z + TouchMargin;
+
+    /// <summary>The box in the world of a model's box (<paramref name="local"/>) placed by <paramref name="world"/>.</summary>
+    public static Box WorldBox((Vector3 Min, Vector3 Max) local, in Matrix4x4 world)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (var c = 0; c < 8; c++)
+        {
+            var corner = new Vector3((c & 1) != 0 ? local.Max.X : local.Min.X, (c & 2) != 0 ? local.Max.Y : local.Min.Y, (c & 4) != 0 ? local.Max.Z : local.Min.Z);
+            var p = Vector3.Transform(corner, world);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return new Box(min, max);
     }
 
     /// <summary>Puts a batch's members in the scene's order (late ones after early ones), before it is built; allocates nothing.</summary>
@@ -157,6 +216,8 @@ internal sealed class StaticBatchPlan
             chunks.Add(chunk);
         }
         chunk.Members.Add(e);
+        // Grows with each member and never shrinks: a box too big only costs a closer look.
+        chunk.Box = chunk.Members.Count == 1 ? e.Box : chunk.Box.Union(e.Box);
         e.Chunk = chunk;
         MarkDirty(chunk);
         Batched++;
@@ -190,6 +251,7 @@ internal sealed class StaticBatchPlan
         public string Mesh = "";
         public EColor Color;
         public Matrix4x4 World;
+        public Box Box;
         public int Rest;
         public bool Moved;
         public long Seen;
@@ -210,5 +272,8 @@ internal sealed class StaticBatchPlan
 
         /// <summary>A member joined or left since the meshes were built.</summary>
         public bool Dirty;
+
+        /// <summary>A box around every member the square has held since it was last empty.</summary>
+        public Box Box;
     }
 }

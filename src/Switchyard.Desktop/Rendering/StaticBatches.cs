@@ -46,6 +46,7 @@ internal sealed unsafe class StaticBatches : IDisposable
     private Matrix4x4 lastTransform;
     private float* rows;
     private int rowCapacity;
+    private readonly FrameTarget? frame;
     private readonly StillPicture? still;
     private (int X, int Y, int Width, int Height) lastViewport;
     private Raylib_cs.Color lastBackground;
@@ -58,23 +59,25 @@ internal sealed unsafe class StaticBatches : IDisposable
     /// </summary>
     public const int MinTrianglesToKeep = 2000;
 
-    /// <param name="keepStill">Whether the board at rest is drawn once and its picture kept, where the window allows it.</param>
-    public StaticBatches(MeshLibrary meshes, bool keepStill = true)
+    /// <param name="frame">Where frames are drawn, for keeping the picture of the board at rest; null to draw it every frame.</param>
+    public StaticBatches(MeshLibrary meshes, FrameTarget? frame)
     {
+        this.frame = frame;
         this.meshes = meshes;
+        Plan = new StaticBatchPlan(meshes.Bounds);
         shader = new LitShader(batched: true);
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
-        still = keepStill ? StillPicture.ForWindow() : null;
+        still = frame is null ? null : new StillPicture(frame);
     }
 
     /// <summary>Whether this window keeps the picture of the board at rest.</summary>
-    public bool KeepsStill => still is { Usable: true };
+    public bool KeepsStill => still is { Usable: true } && frame is { Usable: true };
 
     /// <summary>Frames whose board at rest came from the kept picture, and the frames that drew it anew into the picture, for measuring.</summary>
     public (long Shown, long Stored) StillFrames { get; private set; }
 
-    public StaticBatchPlan Plan { get; } = new();
+    public StaticBatchPlan Plan { get; }
 
     /// <summary>Draw calls issued for the batches in the last frame.</summary>
     public int DrawCalls { get; private set; }
@@ -126,9 +129,9 @@ internal sealed unsafe class StaticBatches : IDisposable
                 }
             }
         }
-        // A texture being drawn into (the icon) is not the window: no picture is kept for it. Nor for a small
-        // board, which costs less to draw than the picture costs to copy.
-        if (still is not { Usable: true } || earlyTriangles < MinTrianglesToKeep || Gl.Integer(Gl.DrawFramebufferBinding) != 0)
+        // A picture is kept only of a frame drawn into the frame target, and not of a small board, which
+        // costs less to draw than the picture costs to copy.
+        if (still is not { Usable: true } || earlyTriangles < MinTrianglesToKeep || frame is not { Drawing: true })
         {
             stillKept = false;
             DrawEarlyLayers();
@@ -152,7 +155,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         else
         {
             DrawEarlyLayers();
-            stillKept = still.Keep(viewport);
+            stillKept = still.Keep();
             if (stillKept)
             {
                 StillFrames = (StillFrames.Shown, StillFrames.Stored + 1);

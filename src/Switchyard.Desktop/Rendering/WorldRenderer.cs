@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Switchyard.Engine;
 using Camera = Switchyard.Engine.Camera;
@@ -24,6 +25,7 @@ internal sealed unsafe class WorldRenderer : IDisposable, IStillAreas
     private readonly List<Transparent> transparent = new();
     private readonly List<WorldLabel> labels = new();
     private readonly List<Single> singles = new();
+    private readonly List<StaticBatchPlan.Alone> alone = new();
     private Camera? frameCamera;
     private ScreenSize frameScreen;
     private (int X0, int Y0, int X1, int Y1)? boardArea;
@@ -48,8 +50,8 @@ internal sealed unsafe class WorldRenderer : IDisposable, IStillAreas
         public readonly float Distance = distance;
     }
 
-    /// <param name="keepStill">Whether the board at rest is drawn once and its picture kept between frames (where the window allows it).</param>
-    public WorldRenderer(TextCache text, Action<string> say, bool keepStill = true)
+    /// <param name="frame">Where frames are drawn, for keeping the picture of the board at rest between frames; null to draw it every frame.</param>
+    public WorldRenderer(TextCache text, Action<string> say, FrameTarget? frame = null)
     {
         this.text = text;
         this.say = say;
@@ -57,7 +59,7 @@ internal sealed unsafe class WorldRenderer : IDisposable, IStillAreas
         shader = new LitShader();
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
-        batches = new StaticBatches(meshes, keepStill);
+        batches = new StaticBatches(meshes, frame);
     }
 
     /// <summary>Whether opaque renderers at rest are drawn in merged batches; off, each is drawn by itself.</summary>
@@ -106,7 +108,7 @@ internal sealed unsafe class WorldRenderer : IDisposable, IStillAreas
         labels.Clear();
         singles.Clear();
         var order = 0;
-        var lastSingle = -1;
+        alone.Clear();
         var objects = runtime.Objects;
         for (var i = 0; i < objects.Count; i++)
         {
@@ -132,14 +134,14 @@ internal sealed unsafe class WorldRenderer : IDisposable, IStillAreas
                             if (!Batching || !plan.Track(mr, world, order))
                             {
                                 singles.Add(new Single(mr, null, world));
-                                lastSingle = order;
+                                alone.Add(new StaticBatchPlan.Alone(order, StaticBatchPlan.WorldBox(meshes.Bounds(mr.Mesh), world)));
                             }
                             order++;
                         }
                         break;
                     case ParticleBurst { Enabled: true } burst:
                         singles.Add(new Single(null, burst, Matrix4x4.Identity));
-                        lastSingle = order++;
+                        alone.Add(new StaticBatchPlan.Alone(order++, StaticBatchPlan.Box.Everywhere));
                         break;
                     case WorldLabel { Enabled: true } label when label.Text.Length > 0:
                         labels.Add(label);
@@ -147,7 +149,7 @@ internal sealed unsafe class WorldRenderer : IDisposable, IStillAreas
                 }
             }
         }
-        plan.EndFrame(lastSingle);
+        plan.EndFrame(CollectionsMarshal.AsSpan(alone));
         // In the scene's order around the single ones (see the plan): where a train's wheels touch a rail
         // at one depth, what comes later still covers what came before.
         frameCamera = cam;

@@ -1,0 +1,87 @@
+namespace Switchyard.Desktop.Rendering;
+
+/// <summary>
+/// A framebuffer of the game's own making: a multisampled colour buffer and a depth-stencil buffer, both
+/// of one size and of fixed formats, so that two of them copy into each other sample for sample.
+/// </summary>
+internal sealed unsafe class SampledFramebuffer(int samples) : IDisposable
+{
+    public const int ColorFormat = Gl.Rgba8;
+    public const int DepthStencilFormat = Gl.Depth24Stencil8;
+
+    private uint color;
+    private uint depth;
+
+    public int Samples { get; } = samples;
+
+    /// <summary>The framebuffer's name; 0 until it has been made.</summary>
+    public uint Id { get; private set; }
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    /// <summary>Makes the framebuffer this size, if it is not yet; false where the library refuses it.</summary>
+    public bool Fit(int width, int height)
+    {
+        if (Id != 0 && width == Width && height == Height)
+        {
+            return true;
+        }
+        Release();
+        if (width <= 0 || height <= 0)
+        {
+            return false;
+        }
+        var bound = Gl.Integer(Gl.DrawFramebufferBinding);
+        Gl.Error();
+        uint fb;
+        Gl.GenFramebuffers(1, &fb);
+        Id = fb;
+        var rb = stackalloc uint[2];
+        Gl.GenRenderbuffers(2, rb);
+        color = rb[0];
+        depth = rb[1];
+        Gl.BindRenderbuffer(Gl.Renderbuffer, color);
+        Gl.RenderbufferStorageMultisample(Gl.Renderbuffer, Samples, ColorFormat, width, height);
+        Gl.BindRenderbuffer(Gl.Renderbuffer, depth);
+        Gl.RenderbufferStorageMultisample(Gl.Renderbuffer, Samples, DepthStencilFormat, width, height);
+        Gl.BindRenderbuffer(Gl.Renderbuffer, 0);
+        Gl.BindFramebuffer(Gl.Framebuffer, Id);
+        Gl.FramebufferRenderbuffer(Gl.Framebuffer, Gl.ColorAttachment0, Gl.Renderbuffer, color);
+        Gl.FramebufferRenderbuffer(Gl.Framebuffer, Gl.DepthStencilAttachment, Gl.Renderbuffer, depth);
+        var complete = Gl.CheckFramebufferStatus(Gl.Framebuffer) == Gl.FramebufferComplete;
+        Gl.BindFramebuffer(Gl.Framebuffer, (uint)bound);
+        if (!complete || Gl.Error() != 0)
+        {
+            Release();
+            return false;
+        }
+        Width = width;
+        Height = height;
+        return true;
+    }
+
+    private void Release()
+    {
+        if (Id != 0)
+        {
+            var fb = Id;
+            Gl.DeleteFramebuffers(1, &fb);
+        }
+        if (color != 0 || depth != 0)
+        {
+            var rb = stackalloc uint[2];
+            rb[0] = color;
+            rb[1] = depth;
+            Gl.DeleteRenderbuffers(2, rb);
+        }
+        Id = 0;
+        color = 0;
+        depth = 0;
+        Width = 0;
+        Height = 0;
+    }
+
+    public void Dispose() => Release();
+}
