@@ -46,6 +46,7 @@ internal sealed class HostOptions
           --redraw-board       draw the board at rest anew every frame instead of keeping its picture
           --draw-in-window     draw each frame straight into the window (multisampled by the window system)
                                instead of into the game's own framebuffer
+          --draw-every-frame   draw every frame, also one that would repeat the last one's picture
                                (for comparing)
           --exit-after-first-frame
                                print "first frame" once the first frame is on screen and exit
@@ -83,6 +84,9 @@ internal sealed class HostOptions
 
     /// <summary>Frames are drawn straight into the window, which is asked for its own multisampling, not into the game's framebuffer.</summary>
     public bool DrawInWindow { get; private set; }
+
+    /// <summary>Every frame is drawn, also one whose picture would be the last one's.</summary>
+    public bool DrawEveryFrame { get; private set; }
     public bool Gallery { get; private set; }
     public string? IconPath { get; private set; }
     public bool ExitAfterFirstFrame { get; private set; }
@@ -189,6 +193,9 @@ internal sealed class HostOptions
                     break;
                 case "--draw-in-window":
                     o.DrawInWindow = true;
+                    break;
+                case "--draw-every-frame":
+                    o.DrawEveryFrame = true;
                     break;
                 case "--redraw-board":
                     o.RedrawBoard = true;

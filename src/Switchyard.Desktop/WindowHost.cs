@@ -23,6 +23,8 @@ internal sealed class WindowHost : IDisposable
     private readonly Action<string> say;
     private readonly TextCache text;
     private readonly FrameTarget? frameTarget;
+    private ulong? heldSignature;
+    private long repeatedFrames;
     private readonly WorldRenderer world;
     private readonly UiRenderer ui;
     private readonly ScriptPlayer? player;
@@ -147,11 +149,22 @@ internal sealed class WindowHost : IDisposable
             var beforeDraw = GC.GetAllocatedBytesForCurrentThread();
 
             Raylib.BeginDrawing();
-            frameTarget?.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            Raylib.ClearBackground(WorldRenderer.Background(runtime));
-            world.Draw(runtime);
-            ui.Draw(runtime);
-            frameTarget?.Present();
+            var (width, height) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            // A frame that would draw what the last one drew is not drawn: the frame target still holds it.
+            var signature = frameTarget is { Usable: true } && !options.DrawEveryFrame ? FrameSignature.Of(runtime) : (ulong?)null;
+            if (signature is not null && signature == heldSignature && frameTarget!.Repeat(width, height))
+            {
+                repeatedFrames++;
+            }
+            else
+            {
+                frameTarget?.Begin(width, height);
+                Raylib.ClearBackground(WorldRenderer.Background(runtime));
+                world.Draw(runtime);
+                ui.Draw(runtime);
+                frameTarget?.Present();
+                heldSignature = frameTarget is { Usable: true } ? signature : null;
+            }
             if (action == ScriptAction.Screenshot && shotPath is not null && !Capture(shotPath))
             {
                 Raylib.EndDrawing();
@@ -240,6 +253,7 @@ internal sealed class WindowHost : IDisposable
             var plan = world.Plan;
             say($"switchyard: {world.DrawCalls} world draw calls in the last frame, {plan.Batched} renderers in {plan.Chunks.Count} batches, {plan.Rebuilds} batch rebuilds in the run");
             var batches = world.Batches;
+            say($"switchyard: {repeatedFrames} of {frame} frames repeated the last picture without drawing it");
             say(batches.KeepsStill
                 ? $"switchyard: the board at rest came from its kept picture in {batches.StillFrames.Shown} frames and was drawn into it {batches.StillFrames.Stored} times"
                 : "switchyard: the board at rest is drawn anew every frame in this window");

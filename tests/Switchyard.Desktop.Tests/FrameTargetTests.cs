@@ -1,12 +1,68 @@
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+
 namespace Switchyard.Desktop.Tests;
 
 /// <summary>
 /// Frames drawn into the game's own multisampled framebuffer and resolved into the window show the very
 /// picture the window shows when drawn into directly with samples of its own; and a screenshot of either
-/// is that resolved picture, not one sample of each pixel.
+/// is that resolved picture, not one sample of each pixel. A frame that would repeat the last one's
+/// picture is not drawn, and what the window shows is the same as when every frame is drawn.
 /// </summary>
-public class FrameTargetTests
+public partial class FrameTargetTests
 {
+    private static int Differing(Png a, Png b)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        var differing = 0;
+        for (var y = 0; y < a.Height; y++)
+        {
+            for (var x = 0; x < a.Width; x++)
+            {
+                differing += a[x, y] == b[x, y] ? 0 : 1;
+            }
+        }
+        return differing;
+    }
+
+    [GeneratedRegex(@"(\d+) of \d+ frames repeated the last picture")]
+    private static partial Regex RepeatedLine();
+
+    [WindowFact]
+    public void A_frame_that_would_repeat_the_last_picture_is_not_drawn_and_the_window_shows_what_drawing_it_shows()
+    {
+        // Screens that rest, open, animate, change one switch, close, and a win panel that comes in and rests.
+        string[] steps = ["frames 20", "button btSetting\nframes 3", "frames 30", "button togleMusic\nframes 2", "button btClose\nframes 30",
+            "button btPlay\nframes 20", "drag cell 1 2 3 4\nbutton btPlay\nwait 8", "frames 40"];
+        (List<Png> Shots, int Repeated) Run(params string[] extra)
+        {
+            var run = new ScriptedRun();
+            var script = new StringBuilder();
+            for (var i = 0; i < steps.Length; i++)
+            {
+                script.Append(CultureInfo.InvariantCulture, $"{steps[i]}\nscreenshot {run.Shot($"step{i}")}\n");
+            }
+            var result = run.RunOk(script + "quit\n", ["--stats", .. extra]);
+            var repeated = RepeatedLine().Match(result.Stderr);
+            Assert.True(repeated.Success, result.Stderr);
+            return (steps.Select((_, i) => Png.Load(run.Shot($"step{i}"))).ToList(), int.Parse(repeated.Groups[1].Value, CultureInfo.InvariantCulture));
+        }
+
+        var (drawn, none) = Run("--draw-every-frame");
+        Assert.Equal(0, none);
+        var (kept, repeated) = Run();
+        // Most frames of the resting screens (the settings card, the lobby again, the win panel) repeat.
+        Assert.True(repeated >= 60, $"only {repeated} frames repeated");
+        for (var i = 0; i < steps.Length; i++)
+        {
+            Assert.True(Differing(drawn[i], kept[i]) == 0, $"after '{steps[i]}': {Differing(drawn[i], kept[i])} pixels differ");
+        }
+        // The steps are not all one picture: each change was shown.
+        Assert.NotEqual(0, Differing(kept[2], kept[3]));
+        Assert.NotEqual(0, Differing(kept[6], kept[7]) + Differing(kept[5], kept[6]));
+    }
+
     [WindowTheory]
     [InlineData("lobby", "frames 20", new string[0])]
     [InlineData("a train running on level 4", "frames 5\nbutton btPlay\nwait 1.2", new[] { "--start-scene", "2GamePlay", "--level", "3" })]
@@ -24,17 +80,7 @@ public class FrameTargetTests
             return Png.Load(shot);
         }
 
-        var direct = Shot("--draw-in-window");
-        var framed = Shot();
-        Assert.Equal((direct.Width, direct.Height), (framed.Width, framed.Height));
-        var differing = 0;
-        for (var y = 0; y < direct.Height; y++)
-        {
-            for (var x = 0; x < direct.Width; x++)
-            {
-                differing += direct[x, y] == framed[x, y] ? 0 : 1;
-            }
-        }
+        var differing = Differing(Shot("--draw-in-window"), Shot());
         Assert.True(differing == 0, $"{what}: {differing} pixels differ");
     }
 }

@@ -103,6 +103,26 @@ internal sealed unsafe class FrameTarget : IDisposable
         {
             Gl.ClipControl(Gl.LowerLeft, Gl.NegativeOneToOne);
         }
+        Resolve();
+    }
+
+    /// <summary>
+    /// Resolves the frame drawn last into the window again, drawing nothing, where the target still holds
+    /// one of this size; false where it does not, and the frame must be drawn.
+    /// </summary>
+    public bool Repeat(int width, int height)
+    {
+        if (!Usable || Drawing || buffer.Id == 0 || width != buffer.Width || height != buffer.Height)
+        {
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Resolve();
+        return Usable;
+    }
+
+    private void Resolve()
+    {
         if (!checkedPresent)
         {
             // An older error is not this copy's.

@@ -4,8 +4,7 @@ namespace Switchyard.Desktop.Rendering;
 
 /// <summary>
 /// The few graphics-library calls raylib does not offer (multisampled render buffers, a blit between
-/// framebuffers, questions about the window's own framebuffer), taken from the system's library once a
-/// window's context is current. <see cref="Loaded"/> is false where they cannot be found; callers then do
+/// framebuffers, clip control), taken from the system's library once a window's context is current. <see cref="Loaded"/> is false where they cannot be found; callers then do
 /// without them.
 /// </summary>
 internal static unsafe class Gl
@@ -17,28 +16,15 @@ internal static unsafe class Gl
     public const int ReadFramebufferBinding = 0x8CAA;
     public const int Renderbuffer = 0x8D41;
     public const int ColorAttachment0 = 0x8CE0;
-    public const int DepthAttachment = 0x8D00;
     public const int DepthStencilAttachment = 0x821A;
     public const int FramebufferComplete = 0x8CD5;
     public const int Samples = 0x80A9;
     public const int Viewport = 0x0BA2;
-    public const int BackLeft = 0x0402;
-    public const int Depth = 0x1801;
-    public const int Stencil = 0x1802;
-    public const int RedSize = 0x8212;
-    public const int GreenSize = 0x8213;
-    public const int BlueSize = 0x8214;
-    public const int AlphaSize = 0x8215;
-    public const int DepthSize = 0x8216;
-    public const int StencilSize = 0x8217;
     public const int ColorBufferBit = 0x4000;
     public const int DepthBufferBit = 0x0100;
     public const int StencilBufferBit = 0x0400;
     public const int Nearest = 0x2600;
-    public const int Rgb8 = 0x8051;
     public const int Rgba8 = 0x8058;
-    public const int DepthComponent16 = 0x81A5;
-    public const int DepthComponent24 = 0x81A6;
     public const int Depth24Stencil8 = 0x88F0;
     public const int MaxSamples = 0x8D57;
     public const int MajorVersion = 0x821B;
@@ -51,7 +37,6 @@ internal static unsafe class Gl
 
     public static delegate* unmanaged<int, int*, void> GetIntegerv;
     public static delegate* unmanaged<int> GetError;
-    public static delegate* unmanaged<int, int, int, int*, void> GetFramebufferAttachmentParameteriv;
     public static delegate* unmanaged<int, uint*, void> GenFramebuffers;
     public static delegate* unmanaged<int, uint*, void> DeleteFramebuffers;
     public static delegate* unmanaged<int, uint, void> BindFramebuffer;
@@ -127,7 +112,7 @@ internal static unsafe class Gl
         }
         var all = new[]
         {
-            Find("glGetIntegerv"), Find("glGetError"), Find("glGetFramebufferAttachmentParameteriv"),
+            Find("glGetIntegerv"), Find("glGetError"),
             Find("glGenFramebuffers"), Find("glDeleteFramebuffers"), Find("glBindFramebuffer"),
             Find("glCheckFramebufferStatus"), Find("glGenRenderbuffers"), Find("glDeleteRenderbuffers"),
             Find("glBindRenderbuffer"), Find("glRenderbufferStorageMultisample"), Find("glFramebufferRenderbuffer"),
@@ -139,17 +124,16 @@ internal static unsafe class Gl
         }
         GetIntegerv = (delegate* unmanaged<int, int*, void>)all[0];
         GetError = (delegate* unmanaged<int>)all[1];
-        GetFramebufferAttachmentParameteriv = (delegate* unmanaged<int, int, int, int*, void>)all[2];
-        GenFramebuffers = (delegate* unmanaged<int, uint*, void>)all[3];
-        DeleteFramebuffers = (delegate* unmanaged<int, uint*, void>)all[4];
-        BindFramebuffer = (delegate* unmanaged<int, uint, void>)all[5];
-        CheckFramebufferStatus = (delegate* unmanaged<int, int>)all[6];
-        GenRenderbuffers = (delegate* unmanaged<int, uint*, void>)all[7];
-        DeleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)all[8];
-        BindRenderbuffer = (delegate* unmanaged<int, uint, void>)all[9];
-        RenderbufferStorageMultisample = (delegate* unmanaged<int, int, int, int, int, void>)all[10];
-        FramebufferRenderbuffer = (delegate* unmanaged<int, int, int, uint, void>)all[11];
-        BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)all[12];
+        GenFramebuffers = (delegate* unmanaged<int, uint*, void>)all[2];
+        DeleteFramebuffers = (delegate* unmanaged<int, uint*, void>)all[3];
+        BindFramebuffer = (delegate* unmanaged<int, uint, void>)all[4];
+        CheckFramebufferStatus = (delegate* unmanaged<int, int>)all[5];
+        GenRenderbuffers = (delegate* unmanaged<int, uint*, void>)all[6];
+        DeleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)all[7];
+        BindRenderbuffer = (delegate* unmanaged<int, uint, void>)all[8];
+        RenderbufferStorageMultisample = (delegate* unmanaged<int, int, int, int, int, void>)all[9];
+        FramebufferRenderbuffer = (delegate* unmanaged<int, int, int, uint, void>)all[10];
+        BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)all[11];
         // A lookup may hand out a stub for a function the context does not have: the version or the
         // extension tells whether it is there.
         var getStringi = (delegate* unmanaged<int, uint, byte*>)Find("glGetStringi");
@@ -188,14 +172,6 @@ internal static unsafe class Gl
         var v = stackalloc int[4];
         GetIntegerv(Viewport, v);
         return (v[0], v[1], v[2], v[3]);
-    }
-
-    /// <summary>A size of the window's own framebuffer, as its attachment reports it (0 when it has none).</summary>
-    public static int WindowBufferSize(int attachment, int what)
-    {
-        var v = 0;
-        GetFramebufferAttachmentParameteriv(DrawFramebuffer, attachment, what, &v);
-        return v;
     }
 
     /// <summary>Reads and clears the error flag: 0 when nothing failed since the last read.</summary>
