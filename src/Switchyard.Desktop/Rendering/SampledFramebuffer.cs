@@ -1,13 +1,15 @@
 namespace Switchyard.Desktop.Rendering;
 
 /// <summary>
-/// A framebuffer of the game's own making: a multisampled colour buffer and a depth-stencil buffer, both
-/// of one size and of fixed formats, so that two of them copy into each other sample for sample.
+/// A framebuffer of the game's own making: a multisampled colour buffer and a depth buffer, both of one
+/// size and of fixed formats, so that two of them copy into each other sample for sample. Nothing the game
+/// draws reads the alpha it leaves or a stencil, and the software rasteriser draws half as fast into a
+/// colour buffer with alpha and a depth buffer with stencil (20x20 board: 13 against 26 frames a second).
 /// </summary>
 internal sealed unsafe class SampledFramebuffer(int samples) : IDisposable
 {
-    public const int ColorFormat = Gl.Rgba8;
-    public const int DepthStencilFormat = Gl.Depth24Stencil8;
+    public const int ColorFormat = Gl.Rgb8;
+    public const int DepthFormat = Gl.DepthComponent24;
 
     private uint color;
     private uint depth;
@@ -45,11 +47,11 @@ internal sealed unsafe class SampledFramebuffer(int samples) : IDisposable
         Gl.BindRenderbuffer(Gl.Renderbuffer, color);
         Gl.RenderbufferStorageMultisample(Gl.Renderbuffer, Samples, ColorFormat, width, height);
         Gl.BindRenderbuffer(Gl.Renderbuffer, depth);
-        Gl.RenderbufferStorageMultisample(Gl.Renderbuffer, Samples, DepthStencilFormat, width, height);
+        Gl.RenderbufferStorageMultisample(Gl.Renderbuffer, Samples, DepthFormat, width, height);
         Gl.BindRenderbuffer(Gl.Renderbuffer, 0);
         Gl.BindFramebuffer(Gl.Framebuffer, Id);
         Gl.FramebufferRenderbuffer(Gl.Framebuffer, Gl.ColorAttachment0, Gl.Renderbuffer, color);
-        Gl.FramebufferRenderbuffer(Gl.Framebuffer, Gl.DepthStencilAttachment, Gl.Renderbuffer, depth);
+        Gl.FramebufferRenderbuffer(Gl.Framebuffer, Gl.DepthAttachment, Gl.Renderbuffer, depth);
         var complete = Gl.CheckFramebufferStatus(Gl.Framebuffer) == Gl.FramebufferComplete;
         Gl.BindFramebuffer(Gl.Framebuffer, (uint)bound);
         if (!complete || Gl.Error() != 0)

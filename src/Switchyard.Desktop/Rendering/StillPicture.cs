@@ -12,7 +12,7 @@ namespace Switchyard.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class StillPicture(FrameTarget frame) : IDisposable
 {
-    private const int Everything = Gl.ColorBufferBit | Gl.DepthBufferBit | Gl.StencilBufferBit;
+    private const int Everything = Gl.ColorBufferBit | Gl.DepthBufferBit;
     private readonly SampledFramebuffer picture = new(frame.Samples);
     private bool checkedKeep;
     private bool checkedShow;
@@ -58,7 +58,7 @@ internal sealed unsafe class StillPicture(FrameTarget frame) : IDisposable
         {
             // A copy costs by its size: only where it is needed.
             Blit(boardArea is { } b ? frame.FromWindow(b) : (0, 0, frame.Width, frame.Height), Gl.ColorBufferBit);
-            Blit(depthArea is { } d ? frame.FromWindow(d) : (0, 0, frame.Width, frame.Height), Gl.DepthBufferBit | Gl.StencilBufferBit);
+            Blit(depthArea is { } d ? frame.FromWindow(d) : (0, 0, frame.Width, frame.Height), Gl.DepthBufferBit);
         }
         Gl.BindFramebuffer(Gl.Framebuffer, frame.Id);
         // Each way is asked once whether the library took it: refused once, a copy is refused every time.
