@@ -2,16 +2,17 @@ using System.Numerics;
 using Switchyard.Engine;
 using EColor = Switchyard.Engine.Color;
 using EImage = Switchyard.Engine.Image;
+using Rectangle = Raylib_cs.Rectangle;
 
 namespace Switchyard.Desktop.Rendering;
 
 /// <summary>
 /// A fingerprint of everything a frame would draw: the camera, every visible renderer, burst and world
-/// label, and every UI element as the renderers read them. Two frames with the same fingerprint draw the
-/// same picture, so the second one need not be drawn at all: the frame target still holds it. It reads
-/// what <see cref="WorldRenderer"/> and <see cref="UiRenderer"/> read, under the same conditions; what one
-/// of them comes to read must be added here too (the window tests compare frames drawn and frames kept).
-/// Allocates nothing.
+/// label, and every UI element with its rectangle and look. Two frames with the same fingerprint draw the
+/// same picture, so the second one need not be drawn at all: the frame target still holds it. It walks the
+/// scene and the canvases with the renderers' own walks, so it meets what they draw under the conditions
+/// they draw it; what a renderer comes to read of a component must be added here too (the window tests
+/// compare frames drawn and frames kept). Allocates nothing.
 /// </summary>
 internal static class FrameSignature
 {
@@ -26,114 +27,82 @@ internal static class FrameSignature
             h.Add(cam.Transform.Rotation);
             h.Add(cam.FieldOfView);
             h.Add(cam.Background);
-            World(runtime, ref h);
+            WorldRenderer.Walk(runtime, ref h);
         }
-        var canvases = runtime.Ui.SortedCanvases();
-        for (var i = 0; i < canvases.Count; i++)
-        {
-            h.Add(canvases[i].Scale);
-            Ui(canvases[i].Transform, ref h);
-        }
+        UiRenderer.Walk(runtime, ref h);
         return h.Value;
     }
 
-    private static void World(Runtime runtime, ref Fingerprint h)
-    {
-        var objects = runtime.Objects;
-        for (var i = 0; i < objects.Count; i++)
-        {
-            var obj = objects[i];
-            if (obj.IsDestroyed || !obj.ActiveInHierarchy)
-            {
-                continue;
-            }
-            var comps = obj.Components;
-            for (var k = 0; k < comps.Count; k++)
-            {
-                switch (comps[k])
-                {
-                    case MeshRenderer { Enabled: true } mr:
-                        h.Add(1);
-                        h.Add(mr.Mesh);
-                        h.Add(mr.Color);
-                        h.Add(mr.Transparent ? 1 : 0);
-                        h.Add(mr.Transform.LocalToWorld);
-                        break;
-                    case ParticleBurst { Enabled: true } burst:
-                        // A burst is drawn only while it flies; one that has landed draws nothing, however its clock runs.
-                        var progress = burst.Progress;
-                        if (progress >= 0 && progress < 1 && burst.Count > 0)
-                        {
-                            h.Add(2);
-                            h.Add(progress);
-                            h.Add(burst.Count);
-                            h.Add(burst.Duration);
-                            h.Add(burst.Color);
-                            h.Add(burst.Transform.Position);
-                        }
-                        break;
-                    case WorldLabel { Enabled: true } label when label.Text.Length > 0:
-                        h.Add(3);
-                        h.Add(label.Text);
-                        h.Add(label.Color);
-                        h.Add(label.Size);
-                        h.Add(label.Transform.Position + label.Offset);
-                        break;
-                }
-            }
-        }
-    }
-
-    private static void Ui(Transform t, ref Fingerprint h)
-    {
-        var obj = t.SceneObject;
-        if (!obj.ActiveSelf || obj.IsDestroyed)
-        {
-            return;
-        }
-        if (obj.GetComponent<UiRect>() is { Enabled: true } rect)
-        {
-            h.Add(4);
-            if (obj.GetComponent<Selectable>() is { Enabled: true } selectable)
-            {
-                h.Add(selectable.Interactable ? 1 : 0);
-                h.Add(selectable.IsPressed ? 1 : 0);
-            }
-            var (x, y, w, hh) = rect.ScreenRect();
-            h.Add(new Vector4(x, y, w, hh));
-            if (obj.GetComponent<Selectable>() is Toggle { Enabled: true } toggle)
-            {
-                h.Add(toggle.IsOn ? 5 : 6);
-            }
-            else if (obj.GetComponent<EImage>() is { Enabled: true } image)
-            {
-                h.Add(7);
-                h.Add((int)image.Shape);
-                h.Add(image.Color);
-                h.Add(image.Roundness);
-                h.Add(image.Icon);
-            }
-            if (obj.GetComponent<Label>() is { Enabled: true } label && label.Text.Length > 0)
-            {
-                h.Add(8);
-                h.Add(label.Text);
-                h.Add(label.Color);
-                h.Add(label.FontSize);
-                h.Add((int)label.Align);
-            }
-        }
-        var children = t.Children;
-        h.Add(children.Count);
-        for (var i = 0; i < children.Count; i++)
-        {
-            Ui(children[i], ref h);
-        }
-    }
-
-    /// <summary>A 64-bit running hash (FNV-1a over 32-bit words, mixed at the end).</summary>
-    private struct Fingerprint()
+    /// <summary>A 64-bit running hash (FNV-1a over 32-bit words, mixed at the end) of what the walks meet.</summary>
+    private struct Fingerprint() : WorldRenderer.IVisitor, UiRenderer.IVisitor
     {
         private ulong value = 14695981039346656037UL;
+
+        public void Renderer(MeshRenderer mr)
+        {
+            Add(1);
+            Add(mr.Mesh);
+            Add(mr.Color);
+            Add(mr.Transparent ? 1 : 0);
+            Add(mr.Transform.LocalToWorld);
+        }
+
+        public void Burst(ParticleBurst burst)
+        {
+            if (!WorldRenderer.Flying(burst))
+            {
+                return;
+            }
+            Add(2);
+            Add(burst.Progress);
+            Add(burst.Count);
+            Add(burst.Duration);
+            Add(burst.Color);
+            Add(burst.Transform.Position);
+        }
+
+        public void Label(WorldLabel label)
+        {
+            Add(3);
+            Add(label.Text);
+            Add(label.Color);
+            Add(label.Size);
+            Add(label.Transform.Position + label.Offset);
+        }
+
+        public void Toggle(Toggle toggle, Rectangle r, UiRenderer.Look look)
+        {
+            Add(4);
+            Add(r, look);
+            Add(toggle.IsOn ? 1 : 0);
+        }
+
+        public void Image(EImage image, Rectangle r, UiRenderer.Look look)
+        {
+            Add(5);
+            Add(r, look);
+            Add((int)image.Shape);
+            Add(image.Color);
+            Add(image.Roundness);
+            Add(image.Icon);
+        }
+
+        public void Label(Label label, Rectangle r, float scale, UiRenderer.Look look)
+        {
+            Add(6);
+            Add(r, look);
+            Add(scale);
+            Add(label.Text);
+            Add(label.Color);
+            Add(label.FontSize);
+            Add((int)label.Align);
+        }
+
+        private void Add(Rectangle r, UiRenderer.Look look)
+        {
+            Add(new Vector4(r.X, r.Y, r.Width, r.Height));
+            Add(new Vector3(look.Shade, look.Grey, look.Alpha));
+        }
 
         public readonly ulong Value
         {

@@ -130,7 +130,11 @@ internal sealed class StaticBatchPlan(Func<string, (Vector3 Min, Vector3 Max)> b
             var near = false;
             foreach (var a in alone)
             {
-                near |= Touch(a.Box, chunk.Box);
+                if (Touch(a.Box, chunk.Box))
+                {
+                    near = true;
+                    break;
+                }
             }
             foreach (var e in chunk.Members)
             {

@@ -41,7 +41,7 @@ internal sealed class UiRenderer
     }
 
     /// <summary>How a subtree is shown: pressed buttons darken it, disabled ones grey and fade it.</summary>
-    private readonly record struct Look(float Shade, float Grey, float Alpha)
+    internal readonly record struct Look(float Shade, float Grey, float Alpha)
     {
         public static readonly Look Normal = new(1f, 0f, 1f);
 
@@ -57,15 +57,37 @@ internal sealed class UiRenderer
 
     public void Draw(Runtime runtime)
     {
+        var drawing = new Drawing(this);
+        Walk(runtime, ref drawing);
+    }
+
+    /// <summary>What a walk of the canvases meets that the UI draws, with the rectangle and look it is drawn in.</summary>
+    internal interface IVisitor
+    {
+        void Toggle(Toggle toggle, Rectangle r, Look look);
+
+        void Image(EImage image, Rectangle r, Look look);
+
+        void Label(Label label, Rectangle r, float scale, Look look);
+    }
+
+    /// <summary>
+    /// Meets every toggle, image and label the UI draws, canvas by canvas, each tree depth first, under the
+    /// conditions it is drawn and in the look its buttons give it; allocates nothing.
+    /// </summary>
+    public static void Walk<T>(Runtime runtime, ref T visitor)
+        where T : struct, IVisitor
+    {
         var canvases = runtime.Ui.SortedCanvases();
         for (var i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
-            Walk(canvas.Transform, canvas.Scale, Look.Normal);
+            Walk(canvas.Transform, canvas.Scale, Look.Normal, ref visitor);
         }
     }
 
-    private void Walk(Transform t, float scale, Look look)
+    private static void Walk<T>(Transform t, float scale, Look look, ref T visitor)
+        where T : struct, IVisitor
     {
         var obj = t.SceneObject;
         if (!obj.ActiveSelf || obj.IsDestroyed)
@@ -91,22 +113,31 @@ internal sealed class UiRenderer
             var r = new Rectangle(x, y, w, h);
             if (selectable is Toggle { Enabled: true } toggle)
             {
-                DrawToggle(toggle, r, look);
+                visitor.Toggle(toggle, r, look);
             }
             else if (obj.GetComponent<EImage>() is { Enabled: true } image)
             {
-                DrawImage(image, r, look);
+                visitor.Image(image, r, look);
             }
             if (obj.GetComponent<Label>() is { Enabled: true } label && label.Text.Length > 0)
             {
-                DrawLabel(label, r, scale, look);
+                visitor.Label(label, r, scale, look);
             }
         }
         var children = t.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            Walk(children[i], scale, look);
+            Walk(children[i], scale, look, ref visitor);
         }
+    }
+
+    private readonly struct Drawing(UiRenderer ui) : IVisitor
+    {
+        public void Toggle(Toggle toggle, Rectangle r, Look look) => DrawToggle(toggle, r, look);
+
+        public void Image(EImage image, Rectangle r, Look look) => ui.DrawImage(image, r, look);
+
+        public void Label(Label label, Rectangle r, float scale, Look look) => ui.DrawLabel(label, r, scale, look);
     }
 
     private void DrawImage(EImage image, Rectangle r, Look look)

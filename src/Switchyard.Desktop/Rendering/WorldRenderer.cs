@@ -107,48 +107,9 @@ internal sealed unsafe class WorldRenderer : IDisposable, IStillAreas
         transparent.Clear();
         labels.Clear();
         singles.Clear();
-        var order = 0;
         alone.Clear();
-        var objects = runtime.Objects;
-        for (var i = 0; i < objects.Count; i++)
-        {
-            var obj = objects[i];
-            if (obj.IsDestroyed || !obj.ActiveInHierarchy)
-            {
-                continue;
-            }
-            var comps = obj.Components;
-            for (var k = 0; k < comps.Count; k++)
-            {
-                switch (comps[k])
-                {
-                    case MeshRenderer { Enabled: true } mr:
-                        if (mr.Transparent || mr.Color.A < 0.999f)
-                        {
-                            transparent.Add(new Transparent(mr, Vector3.DistanceSquared(obj.Transform.Position, eye)));
-                        }
-                        else
-                        {
-                            var world = mr.Transform.LocalToWorld;
-                            ReportUnknown(mr);
-                            if (!Batching || !plan.Track(mr, world, order))
-                            {
-                                singles.Add(new Single(mr, null, world));
-                                alone.Add(new StaticBatchPlan.Alone(order, StaticBatchPlan.WorldBox(meshes.Bounds(mr.Mesh), world)));
-                            }
-                            order++;
-                        }
-                        break;
-                    case ParticleBurst { Enabled: true } burst:
-                        singles.Add(new Single(null, burst, Matrix4x4.Identity));
-                        alone.Add(new StaticBatchPlan.Alone(order++, StaticBatchPlan.Box.Everywhere));
-                        break;
-                    case WorldLabel { Enabled: true } label when label.Text.Length > 0:
-                        labels.Add(label);
-                        break;
-                }
-            }
-        }
+        var collect = new Collect(this, eye);
+        Walk(runtime, ref collect);
         plan.EndFrame(CollectionsMarshal.AsSpan(alone));
         // In the scene's order around the single ones (see the plan): where a train's wheels touch a rail
         // at one depth, what comes later still covers what came before.
@@ -193,6 +154,84 @@ internal sealed unsafe class WorldRenderer : IDisposable, IStillAreas
         }
         transparent.Clear();
         labels.Clear();
+    }
+
+    /// <summary>What a walk of the scene meets that the world draws.</summary>
+    internal interface IVisitor
+    {
+        void Renderer(MeshRenderer renderer);
+
+        void Burst(ParticleBurst burst);
+
+        void Label(WorldLabel label);
+    }
+
+    /// <summary>
+    /// Meets every component the world draws, in the scene's order and under the conditions it is drawn
+    /// (its object active, it enabled, a label with text); allocates nothing.
+    /// </summary>
+    public static void Walk<T>(Runtime runtime, ref T visitor)
+        where T : struct, IVisitor
+    {
+        var objects = runtime.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var obj = objects[i];
+            if (obj.IsDestroyed || !obj.ActiveInHierarchy)
+            {
+                continue;
+            }
+            var comps = obj.Components;
+            for (var k = 0; k < comps.Count; k++)
+            {
+                switch (comps[k])
+                {
+                    case MeshRenderer { Enabled: true } mr:
+                        visitor.Renderer(mr);
+                        break;
+                    case ParticleBurst { Enabled: true } burst:
+                        visitor.Burst(burst);
+                        break;
+                    case WorldLabel { Enabled: true } label when label.Text.Length > 0:
+                        visitor.Label(label);
+                        break;
+                }
+            }
+        }
+    }
+
+    /// <summary>Whether a burst's cubes are in the air: one not started or landed draws nothing, however its clock runs.</summary>
+    public static bool Flying(ParticleBurst burst) => burst.Progress is >= 0 and < 1 && burst.Count > 0;
+
+    /// <summary>Sorts this frame's components into the see-through, the batched and those drawn alone, in the scene's order.</summary>
+    private struct Collect(WorldRenderer r, Vector3 eye) : IVisitor
+    {
+        private int order;
+
+        public void Renderer(MeshRenderer mr)
+        {
+            if (mr.Transparent || mr.Color.A < 0.999f)
+            {
+                r.transparent.Add(new Transparent(mr, Vector3.DistanceSquared(mr.Transform.Position, eye)));
+                return;
+            }
+            var world = mr.Transform.LocalToWorld;
+            r.ReportUnknown(mr);
+            if (!r.Batching || !r.batches.Plan.Track(mr, world, order))
+            {
+                r.singles.Add(new Single(mr, null, world));
+                r.alone.Add(new StaticBatchPlan.Alone(order, StaticBatchPlan.WorldBox(r.meshes.Bounds(mr.Mesh), world)));
+            }
+            order++;
+        }
+
+        public void Burst(ParticleBurst burst)
+        {
+            r.singles.Add(new Single(null, burst, Matrix4x4.Identity));
+            r.alone.Add(new StaticBatchPlan.Alone(order++, StaticBatchPlan.Box.Everywhere));
+        }
+
+        public readonly void Label(WorldLabel label) => r.labels.Add(label);
     }
 
     /// <summary>
@@ -373,11 +412,11 @@ internal sealed unsafe class WorldRenderer : IDisposable, IStillAreas
     /// </summary>
     private void DrawBurst(ParticleBurst burst)
     {
-        var progress = burst.Progress;
-        if (progress < 0 || progress >= 1 || burst.Count <= 0)
+        if (!Flying(burst))
         {
             return;
         }
+        var progress = burst.Progress;
         var t = progress * burst.Duration;
         var origin = burst.Transform.Position;
         var size = 0.07f * (1f - progress * 0.7f);
