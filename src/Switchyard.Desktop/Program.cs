@@ -155,7 +155,7 @@ namespace Switchyard.Desktop
         /// <summary>The sound device and the game, its start scene open and set up; needs no window.</summary>
         private static (RaylibAudioBackend Audio, GameSession Session) MakeGame(HostOptions options, Action<string> say)
         {
-            var audio = RaylibAudioBackend.TryCreate(say);
+            var audio = RaylibAudioBackend.TryCreate(say, watchMix: options.Stats);
             StartupTrace.MarkWorker("sound device opened");
             try
             {

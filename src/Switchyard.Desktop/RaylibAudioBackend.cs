@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -10,8 +9,10 @@ namespace Switchyard.Desktop;
 /// <summary>
 /// The engine's sources played through the sound device. Each clip becomes one loaded sound; a source that
 /// plays it once gets an alias of that sound of its own, so any number of sources can sound the same clip
-/// together. A looping source plays a stream over the clip as an in-memory WAV, which the device loops
-/// without a gap. Without a device the game stays silent and keeps time like the silent stand-in.
+/// together. A looping source plays a stream that the device's own thread fills from the clip, wrapping at
+/// its end (<see cref="DeviceLoops"/>): gapless, and nothing to feed from the frames. A frame calls into the
+/// device only when something starts, stops or changes its volume. Without a device the game stays silent
+/// and keeps time like the silent stand-in.
 /// <para>
 /// The device runs from the moment it opens to the end, and its thread waits for the sound card between
 /// periods. A sink without a clock (ALSA's null device: its poll descriptor is always ready and it takes
@@ -37,15 +38,21 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     private readonly NullAudioBackend? silent;
     private readonly Dictionary<AudioClip, LoadedClip> clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioSource, Voice> voices = new(ReferenceEqualityComparer.Instance);
+    private readonly Action<string> say;
     private bool shutDown;
+    private bool slotsReported;
 
-    private RaylibAudioBackend(bool audible)
+    private RaylibAudioBackend(bool audible, Action<string> say)
     {
+        this.say = say;
         if (!audible)
         {
             silent = new NullAudioBackend();
         }
     }
+
+    /// <summary>Calls into raylib's audio so far (each takes its lock), for measuring what the frames cost the device.</summary>
+    public static long DeviceCalls => Pacer.Holds;
 
     /// <summary>True while sound really comes out of the device.</summary>
     public bool IsAudible => silent is null && !shutDown;
@@ -54,7 +61,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// Opens the sound device (once a process) and returns a backend over it; when no device can be opened,
     /// says so in one line and returns a backend that plays nothing but keeps time.
     /// </summary>
-    public static RaylibAudioBackend TryCreate(Action<string> say)
+    /// <param name="watchMix">Measure what the device mixes (<see cref="MixWatch"/>), for --stats.</param>
+    public static RaylibAudioBackend TryCreate(Action<string> say, bool watchMix = false)
     {
         if (device == DeviceState.NotTried)
         {
@@ -74,10 +82,14 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             {
                 Pacer.Attach();
             }
+            if (device == DeviceState.Open && watchMix)
+            {
+                MixWatch.Attach();
+            }
         }
         if (device == DeviceState.Open)
         {
-            return new RaylibAudioBackend(audible: true);
+            return new RaylibAudioBackend(audible: true, say);
         }
         if (!silenceReported)
         {
@@ -86,7 +98,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
                 ? "switchyard: no sound device could be opened; the game runs silent."
                 : "switchyard: the sound device was closed earlier in this run; the game runs silent.");
         }
-        return new RaylibAudioBackend(audible: false);
+        return new RaylibAudioBackend(audible: false, say);
     }
 
     public void Play(AudioSource source)
@@ -112,20 +124,15 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         voice.Volume = source.Volume;
         if (source.Loop)
         {
-            if (voice.StreamClip != clip)
+            if (voice.StreamClip != clip && !LoadLoop(voice, clip))
             {
-                DropStream(voice);
-                var stream = LoadStream(clip);
-                if (!Raylib.IsMusicValid(stream))
-                {
-                    return;
-                }
-                stream.Looping = true;
-                voice.Stream = stream;
-                voice.StreamClip = clip;
+                return;
             }
-            Raylib.SetMusicVolume(voice.Stream, voice.Volume);
-            Raylib.PlayMusicStream(voice.Stream);
+            // Stopped, the stream is not read: its slot starts again at the clip's first sample.
+            var samples = SamplesOf(clip);
+            DeviceLoops.Rewind(voice.Slot, samples, clip.Samples.Length);
+            Raylib.SetAudioStreamVolume(voice.Stream, voice.Volume);
+            Raylib.PlayAudioStream(voice.Stream);
             voice.Mode = VoiceMode.Stream;
         }
         else
@@ -175,12 +182,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         return voice.Mode switch
         {
             VoiceMode.Once => Raylib.IsSoundPlaying(voice.Alias),
-            VoiceMode.Stream => Raylib.IsMusicStreamPlaying(voice.Stream),
+            VoiceMode.Stream => Raylib.IsAudioStreamPlaying(voice.Stream),
             _ => false,
         };
     }
 
-    /// <summary>Feeds the looping streams and follows volume changes of playing sources; once a frame.</summary>
+    /// <summary>Follows volume changes of playing sources; once a frame, and without a call into the device unless one changed.</summary>
     public void Update(float realDelta)
     {
         if (silent is not null)
@@ -192,23 +199,19 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         {
             return;
         }
-        using var _ = Pacer.Hold();
         foreach (var voice in voices.Values)
         {
-            if (voice.Mode == VoiceMode.None)
+            var volume = voice.Source.Volume;
+            if (voice.Mode == VoiceMode.None || volume == voice.Volume)
             {
                 continue;
             }
-            var volume = voice.Source.Volume;
+            using var _ = Pacer.Hold();
             if (voice.Mode == VoiceMode.Stream)
             {
-                Raylib.UpdateMusicStream(voice.Stream);
-                if (volume != voice.Volume)
-                {
-                    Raylib.SetMusicVolume(voice.Stream, volume);
-                }
+                Raylib.SetAudioStreamVolume(voice.Stream, volume);
             }
-            else if (volume != voice.Volume)
+            else
             {
                 Raylib.SetSoundVolume(voice.Alias, volume);
             }
@@ -254,9 +257,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             {
                 Raylib.UnloadSound(loaded.Sound);
             }
-            if (loaded.Wav is not null)
+            if (loaded.Samples is not null)
             {
-                NativeMemory.Free(loaded.Wav);
+                NativeMemory.Free(loaded.Samples);
             }
         }
         clips.Clear();
@@ -286,8 +289,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
                 Raylib.StopSound(voice.Alias);
                 break;
             case VoiceMode.Stream:
-                // Stopping rewinds the stream, so the next play starts at the clip's first sample.
-                Raylib.StopMusicStream(voice.Stream);
+                Raylib.StopAudioStream(voice.Stream);
                 break;
         }
         voice.Mode = VoiceMode.None;
@@ -306,7 +308,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         if (voice.StreamClip is not null)
         {
-            Raylib.UnloadMusicStream(voice.Stream);
+            // Unloaded, the stream is out of the device's list: its slot's callback is not called again.
+            Raylib.UnloadAudioStream(voice.Stream);
+            DeviceLoops.Free(voice.Slot);
             voice.StreamClip = null;
         }
     }
@@ -345,48 +349,45 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     }
 
     /// <summary>
-    /// A new stream over the clip. The stream reads the WAV bytes where they lie for as long as it lives, so
-    /// they are written once into native memory that stays put until shutdown.
+    /// A stream for the clip's loop, filled by a slot of its own on the device's thread; false (said once)
+    /// when every slot is taken or the device refuses the stream, and the loop stays silent.
     /// </summary>
-    private Music LoadStream(AudioClip clip)
+    private bool LoadLoop(Voice voice, AudioClip clip)
     {
-        var loaded = Loaded(clip);
-        if (loaded.Wav is null)
+        DropStream(voice);
+        var slot = DeviceLoops.Take();
+        if (slot < 0)
         {
-            var size = 44 + clip.Samples.Length * 2;
-            var wav = (byte*)NativeMemory.Alloc((nuint)size);
-            WriteWav(new Span<byte>(wav, size), clip);
-            loaded.Wav = wav;
-            loaded.WavSize = size;
+            if (!slotsReported)
+            {
+                slotsReported = true;
+                say($"switchyard: more than {DeviceLoops.Count} loops at once; '{clip.Name}' and any more stay silent");
+            }
+            return false;
         }
-        fixed (byte* type = ".wav\0"u8)
+        var stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 16, 1);
+        if (!Raylib.IsAudioStreamValid(stream))
         {
-            return Raylib.LoadMusicStreamFromMemory((sbyte*)type, loaded.Wav, loaded.WavSize);
+            DeviceLoops.Free(slot);
+            return false;
         }
+        Raylib.SetAudioStreamCallback(stream, DeviceLoops.Callback(slot));
+        voice.Stream = stream;
+        voice.Slot = slot;
+        voice.StreamClip = clip;
+        return true;
     }
 
-    /// <summary>A canonical 16-bit mono PCM WAV: the 44-byte header, then the samples little-endian.</summary>
-    private static void WriteWav(Span<byte> into, AudioClip clip)
+    /// <summary>The clip's samples in native memory, where the device's thread reads its loop; copied once and kept until shutdown.</summary>
+    private short* SamplesOf(AudioClip clip)
     {
-        var dataBytes = clip.Samples.Length * 2;
-        "RIFF"u8.CopyTo(into);
-        BinaryPrimitives.WriteInt32LittleEndian(into[4..], 36 + dataBytes);
-        "WAVE"u8.CopyTo(into[8..]);
-        "fmt "u8.CopyTo(into[12..]);
-        BinaryPrimitives.WriteInt32LittleEndian(into[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(into[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(into[22..], 1);
-        BinaryPrimitives.WriteInt32LittleEndian(into[24..], clip.SampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(into[28..], clip.SampleRate * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(into[32..], 2);
-        BinaryPrimitives.WriteInt16LittleEndian(into[34..], 16);
-        "data"u8.CopyTo(into[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(into[40..], dataBytes);
-        var body = into[44..];
-        for (var i = 0; i < clip.Samples.Length; i++)
+        var loaded = Loaded(clip);
+        if (loaded.Samples is null)
         {
-            BinaryPrimitives.WriteInt16LittleEndian(body[(i * 2)..], clip.Samples[i]);
+            loaded.Samples = (short*)NativeMemory.Alloc((nuint)clip.Samples.Length, sizeof(short));
+            clip.Samples.CopyTo(new Span<short>(loaded.Samples, clip.Samples.Length));
         }
+        return loaded.Samples;
     }
 
     /// <summary>
@@ -452,6 +453,57 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     }
 
     /// <summary>
+    /// What the device has mixed: periods, the loudest sample, and the longest run of silent periods since
+    /// the first one with sound. While the music loops that run stays at nought; a loop that ran dry between
+    /// feeds, or wrapped wrongly, would show as silence there.
+    /// </summary>
+    internal static class MixWatch
+    {
+        private static long periods;
+        private static long silentRun;
+        private static long longestSilence;
+        private static bool sounded;
+        private static float loudest;
+
+        /// <summary>True once attached to an open device.</summary>
+        public static bool Watching { get; private set; }
+
+        public static void Attach()
+        {
+            Raylib.AttachAudioMixedProcessor(&Watch);
+            Watching = true;
+        }
+
+        /// <summary>The figures so far; read while the device mixes, they may be a period apart.</summary>
+        public static (long Periods, long LongestSilence, float Loudest) Figures =>
+            (Volatile.Read(ref periods), Volatile.Read(ref longestSilence), Volatile.Read(ref loudest));
+
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+        private static void Watch(void* buffer, uint frames)
+        {
+            // The device mixes two channels of floats.
+            var samples = new ReadOnlySpan<float>(buffer, (int)frames * 2);
+            var peak = 0f;
+            foreach (var x in samples)
+            {
+                peak = MathF.Max(peak, MathF.Abs(x));
+            }
+            Volatile.Write(ref loudest, MathF.Max(loudest, peak));
+            if (peak > 0)
+            {
+                sounded = true;
+                silentRun = 0;
+            }
+            else if (sounded)
+            {
+                silentRun++;
+                Volatile.Write(ref longestSilence, Math.Max(longestSilence, silentRun));
+            }
+            Volatile.Write(ref periods, periods + 1);
+        }
+    }
+
+    /// <summary>
     /// Holds the mixing to real time on a sink without a clock. The device's thread calls it after mixing
     /// each period, with raylib's audio lock held; it waits there while the samples handed over run more
     /// than <see cref="Lead"/> ahead of the clock, and lets go at once when the game wants the lock (every
@@ -470,6 +522,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         private static bool attached;
         private static long startTicks;
         private static long frames;
+
+        /// <summary>Holds taken so far: each stands for calls the game made into raylib's audio.</summary>
+        public static long Holds { get; private set; }
 
         public static void Attach()
         {
@@ -492,6 +547,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         /// <summary>The game is about to call into raylib's audio: the device's thread stops waiting until the returned hold is disposed.</summary>
         public static Holding Hold()
         {
+            Holds++;
             if (attached && Interlocked.Increment(ref holders) == 1)
             {
                 Wanted.Set();
@@ -548,16 +604,16 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         public float Volume;
         public Sound Alias;
         public AudioClip? AliasClip;
-        public Music Stream;
+        public AudioStream Stream;
+        public int Slot;
         public AudioClip? StreamClip;
     }
 
-    /// <summary>A clip's device side: its loaded sound and, once something loops it, its WAV bytes.</summary>
+    /// <summary>A clip's device side: its loaded sound and, once something loops it, its samples in native memory.</summary>
     private sealed class LoadedClip
     {
         public Sound Sound;
         public bool HasSound;
-        public byte* Wav;
-        public int WavSize;
+        public short* Samples;
     }
 }

@@ -91,18 +91,19 @@ internal sealed class WindowHost : IDisposable
         var statsFrom = -1L;
         var statsFromFrame = 0;
         var statsTime = 0.0;
+        var statsDeviceCalls = 0L;
         var lastFrame = options.LastFrame;
         long gameBytes = 0, drawBytes = 0;
         var loadsSeen = runtime.Scenes.LoadCount;
         // Where the counts stood when the last frame began: a script's quit frame (the game pauses as its
         // player lets go) is not a steady frame, so the figures end where it begins.
-        var counted = new StatsMark(0, 0, 0, 0, 0);
+        var counted = new StatsMark(0, 0, 0, 0, 0, 0);
         while (!Raylib.WindowShouldClose())
         {
             frame++;
             if (options.Stats && statsFrom >= 0)
             {
-                counted = new StatsMark(frame - 1, GC.GetTotalAllocatedBytes(precise: true), gameBytes, drawBytes, Raylib.GetTime());
+                counted = new StatsMark(frame - 1, GC.GetTotalAllocatedBytes(precise: true), gameBytes, drawBytes, Raylib.GetTime(), RaylibAudioBackend.DeviceCalls);
             }
             var keys = ReadKeys();
             runtime.Screen = new ScreenSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
@@ -228,6 +229,7 @@ internal sealed class WindowHost : IDisposable
                     drawBytes = 0;
                     statsFromFrame = frame;
                     statsTime = Raylib.GetTime();
+                    statsDeviceCalls = RaylibAudioBackend.DeviceCalls;
                 }
             }
             if (action == ScriptAction.Quit)
@@ -236,7 +238,7 @@ internal sealed class WindowHost : IDisposable
             }
             if (lastFrame is { } last && frame >= last)
             {
-                counted = new StatsMark(frame, GC.GetTotalAllocatedBytes(precise: true), gameBytes, drawBytes, Raylib.GetTime());
+                counted = new StatsMark(frame, GC.GetTotalAllocatedBytes(precise: true), gameBytes, drawBytes, Raylib.GetTime(), RaylibAudioBackend.DeviceCalls);
                 break;
             }
         }
@@ -246,6 +248,7 @@ internal sealed class WindowHost : IDisposable
             var bytes = counted.AllThreads - statsFrom;
             var seconds = counted.Time - statsTime;
             say($"switchyard: {frames} frames after the first 60, {frames / Math.Max(seconds, 1e-9):F1} fps, {bytes / (double)frames:F1} managed bytes allocated per frame ({counted.Game / (double)frames:F1} by the game, {counted.Drawing / (double)frames:F1} by the drawing)");
+            say($"switchyard: {counted.DeviceCalls - statsDeviceCalls} calls into the sound device in those frames");
         }
         if (options.Stats)
         {
@@ -257,6 +260,11 @@ internal sealed class WindowHost : IDisposable
             say(batches.KeepsStill
                 ? $"switchyard: the board at rest came from its kept picture in {batches.StillFrames.Shown} frames and was drawn into it {batches.StillFrames.Stored} times"
                 : "switchyard: the board at rest is drawn anew every frame in this window");
+            if (RaylibAudioBackend.MixWatch.Watching)
+            {
+                var (periods, silence, loudest) = RaylibAudioBackend.MixWatch.Figures;
+                say($"switchyard: the sound device mixed {periods} periods, loudest sample {loudest:F2}, longest silence after the first sound {silence} periods");
+            }
         }
         return Unattended && HadLoadError ? 2 : 0;
     }
@@ -476,5 +484,5 @@ internal sealed class WindowHost : IDisposable
     }
 
     /// <summary>Where the --stats counts stood at the start of a frame.</summary>
-    private readonly record struct StatsMark(int Frame, long AllThreads, long Game, long Drawing, double Time);
+    private readonly record struct StatsMark(int Frame, long AllThreads, long Game, long Drawing, double Time, long DeviceCalls);
 }

@@ -1,7 +1,10 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
 namespace Switchyard.Desktop.Tests;
 
 /// <summary>The window's sound output: it opens a device when there is one, and says once when there is none.</summary>
-public class AudioTests
+public partial class AudioTests
 {
     private const string Silent = "switchyard: no sound device could be opened; the game runs silent.";
 
@@ -51,6 +54,33 @@ public class AudioTests
         {
             Assert.Equal([Silent], AudioLines(r.Stderr));
         }
+    }
+
+    [GeneratedRegex(@"switchyard: (\d+) calls into the sound device in those frames")]
+    private static partial Regex DeviceCallsLine();
+
+    [GeneratedRegex(@"switchyard: the sound device mixed (\d+) periods, loudest sample ([\d.]+), longest silence after the first sound (\d+) periods")]
+    private static partial Regex MixLine();
+
+    [WindowFact]
+    public void The_loops_sound_without_a_gap_and_the_frames_between_events_make_no_call_into_the_device()
+    {
+        // A level played through: the music loops all along, the train's loop starts and stops, effects
+        // come and go. A loop fed from the frames ran dry whenever a frame came late; now the device fills it.
+        var run = new ScriptedRun();
+        var played = run.RunOk(PlayLevel0, "--start-scene", "2GamePlay", "--uncapped", "--stats", "--frame-delay", "25");
+        var mix = MixLine().Match(played.Stderr);
+        Assert.True(mix.Success, played.Stderr);
+        Assert.True(long.Parse(mix.Groups[1].Value, CultureInfo.InvariantCulture) > 100, played.Stderr);
+        Assert.True(double.Parse(mix.Groups[2].Value, CultureInfo.InvariantCulture) > 0.05, played.Stderr);
+        Assert.Equal("0", mix.Groups[3].Value);
+
+        // At rest, with the music and nothing else playing, no frame calls into the device at all.
+        var idle = new ScriptedRun().RunOk("frames 200\nquit\n", "--start-scene", "2GamePlay", "--level", "10", "--uncapped", "--stats");
+        var calls = DeviceCallsLine().Match(idle.Stderr);
+        Assert.True(calls.Success, idle.Stderr);
+        Assert.Equal("0", calls.Groups[1].Value);
+        Assert.Equal("0", MixLine().Match(idle.Stderr).Groups[3].Value);
     }
 
     private static bool MachineHasSoundCard()
