@@ -46,8 +46,8 @@ internal sealed class HostOptions
           --redraw-board       draw the board at rest anew every frame instead of keeping its picture
           --draw-in-window     draw each frame straight into the window (multisampled by the window system)
                                instead of into the game's own framebuffer
-          --draw-every-frame   draw every frame, also one that would repeat the last one's picture
-                               (for comparing)
+          --draw-every-frame   draw every frame whole, also one that changes only part of the last
+                               one's picture or none of it (for comparing)
           --exit-after-first-frame
                                print "first frame" once the first frame is on screen and exit
                                (for timing the start-up)

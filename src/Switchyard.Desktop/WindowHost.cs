@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Switchyard.Desktop.Rendering;
@@ -23,7 +24,7 @@ internal sealed class WindowHost : IDisposable
     private readonly Action<string> say;
     private readonly TextCache text;
     private readonly FrameTarget? frameTarget;
-    private ulong? heldSignature;
+    private readonly FrameDamage damage = new();
     private long repeatedFrames;
     private readonly WorldRenderer world;
     private readonly UiRenderer ui;
@@ -151,21 +152,7 @@ internal sealed class WindowHost : IDisposable
 
             Raylib.BeginDrawing();
             var (width, height) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            // A frame that would draw what the last one drew is not drawn: the frame target still holds it.
-            var signature = frameTarget is { Usable: true } && !options.DrawEveryFrame ? FrameSignature.Of(runtime) : (ulong?)null;
-            if (signature is not null && signature == heldSignature && frameTarget!.Repeat(width, height))
-            {
-                repeatedFrames++;
-            }
-            else
-            {
-                frameTarget?.Begin(width, height);
-                Raylib.ClearBackground(WorldRenderer.Background(runtime));
-                world.Draw(runtime);
-                ui.Draw(runtime);
-                frameTarget?.Present();
-                heldSignature = frameTarget is { Usable: true } ? signature : null;
-            }
+            DrawFrame(width, height);
             if (action == ScriptAction.Screenshot && shotPath is not null && !Capture(shotPath))
             {
                 Raylib.EndDrawing();
@@ -257,6 +244,9 @@ internal sealed class WindowHost : IDisposable
             say($"switchyard: {world.DrawCalls} world draw calls in the last frame, {plan.Batched} renderers in {plan.Chunks.Count} batches, {plan.Rebuilds} batch rebuilds in the run");
             var batches = world.Batches;
             say($"switchyard: {repeatedFrames} of {frame} frames repeated the last picture without drawing it");
+            var (parts, boxes, share) = damage.Parts;
+            var each = Math.Max(parts, 1);
+            say(string.Create(CultureInfo.InvariantCulture, $"switchyard: {parts} of {frame} frames drew only the boxes that changed, on average {boxes / (double)each:F1} boxes and {share / each:P1} of the window"));
             say(batches.KeepsStill
                 ? $"switchyard: the board at rest came from its kept picture in {batches.StillFrames.Shown} frames and was drawn into it {batches.StillFrames.Stored} times"
                 : "switchyard: the board at rest is drawn anew every frame in this window");
@@ -267,6 +257,70 @@ internal sealed class WindowHost : IDisposable
             }
         }
         return Unattended && HadLoadError ? 2 : 0;
+    }
+
+    /// <summary>
+    /// Draws the frame into the frame target, where there is one, and resolves it into the window. The target
+    /// still holds the last frame: only the boxes where something changed are drawn again (none at all
+    /// repeats the picture), unless the view, the board at rest or most of the window changed.
+    /// </summary>
+    private void DrawFrame(int width, int height)
+    {
+        var hasWorld = world.Prepare(runtime);
+        var kind = frameTarget is { Usable: true } && !options.DrawEveryFrame
+            ? damage.Next(runtime, world, ui, width, height, world.Batches.PartsDrawable && frameTarget.CanClip)
+            : FrameDamage.Kind.Whole;
+        var background = WorldRenderer.Background(runtime);
+        if (kind == FrameDamage.Kind.None && frameTarget!.Repeat(width, height))
+        {
+            repeatedFrames++;
+            damage.Drawn();
+            return;
+        }
+        if (kind == FrameDamage.Kind.Part && frameTarget!.Begin(width, height) && frameTarget.KeepRings(damage.Boxes))
+        {
+            // Each box as the whole frame would have it there: cleared, the board at rest, then everything over
+            // it that reaches into the box. The board's kept picture goes into every box first: copies in a row
+            // wait once for the drawing before them, copies between drawing would wait each time.
+            var restored = world.Batches.RestoreParts(damage.Boxes);
+            foreach (var box in damage.Boxes)
+            {
+                frameTarget.ClipTo(box);
+                if (!restored)
+                {
+                    Raylib.ClearBackground(background);
+                }
+                world.Render(runtime, box, damage.WorldItems);
+                ui.Draw(runtime, box, damage.UiItems);
+            }
+            frameTarget.ClipTo(null);
+            // What the clips coloured just beyond the boxes is undone.
+            var ringsBack = frameTarget.PutRingsBack(damage.Boxes);
+            frameTarget.Present();
+            Held(frameTarget.Usable && ringsBack);
+            return;
+        }
+        var inTarget = frameTarget?.Begin(width, height) ?? false;
+        Raylib.ClearBackground(background);
+        if (hasWorld)
+        {
+            world.Render(runtime, clip: null);
+        }
+        ui.Draw(runtime);
+        frameTarget?.Present();
+        Held(inTarget && frameTarget!.Usable);
+    }
+
+    private void Held(bool held)
+    {
+        if (held)
+        {
+            damage.Drawn();
+        }
+        else
+        {
+            damage.Lost();
+        }
     }
 
     /// <summary>

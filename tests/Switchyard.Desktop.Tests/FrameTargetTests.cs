@@ -8,7 +8,8 @@ namespace Switchyard.Desktop.Tests;
 /// Frames drawn into the game's own multisampled framebuffer and resolved into the window show the very
 /// picture the window shows when drawn into directly with samples of its own; and a screenshot of either
 /// is that resolved picture, not one sample of each pixel. A frame that would repeat the last one's
-/// picture is not drawn, and what the window shows is the same as when every frame is drawn.
+/// picture is not drawn, one that changes part of it draws only that part, and what the window shows is
+/// the same as when every frame is drawn whole.
 /// </summary>
 public partial class FrameTargetTests
 {
@@ -61,6 +62,52 @@ public partial class FrameTargetTests
         // The steps are not all one picture: each change was shown.
         Assert.NotEqual(0, Differing(kept[2], kept[3]));
         Assert.NotEqual(0, Differing(kept[6], kept[7]) + Differing(kept[5], kept[6]));
+    }
+
+    [GeneratedRegex(@"(\d+) of \d+ frames drew only the boxes that changed")]
+    private static partial Regex PartsLine();
+
+    /// <summary>A script that takes a shot every <paramref name="every"/> frames, <paramref name="shots"/> times, after <paramref name="before"/>.</summary>
+    private static string Shots(ScriptedRun run, string before, int every, int shots)
+    {
+        var script = new StringBuilder(before).Append('\n');
+        for (var i = 0; i < shots; i++)
+        {
+            script.Append(CultureInfo.InvariantCulture, $"frames {every}\nscreenshot {run.Shot($"shot{i}")}\n");
+        }
+        return script.Append("quit\n").ToString();
+    }
+
+    [WindowTheory]
+    // One train runs to its stop, the buttons grey, the win panel and its shade come in over the board.
+    [InlineData("level 1 played to its win panel", "frames 5\ndrag cell 1 2 3 4\nbutton btPlay", 9, 48, new[] { "--start-scene", "2GamePlay", "--level", "0" })]
+    // The tutorial's hand walks its loop over the board and the text.
+    [InlineData("the tutorial's hand on level 1", "frames 10", 7, 24, new[] { "--start-scene", "2GamePlay", "--level", "0" })]
+    // Three trains at once, each with a box of its own, some of them near each other.
+    [InlineData("three trains on level 22", "frames 5\ndrag cell 42 49 50 51 52 59\ndrag cell 13 20 27 34 33 40 47 54 53 52 51\ndrag cell 31 24 17 16 9 10 17\ntap cell 17\ntap cell 45\nbutton btPlay", 11, 40, new[] { "--start-scene", "2GamePlay", "--level", "21" })]
+    // A rail laid cell by cell under a held pointer, on the largest board of the first levels.
+    [InlineData("a rail dragged with the pointer held on level 10", "frames 5\npress cell 8\nframes 6\nmove cell 13\nframes 3\nmove cell 12\nframes 3\nmove cell 11\nframes 3\nmove cell 16", 2, 10, new[] { "--start-scene", "2GamePlay", "--level", "9" })]
+    public void A_frame_that_draws_only_what_changed_shows_what_drawing_it_whole_shows(string what, string before, int every, int shots, string[] options)
+    {
+        (List<Png> Shots, int Parts) Run(params string[] extra)
+        {
+            var run = new ScriptedRun();
+            var result = run.RunOk(Shots(run, before, every, shots), [.. options, "--stats", .. extra]);
+            var parts = PartsLine().Match(result.Stderr);
+            Assert.True(parts.Success, result.Stderr);
+            return (Enumerable.Range(0, shots).Select(i => Png.Load(run.Shot($"shot{i}"))).ToList(), int.Parse(parts.Groups[1].Value, CultureInfo.InvariantCulture));
+        }
+
+        var (whole, none) = Run("--draw-every-frame");
+        Assert.Equal(0, none);
+        var (inParts, parts) = Run();
+        Assert.True(parts > shots * every / 3, $"{what}: only {parts} frames were drawn in parts");
+        for (var i = 0; i < shots; i++)
+        {
+            var differing = Differing(whole[i], inParts[i]);
+            Assert.True(differing == 0, $"{what}, shot {i}: {differing} pixels differ");
+        }
+        Assert.NotEqual(0, Differing(inParts[0], inParts[^1]));
     }
 
     [WindowTheory]

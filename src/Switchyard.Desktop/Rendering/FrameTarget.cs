@@ -26,6 +26,8 @@ internal sealed unsafe class FrameTarget : IDisposable
     private FrameTarget(int samples, bool upsideDown)
     {
         buffer = new SampledFramebuffer(samples);
+        ringColumns = new SampledFramebuffer(samples);
+        ringRows = new SampledFramebuffer(samples);
         UpsideDown = upsideDown;
     }
 
@@ -90,12 +92,186 @@ internal sealed unsafe class FrameTarget : IDisposable
         return true;
     }
 
+    /// <summary>The box of the window (from its bottom left) that drawing is clipped to, or null for the whole frame.</summary>
+    public PixelBox? Clip { get; private set; }
+
+    /// <summary>
+    /// Clips what is drawn from here on to a box of the window (from its bottom left), or no longer with
+    /// null; what is outside keeps the last frame's picture.
+    /// </summary>
+    public void ClipTo(PixelBox? box)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Clip = box;
+        if (box is { } b)
+        {
+            var (x0, y0, x1, y1) = FromWindow(b.Tuple);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
+        }
+        else
+        {
+            Rlgl.DisableScissorTest();
+        }
+    }
+
+    /// <summary>
+    /// Whether drawing can be clipped to boxes, so that the rest of the picture stays: measured once, with a
+    /// square drawn into a small framebuffer made like this one, clipped to a box, and the pixels it
+    /// coloured read back. Every pixel of the box must be coloured whole. The software rasteriser colours
+    /// some samples of the pixels just beyond a clip's edge as well (a multisampled clip is tested at the
+    /// samples, with a rounding of its own); that ring, one pixel wide, is put back as it was after the
+    /// frame (<see cref="KeepRings"/>). False where a clip colours less than its box or reaches further, or
+    /// the library refuses the framebuffers: frames are then drawn whole.
+    /// </summary>
+    public bool CanClip => clipMeasured ??= MeasureClip();
+
+    private bool? clipMeasured;
+    private readonly SampledFramebuffer ringColumns;
+    private readonly SampledFramebuffer ringRows;
+
+    /// <summary>
+    /// Keeps the one-pixel ring around each box (of the window, from its bottom left, apart from each other)
+    /// before a frame is drawn into the boxes; <see cref="PutRingsBack"/> restores it after. False where
+    /// the library refuses the copy.
+    /// </summary>
+    public bool KeepRings(ReadOnlySpan<PixelBox> boxes) => CopyRings(boxes, back: false);
+
+    /// <summary>Puts back the rings kept by <see cref="KeepRings"/> for the same boxes: what a clip coloured beyond its box is undone.</summary>
+    public bool PutRingsBack(ReadOnlySpan<PixelBox> boxes) => CopyRings(boxes, back: true);
+
+    private bool CopyRings(ReadOnlySpan<PixelBox> boxes, bool back)
+    {
+        var (w, h) = (buffer.Width, buffer.Height);
+        if (boxes.Length > FrameDamage.MaxBoxes || !ringColumns.Fit(2 * FrameDamage.MaxBoxes, h + 2) || !ringRows.Fit(w + 2, 2 * FrameDamage.MaxBoxes))
+        {
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Gl.Error();
+        for (var i = 0; i < boxes.Length; i++)
+        {
+            var (x0, y0, x1, y1) = FromWindow(boxes[i].Tuple);
+            // Columns keep their rows (one down, so the row below the frame's first fits); rows keep their columns, one right.
+            Strip(x0 - 1, y0 - 1, x0, y1 + 1, ringColumns.Id, 2 * i - (x0 - 1), 1, back);
+            Strip(x1, y0 - 1, x1 + 1, y1 + 1, ringColumns.Id, 2 * i + 1 - x1, 1, back);
+            Strip(x0, y0 - 1, x1, y0, ringRows.Id, 1, 2 * i - (y0 - 1), back);
+            Strip(x0, y1, x1, y1 + 1, ringRows.Id, 1, 2 * i + 1 - y1, back);
+        }
+        Gl.BindFramebuffer(Gl.Framebuffer, buffer.Id);
+        return Gl.Error() == 0;
+    }
+
+    /// <summary>Copies a strip of the frame (clipped to it) into the ring framebuffer, moved by (dx, dy), or back.</summary>
+    private void Strip(int x0, int y0, int x1, int y1, uint ring, int dx, int dy, bool back)
+    {
+        x0 = Math.Max(x0, 0);
+        y0 = Math.Max(y0, 0);
+        x1 = Math.Min(x1, buffer.Width);
+        y1 = Math.Min(y1, buffer.Height);
+        if (x1 <= x0 || y1 <= y0)
+        {
+            return;
+        }
+        const int what = Gl.ColorBufferBit | Gl.DepthBufferBit;
+        if (back)
+        {
+            Gl.BindFramebuffer(Gl.ReadFramebuffer, ring);
+            Gl.BindFramebuffer(Gl.DrawFramebuffer, buffer.Id);
+            Gl.BlitFramebuffer(x0 + dx, y0 + dy, x1 + dx, y1 + dy, x0, y0, x1, y1, what, Gl.Nearest);
+        }
+        else
+        {
+            Gl.BindFramebuffer(Gl.ReadFramebuffer, buffer.Id);
+            Gl.BindFramebuffer(Gl.DrawFramebuffer, ring);
+            Gl.BlitFramebuffer(x0, y0, x1, y1, x0 + dx, y0 + dy, x1 + dx, y1 + dy, what, Gl.Nearest);
+        }
+    }
+
+    private bool MeasureClip()
+    {
+        const int size = 32, at = 10, side = 12;
+        using var probe = new SampledFramebuffer(Samples);
+        using var flat = new SampledFramebuffer(0);
+        Rlgl.DrawRenderBatchActive();
+        if (!probe.Fit(size, size) || !flat.Fit(size, size))
+        {
+            return false;
+        }
+        var viewport = Gl.CurrentViewport();
+        var projection = Rlgl.GetMatrixProjection();
+        var modelview = Rlgl.GetMatrixModelview();
+        Gl.Error();
+        Gl.BindFramebuffer(Gl.Framebuffer, probe.Id);
+        if (UpsideDown)
+        {
+            Gl.ClipControl(Gl.UpperLeft, Gl.NegativeOneToOne);
+        }
+        Rlgl.Viewport(0, 0, size, size);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, size, size, 0, -1, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(at, at, side, side);
+        Raylib.DrawRectangle(0, 0, size, size, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        if (UpsideDown)
+        {
+            Gl.ClipControl(Gl.LowerLeft, Gl.NegativeOneToOne);
+        }
+        Gl.BindFramebuffer(Gl.ReadFramebuffer, probe.Id);
+        Gl.BindFramebuffer(Gl.DrawFramebuffer, flat.Id);
+        Gl.BlitFramebuffer(0, 0, size, size, 0, 0, size, size, Gl.ColorBufferBit, Gl.Nearest);
+        Gl.BindFramebuffer(Gl.Framebuffer, flat.Id);
+        var pixels = Rlgl.ReadScreenPixels(size, size);
+        Gl.BindFramebuffer(Gl.Framebuffer, 0);
+        Rlgl.Viewport(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelview);
+        if (pixels is null || Gl.Error() != 0)
+        {
+            return false;
+        }
+        try
+        {
+            // Rows come back top first: row r is the framebuffer's row size - 1 - r.
+            for (var r = 0; r < size; r++)
+            {
+                for (var x = 0; x < size; x++)
+                {
+                    var y = size - 1 - r;
+                    var value = pixels[(r * size + x) * 4];
+                    var inside = x >= at && x < at + side && y >= at && y < at + side;
+                    var ring = x >= at - 1 && x < at + side + 1 && y >= at - 1 && y < at + side + 1;
+                    if (inside ? value != 255 : !ring && value != 0)
+                    {
+                        return false;
+                    }
+                }
+            }
+            return true;
+        }
+        finally
+        {
+            Raylib.MemFree(pixels);
+        }
+    }
+
     /// <summary>Resolves what has been drawn into the window and draws into the window from here on.</summary>
     public void Present()
     {
         if (!Drawing)
         {
             return;
+        }
+        if (Clip is not null)
+        {
+            ClipTo(null);
         }
         Drawing = false;
         Rlgl.DrawRenderBatchActive();
@@ -145,5 +321,10 @@ internal sealed unsafe class FrameTarget : IDisposable
     public (int X0, int Y0, int X1, int Y1) FromWindow((int X0, int Y0, int X1, int Y1) box) =>
         UpsideDown ? (box.X0, buffer.Height - box.Y1, box.X1, buffer.Height - box.Y0) : box;
 
-    public void Dispose() => buffer.Dispose();
+    public void Dispose()
+    {
+        buffer.Dispose();
+        ringColumns.Dispose();
+        ringRows.Dispose();
+    }
 }

@@ -12,6 +12,9 @@ internal interface IStillAreas
 
     /// <summary>Where something is still drawn against the board's depth this frame.</summary>
     (int X0, int Y0, int X1, int Y1)? DepthArea((int X, int Y, int Width, int Height) viewport);
+
+    /// <summary>The box on the window of a box in the world, this frame; null where it reaches behind the eye.</summary>
+    PixelBox? AreaOf(StaticBatchPlan.Box world);
 }
 
 /// <summary>One merged mesh of a batch and the table of its objects' matrices and colours.</summary>
@@ -51,6 +54,8 @@ internal sealed unsafe class StaticBatches : IDisposable
     private (int X, int Y, int Width, int Height) lastViewport;
     private Raylib_cs.Color lastBackground;
     private bool stillKept;
+    private bool noPicture;
+    private bool partsRestored;
     private long earlyTriangles;
 
     /// <summary>
@@ -134,9 +139,11 @@ internal sealed unsafe class StaticBatches : IDisposable
         if (still is not { Usable: true } || earlyTriangles < MinTrianglesToKeep || frame is not { Drawing: true })
         {
             stillKept = false;
+            noPicture = true;
             DrawEarlyLayers();
             return;
         }
+        noPicture = false;
         var viewport = Gl.CurrentViewport();
         changed |= viewport != lastViewport || background.R != lastBackground.R || background.G != lastBackground.G
             || background.B != lastBackground.B || background.A != lastBackground.A;
@@ -163,22 +170,71 @@ internal sealed unsafe class StaticBatches : IDisposable
         }
     }
 
+    /// <summary>
+    /// Whether the next frame, if nothing of the batches changes, can draw their early layers into a box
+    /// alone (<see cref="DrawEarlyPart"/>): their picture is kept and current, or none is kept and they are
+    /// drawn every frame. Not in the frame after a change, which draws them whole to keep their picture.
+    /// </summary>
+    public bool PartsDrawable => stillKept || noPicture;
+
+    /// <summary>
+    /// Starts a frame drawn in boxes (<see cref="PartsDrawable"/>): puts the kept picture of the early
+    /// layers, and the cleared background with it, back into every box; false where no picture is kept,
+    /// and each box must be cleared and the layers drawn into it (<see cref="DrawEarlyPart"/>).
+    /// </summary>
+    public bool RestoreParts(ReadOnlySpan<PixelBox> boxes)
+    {
+        partsRestored = stillKept && still is { Usable: true } && still.Restore(boxes);
+        if (partsRestored)
+        {
+            StillFrames = (StillFrames.Shown + 1, StillFrames.Stored);
+        }
+        return partsRestored;
+    }
+
+    /// <summary>The early layers in a box of a frame drawn in boxes, the scissor set to it: nothing where the picture was put back.</summary>
+    public void DrawEarlyPart()
+    {
+        DrawCalls = 0;
+        if (!partsRestored)
+        {
+            DrawEarlyLayers();
+        }
+    }
+
+    /// <summary>Draws the late layers, after the renderers drawn alone: with <paramref name="clip"/>, only of the squares whose box on the window touches it.</summary>
+    public void DrawLate(PixelBox? clip, IStillAreas areas)
+    {
+        var chunks = Plan.Chunks;
+        for (var i = 0; i < chunks.Count; i++)
+        {
+            var chunk = chunks[i];
+            if (clip is { } c && HasLate(chunk) && areas.AreaOf(chunk.Box) is { } a && !a.Touches(c))
+            {
+                continue;
+            }
+            DrawLayer(chunk, late: true);
+        }
+    }
+
+    private static bool HasLate(StaticBatchPlan.Chunk chunk)
+    {
+        foreach (var part in chunk.Parts)
+        {
+            if (part.Late)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     private void DrawEarlyLayers()
     {
         var chunks = Plan.Chunks;
         for (var i = 0; i < chunks.Count; i++)
         {
             DrawLayer(chunks[i], late: false);
-        }
-    }
-
-    /// <summary>Draws the late layers, after the renderers drawn alone.</summary>
-    public void DrawLate()
-    {
-        var chunks = Plan.Chunks;
-        for (var i = 0; i < chunks.Count; i++)
-        {
-            DrawLayer(chunks[i], late: true);
         }
     }
 

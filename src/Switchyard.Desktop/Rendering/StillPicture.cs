@@ -35,7 +35,15 @@ internal sealed unsafe class StillPicture(FrameTarget frame) : IDisposable
     public bool Show((int X0, int Y0, int X1, int Y1)? boardArea, (int X0, int Y0, int X1, int Y1)? depthArea) =>
         Copy(from: picture.Id, to: frame.Id, boardArea, depthArea);
 
-    private bool Copy(uint from, uint to, (int X0, int Y0, int X1, int Y1)? boardArea = null, (int X0, int Y0, int X1, int Y1)? depthArea = null)
+    /// <summary>
+    /// Puts the kept picture back into boxes of the frame (of the window, from its bottom left), colour and
+    /// depth: each box then holds what clearing and drawing the board at rest would give it.
+    /// </summary>
+    public bool Restore(ReadOnlySpan<PixelBox> boxes) =>
+        Copy(from: picture.Id, to: frame.Id, boxes: boxes);
+
+    private bool Copy(uint from, uint to, (int X0, int Y0, int X1, int Y1)? boardArea = null, (int X0, int Y0, int X1, int Y1)? depthArea = null,
+        ReadOnlySpan<PixelBox> boxes = default)
     {
         if (!Usable || picture.Width != frame.Width || picture.Height != frame.Height)
         {
@@ -50,7 +58,14 @@ internal sealed unsafe class StillPicture(FrameTarget frame) : IDisposable
         }
         Gl.BindFramebuffer(Gl.ReadFramebuffer, from);
         Gl.BindFramebuffer(Gl.DrawFramebuffer, to);
-        if (boardArea is null && depthArea is null)
+        if (!boxes.IsEmpty)
+        {
+            foreach (var box in boxes)
+            {
+                Blit(frame.FromWindow(box.Tuple), Everything);
+            }
+        }
+        else if (boardArea is null && depthArea is null)
         {
             Blit((0, 0, frame.Width, frame.Height), Everything);
         }

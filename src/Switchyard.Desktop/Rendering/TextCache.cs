@@ -211,12 +211,11 @@ internal sealed unsafe class TextCache : IDisposable
         Raylib.DrawTextEx(Font, (sbyte*)e.Utf8, topLeft, fontSize, fontSize * SpacingShare, color);
     }
 
-    /// <summary>Draws a text centred on a pixel with a dark rim, readable over any background.</summary>
-    public void DrawOutlined(string text, Vector2 centre, float fontSize, Raylib_cs.Color color, Raylib_cs.Color rim)
+    /// <summary>Draws a text centred on a pixel with a dark rim <paramref name="r"/> pixels wide, readable over any background.</summary>
+    public void DrawOutlined(string text, Vector2 centre, float fontSize, Raylib_cs.Color color, Raylib_cs.Color rim, float r)
     {
         var size = Measure(text, fontSize);
         var topLeft = centre - size * 0.5f;
-        var r = MathF.Max(1f, fontSize * 0.07f);
         for (var i = 0; i < 8; i++)
         {
             var angle = i * MathF.PI / 4f;

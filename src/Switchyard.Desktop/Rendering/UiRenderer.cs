@@ -55,9 +55,13 @@ internal sealed class UiRenderer
         }
     }
 
-    public void Draw(Runtime runtime)
+    /// <summary>
+    /// Draws every canvas; with <paramref name="clip"/> (the scissor set to it) only the elements whose item
+    /// (<paramref name="items"/>, this frame's, one an element in the walk's order) reaches into it.
+    /// </summary>
+    public void Draw(Runtime runtime, PixelBox? clip = null, ReadOnlySpan<FrameDamage.Item> items = default)
     {
-        var drawing = new Drawing(this);
+        var drawing = new Drawing(this, clip, items);
         Walk(runtime, ref drawing);
     }
 
@@ -76,7 +80,7 @@ internal sealed class UiRenderer
     /// conditions it is drawn and in the look its buttons give it; allocates nothing.
     /// </summary>
     public static void Walk<T>(Runtime runtime, ref T visitor)
-        where T : struct, IVisitor
+        where T : struct, IVisitor, allows ref struct
     {
         var canvases = runtime.Ui.SortedCanvases();
         for (var i = 0; i < canvases.Count; i++)
@@ -87,7 +91,7 @@ internal sealed class UiRenderer
     }
 
     private static void Walk<T>(Transform t, float scale, Look look, ref T visitor)
-        where T : struct, IVisitor
+        where T : struct, IVisitor, allows ref struct
     {
         var obj = t.SceneObject;
         if (!obj.ActiveSelf || obj.IsDestroyed)
@@ -131,13 +135,40 @@ internal sealed class UiRenderer
         }
     }
 
-    private readonly struct Drawing(UiRenderer ui) : IVisitor
+    private ref struct Drawing(UiRenderer ui, PixelBox? clip, ReadOnlySpan<FrameDamage.Item> items) : IVisitor
     {
-        public void Toggle(Toggle toggle, Rectangle r, Look look) => DrawToggle(toggle, r, look);
+        private readonly ReadOnlySpan<FrameDamage.Item> items = items;
+        private int index;
 
-        public void Image(EImage image, Rectangle r, Look look) => ui.DrawImage(image, r, look);
+        public void Toggle(Toggle toggle, Rectangle r, Look look)
+        {
+            if (Reaches())
+            {
+                DrawToggle(toggle, r, look);
+            }
+        }
 
-        public void Label(Label label, Rectangle r, float scale, Look look) => ui.DrawLabel(label, r, scale, look);
+        public void Image(EImage image, Rectangle r, Look look)
+        {
+            if (Reaches())
+            {
+                ui.DrawImage(image, r, look);
+            }
+        }
+
+        public void Label(Label label, Rectangle r, float scale, Look look)
+        {
+            if (Reaches())
+            {
+                ui.DrawLabel(label, r, scale, look);
+            }
+        }
+
+        private bool Reaches()
+        {
+            var i = index++;
+            return clip is not { } c || i >= items.Length || items[i].Box.Touches(c);
+        }
     }
 
     private void DrawImage(EImage image, Rectangle r, Look look)
@@ -219,7 +250,41 @@ internal sealed class UiRenderer
         text.Draw(line, new Vector2(MathF.Round(x), MathF.Round(y)), size, c);
     }
 
-    private void DrawWrapped(Label label, Rectangle r, float size, RColor c)
+    /// <summary>
+    /// Where a label's text can colour, laid out as <see cref="DrawLabel"/> lays it out: its rectangle, and
+    /// beyond it where the text is taller or wider than the rectangle, with room for glyphs that reach past
+    /// the measured line.
+    /// </summary>
+    public Rectangle LabelBounds(Label label, Rectangle r, float scale)
+    {
+        var size = label.FontSize * scale;
+        var measured = text.Measure(label.Text, size);
+        var width = measured.X;
+        var height = measured.Y;
+        if (measured.X > r.Width && r.Width > 0)
+        {
+            if (r.Height >= size * LineHeight * 2 && label.Text.Contains(' '))
+            {
+                // No line is wider than the whole text.
+                var wrapped = WrappedFor(label, r, size);
+                height = wrapped.Size * LineHeight * wrapped.Lines.Length;
+            }
+            else
+            {
+                width = r.Width;
+                height *= r.Width / measured.X;
+            }
+        }
+        // Left, centred or right: the text starts at the left edge, or ends at the right one, or is centred.
+        var left = MathF.Min(r.X, Math.Min(r.X + r.Width - width, r.X + (r.Width - width) * 0.5f));
+        var right = MathF.Max(r.X + r.Width, r.X + width);
+        var top = MathF.Min(r.Y, r.Y + (r.Height - height) * 0.5f);
+        var bottom = MathF.Max(r.Y + r.Height, r.Y + (r.Height + height) * 0.5f);
+        var pad = 1f + size * 0.2f;
+        return new Rectangle(left - pad, top - pad, right - left + 2 * pad, bottom - top + 2 * pad);
+    }
+
+    private Wrapped WrappedFor(Label label, Rectangle r, float size)
     {
         var key = new WrapKey(label.Text, (int)r.Width, (int)r.Height, (int)(size * 4));
         if (!wraps.TryGetValue(key, out var wrapped))
@@ -231,6 +296,12 @@ internal sealed class UiRenderer
             wrapped = Wrap(label.Text, r.Width, r.Height, size);
             wraps[key] = wrapped;
         }
+        return wrapped;
+    }
+
+    private void DrawWrapped(Label label, Rectangle r, float size, RColor c)
+    {
+        var wrapped = WrappedFor(label, r, size);
         var lineStep = wrapped.Size * LineHeight;
         var y = r.Y + (r.Height - lineStep * wrapped.Lines.Length + (lineStep - wrapped.Size)) * 0.5f;
         for (var i = 0; i < wrapped.Lines.Length; i++)

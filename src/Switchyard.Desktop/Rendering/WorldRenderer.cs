@@ -27,6 +27,7 @@ internal sealed unsafe class WorldRenderer : IDisposable, IStillAreas
     private readonly List<Single> singles = new();
     private readonly List<StaticBatchPlan.Alone> alone = new();
     private Camera? frameCamera;
+    private Camera3D camera;
     private ScreenSize frameScreen;
     private (int X0, int Y0, int X1, int Y1)? boardArea;
     private (long, Vector3, Quaternion, float, ScreenSize, (int, int, int, int))? boardAreaKey;
@@ -71,23 +72,44 @@ internal sealed unsafe class WorldRenderer : IDisposable, IStillAreas
     /// <summary>The batches themselves, for measuring what they draw.</summary>
     public StaticBatches Batches => batches;
 
-    /// <summary>Draw calls of the last frame's world: batches, single meshes and particles.</summary>
+    /// <summary>Draw calls of the world in the last frame drawn (every box of a frame drawn in parts): batches, single meshes and particles.</summary>
     public int DrawCalls { get; private set; }
+
+    private int callsThisFrame;
 
     /// <summary>The background colour of the main camera, or a neutral one without a camera.</summary>
     public static RColor Background(Runtime runtime) =>
         runtime.MainCamera is { } cam ? ToRaylib(cam.Background) : new RColor(40, 44, 52, 255);
 
+    /// <summary>Draws the world of this frame: <see cref="Prepare"/> and <see cref="Render"/> everywhere.</summary>
     public void Draw(Runtime runtime)
     {
+        if (Prepare(runtime))
+        {
+            Render(runtime, clip: null);
+        }
+    }
+
+    /// <summary>
+    /// Sorts this frame's components into the batched, those drawn alone, the see-through ones and the labels,
+    /// and lets the batches follow what moved; no drawing. False without a camera: the world draws nothing.
+    /// </summary>
+    public bool Prepare(Runtime runtime)
+    {
+        callsThisFrame = 0;
+        transparent.Clear();
+        labels.Clear();
+        singles.Clear();
+        alone.Clear();
         var cam = runtime.MainCamera;
+        frameCamera = cam;
         if (cam is null)
         {
-            return;
+            return false;
         }
         var pose = cam.Transform;
         var eye = pose.Position;
-        var camera = new Camera3D
+        camera = new Camera3D
         {
             Position = MeshLibrary.Mirror(eye),
             Target = MeshLibrary.Mirror(eye + pose.Forward),
@@ -95,30 +117,52 @@ internal sealed unsafe class WorldRenderer : IDisposable, IStillAreas
             FovY = cam.FieldOfView,
             Projection = CameraProjection.Perspective,
         };
-        shader.SetViewPosition(camera.Position);
-        batches.SetViewPosition(camera.Position);
-        DrawCalls = 0;
+        frameScreen = runtime.Screen;
         var plan = batches.Plan;
         plan.BeginFrame();
+        var collect = new Collect(this, eye);
+        Walk(runtime, ref collect);
+        plan.EndFrame(CollectionsMarshal.AsSpan(alone));
+        SortFarthestFirst();
+        return true;
+    }
+
+    /// <summary>
+    /// Draws what <see cref="Prepare"/> sorted; with <paramref name="clip"/> (a box of the window from its
+    /// bottom left, the scissor already set to it) only there, where the batches' early layers come from
+    /// their kept picture or are drawn again, so the box comes out as the whole frame would have it.
+    /// </summary>
+    /// <param name="items">With a clip, this frame's items (<see cref="AddItems"/>): what does not reach into the clip is not drawn at all.</param>
+    public void Render(Runtime runtime, PixelBox? clip, ReadOnlySpan<FrameDamage.Item> items = default)
+    {
+        var cam = frameCamera;
+        if (cam is null)
+        {
+            return;
+        }
+        shader.SetViewPosition(camera.Position);
+        batches.SetViewPosition(camera.Position);
 
         Raylib.BeginMode3D(camera);
         // Mirrored pieces turn their winding inside out; the shader lights both sides alike.
         Rlgl.DisableBackfaceCulling();
-        transparent.Clear();
-        labels.Clear();
-        singles.Clear();
-        alone.Clear();
-        var collect = new Collect(this, eye);
-        Walk(runtime, ref collect);
-        plan.EndFrame(CollectionsMarshal.AsSpan(alone));
         // In the scene's order around the single ones (see the plan): where a train's wheels touch a rail
         // at one depth, what comes later still covers what came before.
-        frameCamera = cam;
-        frameScreen = runtime.Screen;
-        batches.DrawEarly(Background(runtime), this);
+        if (clip is not null)
+        {
+            batches.DrawEarlyPart();
+        }
+        else
+        {
+            batches.DrawEarly(Background(runtime), this);
+        }
         for (var i = 0; i < singles.Count; i++)
         {
             var single = singles[i];
+            if (Outside(clip, items, i))
+            {
+                continue;
+            }
             if (single.Renderer is { } mr)
             {
                 DrawRenderer(mr, single.World);
@@ -128,16 +172,18 @@ internal sealed unsafe class WorldRenderer : IDisposable, IStillAreas
                 DrawBurst(burst);
             }
         }
-        singles.Clear();
-        batches.DrawLate();
-        DrawCalls += batches.DrawCalls;
+        batches.DrawLate(clip, this);
+        callsThisFrame += batches.DrawCalls;
         if (transparent.Count > 0)
         {
-            SortFarthestFirst();
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             for (var i = 0; i < transparent.Count; i++)
             {
+                if (Outside(clip, items, singles.Count + i))
+                {
+                    continue;
+                }
                 var mr = transparent[i].Renderer;
                 DrawRenderer(mr, mr.Transform.LocalToWorld);
             }
@@ -146,14 +192,98 @@ internal sealed unsafe class WorldRenderer : IDisposable, IStillAreas
         }
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
+        DrawCalls = callsThisFrame;
 
         var screen = runtime.Screen;
         for (var i = 0; i < labels.Count; i++)
         {
-            DrawLabel(cam, labels[i], screen);
+            if (!Outside(clip, items, singles.Count + transparent.Count + i))
+            {
+                DrawLabel(cam, labels[i], screen);
+            }
         }
-        transparent.Clear();
-        labels.Clear();
+    }
+
+    /// <summary>Whether the item at <paramref name="index"/> reaches nowhere into the clip (never without a clip).</summary>
+    private static bool Outside(PixelBox? clip, ReadOnlySpan<FrameDamage.Item> items, int index) =>
+        clip is { } c && index < items.Length && !items[index].Anywhere && !items[index].Box.Touches(c);
+
+    /// <summary>
+    /// This frame's things drawn over the board at rest, as items for <see cref="FrameDamage"/>: the renderers
+    /// drawn alone (and flying bursts, which can colour anywhere), the see-through ones and the world labels,
+    /// each with what it draws and its box on a window <paramref name="height"/> rows high.
+    /// </summary>
+    public void AddItems(FrameDamage.Items into, float scaleX, float scaleY, int height)
+    {
+        var cam = frameCamera;
+        if (cam is null)
+        {
+            return;
+        }
+        var screen = frameScreen;
+        var order = 0;
+        for (var i = 0; i < singles.Count; i++)
+        {
+            var single = singles[i];
+            if (single.Renderer is { } mr)
+            {
+                into.Add(RendererItem(order++, mr, single.World, cam, screen, scaleX, scaleY, height));
+            }
+            else
+            {
+                // A burst in the air can colour anywhere; one on the ground draws nothing.
+                var h = new FrameDamage.Print();
+                h.Add(order++);
+                var flying = single.Burst is { } burst && Flying(burst);
+                h.Add(flying ? single.Burst!.Progress : -1f);
+                into.Add(new FrameDamage.Item(h.Value, default, Anywhere: flying));
+            }
+        }
+        for (var i = 0; i < transparent.Count; i++)
+        {
+            var mr = transparent[i].Renderer;
+            into.Add(RendererItem(order++, mr, mr.Transform.LocalToWorld, cam, screen, scaleX, scaleY, height));
+        }
+        for (var i = 0; i < labels.Count; i++)
+        {
+            var label = labels[i];
+            var h = new FrameDamage.Print();
+            h.Add(order++);
+            h.Add(label.Text);
+            h.Add(label.Color);
+            h.Add(label.Size);
+            h.Add(label.Transform.Position + label.Offset);
+            var box = LabelBounds(cam, label, screen) is { } r
+                ? PixelBox.FromScreen(r.Left, r.Top, r.Right, r.Bottom, scaleX, scaleY, height, AreaMargin)
+                : default;
+            into.Add(new FrameDamage.Item(h.Value, box, Anywhere: false));
+        }
+    }
+
+    private FrameDamage.Item RendererItem(int order, MeshRenderer mr, in Matrix4x4 world, Camera cam, ScreenSize screen, float scaleX, float scaleY, int height)
+    {
+        var h = new FrameDamage.Print();
+        h.Add(order);
+        h.Add(mr.Mesh);
+        h.Add(mr.Color);
+        h.Add(world);
+        return TryArea(cam, screen, mr.Mesh, world, scaleX, scaleY, height, out var a)
+            ? new FrameDamage.Item(h.Value, new PixelBox(a.X0, a.Y0, a.X1, a.Y1), Anywhere: false)
+            : new FrameDamage.Item(h.Value, default, Anywhere: true);
+    }
+
+    /// <summary>Where on the screen a world label's text and rim are drawn; null where it is not drawn (behind the eye or too small).</summary>
+    private (float Left, float Top, float Right, float Bottom)? LabelBounds(Camera cam, WorldLabel label, ScreenSize screen)
+    {
+        if (!LabelPlace(cam, label, screen, out var centre, out var px))
+        {
+            return null;
+        }
+        var size = text.Measure(label.Text, px);
+        var rim = RimOf(px);
+        // Glyphs may reach a little past the measured line.
+        var pad = rim + px * 0.2f;
+        return (centre.X - size.X * 0.5f - pad, centre.Y - size.Y * 0.5f - pad, centre.X + size.X * 0.5f + pad, centre.Y + size.Y * 0.5f + pad);
     }
 
     /// <summary>What a walk of the scene meets that the world draws.</summary>
@@ -295,10 +425,24 @@ internal sealed unsafe class WorldRenderer : IDisposable, IStillAreas
     /// <paramref name="world"/>; false when a corner of it is not in front of the camera.
     /// </summary>
     private bool TryArea(Camera cam, ScreenSize screen, string mesh, in Matrix4x4 world, float scaleX, float scaleY, int height,
+        out (int X0, int Y0, int X1, int Y1) area) =>
+        TryArea(cam, screen, meshes.Bounds(mesh), world, scaleX, scaleY, height, out area);
+
+    public PixelBox? AreaOf(StaticBatchPlan.Box box)
+    {
+        var viewport = Gl.CurrentViewport();
+        var scaleX = viewport.Width / (float)frameScreen.Width;
+        var scaleY = viewport.Height / (float)frameScreen.Height;
+        return TryArea(frameCamera!, frameScreen, (box.Min, box.Max), Matrix4x4.Identity, scaleX, scaleY, viewport.Height, out var a)
+            ? new PixelBox(a.X0, a.Y0, a.X1, a.Y1)
+            : null;
+    }
+
+    private static bool TryArea(Camera cam, ScreenSize screen, (Vector3 Min, Vector3 Max) local, in Matrix4x4 world, float scaleX, float scaleY, int height,
         out (int X0, int Y0, int X1, int Y1) area)
     {
         area = default;
-        var (min, max) = meshes.Bounds(mesh);
+        var (min, max) = local;
         var left = float.MaxValue;
         var top = float.MaxValue;
         var right = float.MinValue;
@@ -403,7 +547,7 @@ internal sealed unsafe class WorldRenderer : IDisposable, IStillAreas
     {
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
         Raylib.DrawMesh(mesh, material, MeshLibrary.ToWindow(gameMatrix));
-        DrawCalls++;
+        callsThisFrame++;
     }
 
     /// <summary>
@@ -449,19 +593,29 @@ internal sealed unsafe class WorldRenderer : IDisposable, IStillAreas
     /// <summary>A world label at its projected place, as tall on screen as its size in the world there.</summary>
     private void DrawLabel(Camera cam, WorldLabel label, ScreenSize screen)
     {
-        var world = label.Transform.Position + label.Offset;
-        var p = cam.WorldToScreen(world, screen);
+        if (LabelPlace(cam, label, screen, out var centre, out var px))
+        {
+            text.DrawOutlined(label.Text, centre, px, ToRaylib(label.Color), new RColor(20, 22, 28, (int)(230 * label.Color.A)), RimOf(px));
+        }
+    }
+
+    /// <summary>The rim around a world label's text.</summary>
+    private static float RimOf(float px) => MathF.Max(1f, px * 0.07f);
+
+    /// <summary>Where on the screen a world label is centred and how tall its text is there; false where it is not drawn.</summary>
+    private static bool LabelPlace(Camera cam, WorldLabel label, ScreenSize screen, out Vector2 centre, out float px)
+    {
+        centre = default;
+        px = 0;
+        var p = cam.WorldToScreen(label.Transform.Position + label.Offset, screen);
         if (p.Z <= cam.NearClip)
         {
-            return;
+            return false;
         }
         var focal = 1f / MathF.Tan(cam.FieldOfView * MathF.PI / 360f) * screen.Height * 0.5f;
-        var px = label.Size * focal / p.Z;
-        if (px < 4f)
-        {
-            return;
-        }
-        text.DrawOutlined(label.Text, new Vector2(p.X, p.Y), px, ToRaylib(label.Color), new RColor(20, 22, 28, (int)(230 * label.Color.A)));
+        px = label.Size * focal / p.Z;
+        centre = new Vector2(p.X, p.Y);
+        return px >= 4f;
     }
 
     public static RColor ToRaylib(EColor c) => new(
