@@ -71,10 +71,13 @@ internal sealed class FrameDamage
     /// <summary>One thing drawn: what it draws, and where (null box: it can colour anywhere).</summary>
     internal readonly record struct Item(ulong Print, PixelBox Box, bool Anywhere);
 
-    /// <summary>A growing list of items that, once grown, allocates nothing.</summary>
+    /// <summary>
+    /// A growing list of items that, once grown, allocates nothing; made room for the busiest screens at
+    /// once, so that it does not grow in the middle of play.
+    /// </summary>
     internal sealed class Items
     {
-        private Item[] items = new Item[64];
+        private Item[] items = new Item[512];
 
         public int Count { get; private set; }
 
@@ -100,7 +103,7 @@ internal sealed class FrameDamage
     private ulong previousKey;
     private bool held;
     private readonly PixelBox[] boxes = new PixelBox[MaxBoxes + 1];
-    private PixelBox[] raw = new PixelBox[64];
+    private readonly PixelBox[] raw = new PixelBox[256];
     private int rawCount;
 
     /// <summary>The boxes of a <see cref="Kind.Part"/> frame, at most <see cref="MaxBoxes"/>, apart from each other.</summary>
@@ -218,7 +221,7 @@ internal sealed class FrameDamage
         return Kind.Part;
     }
 
-    /// <summary>Adds the boxes of the items that differ at their place; false when one of them has no box.</summary>
+    /// <summary>Adds the boxes of the items that differ at their place; false when one of them has no box, or there are too many.</summary>
     private bool Differences(ReadOnlySpan<Item> before, ReadOnlySpan<Item> now)
     {
         var both = Math.Min(before.Length, now.Length);
@@ -235,29 +238,27 @@ internal sealed class FrameDamage
             {
                 return false;
             }
-            if (i < before.Length)
+            if ((i < before.Length && !AddRaw(a.Box)) || (i < now.Length && !AddRaw(b.Box)))
             {
-                AddRaw(a.Box);
-            }
-            if (i < now.Length)
-            {
-                AddRaw(b.Box);
+                return false;
             }
         }
         return true;
     }
 
-    private void AddRaw(PixelBox box)
+    /// <summary>Adds a box to merge; false once there are more than a frame is drawn in parts for (the whole frame is drawn then).</summary>
+    private bool AddRaw(PixelBox box)
     {
         if (box.IsEmpty)
         {
-            return;
+            return true;
         }
         if (rawCount == raw.Length)
         {
-            Array.Resize(ref raw, raw.Length * 2);
+            return false;
         }
         raw[rawCount++] = box;
+        return true;
     }
 
     /// <summary>

@@ -192,13 +192,24 @@ internal sealed unsafe class StaticBatches : IDisposable
         return partsRestored;
     }
 
-    /// <summary>The early layers in a box of a frame drawn in boxes, the scissor set to it: nothing where the picture was put back.</summary>
-    public void DrawEarlyPart()
+    /// <summary>
+    /// The early layers in a box of a frame drawn in boxes, the scissor set to it: nothing where the picture
+    /// was put back, else the squares whose box on the window touches the clip.
+    /// </summary>
+    public void DrawEarlyPart(PixelBox clip, IStillAreas areas)
     {
         DrawCalls = 0;
-        if (!partsRestored)
+        if (partsRestored)
         {
-            DrawEarlyLayers();
+            return;
+        }
+        var chunks = Plan.Chunks;
+        for (var i = 0; i < chunks.Count; i++)
+        {
+            if (areas.AreaOf(chunks[i].Box) is not { } a || a.Touches(clip))
+            {
+                DrawLayer(chunks[i], late: false);
+            }
         }
     }
 

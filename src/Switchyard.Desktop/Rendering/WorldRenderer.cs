@@ -148,9 +148,9 @@ internal sealed unsafe class WorldRenderer : IDisposable, IStillAreas
         Rlgl.DisableBackfaceCulling();
         // In the scene's order around the single ones (see the plan): where a train's wheels touch a rail
         // at one depth, what comes later still covers what came before.
-        if (clip is not null)
+        if (clip is { } box)
         {
-            batches.DrawEarlyPart();
+            batches.DrawEarlyPart(box, this);
         }
         else
         {
