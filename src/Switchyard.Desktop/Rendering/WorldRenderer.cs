@@ -77,6 +77,13 @@ internal sealed unsafe class WorldRenderer : IDisposable, IStillAreas
 
     private int callsThisFrame;
 
+    /// <summary>
+    /// Frames prepared so far. The first one draws every renderer by itself: making the batches (merging
+    /// their meshes and, on a software rasteriser, compiling the batch shader) would hold the first
+    /// picture back by tens of milliseconds; they are made from the second frame on, the same picture.
+    /// </summary>
+    private int prepared;
+
     /// <summary>The background colour of the main camera, or a neutral one without a camera.</summary>
     public static RColor Background(Runtime runtime) =>
         runtime.MainCamera is { } cam ? ToRaylib(cam.Background) : new RColor(40, 44, 52, 255);
@@ -96,6 +103,7 @@ internal sealed unsafe class WorldRenderer : IDisposable, IStillAreas
     /// </summary>
     public bool Prepare(Runtime runtime)
     {
+        prepared++;
         callsThisFrame = 0;
         transparent.Clear();
         labels.Clear();
@@ -347,7 +355,7 @@ internal sealed unsafe class WorldRenderer : IDisposable, IStillAreas
             }
             var world = mr.Transform.LocalToWorld;
             r.ReportUnknown(mr);
-            if (!r.Batching || !r.batches.Plan.Track(mr, world, order))
+            if (!r.Batching || r.prepared == 1 || !r.batches.Plan.Track(mr, world, order))
             {
                 r.singles.Add(new Single(mr, null, world));
                 r.alone.Add(new StaticBatchPlan.Alone(order, StaticBatchPlan.WorldBox(r.meshes.Bounds(mr.Mesh), world)));
