@@ -71,17 +71,41 @@ public static partial class Allocation
         {
             // --stats counts from frame 60, where the first second's one-off work still shows; the
             // difference of a run of 600 and one of 1200 counted frames is the last 600 frames alone.
-            var shorter = MeasureWindow(c, screen.Display, Frames);
-            var longer = MeasureWindow(c, screen.Display, 2 * Frames);
-            // The window prints tenths of a byte, so the difference is good to about 0.1 B a frame either way;
-            // a one-off cost that lands in one run and not the other shows as it is, never clamped away.
-            double Steady(Func<Stats, double> of) =>
-                (of(longer) * longer.Frames - of(shorter) * shorter.Frames) / (longer.Frames - shorter.Frames);
-            yield return new BenchResult($"window alloc/frame (to 0.1 B), {c.Name}", $"{Steady(s => s.Total):0.0} B", "0 B");
-            yield return new BenchResult("  of which the game / the drawing", $"{Steady(s => s.Game):0.0} / {Steady(s => s.Drawing):0.0} B", "0 / 0 B");
-            yield return new BenchResult("  counted from frame 60 (first second's one-off work included)", $"{shorter.Total:0.0} B", "");
-            yield return new BenchResult("  frame rate, uncapped, software GL", $"{longer.Fps:0} fps", "");
+            // A one-off cost (some 12 KB, now and then, at no frame of its own) can land in one run of a
+            // pair and not the other, and shows there as about 20 B a frame either way, never clamped away:
+            // three pairs, their median as the figure and all three beside it.
+            var total = new List<double>();
+            var game = new List<double>();
+            var drawing = new List<double>();
+            Stats? first = null;
+            Stats? longest = null;
+            for (var pair = 0; pair < Pairs; pair++)
+            {
+                var shorter = MeasureWindow(c, screen.Display, Frames);
+                var longer = MeasureWindow(c, screen.Display, 2 * Frames);
+                // The window prints tenths of a byte, so the difference is good to about 0.1 B a frame either way.
+                double Steady(Func<Stats, double> of) =>
+                    (of(longer) * longer.Frames - of(shorter) * shorter.Frames) / (longer.Frames - shorter.Frames);
+                total.Add(Steady(s => s.Total));
+                game.Add(Steady(s => s.Game));
+                drawing.Add(Steady(s => s.Drawing));
+                first ??= shorter;
+                longest ??= longer;
+            }
+            yield return new BenchResult($"window alloc/frame (to 0.1 B), {c.Name}", $"{Median(total):0.0} B ({string.Join(", ", total.Select(v => v.ToString("0.0", CultureInfo.InvariantCulture)))})", "0 B");
+            yield return new BenchResult("  of which the game / the drawing", $"{Median(game):0.0} / {Median(drawing):0.0} B", "0 / 0 B");
+            yield return new BenchResult("  counted from frame 60 (first second's one-off work included)", $"{first!.Total:0.0} B", "");
+            yield return new BenchResult("  frame rate, uncapped, software GL", $"{longest!.Fps:0} fps", "");
         }
+    }
+
+    /// <summary>Pairs of window runs a case is measured with.</summary>
+    private const int Pairs = 3;
+
+    private static double Median(List<double> values)
+    {
+        var s = values.OrderBy(v => v).ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
     }
 
     private static double MeasureHeadless(Case c, out double frameMicros)
