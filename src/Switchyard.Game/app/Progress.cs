@@ -52,7 +52,19 @@ public sealed class DataGame : Component
         Runtime.DontDestroyOnLoad(SceneObject);
         LoadData();
         Progress = new LevelProgress(Runtime.Store);
+        WarmUpSaving();
     }
+
+    /// <summary>
+    /// The first save of a run builds the serializer's tables for the saved types (some 75 KB, and not the
+    /// same amount every run); built here on a worker as the game opens, the first save in play (a win)
+    /// costs what every later one does.
+    /// </summary>
+    private static void WarmUpSaving() => _ = Task.Run(static () =>
+    {
+        _ = JsonSerializer.Serialize(new UserData(), ProgressJson.Default.UserData);
+        _ = JsonSerializer.Serialize(new Dictionary<string, BestResult>(), BestResultsJson.Default.DictionaryStringBestResult);
+    });
 
     public void LoadData()
     {
