@@ -52,13 +52,24 @@ public sealed class DataGame : Component
         Runtime.DontDestroyOnLoad(SceneObject);
         LoadData();
         Progress = new LevelProgress(Runtime.Store);
-        WarmUpSaving();
+    }
+
+    private bool savingWarmed;
+
+    /// <summary>From the second frame on: the first frame is on screen by then, and the warming does not weigh on it.</summary>
+    protected override void Update(GameTime time)
+    {
+        if (!savingWarmed && time.Frame >= 2)
+        {
+            savingWarmed = true;
+            WarmUpSaving();
+        }
     }
 
     /// <summary>
     /// The first save of a run builds the serializer's tables for the saved types (some 75 KB, and not the
-    /// same amount every run); built here on a worker as the game opens, the first save in play (a win)
-    /// costs what every later one does.
+    /// same amount every run); built on a worker once the first frame is shown, the first save in play (a
+    /// win) costs what every later one does, and the start-up does not carry the compiling and the tables.
     /// </summary>
     private static void WarmUpSaving() => _ = Task.Run(static () =>
     {
