@@ -257,9 +257,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             {
                 Raylib.UnloadSound(loaded.Sound);
             }
-            if (loaded.Samples is not null)
+            if (loaded.Pinned.IsAllocated)
             {
-                NativeMemory.Free(loaded.Samples);
+                loaded.Pinned.Free();
             }
         }
         clips.Clear();
@@ -378,16 +378,19 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         return true;
     }
 
-    /// <summary>The clip's samples in native memory, where the device's thread reads its loop; copied once and kept until shutdown.</summary>
+    /// <summary>
+    /// Where the device's thread reads the clip's loop: the clip's own samples, held in place until shutdown
+    /// (they are never written once made), so a loop costs no copy of them. The game's clips are made where
+    /// the collector never moves anything, so holding them costs the collector nothing either.
+    /// </summary>
     private short* SamplesOf(AudioClip clip)
     {
         var loaded = Loaded(clip);
-        if (loaded.Samples is null)
+        if (!loaded.Pinned.IsAllocated)
         {
-            loaded.Samples = (short*)NativeMemory.Alloc((nuint)clip.Samples.Length, sizeof(short));
-            clip.Samples.CopyTo(new Span<short>(loaded.Samples, clip.Samples.Length));
+            loaded.Pinned = GCHandle.Alloc(clip.Samples, GCHandleType.Pinned);
         }
-        return loaded.Samples;
+        return (short*)loaded.Pinned.AddrOfPinnedObject();
     }
 
     /// <summary>
@@ -609,11 +612,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         public AudioClip? StreamClip;
     }
 
-    /// <summary>A clip's device side: its loaded sound and, once something loops it, its samples in native memory.</summary>
+    /// <summary>A clip's device side: its loaded sound and, once something loops it, its samples held in place.</summary>
     private sealed class LoadedClip
     {
         public Sound Sound;
         public bool HasSound;
-        public short* Samples;
+        public GCHandle Pinned;
     }
 }

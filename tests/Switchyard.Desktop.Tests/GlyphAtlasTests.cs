@@ -67,7 +67,7 @@ public class GlyphAtlasTests
             var (pw, ph) = sizes[glyph];
             var picture = Enumerable.Range(0, pw * ph).Select(k => (byte)(255 - (k / pw + k % pw) % 7)).ToArray();
             GlyphAtlas.Put(pixels, w, (x, y), picture, pw, ph);
-            Assert.Equal(picture[pw + 2], pixels[((y + 1) * w + x + 2) * 2 + 1]);
+            Assert.Equal(picture[pw + 2], pixels[(y + 1) * w + x + 2]);
             GlyphAtlas.Mipmaps(pixels, w, h);
             var cell = Cell(layout.Places[glyph], sizes[glyph]);
             var (offset, lw, lh) = (0, w, h);
@@ -75,9 +75,9 @@ public class GlyphAtlasTests
             {
                 if (level == 1)
                 {
-                    var at = (y / 2 * lw + x / 2) * 2 + 1;
+                    var at = y / 2 * lw + x / 2;
                     var below = new[] { (x & ~1, y & ~1), ((x & ~1) + 1, y & ~1), (x & ~1, (y & ~1) + 1), ((x & ~1) + 1, (y & ~1) + 1) }
-                        .Sum(p => pixels[(p.Item2 * w + p.Item1) * 2 + 1]);
+                        .Sum(p => pixels[p.Item2 * w + p.Item1]);
                     Assert.InRange(pixels[offset + at], (below - 2) / 4, (below + 5) / 4);
                 }
                 var scale = 1 << level;
@@ -85,21 +85,29 @@ public class GlyphAtlasTests
                 {
                     for (var tx = 0; tx < lw; tx++)
                     {
-                        var texel = offset + (ty * lw + tx) * 2;
-                        Assert.Equal(255, pixels[texel]);
-                        if (scale <= GlyphAtlas.Align && pixels[texel + 1] != 0)
+                        var texel = offset + ty * lw + tx;
+                        if (scale <= GlyphAtlas.Align && pixels[texel] != 0)
                         {
                             Assert.True(tx * scale >= cell.X0 && (tx + 1) * scale <= cell.X1 && ty * scale >= cell.Y0 && (ty + 1) * scale <= cell.Y1,
                                 $"level {level}: texel ({tx},{ty}) of glyph {glyph} lies outside its cell {cell}");
                         }
                     }
                 }
-                offset += lw * lh * 2;
+                offset += lw * lh;
                 (lw, lh) = (Math.Max(1, lw / 2), Math.Max(1, lh / 2));
             }
             // The levels fill the buffer exactly, down to one texel, as the upload reads them.
             Assert.Equal(pixels.Length, offset);
             Assert.Equal((1, 1), (lw, lh));
         }
+    }
+
+    [Fact]
+    public void Coverage_becomes_white_with_the_coverage_as_alpha_where_one_channel_cannot_be_read_as_alpha()
+    {
+        byte[] coverage = [0, 1, 128, 255];
+        var into = new byte[coverage.Length * 2];
+        GlyphAtlas.WhiteWithAlpha(coverage, into);
+        Assert.Equal(new byte[] { 255, 0, 255, 1, 255, 128, 255, 255 }, into);
     }
 }

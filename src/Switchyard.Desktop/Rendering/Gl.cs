@@ -4,7 +4,7 @@ namespace Switchyard.Desktop.Rendering;
 
 /// <summary>
 /// The few graphics-library calls raylib does not offer (multisampled render buffers, a blit between
-/// framebuffers, clip control), taken from the system's library once a window's context is current. <see cref="Loaded"/> is false where they cannot be found; callers then do
+/// framebuffers, clip control, which channel a texture's alpha reads), taken from the system's library once a window's context is current. <see cref="Loaded"/> is false where they cannot be found; callers then do
 /// without them.
 /// </summary>
 internal static unsafe class Gl
@@ -33,6 +33,10 @@ internal static unsafe class Gl
     public const int LowerLeft = 0x8CA1;
     public const int UpperLeft = 0x8CA2;
     public const int NegativeOneToOne = 0x935E;
+    public const int Texture2D = 0x0DE1;
+    public const int TextureSwizzleRgba = 0x8E46;
+    public const int Red = 0x1903;
+    public const int One = 1;
 
     public static delegate* unmanaged<int, int*, void> GetIntegerv;
     public static delegate* unmanaged<int> GetError;
@@ -49,6 +53,10 @@ internal static unsafe class Gl
 
     /// <summary>Turns clip space upside down or back (null where the library lacks it: before version 4.5, as on macOS).</summary>
     public static delegate* unmanaged<int, int, void> ClipControl;
+
+    /// <summary>glBindTexture and glTexParameteriv, for choosing which channel a texture's alpha reads.</summary>
+    private static delegate* unmanaged<int, uint, void> bindTexture;
+    private static delegate* unmanaged<int, int, int*, void> texParameteriv;
 
     private static bool tried;
     private static bool loaded;
@@ -133,6 +141,8 @@ internal static unsafe class Gl
         RenderbufferStorageMultisample = (delegate* unmanaged<int, int, int, int, int, void>)all[9];
         FramebufferRenderbuffer = (delegate* unmanaged<int, int, int, uint, void>)all[10];
         BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)all[11];
+        bindTexture = (delegate* unmanaged<int, uint, void>)Find("glBindTexture");
+        texParameteriv = (delegate* unmanaged<int, int, int*, void>)Find("glTexParameteriv");
         // A lookup may hand out a stub for a function the context does not have: the version or the
         // extension tells whether it is there.
         var getStringi = (delegate* unmanaged<int, uint, byte*>)Find("glGetStringi");
@@ -141,6 +151,24 @@ internal static unsafe class Gl
             ClipControl = (delegate* unmanaged<int, int, void>)Find("glClipControl");
         }
         return true;
+    }
+
+    /// <summary>
+    /// Makes a one-channel texture read as white whose alpha is that channel (swizzling, from version 3.3
+    /// on); false where the context cannot, and the texture reads as the library made it.
+    /// </summary>
+    public static bool ReadAsAlphaOfWhite(uint texture)
+    {
+        if (!Loaded || bindTexture == null || texParameteriv == null || ContextVersion() < 33)
+        {
+            return false;
+        }
+        Error();
+        var mask = stackalloc int[4] { One, One, One, Red };
+        bindTexture(Texture2D, texture);
+        texParameteriv(Texture2D, TextureSwizzleRgba, mask);
+        bindTexture(Texture2D, 0);
+        return Error() == 0;
     }
 
     private static int ContextVersion() => (Integer(MajorVersion) * 10) + Integer(MinorVersion);

@@ -52,48 +52,36 @@ internal static class GlyphAtlas
     /// <summary>The number of levels from the full size down to 1x1, halving each side (rounded down) as the GPU does.</summary>
     public static int LevelCount(int width, int height) => 1 + (int)Math.Log2(Math.Max(width, height));
 
-    /// <summary>The bytes of all levels of a texture of 2-byte pixels (as the upload reads them: level after level).</summary>
+    /// <summary>The bytes of all levels of a texture of 1-byte pixels (as the upload reads them: level after level).</summary>
     public static int Bytes(int width, int height)
     {
         var total = 0;
         foreach (var (w, h) in Levels(width, height))
         {
-            total += w * h * 2;
+            total += w * h;
         }
         return total;
     }
 
     /// <summary>
-    /// Makes level 0 white and see-through everywhere: a tint colours the text, and filtering at a glyph's
-    /// edge blends toward see-through white, never toward black. Pixels are two bytes: the grey, then the alpha.
+    /// Makes level 0 see-through everywhere. A pixel is one byte, the coverage: the texture reads it as the
+    /// alpha of white (<see cref="TextCache"/>), so a tint colours the text and filtering at a glyph's edge
+    /// blends toward see-through white, never toward black.
     /// </summary>
-    public static void Clear(Span<byte> pixels, int width, int height)
-    {
-        var level = pixels[..(width * height * 2)];
-        for (var k = 0; k < level.Length; k += 2)
-        {
-            level[k] = 255;
-            level[k + 1] = 0;
-        }
-    }
+    public static void Clear(Span<byte> pixels, int width, int height) => pixels[..(width * height)].Clear();
 
     /// <summary>Puts a glyph's picture (one byte of coverage a pixel, row after row) into level 0 at its place.</summary>
     public static void Put(Span<byte> pixels, int width, (int X, int Y) place, ReadOnlySpan<byte> picture, int pictureWidth, int pictureHeight)
     {
         for (var row = 0; row < pictureHeight; row++)
         {
-            var to = pixels.Slice(((place.Y + row) * width + place.X) * 2, pictureWidth * 2);
-            var from = picture.Slice(row * pictureWidth, pictureWidth);
-            for (var col = 0; col < pictureWidth; col++)
-            {
-                to[col * 2 + 1] = from[col];
-            }
+            picture.Slice(row * pictureWidth, pictureWidth).CopyTo(pixels.Slice((place.Y + row) * width + place.X, pictureWidth));
         }
     }
 
     /// <summary>
-    /// Fills levels 1 and on from level 0, all in one buffer level after level, of white-and-coverage pixels
-    /// (two bytes: the grey, then the alpha); each texel is the average of the 2x2 below it.
+    /// Fills levels 1 and on from level 0, all in one buffer level after level, of coverage pixels (one
+    /// byte each); each texel is the average of the 2x2 below it.
     /// </summary>
     public static void Mipmaps(Span<byte> pixels, int width, int height)
     {
@@ -103,9 +91,9 @@ internal static class GlyphAtlas
         {
             var (pw, ph) = levels[l - 1];
             var (w, h) = levels[l];
-            var below = pixels.Slice(offset, pw * ph * 2);
-            offset += pw * ph * 2;
-            var level = pixels.Slice(offset, w * h * 2);
+            var below = pixels.Slice(offset, pw * ph);
+            offset += pw * ph;
+            var level = pixels.Slice(offset, w * h);
             for (var y = 0; y < h; y++)
             {
                 // A side of 1 stays 1 while the other still halves: its one row (or column) is used twice.
@@ -115,11 +103,20 @@ internal static class GlyphAtlas
                 {
                     var x0 = Math.Min(2 * x, pw - 1);
                     var x1 = Math.Min(2 * x + 1, pw - 1);
-                    var sum = below[(y0 * pw + x0) * 2 + 1] + below[(y0 * pw + x1) * 2 + 1] + below[(y1 * pw + x0) * 2 + 1] + below[(y1 * pw + x1) * 2 + 1];
-                    level[(y * w + x) * 2] = 255;
-                    level[(y * w + x) * 2 + 1] = (byte)((sum + 2) / 4);
+                    var sum = below[y0 * pw + x0] + below[y0 * pw + x1] + below[y1 * pw + x0] + below[y1 * pw + x1];
+                    level[y * w + x] = (byte)((sum + 2) / 4);
                 }
             }
+        }
+    }
+
+    /// <summary>Coverage pixels as two-byte pixels of white (the grey, then the alpha), for a library that cannot read one channel as the alpha.</summary>
+    public static void WhiteWithAlpha(ReadOnlySpan<byte> coverage, Span<byte> into)
+    {
+        for (var k = 0; k < coverage.Length; k++)
+        {
+            into[k * 2] = 255;
+            into[k * 2 + 1] = coverage[k];
         }
     }
 

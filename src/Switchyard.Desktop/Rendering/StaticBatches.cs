@@ -42,8 +42,9 @@ internal sealed unsafe class StaticBatches : IDisposable
     private const int RowTexels = 16;
 
     private readonly MeshLibrary meshes;
-    private readonly LitShader shader;
+    private LitShader? shader;
     private Material material;
+    private Vector3 viewPosition;
     private Matrix4x4 lastView;
     private Matrix4x4 lastProjection;
     private Matrix4x4 lastTransform;
@@ -70,9 +71,6 @@ internal sealed unsafe class StaticBatches : IDisposable
         this.frame = frame;
         this.meshes = meshes;
         Plan = new StaticBatchPlan(meshes.Bounds);
-        shader = new LitShader(batched: true);
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader.Shader;
         still = frame is null ? null : new StillPicture(frame);
     }
 
@@ -88,7 +86,27 @@ internal sealed unsafe class StaticBatches : IDisposable
     public int DrawCalls { get; private set; }
 
     /// <summary>Where the eye is, for the lighting, as in the shader of single objects.</summary>
-    public void SetViewPosition(Vector3 windowPosition) => shader.SetViewPosition(windowPosition);
+    public void SetViewPosition(Vector3 windowPosition)
+    {
+        viewPosition = windowPosition;
+        shader?.SetViewPosition(windowPosition);
+    }
+
+    /// <summary>
+    /// The batches' shader, compiled when a batch is first drawn: the first frame draws every object by
+    /// itself, so its compiling (and the memory the library keeps of it) stays out of the start-up.
+    /// </summary>
+    private ref Material BatchMaterial()
+    {
+        if (shader is null)
+        {
+            shader = new LitShader(batched: true);
+            shader.SetViewPosition(viewPosition);
+            material = Raylib.LoadMaterialDefault();
+            material.Shader = shader.Shader;
+        }
+        return ref material;
+    }
 
     /// <summary>
     /// Rebuilds the squares marked since the last frame and draws their early layers over the window's
@@ -258,6 +276,7 @@ internal sealed unsafe class StaticBatches : IDisposable
             {
                 continue;
             }
+            ref var material = ref BatchMaterial();
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D
             {
                 Id = part.Table,
@@ -437,7 +456,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         {
             Release(chunk);
         }
-        shader.Dispose();
+        shader?.Dispose();
         still?.Dispose();
         NativeMemory.Free(rows);
         rows = null;

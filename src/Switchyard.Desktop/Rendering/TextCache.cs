@@ -58,6 +58,12 @@ internal sealed unsafe class TextCache : IDisposable
         {
             var font = a.Font;
             font.Texture = Raylib.LoadTextureFromImage(a.Image);
+            if (font.Texture.Id != 0 && !Gl.ReadAsAlphaOfWhite(font.Texture.Id))
+            {
+                // Read as it is, the one channel would be grey on opaque.
+                Raylib.UnloadTexture(font.Texture);
+                font.Texture = UploadWhiteWithAlpha(a.Image);
+            }
             Raylib.UnloadImage(a.Image);
             Font = font;
             ownsFont = Raylib.IsFontValid(Font);
@@ -128,7 +134,9 @@ internal sealed unsafe class TextCache : IDisposable
             Width = layout.Width,
             Height = layout.Height,
             Mipmaps = GlyphAtlas.LevelCount(layout.Width, layout.Height),
-            Format = PixelFormat.UncompressedGrayAlpha,
+            // One byte a pixel, the coverage: the texture reads it as the alpha of white (half the memory of
+            // a grey and an alpha a pixel, the same picture).
+            Format = PixelFormat.UncompressedGrayscale,
             Data = Raylib.MemAlloc((uint)bytes),
         };
         var pixels = new Span<byte>(image.Data, bytes);
@@ -155,6 +163,24 @@ internal sealed unsafe class TextCache : IDisposable
     }
 
     public Font Font { get; }
+
+    /// <summary>The atlas uploaded as white with the coverage as alpha, two bytes a pixel.</summary>
+    private static Texture2D UploadWhiteWithAlpha(Image coverage)
+    {
+        var bytes = GlyphAtlas.Bytes(coverage.Width, coverage.Height);
+        var image = coverage;
+        image.Format = PixelFormat.UncompressedGrayAlpha;
+        image.Data = Raylib.MemAlloc((uint)(bytes * 2));
+        try
+        {
+            GlyphAtlas.WhiteWithAlpha(new ReadOnlySpan<byte>(coverage.Data, bytes), new Span<byte>(image.Data, bytes * 2));
+            return Raylib.LoadTextureFromImage(image);
+        }
+        finally
+        {
+            Raylib.MemFree(image.Data);
+        }
+    }
 
     /// <summary>Printable ASCII, Latin-1 and a few signs a label may use.</summary>
     private static int[] Codepoints()

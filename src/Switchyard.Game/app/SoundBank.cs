@@ -56,17 +56,25 @@ public static class SoundBank
     {
         var clips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
         void Add(string name, float[] buf) => clips[name] = new AudioClip(name, SoundSynth.ToPcm(buf), SampleRate);
-        Add(Music, MakeMusic());
-        Add(Click, MakeClick());
-        Add(Pop, MakePop());
-        Add(RailIn, MakeRailIn());
-        Add(RailOut, MakeRailOut());
-        Add(Whistle, MakeWhistle());
-        Add(TrainLoop, MakeTrainLoop());
-        Add(Win, MakeWin());
-        Add(Lose, MakeLose());
-        Add(Refuse, MakeRefuse());
-        return clips;
+        try
+        {
+            Add(Music, MakeMusic());
+            Add(Click, MakeClick());
+            Add(Pop, MakePop());
+            Add(RailIn, MakeRailIn());
+            Add(RailOut, MakeRailOut());
+            Add(Whistle, MakeWhistle());
+            Add(TrainLoop, MakeTrainLoop());
+            Add(Win, MakeWin());
+            Add(Lose, MakeLose());
+            Add(Refuse, MakeRefuse());
+            return clips;
+        }
+        finally
+        {
+            // The sounds are made once, at the start: the synthesis's scratch is not needed again.
+            SoundSynth.ReleaseScratch();
+        }
     }
 
     // Two voices a hair apart beat slowly against each other: a pad, not an organ.

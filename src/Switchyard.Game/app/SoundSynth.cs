@@ -187,6 +187,7 @@ internal sealed class SoundSynth
         return new Vector<double>(tmp);
     }
 
+    /// <summary>A voice's samples before they are mixed in; as long as the longest voice made on the thread (a megabyte or more).</summary>
     [ThreadStatic]
     private static double[]? scratch;
 
@@ -198,6 +199,9 @@ internal sealed class SoundSynth
         }
         return scratch;
     }
+
+    /// <summary>Gives back the calling thread's scratch once its voices are made: kept, it would stay for as long as the thread.</summary>
+    public static void ReleaseScratch() => scratch = null;
 
     /// <summary>
     /// Adds a voice whose pitch moves: a glide from <paramref name="freqFrom"/> to <paramref name="freqTo"/>
@@ -418,7 +422,10 @@ internal sealed class SoundSynth
         return turned;
     }
 
-    /// <summary>Scales to the peak target and rounds to 16-bit.</summary>
+    /// <summary>
+    /// Scales to the peak target and rounds to 16-bit. The samples are placed where the collector never
+    /// moves them: a sound device reads a loop straight from them, with no copy of its own.
+    /// </summary>
     public static short[] ToPcm(float[] buf)
     {
         var peak = 0.0;
@@ -427,7 +434,7 @@ internal sealed class SoundSynth
             peak = Math.Max(peak, Math.Abs(v));
         }
         var gain = peak > 0 ? PeakTarget * 32767 / peak : 0;
-        var pcm = new short[buf.Length];
+        var pcm = GC.AllocateUninitializedArray<short>(buf.Length, pinned: true);
         for (var i = 0; i < buf.Length; i++)
         {
             pcm[i] = (short)Math.Clamp(Math.Round(buf[i] * gain), -32767, 32767);
