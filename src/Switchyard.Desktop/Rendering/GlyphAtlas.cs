@@ -20,9 +20,20 @@ internal static class GlyphAtlas
     public static Layout Pack(IReadOnlyList<(int Width, int Height)> sizes, int margin)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(margin);
-        var cells = sizes.Select(s => (W: RoundUp(s.Width + 2 * margin, Align), H: RoundUp(s.Height + 2 * margin, Align))).ToArray();
-        var order = Enumerable.Range(0, cells.Length).OrderByDescending(i => cells[i].H).ThenByDescending(i => cells[i].W).ToArray();
-        var widest = cells.Length == 0 ? 0 : cells.Max(c => c.W);
+        // Plain loops, not queries: this runs while the game starts, before anything else would load the query library.
+        var cells = new (int W, int H)[sizes.Count];
+        var order = new int[sizes.Count];
+        var widest = 0;
+        for (var i = 0; i < cells.Length; i++)
+        {
+            cells[i] = (RoundUp(sizes[i].Width + 2 * margin, Align), RoundUp(sizes[i].Height + 2 * margin, Align));
+            widest = Math.Max(widest, cells[i].W);
+            order[i] = i;
+        }
+        // Tallest first, then widest; cells alike keep their order, so the layout is the same every time.
+        Array.Sort(order, (a, b) => cells[a].H != cells[b].H ? cells[b].H.CompareTo(cells[a].H)
+            : cells[a].W != cells[b].W ? cells[b].W.CompareTo(cells[a].W)
+            : a.CompareTo(b));
         Layout? best = null;
         for (var width = RoundUp(Math.Max(widest, 1), Side); width <= MaxSide; width += Side)
         {
@@ -85,7 +96,7 @@ internal static class GlyphAtlas
     /// </summary>
     public static void Mipmaps(Span<byte> pixels, int width, int height)
     {
-        var levels = Levels(width, height).ToArray();
+        var levels = Levels(width, height);
         var offset = 0;
         for (var l = 1; l < levels.Length; l++)
         {
@@ -120,14 +131,16 @@ internal static class GlyphAtlas
         }
     }
 
-    private static IEnumerable<(int Width, int Height)> Levels(int width, int height)
+    private static (int Width, int Height)[] Levels(int width, int height)
     {
-        for (var l = LevelCount(width, height); l > 0; l--)
+        var levels = new (int Width, int Height)[LevelCount(width, height)];
+        for (var l = 0; l < levels.Length; l++)
         {
-            yield return (width, height);
+            levels[l] = (width, height);
             width = Math.Max(1, width / 2);
             height = Math.Max(1, height / 2);
         }
+        return levels;
     }
 
     private static int RoundUp(int n, int step) => (n + step - 1) / step * step;

@@ -61,8 +61,16 @@ internal sealed unsafe class MeshLibrary : IDisposable
         return all;
     });
 
-    private static KeyValuePair<string, Mesh>[] BuildAll() =>
-        MeshShapes.All.Select(kv => new KeyValuePair<string, Mesh>(kv.Key, ToMesh(kv.Value()))).ToArray();
+    private static KeyValuePair<string, Mesh>[] BuildAll()
+    {
+        var all = new KeyValuePair<string, Mesh>[MeshShapes.All.Count];
+        var i = 0;
+        foreach (var (name, build) in MeshShapes.All)
+        {
+            all[i++] = new KeyValuePair<string, Mesh>(name, ToMesh(build()));
+        }
+        return all;
+    }
 
     public Mesh Cube => meshes[MeshNames.Cube];
 

@@ -156,7 +156,9 @@ internal sealed unsafe class TextCache : IDisposable
         // The last place is the white block: one grid square, so its texel stays white down to the level
         // where a texel is a grid square; the shapes sample its middle two by two texels.
         var block = layout.Places[^1];
-        GlyphAtlas.Put(pixels, layout.Width, block, Enumerable.Repeat((byte)255, GlyphAtlas.Align * GlyphAtlas.Align).ToArray(), GlyphAtlas.Align, GlyphAtlas.Align);
+        var white = new byte[GlyphAtlas.Align * GlyphAtlas.Align];
+        Array.Fill(white, (byte)255);
+        GlyphAtlas.Put(pixels, layout.Width, block, white, GlyphAtlas.Align, GlyphAtlas.Align);
         GlyphAtlas.Mipmaps(pixels, layout.Width, layout.Height);
         var middle = GlyphAtlas.Align / 2f;
         return new Atlas(font, image, new Rectangle(block.X + middle - WhiteSpot / 2, block.Y + middle - WhiteSpot / 2, WhiteSpot, WhiteSpot));

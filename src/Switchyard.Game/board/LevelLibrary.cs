@@ -104,7 +104,7 @@ public sealed class LevelLibrary
             layout.PosYCell = ReadFloat(root, file, "posYCell", GameConfig.posYCell, positive: false);
             if (root.TryGetProperty("origin", out var o))
             {
-                if (o.ValueKind != JsonValueKind.Array || o.GetArrayLength() != 3 || !o.EnumerateArray().All(InBounds))
+                if (o.ValueKind != JsonValueKind.Array || o.GetArrayLength() != 3 || !InBounds(o[0]) || !InBounds(o[1]) || !InBounds(o[2]))
                 {
                     throw new LevelContentException($"{file}: origin: {DataMapCheck.Shown(o)}: must be three numbers [x, y, z], each from -{MaxLayout} to {MaxLayout}");
                 }

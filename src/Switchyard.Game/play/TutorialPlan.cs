@@ -32,7 +32,12 @@ public sealed class TutorialPlan
     /// <summary>Pieces laid at the start and joined to neighbours.</summary>
     public IReadOnlyList<JoinedPiece> Joined { get; private init; } = Array.Empty<JoinedPiece>();
 
-    private static DirectionRail[] Straight(int n) => Enumerable.Repeat(DirectionRail.VERTICAL, n).ToArray();
+    private static DirectionRail[] Straight(int n)
+    {
+        var pieces = new DirectionRail[n];
+        Array.Fill(pieces, DirectionRail.VERTICAL);
+        return pieces;
+    }
 
     public static readonly TutorialPlan Tut1 = new(0)
     {
