@@ -20,7 +20,6 @@ public enum Side
 /// </summary>
 public sealed class BoardView
 {
-    private static readonly object HeadlessGate = new();
     private readonly Dictionary<(int Cell, int Dx, int Dz), Vector2> cache = new();
     private readonly Func<int, Vector3?> cellTop;
     private readonly Func<Vector3, Vector2> project;
@@ -34,8 +33,7 @@ public sealed class BoardView
     /// <summary>Opens level <paramref name="level"/> of <paramref name="contentDir"/> headless and keeps its view of the board.</summary>
     public static BoardView Of(string contentDir, int level, int width = 540, int height = 960)
     {
-        // The game keeps single instances in static fields: one headless game at a time in this process.
-        lock (HeadlessGate)
+        return HeadlessGame.Alone(() =>
         {
             var dataDir = GameBinary.TempDir();
             var session = GameApp.Create(new GameOptions
@@ -74,7 +72,7 @@ public sealed class BoardView
                     var s = Camera.Project(w, pos, rot, fov, screen);
                     return new Vector2(s.X, s.Y);
                 });
-        }
+        });
     }
 
     /// <summary>The pixel of the centre of a cell's top.</summary>

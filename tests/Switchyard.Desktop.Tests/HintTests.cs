@@ -28,7 +28,7 @@ public class HintTests
         var hint = Shots.Keep(run.Shot("hint"), docsName);
 
         // The same board, solved headless, names the cells the hint must mark.
-        var board = LevelPar.StartBoard(GameBinary.ShippedContent, level);
+        var board = HeadlessGame.Alone(() => LevelPar.StartBoard(GameBinary.ShippedContent, level));
         var answer = HintAnswer.Solve(board, new Switchyard.Game.Rules.SolverOptions());
         Assert.NotEqual(HintKind.None, answer.Kind);
         var view = BoardView.Of(GameBinary.ShippedContent, level);
