@@ -92,8 +92,8 @@ public static partial class Allocation
                 first ??= shorter;
                 longest ??= longer;
             }
-            yield return new BenchResult($"window alloc/frame (to 0.1 B), {c.Name}", $"{Median(total):0.0} B ({string.Join(", ", total.Select(v => v.ToString("0.0", CultureInfo.InvariantCulture)))})", "0 B");
-            yield return new BenchResult("  of which the game / the drawing", $"{Median(game):0.0} / {Median(drawing):0.0} B", "0 / 0 B");
+            yield return new BenchResult($"window alloc/frame (to 0.1 B), {c.Name}", $"{Figures.Median(total):0.0} B ({string.Join(", ", total.Select(v => v.ToString("0.0", CultureInfo.InvariantCulture)))})", "0 B");
+            yield return new BenchResult("  of which the game / the drawing", $"{Figures.Median(game):0.0} / {Figures.Median(drawing):0.0} B", "0 / 0 B");
             yield return new BenchResult("  counted from frame 60 (first second's one-off work included)", $"{first!.Total:0.0} B", "");
             yield return new BenchResult("  frame rate, uncapped, software GL", $"{longest!.Fps:0} fps", "");
         }
@@ -101,12 +101,6 @@ public static partial class Allocation
 
     /// <summary>Pairs of window runs a case is measured with.</summary>
     private const int Pairs = 3;
-
-    private static double Median(List<double> values)
-    {
-        var s = values.OrderBy(v => v).ToList();
-        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
-    }
 
     private static double MeasureHeadless(Case c, out double frameMicros)
     {

@@ -198,11 +198,11 @@ public static partial class FrameCost
         {
             var content = Fixtures.Serpentines(columns, rows, trains);
             var cells = columns * rows;
-            var batched = Median(Enumerable.Range(0, 3).Select(_ => GameFrameMs(display, content, [])));
+            var batched = Figures.Median(Enumerable.Range(0, 3).Select(_ => GameFrameMs(display, content, [])));
             // An older build named by SWITCHYARD_BENCH_GAME may not know --no-batching; it draws every object by itself anyway.
-            var alone = Binaries.Other is null ? Median(Enumerable.Range(0, 3).Select(_ => GameFrameMs(display, content, ["--no-batching"]))) : double.NaN;
-            var anew = Binaries.Other is null ? Median(Enumerable.Range(0, 3).Select(_ => GameFrameMs(display, content, ["--redraw-board"]))) : double.NaN;
-            var b = Median(Enumerable.Range(0, 3).Select(_ => BareFrameMs(display, cells)));
+            var alone = Binaries.Other is null ? Figures.Median(Enumerable.Range(0, 3).Select(_ => GameFrameMs(display, content, ["--no-batching"]))) : double.NaN;
+            var anew = Binaries.Other is null ? Figures.Median(Enumerable.Range(0, 3).Select(_ => GameFrameMs(display, content, ["--redraw-board"]))) : double.NaN;
+            var b = Figures.Median(Enumerable.Range(0, 3).Select(_ => BareFrameMs(display, cells)));
             game.Add((cells, batched));
             single.Add((cells, alone));
             redrawn.Add((cells, anew));
@@ -259,12 +259,6 @@ public static partial class FrameCost
         var mx = points.Average(p => (double)p.Cells);
         var my = points.Average(p => p.Ms);
         return points.Sum(p => (p.Cells - mx) * (p.Ms - my)) / points.Sum(p => (p.Cells - mx) * (p.Cells - mx));
-    }
-
-    private static double Median(IEnumerable<double> values)
-    {
-        var s = values.OrderBy(v => v).ToArray();
-        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
     }
 
     private static void WaitFor(Process p, Func<bool> reached, string failure)

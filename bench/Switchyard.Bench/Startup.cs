@@ -191,9 +191,8 @@ public static partial class Startup
     private static string Spread(List<double> values, string format)
     {
         var c = CultureInfo.InvariantCulture;
-        var sorted = values.OrderBy(v => v).ToList();
-        var n = sorted.Count;
-        var median = n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
+        var sorted = values.Order().ToList();
+        var median = Figures.Median(sorted);
         return $"{median.ToString(format, c)} ({sorted[0].ToString(format, c)}-{sorted[^1].ToString(format, c)})";
     }
 

@@ -21,11 +21,7 @@ public static class Teardown
         yield return new BenchResult($"Home from a {Fixtures.LargeSide}x{Fixtures.LargeSide} board (teardown, lobby)", $"{home:0.0} ms", "under 100 ms");
     }
 
-    private static double Median(Func<double> measure)
-    {
-        var times = Enumerable.Range(0, Rounds).Select(_ => measure()).Order().ToList();
-        return times[Rounds / 2];
-    }
+    private static double Median(Func<double> measure) => Figures.Median(Enumerable.Range(0, Rounds).Select(_ => measure()));
 
     /// <summary>The milliseconds from the frame that leaves the board until the next scene has had its first frame.</summary>
     private static double Measure(string content, string next)

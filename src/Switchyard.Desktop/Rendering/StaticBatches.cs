@@ -57,6 +57,8 @@ internal sealed unsafe class StaticBatches : IDisposable
     private bool stillKept;
     private bool noPicture;
     private bool partsRestored;
+    private PixelBox?[] chunkAreas = [];
+    private bool chunkAreasKnown;
     private long earlyTriangles;
 
     /// <summary>
@@ -202,6 +204,7 @@ internal sealed unsafe class StaticBatches : IDisposable
     /// </summary>
     public bool RestoreParts(ReadOnlySpan<PixelBox> boxes)
     {
+        chunkAreasKnown = false;
         partsRestored = stillKept && still is { Usable: true } && still.Restore(boxes);
         if (partsRestored)
         {
@@ -224,7 +227,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         var chunks = Plan.Chunks;
         for (var i = 0; i < chunks.Count; i++)
         {
-            if (areas.AreaOf(chunks[i].Box) is not { } a || a.Touches(clip))
+            if (ChunkArea(i, areas) is not { } a || a.Touches(clip))
             {
                 DrawLayer(chunks[i], late: false);
             }
@@ -238,12 +241,34 @@ internal sealed unsafe class StaticBatches : IDisposable
         for (var i = 0; i < chunks.Count; i++)
         {
             var chunk = chunks[i];
-            if (clip is { } c && HasLate(chunk) && areas.AreaOf(chunk.Box) is { } a && !a.Touches(c))
+            if (clip is { } c && HasLate(chunk) && ChunkArea(i, areas) is { } a && !a.Touches(c))
             {
                 continue;
             }
             DrawLayer(chunk, late: true);
         }
+    }
+
+    /// <summary>
+    /// The box on the window of square <paramref name="index"/>, worked out for every square once in a frame
+    /// drawn in boxes (<see cref="RestoreParts"/> starts one): each box, early and late, asks the same.
+    /// </summary>
+    private PixelBox? ChunkArea(int index, IStillAreas areas)
+    {
+        if (!chunkAreasKnown)
+        {
+            var chunks = Plan.Chunks;
+            if (chunkAreas.Length < chunks.Count)
+            {
+                chunkAreas = new PixelBox?[chunks.Count];
+            }
+            for (var i = 0; i < chunks.Count; i++)
+            {
+                chunkAreas[i] = areas.AreaOf(chunks[i].Box);
+            }
+            chunkAreasKnown = true;
+        }
+        return chunkAreas[index];
     }
 
     private static bool HasLate(StaticBatchPlan.Chunk chunk)
