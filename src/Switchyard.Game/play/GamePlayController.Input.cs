@@ -32,7 +32,7 @@ public sealed partial class GamePlayController
         {
             ClearDrag();
             // A press on a button, or on a panel or video card that covers the board, is not a press on a cell.
-            if (!Runtime.Ui.IsPointerOverUi(pointer.Position) && CellUnderPointer(pointer.Position) is { } cell)
+            if (!Runtime.Ui.IsPointerOverUi(pointer.Position) && Picking.Pressed(pointer.Position) is { } cell)
             {
                 isCheckDrag = true;
                 cellOld = null;
@@ -93,87 +93,17 @@ public sealed partial class GamePlayController
 
     /// <summary>
     /// The cells a pointer moving straight between two window pixels crosses on the board, in order, without
-    /// the cell under its start (and without the one under its end, unless asked); hidden cells (holes) are
-    /// left out, as the pointer cannot point at them. The list is cleared first.
+    /// the cell under its start (and without the one under its end, unless asked); see <see cref="BoardPicking"/>.
     /// </summary>
-    public void CellsBetween(Vector2 fromScreen, Vector2 toScreen, List<int> into, bool withEnd = false)
-    {
-        ArgumentNullException.ThrowIfNull(into);
-        into.Clear();
-        if (map is null || !BoardPoint(fromScreen, out var from) || !BoardPoint(toScreen, out var to))
-        {
-            return;
-        }
-        map.Grid.CellsAlong(from.X, from.Y, to.X, to.Y, into);
-        var first = map.Grid.Contains(CellIndexAt(from)) ? 1 : 0;
-        var last = !withEnd && map.Grid.Contains(CellIndexAt(to)) ? into.Count - 1 : into.Count;
-        var kept = 0;
-        for (var k = first; k < last; k++)
-        {
-            if (map.CellAt(into[k]) is { } c && c.SceneObject.ActiveInHierarchy)
-            {
-                into[kept++] = into[k];
-            }
-        }
-        into.RemoveRange(kept, into.Count - kept);
-    }
+    public void CellsBetween(Vector2 fromScreen, Vector2 toScreen, List<int> into, bool withEnd = false) =>
+        Picking.CellsBetween(fromScreen, toScreen, into, withEnd);
 
-    private int CellIndexAt(Vector2 point)
-    {
-        var c = (int)MathF.Floor(point.X);
-        var r = (int)MathF.Floor(point.Y);
-        return map is null || c < 0 || r < 0 || c >= map.numberColumn || r >= map.numberRow ? -1 : map.Grid.Index(r, c);
-    }
+    /// <summary>Turns window pixels into cells of this board.</summary>
+    public BoardPicking Picking => picking ??= new BoardPicking(Runtime, () => map);
 
-    /// <summary>
-    /// Where a window pixel's ray meets the top of the board, in cell units (cell (r, c) spans columns c to
-    /// c + 1 and rows r to r + 1); false without a camera or a board, or for a ray that never meets it.
-    /// </summary>
-    private bool BoardPoint(Vector2 screen, out Vector2 point)
-    {
-        point = default;
-        var cam = Runtime.MainCamera;
-        if (cam is null || map is null || map.listElementCell.Count == 0 || map.width <= 0 || map.height <= 0)
-        {
-            return false;
-        }
-        var first = map.GetPosCell(0);
-        var ray = cam.ScreenPointToRay(screen, Runtime.Screen);
-        var top = first.Y + PointerPlaneHeight;
-        if (MathF.Abs(ray.Direction.Y) < 1e-6f)
-        {
-            return false;
-        }
-        var t = (top - ray.Origin.Y) / ray.Direction.Y;
-        if (t <= 0)
-        {
-            return false;
-        }
-        var at = ray.Origin + ray.Direction * t;
-        point = new Vector2((at.X - first.X) / map.width + 0.5f, (at.Z - first.Z) / map.height + 0.5f);
-        return true;
-    }
-
-    /// <summary>The height of a cell's top above its centre, where the pointer's ray meets the board.</summary>
-    private const float PointerPlaneHeight = 0.1f;
-
+    private BoardPicking? picking;
     private readonly List<int> crossed = new();
     private Vector2 dragFrom;
-
-    private Cell? CellUnderPointer(Vector2 screen) =>
-        Cast(screen, out var hit) ? hit.SceneObject.GetComponent<Cell>() : null;
-
-    /// <summary>The ray from the main camera through a screen point; the first object hit decides.</summary>
-    private bool Cast(Vector2 screen, out RaycastHit hit)
-    {
-        hit = default;
-        var cam = Runtime.MainCamera;
-        if (cam is null)
-        {
-            return false;
-        }
-        return Runtime.Physics.Raycast(cam.ScreenPointToRay(screen, Runtime.Screen), out hit);
-    }
 
     public void ClickCell(Cell cellClick, bool isClickDown)
     {
