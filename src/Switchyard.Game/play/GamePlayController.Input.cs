@@ -20,9 +20,14 @@ public sealed partial class GamePlayController
         UpdateHover();
     }
 
+    /// <summary>
+    /// The pointer over the board while editing: a press on a cell starts the level's gesture there, each cell
+    /// the held pointer crosses is entered in order, and the release ends it. The gesture does the rest; its
+    /// events come back through <see cref="OnCellTouched"/>.
+    /// </summary>
     public void UpdateClickMap()
     {
-        if (stateCurrent is not (StateGame.PUSH_RAIL or StateGame.REMOVE_RAIL))
+        if (stateCurrent is not (StateGame.PUSH_RAIL or StateGame.REMOVE_RAIL) || Model is not { } model)
         {
             return;
         }
@@ -34,22 +39,13 @@ public sealed partial class GamePlayController
             // A press on a button, or on a panel or video card that covers the board, is not a press on a cell.
             if (!Runtime.Ui.IsPointerOverUi(pointer.Position) && Picking.Pressed(pointer.Position) is { } cell)
             {
-                isCheckDrag = true;
-                cellOld = null;
-                cellCurrent = cell;
-                BeginEdit();
                 dragFrom = pointer.Position;
-                ClickCell(cell, true);
+                model.Gesture.Press(cell.indexInMap);
             }
         }
         if (pointer.Released)
         {
-            cellCurrent?.AutoConnectedWithNeighboor();
-            EndEdit();
-            isDraging = false;
-            isCheckDrag = false;
-            cellCurrent = null;
-            cellOld = null;
+            model.Gesture.Release();
             ClearDrag();
             SetActiveFocus(false, null);
         }
@@ -58,7 +54,7 @@ public sealed partial class GamePlayController
     public void UpdateDrag()
     {
         var pointer = Runtime.Pointer;
-        if (!pointer.Held || !isCheckDrag)
+        if (!pointer.Held || Model is not { Gesture.IsHeld: true } model)
         {
             return;
         }
@@ -68,27 +64,12 @@ public sealed partial class GamePlayController
         dragFrom = pointer.Position;
         foreach (var index in crossed)
         {
-            if (!isCheckDrag)
+            if (!model.Gesture.IsHeld)
             {
                 break;
             }
-            if (map?.CellAt(index) is { } cell)
-            {
-                DragOnto(cell);
-            }
+            model.Gesture.Enter(index);
         }
-    }
-
-    private void DragOnto(Cell cell)
-    {
-        if (cell == cellCurrent)
-        {
-            return;
-        }
-        cellOld = cellCurrent;
-        cellCurrent = cell;
-        isDraging = true;
-        ClickCell(cell, false);
     }
 
     /// <summary>
@@ -105,43 +86,51 @@ public sealed partial class GamePlayController
     private readonly List<int> crossed = new();
     private Vector2 dragFrom;
 
+    /// <summary>A touch on a cell: the press of a gesture, or a drag onto it; see <see cref="LevelPlay.Gesture"/>.</summary>
     public void ClickCell(Cell cellClick, bool isClickDown)
     {
-        HideHint();
-        SetActiveFocus(true, cellClick);
-        if (stateCurrent == StateGame.PUSH_RAIL)
-        {
-            PushRail(cellClick, isClickDown);
-        }
-        else if (stateCurrent == StateGame.REMOVE_RAIL && IsAbleToRemoveTrail(cellClick))
-        {
-            SetQuantityMove(1);
-            movesSpent--;
-            cellClick.RemoveRail();
-        }
-        CheckTutHandMove();
-    }
-
-    public void PushRail(Cell cellClick, bool isClickDown)
-    {
         ArgumentNullException.ThrowIfNull(cellClick);
-        if (map?.Board is not { } board)
+        if (Model is not { } model)
         {
             return;
         }
-        board.State.MovesLeft = numberMove;
-        if (gesture.Lay(board, cellClick.indexInMap, cellOld?.indexInMap ?? -1, isClickDown, isDraging) == EditOutcome.Laid)
+        if (isClickDown)
         {
-            SetQuantityMove(-1);
-            movesSpent++;
+            model.Gesture.Press(cellClick.indexInMap);
+        }
+        else
+        {
+            model.Gesture.Enter(cellClick.indexInMap);
+        }
+    }
+
+    /// <summary>A touch on a cell in lay mode; in remove mode it acts as the mode does.</summary>
+    public void PushRail(Cell cellClick, bool isClickDown) => ClickCell(cellClick, isClickDown);
+
+    /// <summary>What the player sees and hears of one touch of the gesture: the focus, a sound, a refusal, the tutorial's step.</summary>
+    private void OnCellTouched(int index, EditOutcome outcome, bool refused)
+    {
+        HideHint();
+        MirrorGesture();
+        if (map?.CellAt(index) is not { } cell)
+        {
+            return;
+        }
+        SetActiveFocus(true, cell);
+        if (outcome != EditOutcome.None)
+        {
+            OfferBonus();
+        }
+        if (outcome == EditOutcome.Laid)
+        {
             var audio = AudioManager.Instance;
             audio?.PlaySoundEffect(audio.railIn);
         }
-        else if (numberMove <= 0 && cellClick.railChild is null && cellClick.typeCell is not (TypeCell.NONE or TypeCell.OBSTACLE))
+        else if (refused)
         {
             RefuseLay();
         }
-        ShowDrag();
+        CheckTutHandMove();
     }
 
     public bool IsAbleToRemoveTrail(Cell cellCheck) => cellCheck.typeCell == TypeCell.NORMAL && cellCheck.railChild is not null;
@@ -149,40 +138,18 @@ public sealed partial class GamePlayController
     public void AddCellDrag(Cell cell)
     {
         ArgumentNullException.ThrowIfNull(cell);
-        gesture.Add(cell.indexInMap);
-        ShowDrag();
+        Model?.Gesture.Add(cell.indexInMap);
+        MirrorGesture();
     }
 
     private void ClearDrag()
     {
-        gesture.Clear();
+        Model?.Gesture.Clear();
         listCellDrag.Clear();
-    }
-
-    /// <summary>Shows the gesture's cells in <see cref="listCellDrag"/>.</summary>
-    private void ShowDrag()
-    {
-        listCellDrag.Clear();
-        for (var k = 0; k < gesture.Count; k++)
-        {
-            if (map?.CellAt(gesture[k]) is { } c)
-            {
-                listCellDrag.Add(c);
-            }
-        }
     }
 
     /// <summary>The board as the player has it now: pieces, joins, moves left and mode; null before a board is built.</summary>
-    public BoardState? CaptureBoard()
-    {
-        if (map?.Board is not { } board)
-        {
-            return null;
-        }
-        board.State.MovesLeft = numberMove;
-        board.State.Mode = stateCurrent == StateGame.REMOVE_RAIL ? BoardMode.Remove : BoardMode.Lay;
-        return map.CaptureState();
-    }
+    public BoardState? CaptureBoard() => Model?.State.Clone();
 
     /// <summary>
     /// Puts the board back as it was captured, with its moves and mode, while the player is laying or removing;
@@ -191,31 +158,32 @@ public sealed partial class GamePlayController
     public bool RestoreBoard(BoardState state)
     {
         ArgumentNullException.ThrowIfNull(state);
-        if (map?.Board is null || stateCurrent is not (StateGame.PUSH_RAIL or StateGame.REMOVE_RAIL))
+        if (Model is not { } model || stateCurrent is not (StateGame.PUSH_RAIL or StateGame.REMOVE_RAIL))
         {
             return false;
         }
-        isDraging = false;
-        isCheckDrag = false;
-        cellCurrent = null;
-        cellOld = null;
-        ClearDrag();
-        map.RestoreState(state);
-        SetQuantityMove(state.MovesLeft - numberMove);
-        var push = state.Mode == BoardMode.Lay;
-        uiGamePlay?.ShowMode(push);
-        SetStateGame(push ? StateGame.PUSH_RAIL : StateGame.REMOVE_RAIL);
+        model.Restore(state);
         return true;
     }
 
+    /// <summary>Adds moves to (or takes them from) the level's count; the count and the bonus offer show it.</summary>
     public void SetQuantityMove(int AddMove)
     {
-        numberMove += AddMove;
-        if (map?.Board is { } board)
+        if (Model is { } model)
         {
-            board.State.MovesLeft = numberMove;
+            model.AddMoves(AddMove);
         }
-        uiGamePlay?.SetQuantityMove(numberMove);
+        else
+        {
+            numberMove += AddMove;
+            uiGamePlay?.SetQuantityMove(numberMove);
+        }
+        OfferBonus();
+    }
+
+    /// <summary>The bonus offer after a change of the moves: shown from level 6 on at one move or none, gone again at three.</summary>
+    private void OfferBonus()
+    {
         if (numberMove <= 1)
         {
             if (levelCurrent >= 5)
