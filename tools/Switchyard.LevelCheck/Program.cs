@@ -1,5 +1,6 @@
 using Switchyard.Game.Board;
 using Switchyard.Automation;
+using Switchyard.Game.Rules;
 
 namespace Switchyard.Tools;
 

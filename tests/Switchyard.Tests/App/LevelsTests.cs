@@ -3,6 +3,7 @@ using Switchyard.Engine;
 using Switchyard.Game.App;
 using Switchyard.Automation;
 using Switchyard.Game.Board;
+using Switchyard.Game.Rules;
 using Switchyard.Tests.Result;
 using Switchyard.Tests.Support;
 
