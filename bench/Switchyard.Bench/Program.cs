@@ -1,5 +1,10 @@
 using Switchyard.Bench;
 
+if (SolverReach.RunChild(args))
+{
+    return;
+}
+
 // Measured side by side, never asserted: each figure is printed with its goal.
 var filter = args.Length > 0 ? args[0] : "all";
 var results = new List<BenchResult>();
@@ -18,6 +23,10 @@ if (filter is "all" or "rules")
 if (filter is "all" or "solver")
 {
     results.AddRange(SolverBench.Run());
+}
+if (filter is "all" or "solver" or "reach")
+{
+    results.AddRange(SolverReach.Run());
 }
 if (filter is "all" or "teardown")
 {
