@@ -206,6 +206,7 @@ public sealed class UIGamePlay : Component
             imgMovesCard.Color = cardColor;
             return;
         }
+        Runtime.WakeNextFrame();
         var k = flashLeft / FlashSeconds;
         imgMovesCard.Color = new Color(
             cardColor.R + (FlashColor.R - cardColor.R) * k,
@@ -418,6 +419,8 @@ public sealed class UIGamePlay : Component
         // Real time: the beat is for the player's eyes, and fast-forward does not shorten it.
         loseOpenFor += time.UnscaledDelta;
         PlaceLoseCard();
+        // Beyond its edge until the beat is over, then sliding in frame by frame.
+        Runtime.WakeIn(loseOpenFor < LoseBeat ? LoseBeat - loseOpenFor : 0);
     }
 
     private void PlaceLoseCard()
