@@ -524,7 +524,7 @@ internal sealed class WindowHost : IDisposable
         }
         else if (options.UiMap)
         {
-            ok = UiMap.Write(runtime, Path.ChangeExtension(path, ".ui.tsv"), say);
+            ok = UiMap.Write(runtime, ui, Path.ChangeExtension(path, ".ui.tsv"), say);
         }
         return ok;
     }
