@@ -131,7 +131,7 @@ public sealed class BoardFraming : Component
             var sidePx = (left + right) * 0.5f - (band.Left + band.Right) * 0.5f;
             if (landscape)
             {
-                pos.X -= sidePx * (max.X - min.X) / MathF.Max(1f, right - left);
+                pos.X += sidePx * (max.X - min.X) / MathF.Max(1f, right - left);
             }
         }
         Transform.Position = pos;

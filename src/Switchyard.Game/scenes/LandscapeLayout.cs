@@ -84,6 +84,17 @@ public sealed class LandscapeLayout : Component
         return this;
     }
 
+    /// <summary>The rectangle of a child of the canvas root (or of a child of it, by a path of names joined by '/').</summary>
+    public UiRect Child(string path)
+    {
+        var t = Transform;
+        foreach (var name in path.Split('/'))
+        {
+            t = t.Find(name) ?? throw new ArgumentException($"the canvas '{SceneObject.Name}' has no '{path}' to lay out", nameof(path));
+        }
+        return RectOf(t.SceneObject.GetComponent<UiRect>() ?? throw new ArgumentException($"'{path}' has no UI rectangle to lay out", nameof(path)));
+    }
+
     private static UiRect RectOf(Component widget) =>
         widget.GetComponent<UiRect>() ?? throw new ArgumentException($"'{widget.SceneObject.Name}' has no UI rectangle to lay out", nameof(widget));
 

@@ -103,6 +103,7 @@ public static class SceneBuilders
         confirm.SceneObject.SetActive(false);
         popup.SceneObject.SetActive(false);
         lobby.objSetting = popup.SceneObject;
+        LobbyLayout.Landscape(root, LobbyBadges);
     }
 
     private static Toggle ToggleRow(Runtime rt, Transform parent, string name, string icon, string caption, float y)
