@@ -142,7 +142,7 @@ internal sealed class WindowHost : IDisposable
             }
             runtime.SetKeys(keys);
             // Nobody watches an automatic run, and a virtual screen may never give the window focus.
-            runtime.SetPaused(Raylib.IsWindowMinimized() || (!Automatic && !Raylib.IsWindowFocused()));
+            runtime.SetPaused(Raylib.IsWindowMinimized() || (!Automatic && runtime.Display.PauseOnFocusLoss && !Raylib.IsWindowFocused()));
             var delta = Automatic ? FixedDelta : MathF.Min(Raylib.GetFrameTime(), MaxDelta);
             var beforeTick = GC.GetAllocatedBytesForCurrentThread();
             runtime.Tick(delta);

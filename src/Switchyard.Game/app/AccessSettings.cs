@@ -23,7 +23,7 @@ public static class AccessSettings
     /// <summary>Volumes are whole per cents, stepped by this much from the keyboard.</summary>
     public const int VolumeStep = 10;
 
-    /// <summary>Takes the stored text size, motion and focus options into the display state at start.</summary>
+    /// <summary>Takes the stored text size, motion and focus options into the display state at start, and checks the volumes.</summary>
     public static void Load(Runtime rt, Action<string>? report = null)
     {
         var store = rt.Store;
@@ -31,6 +31,8 @@ public static class AccessSettings
         rt.Display.TextScale = size / 100f;
         rt.Display.ReducedMotion = Read(store, KeyReducedMotion, 0, IsSwitch, "0 or 1", report) == 1;
         rt.Display.PauseOnFocusLoss = Read(store, KeyPauseOnFocusLoss, 1, IsSwitch, "0 or 1", report) == 1;
+        // The volumes are read again by the audio manager as it starts; a bad one is reported here, once.
+        _ = LoadVolumes(store, report);
     }
 
     /// <summary>The stored effects and music volumes, 0 to 1 each.</summary>

@@ -101,7 +101,7 @@ public sealed class AudioManager : Component
         TrainChannel.Loop = true;
         IsSoundOn = Runtime.Store.GetInt(KEY_SOUND, 1) == 1;
         IsMusicOn = Runtime.Store.GetInt(KEY_MUSIC, 1) == 1;
-        (soundVolume, musicVolume) = AccessSettings.LoadVolumes(Runtime.Store, Console.Error.WriteLine);
+        (soundVolume, musicVolume) = AccessSettings.LoadVolumes(Runtime.Store);
     }
 
     /// <summary>Sets and stores the effects volume; effects already sounding keep theirs, the train sound follows.</summary>
@@ -115,7 +115,7 @@ public sealed class AudioManager : Component
     public void SetMusicVolume(float volume)
     {
         musicVolume = AccessSettings.StoreVolume(Runtime, AccessSettings.KeyMusicVolume, volume);
-        MusicChannel.Volume = _curBackgroundMusic.Volume * musicVolume;
+        MusicChannel.Volume = (_curBackgroundMusic.Clip is null ? soundBg : _curBackgroundMusic).Volume * musicVolume;
     }
 
     protected override void OnDestroy()

@@ -34,7 +34,12 @@ public sealed class LandscapeLayout : Component
         }
     }
 
-    private readonly record struct Entry(UiRect Rect, Placement Portrait, Placement Landscape);
+    private sealed class Entry(UiRect rect, Placement portrait, Placement landscape)
+    {
+        public readonly UiRect Rect = rect;
+        public Placement Portrait = portrait;
+        public Placement Landscape = landscape;
+    }
 
     /// <summary>The layout of the canvas an object belongs to, added to the canvas's root when it has none yet.</summary>
     public static LandscapeLayout Of(SceneObject canvasRoot) =>
@@ -110,13 +115,31 @@ public sealed class LandscapeLayout : Component
         {
             return;
         }
+        // A tall window's first look is the one the canvas was built with, whatever the screen has moved since.
+        var first = appliedLandscape is null;
         appliedLandscape = landscape;
+        if (first && !landscape)
+        {
+            return;
+        }
         if (GetComponent<Canvas>() is { } canvas)
         {
             canvas.ReferenceResolution = landscape ? LandscapeReference : PortraitReference;
         }
         foreach (var e in entries)
         {
+            // What the screen moved in the shape it leaves is kept for when the window turns back.
+            if (!first)
+            {
+                if (landscape)
+                {
+                    e.Portrait = Placement.Of(e.Rect);
+                }
+                else
+                {
+                    e.Landscape = Placement.Of(e.Rect);
+                }
+            }
             (landscape ? e.Landscape : e.Portrait).ApplyTo(e.Rect);
         }
     }

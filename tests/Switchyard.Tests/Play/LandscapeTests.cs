@@ -75,4 +75,38 @@ public class LandscapeTests
         var tall = NarrowestCell(h);
         Assert.True(wide > 1.7f * tall, $"narrowest cell {wide:F1} px wide in landscape, {tall:F1} px in a tall window");
     }
+
+    private static Dictionary<UiRect, (float, float, float, float)> Rects(GameHarness h)
+    {
+        var rects = new List<UiRect>();
+        h.Runtime.FindObjectsOfType(rects);
+        return rects.ToDictionary(r => r, r => r.ScreenRect());
+    }
+
+    [Theory]
+    [InlineData("1Lobby")]
+    [InlineData("2GamePlay")]
+    [InlineData("3Levels")]
+    [InlineData("3Editor")]
+    public void Turning_the_window_wide_and_back_puts_every_rectangle_back_where_it_was(string scene)
+    {
+        using var h = GameHarness.Start(level: 21, startScene: scene);
+        h.Step(3);
+        var tall = Rects(h);
+        h.Runtime.Screen = Handheld;
+        h.Step(2);
+        var wide = Rects(h);
+        Assert.True(tall.Count(kv => wide[kv.Key] != kv.Value) > 5, $"{scene}: the wide window moved almost nothing");
+        foreach (var (rect, r) in wide)
+        {
+            Assert.True(r.Item1 >= -0.5f && r.Item2 >= -0.5f && r.Item1 + r.Item3 <= Handheld.Width + 0.5f && r.Item2 + r.Item4 <= Handheld.Height + 0.5f
+                || !rect.SceneObject.ActiveInHierarchy, $"{scene}: {rect.SceneObject.Name} at {r} is off the 1280x800 screen");
+        }
+        h.Runtime.Screen = new ScreenSize(540, 960);
+        h.Step(2);
+        foreach (var (rect, r) in Rects(h))
+        {
+            Assert.True(!tall.TryGetValue(rect, out var before) || before == r, $"{scene}: {rect.SceneObject.Name} came back at {r}, not {before}");
+        }
+    }
 }
