@@ -101,7 +101,11 @@ public sealed partial class GamePlayController
                 {
                     framing.Enabled = false;
                 }
-                Runtime.Tweens.LookAt(cam.Transform, headPos, CameraTurnTime);
+                // The camera turns to watch the train leave, unless the player asked for less motion.
+                if (!Runtime.Display.ReducedMotion)
+                {
+                    Runtime.Tweens.LookAt(cam.Transform, headPos, CameraTurnTime);
+                }
             }
             var exit = tempHeadTrain;
             this.StartDelayAction(ExitDelay, () => StartExit(exit, distance));
