@@ -198,7 +198,7 @@ internal sealed class WindowHost : IDisposable
             }
             runtime.SetKeys(keys);
             // Nobody watches an automatic run, and a virtual screen may never give the window focus.
-            runtime.SetPaused(Raylib.IsWindowMinimized() || (!Automatic && !Raylib.IsWindowFocused()));
+            runtime.SetPaused(Raylib.IsWindowMinimized() || (!Automatic && runtime.Display.PauseOnFocusLoss && !Raylib.IsWindowFocused()));
             var delta = Automatic ? FixedDelta : (float)Math.Min(elapsed, MaxDelta);
             var beforeTick = GC.GetAllocatedBytesForCurrentThread();
             runtime.Tick(delta);
@@ -651,7 +651,7 @@ internal sealed class WindowHost : IDisposable
         }
         else if (options.UiMap)
         {
-            ok = UiMap.Write(runtime, Path.ChangeExtension(path, ".ui.tsv"), say);
+            ok = UiMap.Write(runtime, ui, Path.ChangeExtension(path, ".ui.tsv"), say);
         }
         return ok;
     }

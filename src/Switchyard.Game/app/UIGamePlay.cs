@@ -596,6 +596,10 @@ public sealed class UIGamePlay : Component
         if (controller is { IsCustom: true } && btPlayNext?.SceneObject.GetComponentInChildren<Label>() is { } wayOn)
         {
             wayOn.Text = controller.CustomWayOnCaption();
+            // The way on already leads home (a share code) or to the Levels screen (a file): no second button for it.
+            var to = controller.CustomWayOnScene();
+            btNextWin?.SceneObject.SetActive(to != GameConfig.SCENE_LOBBY);
+            btLevelsWin?.SceneObject.SetActive(to != LevelSelect.SceneName);
         }
         if (!finale && controller?.StarsOfWin() is int stars)
         {
