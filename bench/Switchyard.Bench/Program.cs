@@ -8,7 +8,7 @@ if (SolverReach.RunChild(args))
 // Measured side by side, never asserted: each figure is printed with its goal.
 var filter = args.Length > 0 ? args[0] : "all";
 var results = new List<BenchResult>();
-if (filter is "all" or "cpu" or "frame")
+if (filter is "all" or "cpu" or "still" or "frame")
 {
     results.AddRange(FrameCost.Run(filter));
 }
