@@ -173,7 +173,7 @@ public sealed class AudioManager : Component
     public void SaveSound()
     {
         Runtime.Store.SetInt(KEY_SOUND, IsSoundOn ? 1 : 0);
-        Runtime.Store.Flush();
+        Runtime.Store.Save();
     }
 
     /// <summary>Applies the music switch (the music starts or stops) and stores it.</summary>
@@ -188,7 +188,7 @@ public sealed class AudioManager : Component
             StopBackgroundMusic();
         }
         Runtime.Store.SetInt(KEY_MUSIC, IsMusicOn ? 1 : 0);
-        Runtime.Store.Flush();
+        Runtime.Store.Save();
     }
 
     /// <summary>The first pooled effect source that is silent now, or a new one when all are busy.</summary>
