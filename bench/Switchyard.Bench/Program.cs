@@ -1,7 +1,7 @@
 using Switchyard.Bench;
 
 // Measured side by side, never asserted: each figure is printed with its goal.
-string[] groups = ["cpu", "frame", "alloc", "rules", "solver", "teardown", "startup", "memory"];
+string[] groups = ["cpu", "frame", "latency", "alloc", "rules", "solver", "teardown", "startup", "memory"];
 var filter = args.Length > 0 ? args[0] : "all";
 if (filter != "all" && !groups.Contains(filter))
 {
@@ -13,6 +13,10 @@ var results = new List<BenchResult>();
 if (filter is "all" or "cpu" or "frame")
 {
     results.AddRange(FrameCost.Run(filter));
+}
+if (filter is "all" or "latency")
+{
+    results.AddRange(Latency.Run());
 }
 if (filter is "all" or "alloc")
 {

@@ -336,6 +336,7 @@ public sealed class LevelEditor : Component
         var record = Draft.ToRecord();
         solveVersion = Draft.Version;
         solveTask = Task.Run(() => EditorSolve.Par(record));
+        Runtime.WakeWhenDone(solveTask);
         ShowTexts();
     }
 
