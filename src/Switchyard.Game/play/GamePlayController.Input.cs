@@ -178,6 +178,7 @@ public sealed partial class GamePlayController
     public void ClickCell(Cell cellClick, bool isClickDown)
     {
         HideHint();
+        var touched = TouchCues.Before(cellClick);
         SetActiveFocus(true, cellClick);
         if (stateCurrent == StateGame.PUSH_RAIL)
         {
@@ -189,6 +190,7 @@ public sealed partial class GamePlayController
             movesSpent--;
             cellClick.RemoveRail();
         }
+        touchCues?.After(cellClick, touched, isClickDown);
         CheckTutHandMove();
     }
 
