@@ -243,6 +243,7 @@ public sealed class UIGamePlay : Component
             imgMovesCard.Color = cardColor;
             return;
         }
+        Runtime.WakeNextFrame();
         var k = flashLeft / FlashSeconds;
         imgMovesCard.Color = new Color(
             cardColor.R + (FlashColor.R - cardColor.R) * k,
@@ -455,6 +456,8 @@ public sealed class UIGamePlay : Component
         // Real time: the beat is for the player's eyes, and fast-forward does not shorten it.
         loseOpenFor += time.UnscaledDelta;
         PlaceLoseCard();
+        // Beyond its edge until the beat is over, then sliding in frame by frame.
+        Runtime.WakeIn(loseOpenFor < LoseBeat ? LoseBeat - loseOpenFor : 0);
     }
 
     private void PlaceLoseCard()
@@ -639,6 +642,12 @@ public sealed class UIGamePlay : Component
         if (btPlayNext?.SceneObject.GetComponentInChildren<Label>() is { } wayOn)
         {
             wayOn.Text = result.WayOnCaption ?? (result.Last ? GoOnCaption : PlayNextCaption);
+        }
+        if (result.WayOnScene is { } to)
+        {
+            // The way on already leads home (a share code) or to the Levels screen (a file): no second button for it.
+            btNextWin?.SceneObject.SetActive(to != GameConfig.SCENE_LOBBY);
+            btLevelsWin?.SceneObject.SetActive(to != LevelSelect.SceneName);
         }
         if (result.Stars is int stars)
         {

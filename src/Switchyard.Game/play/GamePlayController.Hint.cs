@@ -45,12 +45,17 @@ public sealed partial class GamePlayController
             return;
         }
         hints = new HintMarks(Runtime, map, uiGamePlay, handTemplate, posYHand) { Options = hintOptions };
-        touchCues = new TouchCues(Runtime, uiGamePlay, () => TutorialCaptions.For(this), () =>
+        touchCues = Model is null ? null : new TouchCues(Runtime, map, Model, uiGamePlay, () => TutorialCaptions.For(this), () =>
         {
             var audio = AudioManager.Instance;
             audio?.PlaySoundEffect(audio.railRefuse);
         });
         par.Start(board, hintOptions);
+        if (par.Work is { } work)
+        {
+            // A frame at rest sleeps; the par's answer wakes it to show the par.
+            Runtime.WakeWhenDone(work);
+        }
     }
 
     private (int? Par, bool Pending) parShown = (null, false);
@@ -103,6 +108,7 @@ public sealed partial class GamePlayController
         Best = bestBefore,
         Last = !IsCustom && levelPlaying >= Board.GameConfig.levelMax,
         WayOnCaption = IsCustom ? CustomWayOnCaption() : null,
+        WayOnScene = IsCustom ? CustomWayOnScene() : null,
         TallyStars = DataGame.instance?.Progress?.StarTally() ?? 0,
     };
 

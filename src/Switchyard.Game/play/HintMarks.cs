@@ -75,6 +75,7 @@ public sealed class HintMarks
             askedOn = boardStamp;
             var options = Options;
             task = Task.Run(() => HintAnswer.Solve(board, options));
+            runtime.WakeWhenDone(task);
         }
         Furthest = Furthest is { } f && f > Step ? f : Step;
         return Step;
@@ -290,6 +291,9 @@ public sealed class ParWatch
     /// <summary>True while the solver still works on it.</summary>
     public bool IsPending => task is not null;
 
+    /// <summary>The work under way, or null.</summary>
+    public Task? Work => task;
+
     /// <summary>Starts the work on a copy of the start board.</summary>
     public void Start(SolverBoard board, SolverOptions options) => Start(() => new LevelSolver(options).Solve(board, useTable: false));
 
@@ -357,6 +361,11 @@ public sealed class HintPulse : Component
 
     protected override void Update(GameTime time)
     {
+        if (time.TimeScale > 0)
+        {
+            // The pulse runs on the game's clock: stopped, it asks for nothing.
+            Runtime.WakeNextFrame();
+        }
         var wave = 0.5f + 0.5f * MathF.Sin((float)(time.Time * Rate * 2 * Math.PI));
         var alpha = Fade ? Tint.A * (0.45f + 0.55f * wave) : Tint.A;
         foreach (var m in meshes)
@@ -383,6 +392,10 @@ public sealed class HintWalk : Component
         if (Points.Length < 2)
         {
             return;
+        }
+        if (time.TimeScale > 0)
+        {
+            Runtime.WakeNextFrame();
         }
         t += time.Delta;
         var legs = Points.Length - 1;

@@ -21,20 +21,29 @@ public sealed class TouchCues
     public const float ReasonSeconds = 2.5f;
 
     private readonly Runtime runtime;
+    private readonly Map map;
+    private readonly LevelPlay model;
     private readonly UIGamePlay? hud;
     private readonly Func<string?> captionAfter;
     private readonly Action refuseSound;
+    private readonly DirectionRail[] known;
     private bool reasonShown;
     private double reasonUntil = double.NegativeInfinity;
 
     /// <param name="captionAfter">The caption the strip shows once the reason is gone (a tutorial's step, or none).</param>
     /// <param name="refuseSound">The soft refusal sound, as a lay without moves plays it.</param>
-    public TouchCues(Runtime runtime, UIGamePlay? hud, Func<string?> captionAfter, Action refuseSound)
+    public TouchCues(Runtime runtime, Map map, LevelPlay model, UIGamePlay? hud, Func<string?> captionAfter, Action refuseSound)
     {
         this.runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
+        this.map = map ?? throw new ArgumentNullException(nameof(map));
+        this.model = model ?? throw new ArgumentNullException(nameof(model));
         this.hud = hud;
         this.captionAfter = captionAfter ?? throw new ArgumentNullException(nameof(captionAfter));
         this.refuseSound = refuseSound ?? throw new ArgumentNullException(nameof(refuseSound));
+        known = new DirectionRail[model.Board.Count];
+        Remember();
+        model.CellTouched += OnTouched;
+        model.Restored += Remember;
     }
 
     /// <summary>Switches flipped in this attempt.</summary>
@@ -46,31 +55,39 @@ public sealed class TouchCues
     /// <summary>True while the caption strip gives the reason of a refused tap.</summary>
     public bool IsReasonShown => runtime.TimeNow.RealTime < reasonUntil;
 
-    /// <summary>What the cell was before a touch: whether it held a piece, and which.</summary>
-    public readonly record struct Touched(bool HadRail, DirectionRail Piece);
-
-    public static Touched Before(Cell cell)
+    /// <summary>Every cell's piece as it was after the last touch, to tell what a touch changed.</summary>
+    private void Remember()
     {
-        ArgumentNullException.ThrowIfNull(cell);
-        return new Touched(cell.railChild is not null, cell.directCurrent);
+        var board = model.Board;
+        for (var i = 0; i < known.Length; i++)
+        {
+            known[i] = board.HasRail(i) ? board.Piece(i) : DirectionRail.NONE;
+        }
     }
 
-    /// <summary>After a touch: a press that turned a switch to its pair is a flip; a press on a fixed piece that stayed as it was is refused.</summary>
-    public void After(Cell cell, Touched before, bool isClickDown)
+    /// <summary>
+    /// After a touch: a press that turned a switch to its pair is a flip; a press on a fixed piece that stayed
+    /// as it was is refused (in either mode: a fixed piece is neither flipped nor taken up).
+    /// </summary>
+    private void OnTouched(int cell, EditOutcome outcome, bool refused)
     {
-        ArgumentNullException.ThrowIfNull(cell);
-        if (!isClickDown || !before.HadRail)
+        var board = model.Board;
+        var before = known[cell];
+        var now = board.HasRail(cell) ? board.Piece(cell) : DirectionRail.NONE;
+        var press = !model.Gesture.IsDragging;
+        Remember();
+        if (!press || outcome != EditOutcome.None || before == DirectionRail.NONE)
         {
             return;
         }
-        if (cell.railChild is not null && before.Piece != cell.directCurrent && Pieces.IsSwitch(before.Piece) && Pieces.IsSwitch(cell.directCurrent))
+        if (before != now && Pieces.IsSwitch(before) && Pieces.IsSwitch(now))
         {
             Flips++;
             return;
         }
-        if (cell.typeCell == TypeCell.STATIC && before.Piece == cell.directCurrent)
+        if (board.TypeOf(cell) == TypeCell.STATIC && before == now && map.CellAt(cell) is { } c)
         {
-            Refuse(cell, Pieces.IsSwitch(cell.directCurrent) ? FixedSwitch : FixedRail);
+            Refuse(c, Pieces.IsSwitch(now) ? FixedSwitch : FixedRail);
         }
     }
 
@@ -93,6 +110,10 @@ public sealed class TouchCues
     /// <summary>Each frame: the reason leaves the strip when its time is up, and the strip shows what it showed before.</summary>
     public void Update()
     {
+        if (IsReasonShown)
+        {
+            runtime.WakeIn(reasonUntil - runtime.TimeNow.RealTime);
+        }
         if (reasonUntil > double.NegativeInfinity && runtime.TimeNow.RealTime >= reasonUntil)
         {
             reasonUntil = double.NegativeInfinity;
@@ -133,6 +154,7 @@ public sealed class PieceShake : Component
             Enabled = false;
             return;
         }
+        Runtime.WakeNextFrame();
         var k = 1f - t / Seconds;
         Transform.LocalPosition = home + new Vector3(0.07f * k * MathF.Sin(t * 60f), 0, 0);
     }

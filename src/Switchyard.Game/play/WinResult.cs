@@ -37,6 +37,9 @@ public sealed record WinResult
     /// <summary>The caption of the way-on button for a custom level, or null for the shipped "Play next".</summary>
     public string? WayOnCaption { get; init; }
 
+    /// <summary>The scene the way-on button of a custom level opens, or null for the shipped levels.</summary>
+    public string? WayOnScene { get; init; }
+
     /// <summary>The stars earned over every shipped level, this win's included, for the finale.</summary>
     public int TallyStars { get; init; }
 
