@@ -60,6 +60,13 @@ public class GameDriver : IDisposable
         return new GameDriver(Create(options), true).Started();
     }
 
+    /// <summary>Opens the play screen of a level record that is none of the shipped levels, as a shared code plays it, in a data folder of its own.</summary>
+    public static GameDriver StartRecord(DataMap record)
+    {
+        var options = new GameOptions { DataDir = NewDataDir("switchyard-driver-"), SharedLevel = record, StartScene = GameConfig.SCENE_GAME_PLAY };
+        return new GameDriver(Create(options), true).Started();
+    }
+
     /// <summary>A fresh empty folder under the temp folder.</summary>
     public static string NewDataDir(string prefix)
     {

@@ -22,6 +22,12 @@ public sealed record SolverOptions
     /// <summary>How long one solve may take before it gives up and says so.</summary>
     public TimeSpan TimeBudget { get; init; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>
+    /// The most search nodes one solve may visit before it gives up as if out of time: a bound that, unlike the
+    /// clock, ends a search at the same place on every machine.
+    /// </summary>
+    public long NodeBudget { get; init; } = long.MaxValue;
+
     /// <summary>The most memory the table of solved boards may hold.</summary>
     public long TableBytes { get; init; } = 64L * 1024 * 1024;
 }
@@ -256,7 +262,7 @@ public sealed class LevelSolver
     private bool Tick()
     {
         nodes++;
-        if (nodes % NodesPerClockCheck == 0 && clock.Elapsed > options.TimeBudget)
+        if (nodes > options.NodeBudget || (nodes % NodesPerClockCheck == 0 && clock.Elapsed > options.TimeBudget))
         {
             timedOut = true;
         }

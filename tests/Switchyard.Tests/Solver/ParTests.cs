@@ -114,7 +114,7 @@ public class ParTests
         Assert.Equal((4, 2, 6), (over.Par, over.Slack, over.MovesUsed));
         Assert.Contains("the stored solution spends 6 moves, 2 over par", over.Reason);
         Assert.Contains("drag cell 1 5 9 13 17 21", over.MinimumScript);
-        Assert.Matches(@"^\s+7  4x6 .*\s4\s+2\s+[0-9.]+  WIN", over.ToString());
+        Assert.Matches(@"^\s+7  4x6 .*\s4\s+2\s+[0-9.]+\s+[0-9]+  path\s+WIN", over.ToString());
         Assert.Equal(LevelResult.ERROR, short_.Result);
         Assert.Equal((4, -1), (short_.Par, short_.Slack));
         Assert.Contains("unsolvable: the level offers 3 moves, below its par of 4", short_.Reason);
