@@ -2,11 +2,11 @@ using Switchyard.Bench;
 
 if (SolverReach.RunChild(args))
 {
-    return;
+    return 0;
 }
 
 // Measured side by side, never asserted: each figure is printed with its goal.
-string[] groups = ["cpu", "frame", "latency", "alloc", "rules", "solver", "teardown", "startup", "memory"];
+string[] groups = ["cpu", "still", "frame", "latency", "alloc", "rules", "solver", "reach", "teardown", "startup", "memory"];
 var filter = args.Length > 0 ? args[0] : "all";
 if (filter != "all" && !groups.Contains(filter))
 {
