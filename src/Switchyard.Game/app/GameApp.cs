@@ -86,10 +86,10 @@ public sealed class GameSession
         return new Vector3(p.X, GameConfig.posYRail, p.Z);
     }
 
-    /// <summary>Saves what is pending and drains the reports.</summary>
+    /// <summary>Saves what is pending (waiting a moment at most for another copy's lock) and drains the reports.</summary>
     public void Shutdown()
     {
-        Runtime.Store.Flush();
+        Runtime.Store.Close();
         Services.AdsSetup.Shutdown(Runtime);
     }
 }
@@ -102,6 +102,15 @@ public static class GameApp
     public static GameSession Create(GameOptions options)
     {
         var dataDir = ResolveDataDir(options.DataDir);
+        try
+        {
+            // The folder is there from the start, for the store's writer and the reports alike.
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The store says what is wrong with the folder when it first writes.
+        }
         var store = KeyValueStore.Open(Path.Combine(dataDir, SaveFileName), options.Report);
         var resources = new ResourceRegistry();
         var levels = new LevelLibrary(options.ContentDir ?? LevelLibrary.DefaultContentDir, () => Templates.Cell);
@@ -117,6 +126,7 @@ public static class GameApp
         });
         game = rt;
         DisplaySettings.Load(rt);
+        AccessSettings.Load(rt, options.Report);
         SceneBuilders.Register(rt, options, r =>
         {
             var editor = Editor.EditorSession.Create(r, Editor.CustomLevels.FolderFor(dataDir, options.ContentDir));

@@ -101,7 +101,11 @@ public sealed partial class GamePlayController
                 {
                     framing.Enabled = false;
                 }
-                Runtime.Tweens.LookAt(cam.Transform, headPos, CameraTurnTime);
+                // The camera turns to watch the train leave, unless the player asked for less motion.
+                if (!Runtime.Display.ReducedMotion)
+                {
+                    Runtime.Tweens.LookAt(cam.Transform, headPos, CameraTurnTime);
+                }
             }
             var exit = tempHeadTrain;
             this.StartDelayAction(ExitDelay, () => StartExit(exit, distance));
@@ -158,14 +162,14 @@ public sealed partial class GamePlayController
         {
             data.SetNextLevel();
         }
-        data.Progress?.RecordWin(levelPlaying, new BestResult { Moves = Math.Max(0, movesSpent), UsedHint = usedHint });
+        RecordBest(data.Progress);
     }
 
     /// <summary>The win panel; after the last level it carries the finale instead of the way on.</summary>
     private void ShowWinPanel()
     {
         uiGamePlay?.ShowEndGame(true);
-        uiGamePlay?.ShowWayOn(levelPlaying >= GameConfig.levelMax);
+        ShowWinCard();
     }
 
     /// <summary>The head train leaves along the exit track and the trains queue behind it.</summary>
