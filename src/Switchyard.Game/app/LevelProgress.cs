@@ -116,7 +116,7 @@ public sealed class LevelProgress
         best.Clear();
         LevelChosen = null;
         store.DeleteKey(KeyBest);
-        store.Flush();
+        store.Save();
     }
 
     private void Load()
@@ -136,8 +136,8 @@ public sealed class LevelProgress
             // Kept aside under its own key, never silently overwritten; the levels count as not yet won.
             var aside = KeyBest + ".corrupt";
             store.SetString(aside, text);
-            store.Flush();
-            Console.Error.WriteLine($"switchyard: the best results under \"{KeyBest}\" are not readable ({e.Message}); they were kept under \"{aside}\".");
+            store.Save();
+            Console.Error.WriteLine($"switchyard: {store.FilePath ?? "the store"}: the best results under \"{KeyBest}\" are not readable ({StoredText.Fault(e, text)}); they were kept under \"{aside}\".");
             return;
         }
         foreach (var (key, value) in read ?? new())
@@ -160,6 +160,6 @@ public sealed class LevelProgress
             map[level.ToString(CultureInfo.InvariantCulture)] = result;
         }
         store.SetString(KeyBest, JsonSerializer.Serialize(map, BestResultsJson.Default.DictionaryStringBestResult));
-        store.Flush();
+        store.Save();
     }
 }

@@ -35,14 +35,18 @@ public static class Look
     /// <summary>A deep navy start arrow: it has to stand out on the pale blue start tile.</summary>
     public static readonly Color Arrow = Color.Rgb(20, 40, 90);
 
-    /// <summary>Each train's colour, also used for its target marker.</summary>
+    /// <summary>
+    /// Each train's colour, also used for its target marker and its route: every pair stays apart for players
+    /// who see fewer colours (the third is a deep plum and the fifth an olive, where a lilac and a pink read
+    /// as the first and the fourth without green cones), and a train's number says which it is in grey.
+    /// </summary>
     public static readonly Color[] Trains =
     {
         Color.Rgb(66, 133, 214),
         Color.Rgb(245, 160, 40),
-        Color.Rgb(150, 90, 200),
+        Color.Rgb(100, 40, 140),
         Color.Rgb(40, 170, 150),
-        Color.Rgb(230, 90, 150),
+        Color.Rgb(120, 150, 40),
     };
 
     /// <summary>The hint's marks: a pale ghost of the piece to lay, a ring on the switch to flip, a red cross on the piece to take up.</summary>

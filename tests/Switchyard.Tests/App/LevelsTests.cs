@@ -312,8 +312,11 @@ public class SettingsTests
         return dir;
     }
 
-    private static JsonElement SaveFile(GameHarness h) =>
-        JsonDocument.Parse(File.ReadAllText(Path.Combine(h.DataDir, GameApp.SaveFileName))).RootElement;
+    private static JsonElement SaveFile(GameHarness h)
+    {
+        h.WaitForSaves();
+        return JsonDocument.Parse(File.ReadAllText(Path.Combine(h.DataDir, GameApp.SaveFileName))).RootElement;
+    }
 
     [Fact]
     public void Reset_progress_asks_first_and_keep_changes_nothing()
