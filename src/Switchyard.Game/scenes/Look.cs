@@ -61,5 +61,8 @@ public static class Look
     public static readonly Color RouteMeet = Color.Rgb(176, 16, 16);
     public static readonly Color RouteStop = Color.Rgb(30, 34, 44);
 
+    /// <summary>The white disc a warning mark sits on, so that it reads on every tile.</summary>
+    public static readonly Color MarkHalo = Color.Rgb(255, 255, 255);
+
     public static Color TrainColor(int i) => Trains[((i % Trains.Length) + Trains.Length) % Trains.Length];
 }
