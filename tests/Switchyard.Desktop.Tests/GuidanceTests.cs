@@ -99,3 +99,42 @@ public class GuidanceTests
         MarkReads(Png.Load(run.Shot("nudge")), corner, 10, "the nudge's ring");
     }
 }
+
+/// <summary>The editor's line in the window: what the level lacks in plain words, the start rail offered under a train on open ground.</summary>
+public class EditorWordsTests
+{
+    [WindowFact]
+    public void The_editor_says_what_the_level_lacks_and_offers_a_start_rail_in_words_that_read()
+    {
+        var run = new ScriptedRun();
+        run.RunOk($"""
+            frames 10
+            button btEditor
+            frames 10
+            screenshot {run.Shot("lacks")}
+            key 5
+            tap cell 7
+            frames 5
+            button btToolRail
+            tap cell 27
+            button btToolTarget
+            tap cell 27
+            frames 5
+            screenshot {run.Shot("offer")}
+            key L
+            frames 5
+            screenshot {run.Shot("laid")}
+            quit
+            """, "--ui-map", "--uncapped");
+        Shots.Keep(run.Shot("offer"), "editor-start-rail.png");
+        ContrastTests.CheckShots(run, "lacks", "offer", "laid");
+        foreach (var shot in new[] { "lacks", "offer", "laid" })
+        {
+            Assert.Contains(ContrastTests.ReadMap(run.Shot(shot)), i => i.Name == "txtStatus" && i.State == "open");
+        }
+        // L laid the rail under the train: the cell changed where the train stands.
+        var offer = Png.Load(run.Shot("offer"));
+        var laid = Png.Load(run.Shot("laid"));
+        Assert.True(Pixels.Changed(offer, laid) > 200, "L laid nothing under the train");
+    }
+}
