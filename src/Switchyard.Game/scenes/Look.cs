@@ -49,5 +49,12 @@ public static class Look
     public static readonly Color HintFlip = new(1f, 0.78f, 0.1f, 0.85f);
     public static readonly Color HintCross = new(0.86f, 0.12f, 0.1f, 0.9f);
 
+    /// <summary>The nudge's ring on the cell a failing train needs track through: a deep plum, dark against tile and grass alike.</summary>
+    public static readonly Color HintNudge = Color.Rgb(128, 24, 120);
+
+    /// <summary>The route preview's warnings: a deep red mark where two trains would meet, a dark ring round a route that stops short.</summary>
+    public static readonly Color RouteMeet = Color.Rgb(176, 16, 16);
+    public static readonly Color RouteStop = Color.Rgb(30, 34, 44);
+
     public static Color TrainColor(int i) => Trains[((i % Trains.Length) + Trains.Length) % Trains.Length];
 }
