@@ -323,6 +323,7 @@ public sealed partial class GamePlayController : Component
                 label.Text = t.txNumber?.Text ?? "";
                 label.Color = colour;
             }
+            Scenes.TrainMarks.OnTarget(marker, i, colour);
         }
     }
 
@@ -330,9 +331,13 @@ public sealed partial class GamePlayController : Component
     private Color ColourTrain(int i)
     {
         var colour = Scenes.Look.TrainColor(i);
-        if (listTrain[i].transModel?.SceneObject.GetComponent<MeshRenderer>() is { } body)
+        if (listTrain[i].transModel is { } model)
         {
-            body.Color = colour;
+            if (model.SceneObject.GetComponent<MeshRenderer>() is { } body)
+            {
+                body.Color = colour;
+            }
+            Scenes.TrainMarks.OnCar(listTrain[i].Transform, i);
         }
         return colour;
     }

@@ -57,7 +57,8 @@ public sealed class LossMarks(Runtime runtime)
                 onScreen.Add(new Vector2(s.X, s.Y));
             }
         }
-        hud?.ShowLossExplained(lines, onScreen);
+        var (boardTop, boardBottom) = LoseCard.BoardOnScreen(map, cam, runtime.Screen);
+        hud?.ShowLossExplained(lines, onScreen, LoseCard.Title(Causes), boardTop, boardBottom);
     }
 
     /// <summary>The causes and the marks go (Edit track).</summary>

@@ -111,7 +111,7 @@ public class EditorSceneTests
     {
         using var game = Open();
         var ed = Editor(game);
-        Assert.StartsWith("listPositionStartTrain", ed.StatusText);
+        Assert.Equal(DraftWords.PlaceTrain, ed.StatusText);
         game.Click("btToolObstacle");
         game.Tap(0);
         // The drag starts on a cell that is already an obstacle: its first change opens the one undo step.
