@@ -181,9 +181,8 @@ public sealed partial class GamePlayController : Component
         {
             framing.Target = map;
         }
-        numberMove = Model!.MovesLeft;
         uiGamePlay?.SetLevel(dataMap!.level);
-        uiGamePlay?.SetQuantityMove(numberMove);
+        MirrorMoves();
         if (Custom is { } custom)
         {
             // A player's own level has no tutorial.
