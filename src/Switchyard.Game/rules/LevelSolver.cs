@@ -443,7 +443,48 @@ public sealed class LevelSolver
             startBound[t] = StartCost(t) + distance[t * n + first];
             least = Math.Max(least, startBound[t]);
         }
+        if (FirstCellsMeet())
+        {
+            return Unreached;
+        }
         return least;
+    }
+
+    /// <summary>
+    /// Whether two trains head into the same first cell and so surely touch there. A route of L cells runs in
+    /// L / 2 seconds, its first step in L / (2 (L - 1)), so half a second in the train is 1 / L of a cell short of
+    /// its first cell; L is at least one more than the cells between its start and its target along rows and
+    /// columns. When those two shortfalls add up to less than the touch distance, the trains are that near
+    /// each other at half a second, whatever their routes.
+    /// </summary>
+    private bool FirstCellsMeet()
+    {
+        var b = start!;
+        if (!watchContact)
+        {
+            return false;
+        }
+        for (var i = 0; i < b.Trains; i++)
+        {
+            for (var j = i + 1; j < b.Trains; j++)
+            {
+                if (FirstCell(i) == FirstCell(j) && b.TrainStart[i] != b.TrainStart[j]
+                    && 1f / ShortestRoute(i) + 1f / ShortestRoute(j) < touchCells - ContactMargin)
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The fewest cells a train's route can have: its start, and one a step to its target.</summary>
+    private int ShortestRoute(int train)
+    {
+        var b = start!;
+        var s = b.TrainStart[train];
+        var t = b.TrainTarget[train];
+        return Math.Max(2, 1 + Math.Abs(s % b.Columns - t % b.Columns) + Math.Abs(s / b.Columns - t / b.Columns));
     }
 
     /// <summary>
