@@ -2,13 +2,20 @@ using Switchyard.Bench;
 
 if (SolverReach.RunChild(args))
 {
-    return;
+    return 0;
 }
 
 // Measured side by side, never asserted: each figure is printed with its goal.
+string[] groups = ["cpu", "still", "frame", "latency", "alloc", "rules", "solver", "reach", "teardown", "startup", "memory"];
 var filter = args.Length > 0 ? args[0] : "all";
+if (filter != "all" && !groups.Contains(filter))
+{
+    // A misspelt group would otherwise print an empty table and look like a run that measured nothing.
+    Console.Error.WriteLine($"bench: no group named '{filter}' (groups: {string.Join(", ", groups)}; none runs them all)");
+    return 2;
+}
 var results = new List<BenchResult>();
-if (filter is "all" or "cpu" or "frame")
+if (filter is "all" or "cpu" or "still" or "frame")
 {
     results.AddRange(FrameCost.Run(filter));
 }
@@ -50,3 +57,4 @@ foreach (var r in results)
 {
     Console.WriteLine($"{r.Name,-80} {r.Value,-26}   {r.Goal}");
 }
+return 0;
