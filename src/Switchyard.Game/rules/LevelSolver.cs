@@ -51,7 +51,9 @@ public sealed record SolverOptions
 /// What keeps the search small:
 /// - Each train's states (cell and side entered by) that can lie on a winning route are worked out before
 ///   the search: reachable from its start and able to reach its target through the fixed rails' own passages.
-///   A train with none has no route at all, and the answer is "no solution" at once.
+///   A train with none has no route at all, and the answer is "no solution" at once; so is it for two trains
+///   that surely meet on the cell both head into first (see <see cref="FirstCellsMeet"/>), or when one
+///   train's own distance to its target is beyond the quota.
 /// - The bound charges every train still to route, not only the current one (see <see cref="Lower"/>).
 /// - A table of refuted states (<see cref="FailedStates"/>) keeps, across rounds, the least cost a state was
 ///   proven to need, so a later round does not search again what cannot fit its bound.
