@@ -362,6 +362,11 @@ internal sealed class WindowHost : IDisposable
             say($"switchyard: {frames} frames after the first 60, {frames / Math.Max(seconds, 1e-9):F1} fps, {bytes / (double)frames:F1} managed bytes allocated per frame ({counted.Game / (double)frames:F1} by the game, {counted.Drawing / (double)frames:F1} by the drawing)");
             say($"switchyard: {counted.DeviceCalls - statsDeviceCalls} calls into the sound device in those frames");
         }
+        else if (options.Stats)
+        {
+            // The first 60 frames are the start-up's; a run that ends within them has no steady frames to count.
+            say($"switchyard: {frame} frames, all within the first 60, which the frame rate and the allocation per frame leave out as start-up; run more than 60 frames for them");
+        }
         if (options.Stats)
         {
             // What the drawing did holds for a short run too.

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Switchyard.Engine;
 using Switchyard.Game.App;
 using Switchyard.Game.Board;
+using Switchyard.Game.Rules;
 
 namespace Switchyard.Game.Editor;
 
@@ -32,7 +33,12 @@ public sealed class EditorSession : Component
     /// <summary>The store key of the custom levels' best results.</summary>
     public const string KeyBestCustom = "keyBestCustom";
 
-    public static EditorSession? instance;
+    /// <summary>The current game's editor session, or null.</summary>
+    public static EditorSession? instance
+    {
+        get => Runtime.CurrentSingle<EditorSession>();
+        set => Runtime.SetCurrentSingle(value);
+    }
 
     private readonly Dictionary<string, BestResult> best = new(StringComparer.Ordinal);
 
@@ -115,7 +121,7 @@ public sealed class EditorSession : Component
         }
         best[key] = result;
         Runtime.Store.SetString(KeyBestCustom, JsonSerializer.Serialize(best, BestResultsJson.Default.DictionaryStringBestResult));
-        Runtime.Store.Flush();
+        Runtime.Store.Save();
         return true;
     }
 
@@ -141,9 +147,9 @@ public sealed class EditorSession : Component
             // Kept aside, never silently overwritten; the custom levels count as not yet won.
             var aside = KeyBestCustom + ".corrupt";
             Runtime.Store.SetString(aside, text);
-            Runtime.Store.Flush();
+            Runtime.Store.Save();
             Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "switchyard: the custom levels' best results under \"{0}\" are not readable ({1}); they were kept under \"{2}\".", KeyBestCustom, e.Message, aside));
+                "switchyard: {0}: the custom levels' best results under \"{1}\" are not readable ({2}); they were kept under \"{3}\".", Runtime.Store.FilePath ?? "the store", KeyBestCustom, App.StoredText.Fault(e, text), aside));
         }
     }
 }

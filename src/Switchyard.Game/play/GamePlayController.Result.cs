@@ -1,7 +1,7 @@
 using System.Numerics;
 using Switchyard.Engine;
 using Switchyard.Game.App;
-using Switchyard.Game.Board;
+using Switchyard.Game.Rules;
 using Switchyard.Game.Services;
 using Switchyard.Game.Util;
 
@@ -162,14 +162,14 @@ public sealed partial class GamePlayController
         {
             data.SetNextLevel();
         }
-        data.Progress?.RecordWin(levelPlaying, new BestResult { Moves = Math.Max(0, movesSpent), UsedHint = usedHint });
+        RecordBest(data.Progress);
     }
 
     /// <summary>The win panel; after the last level it carries the finale instead of the way on.</summary>
     private void ShowWinPanel()
     {
         uiGamePlay?.ShowEndGame(true);
-        uiGamePlay?.ShowWayOn(levelPlaying >= GameConfig.levelMax);
+        ShowWinCard();
     }
 
     /// <summary>The head train leaves along the exit track and the trains queue behind it.</summary>

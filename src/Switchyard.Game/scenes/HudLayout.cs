@@ -1,5 +1,6 @@
 using Switchyard.Engine;
 using Switchyard.Game.App;
+using Switchyard.Game.Play;
 using static Switchyard.Game.Scenes.UiBuild;
 
 namespace Switchyard.Game.Scenes;
@@ -10,7 +11,8 @@ public static class HudLayout
     public static readonly Template Hud = new("UIGamePlay", Build);
 
     /// <summary>Height of the lose card, open, for a number of cause lines; folded it keeps its title bar.</summary>
-    public static float LoseCardHeight(int lines) => 196f + 34f * Math.Clamp(lines, 1, LoseCauseLines);
+    /// <remarks>With one line the card, less what reaches below the screen, is exactly the bottom bar's height.</remarks>
+    public static float LoseCardHeight(int lines) => 156f + 28f * Math.Clamp(lines, 0, LoseCauseLines);
 
     public const float LoseCardFoldedHeight = 80f;
 
@@ -37,7 +39,10 @@ public static class HudLayout
         StretchAcross(bar, 1f);
         hud.btHome = IconButton(rt, tr, "btHome", "home", V(0f, 1f), V(62, -56), V(84, 84), Sky, Color.White);
         hud.btReset = IconButton(rt, tr, "btReset", "reset", V(1f, 1f), V(-62, -56), V(84, 84), Sky, Color.White);
-        hud.txtLevel = Text(rt, tr, "txtLevel", "Lvl 1", top, V(-84, -56), V(160, 80), 44, Ink);
+        hud.txtLevel = Text(rt, tr, "txtLevel", "Lvl 1", top, V(-84, -48), V(160, 64), 44, Ink);
+        // The par under the level, beside the moves card, once the solver has proven it.
+        hud.txtPar = Text(rt, tr, "txtPar", "", top, V(-84, -92), V(150, 26), 21, InkSoft);
+        hud.txtPar.SceneObject.SetActive(false);
 
         // The moves card sits in the top bar, so nothing of the board, the head train or the exit track hides under it.
         var moves = Panel(rt, tr, "MovesPill", top, V(82, -56), V(146, 80), Color.White);
@@ -94,23 +99,30 @@ public static class HudLayout
         end.BlocksPointer = true;
         hud.objEndGame = end.SceneObject;
 
-        var win = Panel(rt, end.Transform, "objWin", V(0.5f, 0.5f), V(0, 40), V(440, 470), Paper);
+        var win = Panel(rt, end.Transform, "objWin", V(0.5f, 0.5f), V(0, 40), V(460, 530), Paper);
         hud.objWin = win.SceneObject;
-        hud.icWinTick = Icon(rt, win.Transform, "WinTick", "check", V(0.5f, 1f), V(0, -84), V(110, 110), Go);
-        hud.icFinale = Icon(rt, win.Transform, "FinaleStar", "star", V(0.5f, 1f), V(0, -84), V(120, 120), LayLit);
+        hud.icWinTick = Icon(rt, win.Transform, "WinTick", "check", V(0.5f, 1f), V(0, -78), V(110, 110), Go);
+        hud.icFinale = Icon(rt, win.Transform, "FinaleStar", "star", V(0.5f, 1f), V(0, -78), V(120, 120), LayLit);
         hud.icFinale.SceneObject.SetActive(false);
-        hud.txtWinTitle = Text(rt, win.Transform, "WinTitle", UIGamePlay.WinTitle, V(0.5f, 0.5f), V(0, 60), V(410, 56), 38, Ink);
-        hud.txtWinNote = Text(rt, win.Transform, "WinNote", "", V(0.5f, 0.5f), V(0, 2), V(400, 64), 24, InkSoft);
+        hud.txtWinTitle = Text(rt, win.Transform, "WinTitle", UIGamePlay.WinTitle, V(0.5f, 0.5f), V(0, 118), V(430, 56), 38, Ink);
+        // Under the title: the moves against par, what each star needs, and what the hints cost.
+        hud.txtWinNote = Text(rt, win.Transform, "WinNote", "", V(0.5f, 0.5f), V(0, 70), V(440, 36), 25, Ink);
+        hud.txtWinStars = Text(rt, win.Transform, "WinStars", "", V(0.5f, 0.5f), V(0, 32), V(440, 32), 23, LayLit);
+        hud.txtWinHint = Text(rt, win.Transform, "WinHint", "", V(0.5f, 0.5f), V(0, -4), V(440, 30), 20, InkSoft);
+        hud.txtWinTally = Text(rt, win.Transform, "WinTally", "", V(0.5f, 0.5f), V(0, 28), V(440, 40), 30, LayLit);
         // Three stars against par in the tick's place; a win that used a hint shows the bulb in the third.
         for (var i = 0; i < 3; i++)
         {
-            var star = Icon(rt, win.Transform, i == 0 ? "WinStar" : "WinStar" + (i + 1), "star", V(0.5f, 1f), V(-96 + 96 * i, -84), V(88, 88), LayLit);
+            var star = Icon(rt, win.Transform, i == 0 ? "WinStar" : "WinStar" + (i + 1), "star", V(0.5f, 1f), V(-96 + 96 * i, -78), V(88, 88), LayLit);
             star.SceneObject.SetActive(false);
             hud.icStars[i] = star;
         }
-        hud.icHintUsed = Icon(rt, win.Transform, "WinHintBulb", "bulb", V(0.5f, 1f), V(96, -84), V(88, 88), LayLit);
+        hud.icHintUsed = Icon(rt, win.Transform, "WinHintBulb", "bulb", V(0.5f, 1f), V(96, -78), V(88, 88), LayLit);
         hud.icHintUsed.SceneObject.SetActive(false);
-        hud.btPlayNext = TextButton(rt, win.Transform, "btPlayNext", "Play next", V(0.5f, 0f), V(0, 150), V(300, 84), Go, Color.White, 38);
+        hud.btPlayNext = TextButton(rt, win.Transform, "btPlayNext", UIGamePlay.PlayNextCaption, V(0.5f, 0f), V(0, 150), V(300, 84), Go, Color.White, 38);
+        // The finale's way to the editor takes Play next's place.
+        hud.btEditorWin = TextButton(rt, win.Transform, "btEditorWin", "Make a level", V(0.5f, 0f), V(0, 150), V(300, 84), Go, Color.White, 34);
+        hud.btEditorWin.SceneObject.SetActive(false);
         hud.btNextWin = IconTextButton(rt, win.Transform, "btNextWin", "home", "Home", V(0.5f, 0f), V(-90, 56), V(170, 76), Sky, Color.White);
         hud.btLevelsWin = IconTextButton(rt, win.Transform, "btLevelsWin", "levels", "Levels", V(0.5f, 0f), V(90, 56), V(170, 76), Sky, Color.White);
 
@@ -122,20 +134,21 @@ public static class HudLayout
         var card = Panel(rt, lose.Transform, "LoseCard", V(0.5f, 0f), V(0, LoseCardHeight(1) / 2 - LoseCardBelow), V(520, LoseCardHeight(1)), Color.White, ImageShape.RoundedRect, 0.16f);
         card.BlocksPointer = true;
         hud.rectLoseCard = card.GetComponent<UiRect>();
-        Icon(rt, card.Transform, "LoseMark", "close", V(0f, 1f), V(46, -40), V(46, 46), Danger);
-        Text(rt, card.Transform, "LoseTitle", "Off the rails!", V(0f, 1f), V(200, -40), V(260, 52), 34, Ink, TextAlign.Left);
-        hud.btFoldLose = IconButton(rt, card.Transform, "btFoldLose", "fold", V(1f, 1f), V(-42, -40), V(56, 52), Ink.WithAlpha(0.12f), Ink);
+        Icon(rt, card.Transform, "LoseMark", "close", V(0f, 1f), V(40, -30), V(36, 36), Danger);
+        // The title names the cause: the first failed train's.
+        hud.txtLoseTitle = Text(rt, card.Transform, "LoseTitle", LoseCard.Untold, V(0f, 1f), V(250, -30), V(370, 44), 30, Ink, TextAlign.Left);
+        hud.btFoldLose = IconButton(rt, card.Transform, "btFoldLose", "fold", V(1f, 1f), V(-40, -30), V(56, 44), Ink.WithAlpha(0.12f), Ink);
         hud.txtLoseCauses = new List<Label>();
         for (var i = 0; i < LoseCauseLines; i++)
         {
             hud.txtLoseCauses.Add(Text(rt, card.Transform, "txtLoseCause" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "",
-                V(0.5f, 1f), V(0, -88 - i * 32), V(470, 30), 24, Ink, TextAlign.Left));
+                V(0.5f, 1f), V(0, -68 - i * 28), V(470, 26), 22, Ink, TextAlign.Left));
         }
-        hud.objLoseBody = Rect(rt, card.Transform, "LoseButtons", V(0.5f, 0f), V(0, 66), V(500, 90)).SceneObject;
+        hud.objLoseBody = Rect(rt, card.Transform, "LoseButtons", V(0.5f, 0f), V(0, 64), V(500, 66)).SceneObject;
         var body = hud.objLoseBody.Transform;
-        hud.btHomeLose = IconButton(rt, body, "btHomeLose", "home", V(0.5f, 0.5f), V(-175, 0), V(120, 84), Sky, Color.White);
-        hud.btEditLose = TextButton(rt, body, "btEditLose", "Edit track", V(0.5f, 0.5f), V(0, 0), V(200, 84), Accent, Ink, 32);
-        hud.btResetLose = IconButton(rt, body, "btResetLose", "reset", V(0.5f, 0.5f), V(175, 0), V(120, 84), Go, Color.White);
+        hud.btHomeLose = IconButton(rt, body, "btHomeLose", "home", V(0.5f, 0.5f), V(-175, 0), V(120, 64), Sky, Color.White);
+        hud.btEditLose = TextButton(rt, body, "btEditLose", "Edit track", V(0.5f, 0.5f), V(0, 0), V(200, 64), Accent, Ink, 30);
+        hud.btResetLose = IconButton(rt, body, "btResetLose", "reset", V(0.5f, 0.5f), V(175, 0), V(120, 64), Go, Color.White);
 
         var errorCard = Panel(rt, tr, "LoadErrorCard", V(0.5f, 0.5f), V(0, 0), V(500, 420), Ink.WithAlpha(0.92f));
         Text(rt, errorCard.Transform, "LoadErrorTitle", "This level cannot be played", V(0.5f, 1f), V(0, -40), V(460, 50), 30, Accent);
@@ -159,7 +172,8 @@ public static class HudLayout
         var layout = LandscapeLayout.Of(root)
             .Column(bar, 0f, LandscapeColumn)
             .Place(hud.btHome!, topLeft, V(62, -56))
-            .Place(hud.txtLevel!, topLeft, V(200, -56), V(170, 80))
+            .Place(hud.txtLevel!, topLeft, V(200, -46), V(170, 60))
+            .Place(hud.txtPar!, topLeft, V(200, -92), V(170, 26))
             // The control row keeps its height, which steps down under a caption; only its place across changes.
             .Place(hud.btUndo!, topLeft, V(46, UIGamePlay.ControlRowY))
             .Place(hud.btRedo!, topLeft, V(112, UIGamePlay.ControlRowY))
