@@ -145,6 +145,8 @@ internal sealed class WindowHost : IDisposable
             {
                 counted = new StatsMark(frame - 1, GC.GetTotalAllocatedBytes(precise: true), gameBytes, drawBytes, Raylib.GetTime(), RaylibAudioBackend.DeviceCalls);
             }
+            // An expose waiting for the window library means the window lost its picture: it is shown again.
+            uncovered |= rest.Uncovered();
             Raylib.PollInputEvents();
             var polledAt = Stopwatch.GetTimestamp();
             var now = Now();
@@ -332,7 +334,6 @@ internal sealed class WindowHost : IDisposable
                 rests++;
                 restSeconds += Now() - from;
                 rested = true;
-                uncovered = rest.Uncovered();
                 due = Now();
                 if (ending == WindowRest.Ending.Input)
                 {
