@@ -1,7 +1,12 @@
 using Switchyard.Bench;
 
+if (SolverReach.RunChild(args))
+{
+    return 0;
+}
+
 // Measured side by side, never asserted: each figure is printed with its goal.
-string[] groups = ["cpu", "frame", "latency", "alloc", "rules", "solver", "teardown", "startup", "memory"];
+string[] groups = ["cpu", "still", "frame", "latency", "alloc", "rules", "solver", "reach", "teardown", "startup", "memory"];
 var filter = args.Length > 0 ? args[0] : "all";
 if (filter != "all" && !groups.Contains(filter))
 {
@@ -10,7 +15,7 @@ if (filter != "all" && !groups.Contains(filter))
     return 2;
 }
 var results = new List<BenchResult>();
-if (filter is "all" or "cpu" or "frame")
+if (filter is "all" or "cpu" or "still" or "frame")
 {
     results.AddRange(FrameCost.Run(filter));
 }
@@ -29,6 +34,10 @@ if (filter is "all" or "rules")
 if (filter is "all" or "solver")
 {
     results.AddRange(SolverBench.Run());
+}
+if (filter is "all" or "solver" or "reach")
+{
+    results.AddRange(SolverReach.Run());
 }
 if (filter is "all" or "teardown")
 {

@@ -26,6 +26,9 @@ internal sealed class WindowHost : IDisposable
     /// </summary>
     private const int LingerFrames = 6;
 
+    /// <summary>The longest a frame waits for the window's own event after the pointer's connection told of a press or a key.</summary>
+    private const double WindowLag = 0.003;
+
     private readonly HostOptions options;
     private readonly GameSession session;
     private readonly Runtime runtime;
@@ -325,6 +328,7 @@ internal sealed class WindowHost : IDisposable
                 if (ending == WindowRest.Ending.Input)
                 {
                     stillFor = 0;
+                    rest.AwaitWindow(WindowLag);
                 }
             }
             else if (!Automatic)
@@ -332,6 +336,7 @@ internal sealed class WindowHost : IDisposable
                 // Between frames that move, a press or a key starts the next frame at once.
                 if (WindowRest.Pace(due - Now(), buttons?.Fd ?? -1, buttons?.Queued ?? false))
                 {
+                    rest.AwaitWindow(WindowLag);
                     due = Now();
                 }
             }

@@ -18,6 +18,11 @@ public sealed record BestResult
     [JsonPropertyName("hint")]
     public bool UsedHint { get; init; }
 
+    /// <summary>The stars these moves earn against the level's par, once the par was known; null before.</summary>
+    [JsonPropertyName("stars")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public int? Stars { get; init; }
+
     /// <summary>True when this result should replace <paramref name="other"/> as the best.</summary>
     public bool IsBetterThan(BestResult? other) =>
         other is null || (UsedHint != other.UsedHint ? !UsedHint : Moves < other.Moves);
@@ -83,6 +88,28 @@ public sealed class LevelProgress
         return true;
     }
 
+    /// <summary>Sets the stars of a level's stored best (1 to 3); saved when they change.</summary>
+    public void SetStars(int level, int stars)
+    {
+        if (best.GetValueOrDefault(level) is not { } b || b.Stars == stars)
+        {
+            return;
+        }
+        best[level] = b with { Stars = Math.Clamp(stars, 1, 3) };
+        Save();
+    }
+
+    /// <summary>The stars of every stored best, added up.</summary>
+    public int StarTally()
+    {
+        var n = 0;
+        foreach (var b in best.Values)
+        {
+            n += b.Stars ?? 0;
+        }
+        return n;
+    }
+
     /// <summary>Forgets every best result and the choice.</summary>
     public void Clear()
     {
@@ -119,7 +146,8 @@ public sealed class LevelProgress
             if (int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out var level)
                 && level >= 0 && level <= GameConfig.levelMax && value is not null && value.Moves >= 0)
             {
-                best[level] = value;
+                // Stars out of range are forgotten, not shown: they come back from the par at the next win.
+                best[level] = value.Stars is null or (>= 1 and <= 3) ? value : value with { Stars = null };
             }
         }
     }
