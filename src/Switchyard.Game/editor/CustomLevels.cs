@@ -83,6 +83,10 @@ public sealed class CustomLevels
         {
             throw new ArgumentException("the level is not sound: " + fault, nameof(record));
         }
+        if (SaveFiles.NotAFolder(Folder) is { } notAFolder)
+        {
+            throw new IOException(notAFolder);
+        }
         Directory.CreateDirectory(Folder);
         using var held = FolderLock();
         file ??= Path.Combine(Folder, "Map" + NextNumber().ToString(CultureInfo.InvariantCulture) + ".json");
