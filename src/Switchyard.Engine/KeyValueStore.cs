@@ -573,7 +573,14 @@ public sealed class KeyValueStore
             using var held = AcquireLock(target + ".lock");
             if (held is null)
             {
-                Fail($"switchyard: cannot save to {path}: another copy of the game has held {target}.lock for over {lockWait.TotalSeconds:0.#} s; the save is tried again.");
+                bool closing;
+                lock (gate)
+                {
+                    closing = closed;
+                }
+                Fail(closing
+                    ? $"switchyard: cannot save to {path}: another copy of the game holds {target}.lock."
+                    : $"switchyard: cannot save to {path}: another copy of the game has held {target}.lock for over {lockWait.TotalSeconds:0.#} s; the save is tried again.");
                 return Outcome.LockBusy;
             }
             var merged = ReadFile(atStart: false, out var odd);
