@@ -25,7 +25,8 @@ internal sealed class HostOptions
           --version            print the version and exit
           --data-dir DIR       keep the saved progress and the records in DIR
           --content DIR        read the level files from DIR
-          --level N            open level N (0 to 21) instead of the saved one
+          --level N            the level (0 to 21) Play opens instead of the saved one; alone it
+                               opens the lobby: add --start-scene 2GamePlay to play it at once
           --level-code CODE    play the level of a share code (the editor's Copy code)
           --start-scene NAME   open scene NAME (1Lobby, 2GamePlay, 3Levels, 3Editor) instead of the lobby
           --size WxH           window size in pixels (default 540x960)
