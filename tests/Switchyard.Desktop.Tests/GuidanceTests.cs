@@ -124,10 +124,17 @@ public class EditorWordsTests
             key L
             frames 5
             screenshot {run.Shot("laid")}
+            button btPiece108
+            tap cell 12
+            button btPiece103
+            frames 5
+            screenshot {run.Shot("palette")}
             quit
             """, "--ui-map", "--uncapped");
         Shots.Keep(run.Shot("offer"), "editor-start-rail.png");
-        ContrastTests.CheckShots(run, "lacks", "offer", "laid");
+        Shots.Keep(run.Shot("palette"), "editor-palette.png");
+        ContrastTests.CheckShots(run, "lacks", "offer", "laid", "palette");
+        Assert.Equal(14, ContrastTests.ReadMap(run.Shot("palette")).Count(i => i.Name.StartsWith("btPiece", StringComparison.Ordinal) && i.State == "open"));
         foreach (var shot in new[] { "lacks", "offer", "laid" })
         {
             Assert.Contains(ContrastTests.ReadMap(run.Shot(shot)), i => i.Name == "txtStatus" && i.State == "open");
