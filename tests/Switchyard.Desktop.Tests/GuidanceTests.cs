@@ -92,7 +92,7 @@ public class GuidanceTests
         ContrastTests.CheckShots(run, "fixed", "nudge");
 
         // The nudge's ring on its cell reads against the tile.
-        var board = HeadlessGame.Alone(() => Switchyard.Automation.LevelPar.StartBoard(GameBinary.ShippedContent, 11));
+        var board = Switchyard.Automation.LevelPar.StartBoard(GameBinary.ShippedContent, 11);
         var answer = Switchyard.Game.Rules.HintAnswer.Solve(board, new Switchyard.Game.Rules.SolverOptions());
         var view = BoardView.Of(GameBinary.ShippedContent, 11);
         var corner = view.Corners(answer.NudgeCell)[0];

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Switchyard.Engine;
-using Switchyard.Game.Board;
 using Switchyard.Game.Play;
+using Switchyard.Game.Rules;
 using Switchyard.Game.Services;
 
 namespace Switchyard.Game.App;

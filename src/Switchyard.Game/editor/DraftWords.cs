@@ -33,7 +33,7 @@ public static class DraftWords
         for (var i = 0; i < draft.Trains.Count; i++)
         {
             var t = draft.Trains[i];
-            if (grid.Ahead(t.Cell, (Board.DirectionRail)t.Heading) < 0)
+            if (grid.Ahead(t.Cell, (DirectionRail)t.Heading) < 0)
             {
                 return $"Turn train {N(i + 1)} to face onto the board";
             }

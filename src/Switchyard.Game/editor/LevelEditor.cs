@@ -73,7 +73,12 @@ public sealed class LevelEditor : Component
     public EditorTool tool = EditorTool.Rail;
 
     /// <summary>The open editor screen, or null.</summary>
-    public static LevelEditor? instance;
+    /// <summary>The current game's editor screen while it is open, or null.</summary>
+    public static LevelEditor? instance
+    {
+        get => Runtime.CurrentSingle<LevelEditor>();
+        set => Runtime.SetCurrentSingle(value);
+    }
 
     private EditorSession? session;
 

@@ -172,7 +172,8 @@ public static class HudLayout
         var layout = LandscapeLayout.Of(root)
             .Column(bar, 0f, LandscapeColumn)
             .Place(hud.btHome!, topLeft, V(62, -56))
-            .Place(hud.txtLevel!, topLeft, V(200, -56), V(170, 80))
+            .Place(hud.txtLevel!, topLeft, V(200, -46), V(170, 60))
+            .Place(hud.txtPar!, topLeft, V(200, -92), V(170, 26))
             // The control row keeps its height, which steps down under a caption; only its place across changes.
             .Place(hud.btUndo!, topLeft, V(46, UIGamePlay.ControlRowY))
             .Place(hud.btRedo!, topLeft, V(112, UIGamePlay.ControlRowY))

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Switchyard.Engine;
 using Switchyard.Game.Board;
+using Switchyard.Game.Rules;
 using Switchyard.Game.Trains;
 
 namespace Switchyard.Game.Scenes;
@@ -40,7 +41,7 @@ public static class Templates
         var train = obj.AddComponent<Trains.Train>();
         // Trains on neighbouring cells (one unit apart) never touch; trains meeting on a cell do.
         var shape = obj.AddComponent<SphereCollider>();
-        shape.Radius = 0.3f;
+        shape.Radius = Rules.TrainClearance.ContactRadius;
         shape.Center = new Vector3(0, 0.6f, 0);
         shape.ReportsContacts = true;
         // The pointer reaches the start cell under a waiting train.

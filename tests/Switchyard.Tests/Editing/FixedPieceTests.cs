@@ -2,6 +2,7 @@ using Switchyard.Engine;
 using Switchyard.Game.App;
 using Switchyard.Game.Board;
 using Switchyard.Game.Play;
+using Switchyard.Game.Rules;
 using Switchyard.Game.Scenes;
 using Switchyard.Tests.Support;
 

@@ -8,6 +8,7 @@ using Switchyard.Tests.Support;
 
 namespace Switchyard.Tests.Editor;
 
+[Collection(SolverWorkers.Name)]
 public class EditorSceneTests
 {
     private sealed class FakeClipboard : IClipboard
