@@ -2,6 +2,7 @@ using System.Numerics;
 using Switchyard.Engine;
 using Switchyard.Game.Editor;
 using Switchyard.Game.Play;
+using Switchyard.Game.Rules;
 using static Switchyard.Game.Scenes.UiBuild;
 
 namespace Switchyard.Game.Scenes;
@@ -63,7 +64,7 @@ public static class EditorLayout
         var pieces = Rect(rt, tr, "PiecePalette", bottom, V(0, 426), V(524, 36));
         for (var k = 0; k < 14; k++)
         {
-            var value = (int)Board.DirectionRail.HORIZONTAL + k;
+            var value = (int)DirectionRail.HORIZONTAL + k;
             var name = "btPiece" + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
             ed.listPieceButton.Add(IconButton(rt, pieces.Transform, name, "piece." + value.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 V(0.5f, 0.5f), V((k - 6.5f) * 37, 0), V(34, 34), Color.White, Ink));
