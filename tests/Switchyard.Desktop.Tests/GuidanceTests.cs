@@ -145,3 +145,37 @@ public class EditorWordsTests
         Assert.True(Pixels.Changed(offer, laid) > 200, "L laid nothing under the train");
     }
 }
+
+/// <summary>Stars in sight in the window: each won level's stars on its tile, the bulb where a hint helped, and the tally on the lobby and the Levels screen.</summary>
+public class StarTallyTests
+{
+    [WindowFact]
+    public void Won_tiles_show_their_stars_and_the_lobby_and_Levels_their_tally_in_words_that_read()
+    {
+        var run = new ScriptedRun();
+        Directory.CreateDirectory(run.DataDir);
+        var best = "{\"0\":{\"moves\":4,\"hint\":false,\"stars\":3},\"1\":{\"moves\":7,\"hint\":false,\"stars\":2},\"2\":{\"moves\":0,\"hint\":false,\"stars\":3},"
+            + "\"3\":{\"moves\":0,\"hint\":true,\"stars\":2},\"4\":{\"moves\":2,\"hint\":false,\"stars\":1},\"5\":{\"moves\":5,\"hint\":false,\"stars\":3}}";
+        File.WriteAllText(Path.Combine(run.DataDir, "save.json"), System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["keySave"] = "{\"levelCurrent\":6,\"isOffSound\":false,\"isOffMute\":false}",
+            ["keyBest"] = best,
+        }));
+        run.RunOk($"""
+            frames 20
+            screenshot {run.Shot("lobby")}
+            key L
+            frames 10
+            screenshot {run.Shot("levels")}
+            quit
+            """, "--ui-map", "--uncapped");
+        Shots.Keep(run.Shot("lobby"), "lobby-stars.png");
+        Shots.Keep(run.Shot("levels"), "levels-stars.png");
+        ContrastTests.CheckShots(run, "lobby", "levels");
+        Assert.Contains(ContrastTests.ReadMap(run.Shot("lobby")), i => i.Name == "txtStars" && i.State == "open");
+        var levels = ContrastTests.ReadMap(run.Shot("levels"));
+        Assert.Contains(levels, i => i.Name == "txtStars" && i.State == "open");
+        Assert.Equal(6, levels.Count(i => i.Name == "Stars" && i.State == "open"));
+        Assert.Equal(1, levels.Count(i => i.Name == "HintBulb" && i.State == "open"));
+    }
+}
