@@ -433,6 +433,17 @@ public sealed class UIGamePlay : Component
         {
             // The bottom is where a player's hand already is; the top only when the lines fit there and not below.
             loseCardOnTop = Scenes.HudLayout.LoseCardHeight(wanted) > freeBelow && Scenes.HudLayout.LoseCardHeight(wanted) <= freeAbove;
+            var least = Scenes.HudLayout.LoseCardHeight(0);
+            if (least > freeBelow && least > freeAbove)
+            {
+                // The board leaves room at neither edge (a wide window): the card takes the edge where it hides no mark.
+                var hidesBottom = false;
+                foreach (var m in marks)
+                {
+                    hidesBottom |= m.Y + MarkReach * scale >= screenHeight - (least - Scenes.HudLayout.LoseCardBelow) * scale;
+                }
+                loseCardOnTop = hidesBottom;
+            }
         }
         var free = loseCardOnTop ? freeAbove : freeBelow;
         var shown = wanted;
