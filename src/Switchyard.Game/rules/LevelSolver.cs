@@ -31,7 +31,7 @@ public sealed record SolverOptions
     public long TableBytes { get; init; } = 64L * 1024 * 1024;
 
     /// <summary>The most memory the table of refuted search states may grow to (it starts at 64 KiB).</summary>
-    public long SearchTableBytes { get; init; } = 32L * 1024 * 1024;
+    public long SearchTableBytes { get; init; } = 16L * 1024 * 1024;
 }
 
 /// <summary>
