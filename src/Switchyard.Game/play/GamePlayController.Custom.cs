@@ -43,9 +43,13 @@ public sealed partial class GamePlayController
             uiGamePlay.txtLevel.Text = session.PlayOrigin switch
             {
                 CustomOrigin.Editor => "Test",
-                CustomOrigin.File => session.PlayName,
-                _ => "Shared",
+                CustomOrigin.Code => "Shared",
+                _ => session.PlayName,
             };
+        }
+        if (session.PlayOrigin == CustomOrigin.Series)
+        {
+            Series.SeriesPlay.OnStart(this);
         }
         if (session.PlayOrigin == CustomOrigin.Editor)
         {
@@ -55,14 +59,23 @@ public sealed partial class GamePlayController
     }
 
     /// <summary>Keeps a win of a custom level as its best; the saved progress stays as it was.</summary>
-    private void RecordCustomWin() =>
-        EditorSession.instance?.RecordWin(new BestResult { Moves = Math.Max(0, movesSpent), UsedHint = usedHint });
+    private void RecordCustomWin()
+    {
+        var result = new BestResult { Moves = Math.Max(0, movesSpent), UsedHint = usedHint };
+        if (EditorSession.instance?.PlayOrigin == CustomOrigin.Series)
+        {
+            Series.SeriesSession.instance?.RecordWin(result);
+            return;
+        }
+        EditorSession.instance?.RecordWin(result);
+    }
 
     /// <summary>The caption of the win panel's way on for a custom level.</summary>
     public string CustomWayOnCaption() => EditorSession.instance?.PlayOrigin switch
     {
         CustomOrigin.Editor => "Back to editor",
         CustomOrigin.File => "Levels",
+        CustomOrigin.Series => Series.SeriesPlay.WayOnCaption(),
         _ => "Home",
     };
 
@@ -71,6 +84,11 @@ public sealed partial class GamePlayController
     {
         AudioManager.Instance?.PlaySoundClick();
         var session = EditorSession.instance;
+        if (session?.PlayOrigin == CustomOrigin.Series)
+        {
+            Series.SeriesPlay.WayOn();
+            return;
+        }
         var scene = session?.PlayOrigin switch
         {
             CustomOrigin.Editor => LevelEditor.SceneName,

@@ -53,6 +53,7 @@ public static class LevelsLayout
             screen.listTile.Add(tile);
         }
 
+        SeriesLayout.AddToLevels(rt, tr, screen.listTile[^1].GetComponent<UiRect>()!, PitchX);
         BuildCustomRow(rt, tr);
     }
 
