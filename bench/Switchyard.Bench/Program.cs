@@ -7,6 +7,10 @@ if (filter is "all" or "cpu" or "frame")
 {
     results.AddRange(FrameCost.Run(filter));
 }
+if (filter is "all" or "latency")
+{
+    results.AddRange(Latency.Run());
+}
 if (filter is "all" or "alloc")
 {
     results.AddRange(Allocation.Run());

@@ -112,6 +112,7 @@ public static class GameApp
         });
         ResetStatics();
         DisplaySettings.Load(rt);
+        AccessSettings.Load(rt, options.Report);
         SceneBuilders.Register(rt, options, r =>
         {
             var editor = Editor.EditorSession.Create(r, Editor.CustomLevels.FolderFor(dataDir, options.ContentDir));

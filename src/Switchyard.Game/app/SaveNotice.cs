@@ -94,6 +94,8 @@ public sealed class SaveNotice : Component
             return;
         }
         SetOpacity(shownFor <= HoldSeconds ? 1f : 1f - (shownFor - HoldSeconds) / FadeSeconds);
+        // Held, it next changes as the fade begins; fading, every frame.
+        Runtime.WakeIn(shownFor < HoldSeconds ? HoldSeconds - shownFor : 0);
     }
 
     private void SetOpacity(float a)

@@ -206,6 +206,7 @@ public sealed class UIGamePlay : Component
             imgMovesCard.Color = cardColor;
             return;
         }
+        Runtime.WakeNextFrame();
         var k = flashLeft / FlashSeconds;
         imgMovesCard.Color = new Color(
             cardColor.R + (FlashColor.R - cardColor.R) * k,
@@ -418,6 +419,8 @@ public sealed class UIGamePlay : Component
         // Real time: the beat is for the player's eyes, and fast-forward does not shorten it.
         loseOpenFor += time.UnscaledDelta;
         PlaceLoseCard();
+        // Beyond its edge until the beat is over, then sliding in frame by frame.
+        Runtime.WakeIn(loseOpenFor < LoseBeat ? LoseBeat - loseOpenFor : 0);
     }
 
     private void PlaceLoseCard()
@@ -593,6 +596,10 @@ public sealed class UIGamePlay : Component
         if (controller is { IsCustom: true } && btPlayNext?.SceneObject.GetComponentInChildren<Label>() is { } wayOn)
         {
             wayOn.Text = controller.CustomWayOnCaption();
+            // The way on already leads home (a share code) or to the Levels screen (a file): no second button for it.
+            var to = controller.CustomWayOnScene();
+            btNextWin?.SceneObject.SetActive(to != GameConfig.SCENE_LOBBY);
+            btLevelsWin?.SceneObject.SetActive(to != LevelSelect.SceneName);
         }
         if (!finale && controller?.StarsOfWin() is int stars)
         {

@@ -48,6 +48,7 @@ public sealed partial class GamePlayController
         }
         var options = hintOptions;
         parTask = Task.Run(() => HintAnswer.Solve(board, options));
+        Runtime.WakeWhenDone(parTask);
     }
 
     /// <summary>The hint button: asks the solver for the next action from the board as it stands.</summary>
@@ -64,6 +65,7 @@ public sealed partial class GamePlayController
         var options = hintOptions;
         hintAskedOn = BoardStamp();
         hintTask = Task.Run(() => HintAnswer.Solve(board, options));
+        Runtime.WakeWhenDone(hintTask);
     }
 
     /// <summary>Each frame: picks up the solver's answers when they are ready.</summary>
@@ -377,6 +379,11 @@ public sealed class HintPulse : Component
 
     protected override void Update(GameTime time)
     {
+        if (time.TimeScale > 0)
+        {
+            // The pulse runs on the game's clock: stopped, it asks for nothing.
+            Runtime.WakeNextFrame();
+        }
         var wave = 0.5f + 0.5f * MathF.Sin((float)(time.Time * Rate * 2 * Math.PI));
         var alpha = Tint.A * (0.45f + 0.55f * wave);
         foreach (var m in meshes)
@@ -403,6 +410,10 @@ public sealed class HintWalk : Component
         if (Points.Length < 2)
         {
             return;
+        }
+        if (time.TimeScale > 0)
+        {
+            Runtime.WakeNextFrame();
         }
         t += time.Delta;
         var legs = Points.Length - 1;

@@ -17,6 +17,9 @@ public static class HudLayout
     /// <summary>How far the lose card reaches below the bottom of the screen, so that it covers the bottom bar to its edge.</summary>
     public const float LoseCardBelow = 24f;
 
+    /// <summary>The width of each of the HUD's side columns in a wide window, in the landscape canvas's UI units.</summary>
+    public const float LandscapeColumn = 300f;
+
     /// <summary>Lines of the lose card that name a failed train each.</summary>
     public const int LoseCauseLines = 4;
     /// <summary>The hint button's pale yellow: a bulb's light, and unlike the orange of the bonus-move button that shares its place.</summary>
@@ -139,7 +142,42 @@ public static class HudLayout
         hud.txtLoadError = Text(rt, errorCard.Transform, "txtLoadError", "", V(0.5f, 0.5f), V(0, -20), V(460, 320), 22, Color.White);
         errorCard.SceneObject.SetActive(false);
         _ = rect;
+        Landscape(root, hud, bar, bottomBar, modes, moves, caption, hintNote, end);
         return root;
+    }
+
+    /// <summary>
+    /// In a wide window the top bar becomes the left column (home, level, the control row, the moves card and
+    /// Reset, a tutorial's caption) and the bottom bar the right one (the mode switch, the hint, Play).
+    /// </summary>
+    private static void Landscape(SceneObject root, UIGamePlay hud, Image bar, Image bottomBar, Image modes, Image moves, Image caption,
+        Image hintNote, Image end)
+    {
+        var topLeft = V(0f, 1f);
+        var topRight = V(1f, 1f);
+        var half = LandscapeColumn / 2;
+        var layout = LandscapeLayout.Of(root)
+            .Column(bar, 0f, LandscapeColumn)
+            .Place(hud.btHome!, topLeft, V(62, -56))
+            .Place(hud.txtLevel!, topLeft, V(200, -56), V(170, 80))
+            // The control row keeps its height, which steps down under a caption; only its place across changes.
+            .Place(hud.btUndo!, topLeft, V(46, UIGamePlay.ControlRowY))
+            .Place(hud.btRedo!, topLeft, V(112, UIGamePlay.ControlRowY))
+            .Place(hud.btRoute!, topLeft, V(178, UIGamePlay.ControlRowY))
+            .Place(hud.btFastForward!, topLeft, V(254, UIGamePlay.ControlRowY))
+            .Place(moves, topLeft, V(96, -296))
+            .Place(hud.btReset!, topLeft, V(238, -296))
+            .Place(caption, topLeft, V(half, -430), V(LandscapeColumn - 20, 150))
+            .Place(hud.txtCaption!, V(0.5f, 0.5f), V(0, 0), V(LandscapeColumn - 36, 138))
+            .Column(bottomBar, 1f, LandscapeColumn)
+            .Place(modes, topRight, V(-half, -84))
+            .Place(hud.btHint!, topRight, V(-half, -250))
+            .Place(hud.btAddMove!, topRight, V(-half, -250))
+            .Place(hintNote, topRight, V(-half, -400), V(LandscapeColumn - 20, 120))
+            .Place(hud.txtHintNote!, V(0.5f, 0.5f), V(0, 0), V(LandscapeColumn - 36, 108))
+            .Place(hud.btPlay!, V(1f, 0f), V(-half, 110))
+            .Stretch(end);
+        _ = layout;
     }
 
     /// <summary>Makes a bar span the whole width of the window at the top (1) or bottom (0), keeping its height.</summary>

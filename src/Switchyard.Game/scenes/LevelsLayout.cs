@@ -13,6 +13,9 @@ public static class LevelsLayout
     private const float PitchX = 122f;
     private const float PitchY = 116f;
 
+    /// <summary>Tiles in a row in a wide window.</summary>
+    public const int LandscapeColumns = 8;
+
     /// <summary>The tiles of the player's own levels in the bottom row.</summary>
     public const int CustomTiles = 4;
 
@@ -40,6 +43,9 @@ public static class LevelsLayout
             var x = (col - (Columns - 1) * 0.5f) * PitchX;
             var y = topY - row * PitchY;
             var button = Button(rt, tr, "Level" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), V(0.5f, 1f), V(x, y), V(Tile, Tile), Paper);
+            // A wide window has room for twice as many tiles a row and half as many rows.
+            LandscapeLayout.Of(root).Place(button, V(0.5f, 1f),
+                V((i % LandscapeColumns - (LandscapeColumns - 1) * 0.5f) * PitchX, topY - i / LandscapeColumns * PitchY));
             var tile = button.SceneObject.AddComponent<LevelTile>();
             tile.button = button;
             tile.background = button.GetComponent<Image>();
@@ -53,7 +59,9 @@ public static class LevelsLayout
             screen.listTile.Add(tile);
         }
 
-        SeriesLayout.AddToLevels(rt, tr, screen.listTile[^1].GetComponent<UiRect>()!, PitchX);
+        SeriesLayout.AddToLevels(rt, tr, LevelProgress.LevelCount, i => (
+            V((i % Columns - (Columns - 1) * 0.5f) * PitchX, topY - i / Columns * PitchY),
+            V((i % LandscapeColumns - (LandscapeColumns - 1) * 0.5f) * PitchX, topY - i / LandscapeColumns * PitchY)), V(Tile, Tile));
         BuildCustomRow(rt, tr);
     }
 

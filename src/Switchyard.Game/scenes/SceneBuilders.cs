@@ -107,9 +107,11 @@ public static class SceneBuilders
         confirm.SceneObject.SetActive(false);
         popup.SceneObject.SetActive(false);
         lobby.objSetting = popup.SceneObject;
+        SettingsLayout.AddOptions(rt, card, settings);
+        LobbyLayout.Landscape(root, LobbyBadges);
     }
 
-    private static Toggle ToggleRow(Runtime rt, Transform parent, string name, string icon, string caption, float y)
+    internal static Toggle ToggleRow(Runtime rt, Transform parent, string name, string icon, string caption, float y)
     {
         Icon(rt, parent, name + ".icon", icon, V(0f, 1f), V(70, y), V(56, 56), Ink);
         Text(rt, parent, name + ".caption", caption, V(0f, 1f), V(214, y), V(196, 50), 31, Ink, TextAlign.Left);

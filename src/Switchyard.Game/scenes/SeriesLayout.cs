@@ -91,19 +91,29 @@ public static class SeriesLayout
         Text(rt, entries.btDaily.Transform, "btDaily.text", "Daily", V(0.5f, 1f), V(0, -32), V(140, 40), 32, Color.White);
         entries.txtDaily = Text(rt, entries.btDaily.Transform, "txtDaily", "", V(0.5f, 0f), V(0, 24), V(144, 28), 19, Color.White);
         entries.btEndless = TextButton(rt, tr, "btEndless", "Endless", V(0.5f, 0.5f), V(170, 180), V(150, 100), Sky, Color.White, 30);
+        // A wide window: the two sit between the subtitle and Play, on the lobby's left half.
+        var centre = V(0.5f, 0.5f);
+        LandscapeLayout.Of(tr.SceneObject)
+            .Place(entries.btDaily, centre, V(-385, 66), V(150, 86))
+            .Place(entries.btEndless, centre, V(-215, 66), V(150, 86));
     }
 
-    /// <summary>The Levels screen's tiles of the second line and today's daily puzzle, after the last level's tile.</summary>
-    public static void AddToLevels(Runtime rt, Transform tr, UiRect lastTile, float pitch)
+    /// <summary>
+    /// The Levels screen's tiles of the second line and today's daily puzzle, in the two places after the last
+    /// level's tile: <paramref name="slot"/> gives a place's position in a tall window and in a wide one.
+    /// </summary>
+    public static void AddToLevels(Runtime rt, Transform tr, int first, Func<int, (Vector2 Tall, Vector2 Wide)> slot, Vector2 size)
     {
         var entries = tr.SceneObject.AddComponent<SeriesEntries>();
-        var at = lastTile.AnchoredPosition;
-        var anchor = lastTile.AnchorMin;
-        entries.btLine = Button(rt, tr, "btLine", anchor, at + V(pitch, 0), lastTile.SizeDelta, Accent);
+        var anchor = V(0.5f, 1f);
+        entries.btLine = Button(rt, tr, "btLine", anchor, slot(first).Tall, size, Accent);
         Text(rt, entries.btLine.Transform, "btLine.text", "Line 2", V(0.5f, 1f), V(0, -32), V(100, 36), 27, Ink);
         entries.txtLine = Text(rt, entries.btLine.Transform, "txtLine", "", V(0.5f, 0f), V(0, 22), V(96, 26), 19, Ink);
-        entries.btDaily = Button(rt, tr, "btDailyTile", anchor, at + V(2 * pitch, 0), lastTile.SizeDelta, Sky);
+        entries.btDaily = Button(rt, tr, "btDailyTile", anchor, slot(first + 1).Tall, size, Sky);
         Text(rt, entries.btDaily.Transform, "btDaily.text", "Daily", V(0.5f, 1f), V(0, -32), V(100, 36), 27, Color.White);
         entries.txtDaily = Text(rt, entries.btDaily.Transform, "txtDaily", "", V(0.5f, 0f), V(0, 22), V(98, 26), 16, Color.White);
+        LandscapeLayout.Of(tr.SceneObject)
+            .Place(entries.btLine, anchor, slot(first).Wide)
+            .Place(entries.btDaily, anchor, slot(first + 1).Wide);
     }
 }

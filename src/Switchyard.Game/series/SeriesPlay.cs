@@ -39,6 +39,9 @@ public static class SeriesPlay
         _ => "Levels",
     };
 
+    /// <summary>The scene the way on leads to, as far as the win card needs to know: the Levels screen after the daily puzzle, else on in the play screen.</summary>
+    public static string WayOnScene() => WayOnCaption() == "Levels" ? LevelSelect.SceneName : GameConfig.SCENE_GAME_PLAY;
+
     /// <summary>After a win: the line's next level, the endless run's next, or the Levels screen.</summary>
     public static void WayOn()
     {
