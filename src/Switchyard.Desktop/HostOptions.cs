@@ -26,7 +26,7 @@ internal sealed class HostOptions
           --content DIR        read the level files from DIR
           --level N            open level N (0 to 21) instead of the saved one
           --level-code CODE    play the level of a share code (the editor's Copy code)
-          --start-scene NAME   open scene NAME (1Lobby, 2GamePlay, 3Levels, 3Editor) instead of the lobby
+          --start-scene NAME   open scene NAME (1Lobby, 2GamePlay, 3Levels, 3Editor, 3Line, 3Endless) instead of the lobby
           --size WxH           window size in pixels (default 540x960)
           --uncapped           no frame-rate cap (for timing)
           --script FILE        play the pointer and key steps of FILE

@@ -18,8 +18,9 @@ public static class SeriesPlay
             return;
         }
         var rt = c.Runtime;
-        var bt = TextButton(rt, win.Transform, "btCopyCode", "Copy code", V(0.5f, 0f), V(0, -52), V(260, 64), Paper, Ink, 28);
-        var shown = Text(rt, win.Transform, "txtCopiedCode", "", V(0.5f, 0f), V(0, -104), V(520, 30), 15, Paper);
+        // In the place of the card's Levels button, which the daily puzzle's way on already is.
+        var bt = TextButton(rt, win.Transform, "btCopyCode", "Copy code", V(0.5f, 0f), V(90, 56), V(170, 76), Sky, Color.White, 26);
+        var shown = Text(rt, win.Transform, "txtCopiedCode", "", V(0.5f, 0f), V(0, -30), V(520, 30), 15, Paper);
         bt.AddListener(() =>
         {
             AudioManager.Instance?.PlaySoundClick();
