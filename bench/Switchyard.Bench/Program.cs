@@ -23,6 +23,10 @@ if (filter is "all" or "solver")
 {
     results.AddRange(SolverBench.Run());
 }
+if (filter is "all" or "generation")
+{
+    results.AddRange(GenerationBench.Run());
+}
 if (filter is "all" or "teardown")
 {
     results.AddRange(Teardown.Run());
