@@ -37,7 +37,7 @@ public static class Latency
         }
         foreach (var state in States())
         {
-            var (ms, note) = Measure(state, screen.Display, input);
+            var (ms, waits, note) = Measure(state, screen.Display, input);
             if (ms.Count == 0)
             {
                 yield return new BenchResult($"key to screen, {state.Name}", "not measured", note);
@@ -48,10 +48,11 @@ public static class Latency
             var p95 = ms[(int)Math.Ceiling(ms.Count * 0.95) - 1];
             yield return new BenchResult($"key to screen, {state.Name}", string.Create(CultureInfo.InvariantCulture, $"p50 {p50:0.0} ms, p95 {p95:0.0} ms"), $"p95 at most {GoalMs:0} ms ({ms.Count} presses{note})");
             yield return new BenchResult("  fastest / slowest", string.Create(CultureInfo.InvariantCulture, $"{ms[0]:0.0} / {ms[^1]:0.0} ms"), "");
+            yield return new BenchResult("  of which until the frame read it, median / p95", string.Create(CultureInfo.InvariantCulture, $"{Figures.Median(waits):0.0} / {waits.Order().ElementAt((int)Math.Ceiling(waits.Count * 0.95) - 1):0.0} ms"), "the rest is the frame's own work");
         }
     }
 
-    private static (List<double> Ms, string Note) Measure(State state, string display, XInput input)
+    private static (List<double> Ms, List<double> Waits, string Note) Measure(State state, string display, XInput input)
     {
         var lines = new List<(string Line, long At)>();
         var args = new List<string> { "--data-dir", Path.Combine(Binaries.TempDir("latency"), "data"), "--trace" };
@@ -69,21 +70,22 @@ public static class Latency
             var window = input.WindowOf(p.Id, TimeSpan.FromSeconds(60));
             if (window == 0)
             {
-                return ([], ": the game's window did not show");
+                return ([], [], ": the game's window did not show");
             }
             if (WaitLine(lines, 0, l => l.StartsWith("scene ", StringComparison.Ordinal)) < 0)
             {
-                return ([], ": the game opened no scene");
+                return ([], [], ": the game opened no scene");
             }
             // The pointer rests in the window's top corner, off the board and the buttons.
             input.Focus(window, 5, 5);
             var from = Count(lines);
             if (state.Still && WaitLine(lines, from, IsRest) < 0)
             {
-                return ([], ": the screen never rested");
+                return ([], [], ": the screen never rested");
             }
             var random = new Random(7);
             var result = new List<double>();
+            var waits = new List<double>();
             var missed = 0;
             for (var i = 0; i < Presses; i++)
             {
@@ -111,8 +113,9 @@ public static class Latency
                     line = lines[at].Line;
                 }
                 result.Add(Answer(line, sent)!.Value);
+                waits.Add(double.Parse(line.Split(' ')[2], CultureInfo.InvariantCulture) - sent * 1000.0 / Stopwatch.Frequency);
             }
-            return (result, missed > 0 ? $", {missed} without an answer" : "");
+            return (result, waits, missed > 0 ? $", {missed} without an answer" : "");
         }
         finally
         {

@@ -176,9 +176,13 @@ public class GameDriver : IDisposable
         return list.FirstOrDefault(b => b.SceneObject.Name == name);
     }
 
-    /// <summary>The progress record as the save file on disk holds it, or null.</summary>
+    /// <summary>Waits until the store's writer has tried every save the game asked for, as a next start on the folder would find it.</summary>
+    public void WaitForSaves() => Runtime.Store.WaitUntilSaved(TimeSpan.FromSeconds(30));
+
+    /// <summary>The progress record as the save file on disk holds it once the game's saves are written, or null.</summary>
     public string? StoredRecord()
     {
+        WaitForSaves();
         var file = Path.Combine(DataDir, GameApp.SaveFileName);
         if (!File.Exists(file))
         {
@@ -219,6 +223,8 @@ public class GameDriver : IDisposable
         {
             return;
         }
+        // The store's writer is done before its folder goes.
+        Runtime.Store.Close();
         try
         {
             Directory.Delete(DataDir, true);

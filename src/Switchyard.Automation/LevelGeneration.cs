@@ -144,8 +144,8 @@ public static class LevelCuration
         Take(pool.Where(l => l.Grade.Ideas == LevelIdeas.None).OrderBy(Area).ThenBy(l => l.Grade.Rating), paths);
         foreach (var idea in Ramp)
         {
-            Take(pool.Where(l => l.Grade.Ideas.HasFlag(idea))
-                .OrderBy(l => System.Numerics.BitOperations.PopCount((uint)l.Grade.Ideas))
+            // An idea comes in alone, on one train where it can; one that never came alone waits for the combinations.
+            Take(pool.Where(l => l.Grade.Ideas == idea).OrderBy(l => l.Record.listPositionStartTrain.Count)
                 .ThenBy(Area).ThenBy(l => l.Grade.Rating), perIdea);
         }
         // The rest combine ideas: spread over the ratings left, hardest last.

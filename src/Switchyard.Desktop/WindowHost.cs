@@ -26,6 +26,9 @@ internal sealed class WindowHost : IDisposable
     /// </summary>
     private const int LingerFrames = 6;
 
+    /// <summary>The longest a frame waits for the window's own event after the pointer's connection told of a press or a key.</summary>
+    private const double WindowLag = 0.003;
+
     private readonly HostOptions options;
     private readonly GameSession session;
     private readonly Runtime runtime;
@@ -325,6 +328,7 @@ internal sealed class WindowHost : IDisposable
                 if (ending == WindowRest.Ending.Input)
                 {
                     stillFor = 0;
+                    rest.AwaitWindow(WindowLag);
                 }
             }
             else if (!Automatic)
@@ -332,6 +336,7 @@ internal sealed class WindowHost : IDisposable
                 // Between frames that move, a press or a key starts the next frame at once.
                 if (WindowRest.Pace(due - Now(), buttons?.Fd ?? -1, buttons?.Queued ?? false))
                 {
+                    rest.AwaitWindow(WindowLag);
                     due = Now();
                 }
             }
@@ -347,6 +352,11 @@ internal sealed class WindowHost : IDisposable
             var seconds = counted.Time - statsTime;
             say($"switchyard: {frames} frames after the first 60, {frames / Math.Max(seconds, 1e-9):F1} fps, {bytes / (double)frames:F1} managed bytes allocated per frame ({counted.Game / (double)frames:F1} by the game, {counted.Drawing / (double)frames:F1} by the drawing)");
             say($"switchyard: {counted.DeviceCalls - statsDeviceCalls} calls into the sound device in those frames");
+        }
+        else if (options.Stats)
+        {
+            // The first 60 frames are the start-up's; a run that ends within them has no steady frames to count.
+            say($"switchyard: {frame} frames, all within the first 60, which the frame rate and the allocation per frame leave out as start-up; run more than 60 frames for them");
         }
         if (options.Stats)
         {

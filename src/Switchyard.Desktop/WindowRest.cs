@@ -156,6 +156,20 @@ internal sealed unsafe class WindowRest : IDisposable
         return Poll(seconds, discrete, -1, -1) == Ending.Input;
     }
 
+    /// <summary>
+    /// After the pointer's connection told of a press or a key, waits up to <paramref name="seconds"/> for the
+    /// window's own connection to have it too: the server sends the raw event and the window's event one
+    /// after the other, and a frame that polled between them would take the key in a frame late.
+    /// </summary>
+    public void AwaitWindow(double seconds)
+    {
+        if (display == 0 || XPending(display) > 0)
+        {
+            return;
+        }
+        _ = Poll(seconds, displayFd, -1, -1);
+    }
+
     /// <summary>True when an event that uncovers the window (an expose, a map, a change of visibility) waits in its queue: the picture must be shown again.</summary>
     public bool Uncovered()
     {

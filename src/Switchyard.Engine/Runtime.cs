@@ -416,6 +416,8 @@ public sealed class Runtime
         TimeNow = new GameTime(frame, delta, realDelta, gameTime, realTime, scale);
         // Sound runs on real time, paused game or not.
         Audio.Backend.Update(realDelta);
+        // What the store's writer met since the last frame is told on this thread, where the screens listen.
+        Store.DeliverFailures();
 
         FlushAwake();
         RunStarts();

@@ -47,4 +47,13 @@ public sealed class ParticleBurst : Component
 
     /// <summary>Starts the burst again.</summary>
     public void Play() => StartedAt = Runtime.Display.ReducedMotion ? double.NegativeInfinity : Runtime.TimeNow.Time;
+
+    protected internal override void Update(GameTime time)
+    {
+        // Drawn from the clock alone: while it flies, every frame moves it.
+        if (Progress is >= 0 and < 1 && Count > 0)
+        {
+            Runtime.WakeNextFrame();
+        }
+    }
 }

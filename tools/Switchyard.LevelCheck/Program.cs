@@ -7,7 +7,7 @@ namespace Switchyard.Tools;
 /// <summary>Checks every level: its record, its tutorial board, and the replay of its stored solution.</summary>
 public static class Program
 {
-    private const string Usage = "usage: Switchyard.LevelCheck [--content DIR] [--level N [--solution FILE]] [--routes] [--solve]\n  --content DIR    the folder holding Prefabs/Maps (default: the levels copied beside the tool)\n  --level N        check level N (0 to 21) only\n  --solution FILE  replay FILE instead of the level's stored solution\n  --routes         also print each train's route and the closest approach of two trains\n  --solve          print a shortest solution of each level checked, as a play script\n  --solve FILE     print a shortest solution of the level file FILE (a MapN.json in a Prefabs/Maps folder) and exit\n  --curate DIR     generate candidates of every band and write the second line chosen from them into DIR\n  --generate N --band B --seed S [--size RxC] [--trains K] [--out DIR]\n                   generate N levels of band B (easy, medium, hard, expert) from the seeds S, S+1, ...: R rows and\n                   C columns, K trains when given; print each one's size, trains, par, rating, idea and generation\n                   time, and write it with its shortest win into DIR as MapN.json and MapN.solution.txt";
+    private const string Usage = "usage: Switchyard.LevelCheck [--content DIR] [--level N [--solution FILE]] [--routes] [--solve]\n  --content DIR    the folder holding Prefabs/Maps (default: the levels copied beside the tool)\n  --level N        check level N (0 to 21) only\n  --solution FILE  replay FILE instead of the level's stored solution\n  --routes         also print each train's route and the closest approach of two trains\n  --solve          print a shortest solution of each level checked, as a play script\n  --solve FILE     print a shortest solution of the level file FILE (any level file: a shipped MapN.json, an editor's save) and exit\n  --curate DIR     generate candidates of every band and write the second line chosen from them into DIR\n  --generate N --band B --seed S [--size RxC] [--trains K] [--out DIR]\n                   generate N levels of band B (easy, medium, hard, expert) from the seeds S, S+1, ...: R rows and\n                   C columns, K trains when given; print each one's size, trains, par, rating, idea and generation\n                   time, and write it with its shortest win into DIR as MapN.json and MapN.solution.txt";
 
     /// <summary>The first level after the tutorials: the rating is compared with the order of the levels from here.</summary>
     private const int RatedFrom = 7;
@@ -190,31 +190,24 @@ public static class Program
         return missing == 0 ? 0 : 1;
     }
 
-    /// <summary>Prints a shortest solution of one level file; the level's folder is its content folder.</summary>
+    /// <summary>Prints a shortest solution of one level file: a shipped-layout one as its folder plays it, any other as its record plays.</summary>
     private static int SolveFile(string file)
     {
-        var name = Path.GetFileNameWithoutExtension(file);
-        var maps = Path.GetDirectoryName(file) ?? "";
-        var content = Path.GetDirectoryName(Path.GetDirectoryName(maps) ?? "") ?? "";
-        if (!name.StartsWith("Map", StringComparison.Ordinal) || !int.TryParse(name.AsSpan(3), out var index) || index < 0 || index > GameConfig.levelMax
-            || Path.GetFileName(maps) != "Maps" || Path.GetFileName(Path.GetDirectoryName(maps)) != "Prefabs")
-        {
-            Console.Error.WriteLine($"Switchyard.LevelCheck: --solve: {file}: a level file is named MapN.json (N from 0 to {GameConfig.levelMax}) in a Prefabs/Maps folder");
-            return 2;
-        }
         if (!File.Exists(file))
         {
             Console.Error.WriteLine($"Switchyard.LevelCheck: --solve: {file}: no such file");
             return 2;
         }
-        var par = LevelPar.Solve(content, index, new Switchyard.Game.Rules.LevelSolver());
+        var par = LevelPar.SolveFile(file, new Switchyard.Game.Rules.LevelSolver());
+        // The file is named once, at the front; a reason that starts with it again drops that.
+        var reason = par.Reason.StartsWith(file + ": ", StringComparison.Ordinal) ? par.Reason[(file.Length + 2)..] : par.Reason;
         if (par.Script.Length == 0)
         {
-            Console.Error.WriteLine($"{file}: {par.Reason}");
-            return 1;
+            Console.Error.WriteLine($"{file}: {reason}");
+            return par.Replay == LevelResult.ERROR ? 2 : 1;
         }
         Console.Write(par.Script);
-        Console.Error.WriteLine($"par {par.Par} ({(par.Proven ? "proven" : "not proven")}), solved in {par.SolveTime.TotalMilliseconds:0.0} ms, replayed: {par.Replay} {par.Reason}");
+        Console.Error.WriteLine($"par {par.Par} ({(par.Proven ? "proven" : "not proven")}), solved in {par.SolveTime.TotalMilliseconds:0.0} ms, replayed: {par.Replay} {reason}".TrimEnd());
         return par.Confirmed ? 0 : 1;
     }
 }

@@ -84,7 +84,7 @@ public static class AccessSettings
             return;
         }
         rt.Store.SetInt(key, value);
-        rt.Store.Flush();
+        rt.Store.Save();
     }
 
     private static int Read(KeyValueStore store, string key, int fallback, Func<int, bool> valid, string expected, Action<string>? report)

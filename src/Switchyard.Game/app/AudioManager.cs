@@ -192,7 +192,7 @@ public sealed class AudioManager : Component
     public void SaveSound()
     {
         Runtime.Store.SetInt(KEY_SOUND, IsSoundOn ? 1 : 0);
-        Runtime.Store.Flush();
+        Runtime.Store.Save();
     }
 
     /// <summary>Applies the music switch (the music starts or stops) and stores it.</summary>
@@ -207,7 +207,7 @@ public sealed class AudioManager : Component
             StopBackgroundMusic();
         }
         Runtime.Store.SetInt(KEY_MUSIC, IsMusicOn ? 1 : 0);
-        Runtime.Store.Flush();
+        Runtime.Store.Save();
     }
 
     /// <summary>The first pooled effect source that is silent now, or a new one when all are busy.</summary>

@@ -82,10 +82,10 @@ public sealed class GameSession
         return new Vector3(p.X, GameConfig.posYRail, p.Z);
     }
 
-    /// <summary>Saves what is pending and drains the reports.</summary>
+    /// <summary>Saves what is pending (waiting a moment at most for another copy's lock) and drains the reports.</summary>
     public void Shutdown()
     {
-        Runtime.Store.Flush();
+        Runtime.Store.Close();
         Services.AdsSetup.Shutdown();
     }
 }

@@ -118,6 +118,18 @@ public sealed class SaveNotice : Component
         {
             return "the save file cannot be read";
         }
+        if (text.Contains("the disk is full", StringComparison.Ordinal))
+        {
+            return "the disk is full";
+        }
+        if (text.Contains("another copy of the game has held", StringComparison.Ordinal))
+        {
+            return "another copy of the game holds the save; trying again";
+        }
+        if (text.Contains("symbolic link", StringComparison.Ordinal))
+        {
+            return "the save file is a link that leads nowhere";
+        }
         return "the save folder cannot be written";
     }
 }

@@ -162,14 +162,14 @@ public sealed partial class GamePlayController
         {
             data.SetNextLevel();
         }
-        data.Progress?.RecordWin(levelPlaying, new BestResult { Moves = Math.Max(0, movesSpent), UsedHint = usedHint });
+        RecordBest(data.Progress);
     }
 
     /// <summary>The win panel; after the last level it carries the finale instead of the way on.</summary>
     private void ShowWinPanel()
     {
         uiGamePlay?.ShowEndGame(true);
-        uiGamePlay?.ShowWayOn(levelPlaying >= GameConfig.levelMax);
+        ShowWinCard();
     }
 
     /// <summary>The head train leaves along the exit track and the trains queue behind it.</summary>

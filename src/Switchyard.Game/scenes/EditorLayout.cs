@@ -86,7 +86,7 @@ public static class EditorLayout
 
     /// <summary>
     /// In a wide window the top bar keeps the left part, over the board; the palette becomes a column at the
-    /// right with the status line at its top; the Open card lists its files in two columns.
+    /// right with the status line under the title; the Open card's rows run its whole width.
     /// </summary>
     private static void Landscape(SceneObject root, LevelEditor ed)
     {
@@ -115,11 +115,12 @@ public static class EditorLayout
             }
             inPalette |= name == "Palette";
         }
-        layout.Place(layout.Child("objOpen/OpenCard"), V(0.5f, 0.5f), V(0, 0), V(980, 600));
+        // The Open card's rows run the card's whole width, so a long folder or message keeps its size.
+        layout.Place(layout.Child("objOpen/OpenCard"), V(0.5f, 0.5f), V(0, 0), V(960, 790));
         for (var i = 0; i < ed.listFileButton.Count; i++)
         {
-            var column = i < FileRows / 2 ? -1 : 1;
-            layout.Place(ed.listFileButton[i], V(0.5f, 1f), V(column * 240, -130 - i % (FileRows / 2) * 78));
+            layout.Place(ed.listFileButton[i], V(0.5f, 1f), V(0, -116 - i * 72), V(920, 66));
+            layout.Place(ed.listFileNote[i], V(0.5f, 0.5f), V(0, -14), V(908, 26));
         }
     }
 

@@ -292,6 +292,9 @@ public sealed class EndlessRun
     /// <summary>True when the next level is ready to play.</summary>
     public bool Ready => next.IsCompleted;
 
+    /// <summary>The next level as it is being made.</summary>
+    public Task<GeneratedLevel?> Next => next;
+
     private Task<GeneratedLevel?> Make()
     {
         var seed = Seed + (ulong)made++;

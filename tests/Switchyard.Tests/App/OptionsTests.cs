@@ -11,10 +11,12 @@ public class OptionsTests
 {
     private static GameHarness Lobby(string? data = null) => GameHarness.Start(level: null, startScene: null, dataDir: data);
 
-    private static string? Stored(GameHarness h, string key) =>
-        KeyValueStore.Open(Path.Combine(h.DataDir, GameApp.SaveFileName)).HasKey(key)
-            ? KeyValueStore.Open(Path.Combine(h.DataDir, GameApp.SaveFileName)).GetInt(key, -1).ToString(System.Globalization.CultureInfo.InvariantCulture)
-            : null;
+    private static string? Stored(GameHarness h, string key)
+    {
+        h.WaitForSaves();
+        var store = KeyValueStore.Open(Path.Combine(h.DataDir, GameApp.SaveFileName));
+        return store.HasKey(key) ? store.GetInt(key, -1).ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
+    }
 
     /// <summary>Presses on a slider's track at a fraction of its width, drags to another and lets go.</summary>
     private static void DragSlider(GameHarness h, string name, float from, float to)
@@ -56,6 +58,7 @@ public class OptionsTests
             // The sound switches keep their keys and meaning.
             Assert.Null(Stored(h, AudioManager.KEY_MUSIC));
             // The harness deletes its own folder: the next start reads a copy of the save.
+            h.WaitForSaves();
             File.Copy(Path.Combine(h.DataDir, GameApp.SaveFileName), Path.Combine(data, GameApp.SaveFileName));
         }
         using var again = GameHarness.Start(level: null, startScene: null, dataDir: data);

@@ -56,7 +56,7 @@ public class LevelGeneratorTests
         { 1, LevelBand.Easy, "ASwMCA4CKgIEAgQwIAQhQAFgAcAEIIqQy1Y" },
         { 2, LevelBand.Medium, "ASwOChIEPAQmBgQABEZABCABQAQBAiAhoAEkYAQBQAN4S-g" },
         { 3, LevelBand.Hard, "ASwQDBYEWgQkOgQCAGBAAWABgAFAAyAEYAEC4OAABAIBqSNbSQ" },
-        { 4, LevelBand.Expert, "ASwSDhwEdAQ2OAQAAn6gAiABoAhgAuABAAFACEAB4CAEoAQBQByEgb8" },
+        { 4, LevelBand.Expert, "ASwSDhwEdAQ2OAQAAn6gAiABoAhgAuABAAFACAEgAeAgBKAEAUBXf8_j" },
     };
 
     [Theory]

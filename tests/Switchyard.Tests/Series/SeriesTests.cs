@@ -9,6 +9,9 @@ namespace Switchyard.Tests.Series;
 /// <summary>The second line, the daily puzzle and endless runs, played through the real screens.</summary>
 public class SeriesTests
 {
+    /// <summary>Waits, up to a minute on a busy machine, for a level being made on a worker.</summary>
+    private static bool Made(Task task) => SpinWait.SpinUntil(() => task.IsCompleted, TimeSpan.FromMinutes(1));
+
     private static string Content => Path.Combine(AppContext.BaseDirectory, "content");
 
     public static TheoryData<int> LineLevels()
@@ -57,11 +60,15 @@ public class SeriesTests
         Assert.Equal("2-2", h.Controller.uiGamePlay!.txtLevel!.Text);
     }
 
-    /// <summary>Date, share code of its daily level: the same for every player on every system.</summary>
+    /// <summary>
+    /// Date, share code of its daily level: the same for every player on every system. The generator keeps what
+    /// the solver proves within a count of search nodes, so a change to the solver's search may move a date's
+    /// level; the codes are then taken anew.
+    /// </summary>
     public static TheoryData<string, string> Dailies() => new()
     {
         { "2027-01-01", "ASwODA4CTgIWAgBUQAJAAUAj4ALAASABAAJgBCAW5cFV" },
-        { "2026-12-31", "ASwOChYCPgIUAgJGIAEgAaAIIAEHYAIAAaABBAABAIOE69M" },
+        { "2026-12-31", "ASwOChYCPgIUAgJGIAEgAaAIIAEHAUACAcABBAABAGvIe1c" },
     };
 
     [Theory]
@@ -93,6 +100,7 @@ public class SeriesTests
         using var h = GameHarness.Start(startScene: Game.Board.GameConfig.SCENE_LOBBY);
         SeriesSession.instance!.Today = () => new DateOnly(2027, 1, 1);
         h.Click("btDaily");
+        Assert.True(Made(SeriesSession.instance.DailyLevel()), "today's level was not made");
         for (var i = 0; i < 600 && h.Session.Controller is null; i++)
         {
             h.Step();
@@ -116,6 +124,7 @@ public class SeriesTests
         using var h = GameHarness.Start(startScene: EndlessSelect.SceneName);
         h.Step(2);
         h.Click("btBandEasy");
+        Assert.True(Made(SeriesSession.instance!.Run!.Next), "the run's first level was not made");
         for (var i = 0; i < 600 && h.Session.Controller is null; i++)
         {
             h.Step();
@@ -134,10 +143,7 @@ public class SeriesTests
         Assert.Null(h.StoredRecord());
 
         // The next level was made while this one was played: Next level opens it.
-        for (var i = 0; i < 600 && !run.Ready; i++)
-        {
-            h.Step();
-        }
+        Assert.True(Made(run.Next), "the run's next level was not made");
         h.Click("btPlayNext");
         for (var i = 0; i < 600 && (h.Session.Controller is null || ReferenceEquals(SeriesSession.instance.PlayingLevel, level)); i++)
         {

@@ -119,4 +119,30 @@ public class ParTests
         Assert.Equal((4, -1), (short_.Par, short_.Slack));
         Assert.Contains("unsolvable: the level offers 3 moves, below its par of 4", short_.Reason);
     }
+
+    [Fact]
+    public void Any_level_file_is_solved_an_editors_save_included_and_a_broken_one_is_told_without_its_path_twice()
+    {
+        var dir = GameDriver.NewDataDir("switchyard-solve-file-");
+        try
+        {
+            var levels = new Switchyard.Game.Editor.CustomLevels(Path.Combine(dir, "custom"));
+            var record = Editor.EditorBoards.OneTrain(5, 6).ToRecord();
+            levels.Save(record, Path.Combine(levels.Folder, "Map25.json"));
+            var saved = LevelPar.SolveFile(Path.Combine(levels.Folder, "Map25.json"), new LevelSolver());
+            Assert.True(saved.Confirmed, saved.Reason);
+            Assert.Equal(3, saved.Par);
+            Assert.Contains("drag cell", saved.Script);
+
+            var broken = Path.Combine(levels.Folder, "Map3.json");
+            File.WriteAllText(broken, "{\"x\": 1}");
+            var refused = LevelPar.SolveFile(broken, new LevelSolver());
+            Assert.Equal(LevelResult.ERROR, refused.Replay);
+            Assert.StartsWith("x: unknown key", refused.Reason);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
