@@ -39,7 +39,7 @@ public class SeriesScreensTests
         var first = line[100, 225];
         Assert.True(first.R > 230 && first.G > 150 && first.B < 90, $"the line's first tile should be open: {first}");
         // Won at par: three stars (amber-brown) across the top of the win card.
-        var star = win[270, 345];
+        var star = win[270, 320];
         Assert.True(star.R > 140 && star.G > 60 && star.G < 120 && star.B < 40, $"the third star should show: {star}");
 
         using var save = JsonDocument.Parse(File.ReadAllText(Path.Combine(run.DataDir, "save.json")));
@@ -67,7 +67,7 @@ public class SeriesScreensTests
             """, "--uncapped");
         var win = Shots.Keep(run.Shot("daily-win"), "daily-win.png");
         // Copy code stands where the card's Levels button would: a blue button at the card's lower right.
-        var copy = win[360, 675];
+        var copy = win[360, 700];
         Assert.True(copy.B > copy.R + 60, $"Copy code should show on the win card: {copy}");
         // The event carries the date as text, the rating and the moves.
         var daily = DataFolder.ReadRecords(run.DataDir, "analytics.jsonl").Single(e => e.GetProperty("event").GetString() == SeriesSession.EventDaily);
