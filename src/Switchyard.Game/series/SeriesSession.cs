@@ -93,9 +93,6 @@ public sealed class SeriesSession : Component
     /// <summary>The line's levels, read from the content folder the first time they are asked for.</summary>
     public IReadOnlyList<LineLevel> Line => line ??= SecondLine.Load(contentDir);
 
-    /// <summary>True once the last of the first 22 levels is won; the Levels screen opens the line anyway.</summary>
-    public static bool LineUnlocked => DataGame.instance?.IsWon(GameConfig.levelMax) ?? false;
-
     public BestResult? LineBest(int number) => lineBest.GetValueOrDefault(number.ToString(CultureInfo.InvariantCulture));
 
     public int LineWon => Enumerable.Range(0, SecondLine.Count).Count(k => LineBest(k) is not null);
