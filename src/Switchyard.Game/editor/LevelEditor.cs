@@ -41,6 +41,9 @@ public sealed class LevelEditor : Component
 
     /// <summary>One button a tool, in the order of <see cref="EditorTool"/>.</summary>
     public List<Button> listToolButton = new();
+
+    /// <summary>The palette of the fourteen rail pieces, from 100 to 113.</summary>
+    public List<Button> listPieceButton = new();
     public Label? txtStatus;
     public Label? txtTool;
     public Label? txtQuota;
@@ -70,7 +73,12 @@ public sealed class LevelEditor : Component
     public EditorTool tool = EditorTool.Rail;
 
     /// <summary>The open editor screen, or null.</summary>
-    public static LevelEditor? instance;
+    /// <summary>The current game's editor screen while it is open, or null.</summary>
+    public static LevelEditor? instance
+    {
+        get => Runtime.CurrentSingle<LevelEditor>();
+        set => Runtime.SetCurrentSingle(value);
+    }
 
     private EditorSession? session;
 
@@ -130,6 +138,11 @@ public sealed class LevelEditor : Component
         {
             var t = (EditorTool)i;
             listToolButton[i].AddListener(() => ChooseTool(t));
+        }
+        for (var i = 0; i < listPieceButton.Count; i++)
+        {
+            var piece = DirectionRail.HORIZONTAL + i;
+            listPieceButton[i].AddListener(() => ChoosePiece(piece));
         }
         for (var i = 0; i < listFileButton.Count; i++)
         {
@@ -204,6 +217,15 @@ public sealed class LevelEditor : Component
         {
             Edit(Draft.TurnRail());
             Show();
+        }
+        if (Keys.Chord(GameKey.R, GameKey.Shift))
+        {
+            Edit(Draft.TurnRailBack());
+            Show();
+        }
+        if (Keys.Chord(GameKey.L, GameKey.None) && DraftWords.TrainOnOpenGround(Draft) is var open and >= 0)
+        {
+            Edit(Draft.LayStartRail(open));
         }
         if (Keys.Pressed(GameKey.Plus))
         {
@@ -304,13 +326,36 @@ public sealed class LevelEditor : Component
         ShowTexts();
     }
 
+    /// <summary>A piece of the palette: the rail tool lays it from now on, and the last rail laid turns to it.</summary>
+    public void ChoosePiece(DirectionRail piece)
+    {
+        if (tool != EditorTool.Rail)
+        {
+            ChooseTool(EditorTool.Rail);
+        }
+        Edit(Draft.ChoosePiece(piece));
+        Show();
+    }
+
+    /// <summary>The palette lights the rail tool's piece while the rail tool is chosen.</summary>
+    private void ShowPieces()
+    {
+        for (var i = 0; i < listPieceButton.Count; i++)
+        {
+            if (listPieceButton[i].GetComponent<Image>() is { } img)
+            {
+                img.Color = tool == EditorTool.Rail && Draft.RailPiece == DirectionRail.HORIZONTAL + i ? colorToolLit : colorTool;
+            }
+        }
+    }
+
     /// <summary>What each tool does, shown under the palette.</summary>
     public string ToolText() => tool switch
     {
         EditorTool.Open => "Open: tap or drag to clear cells",
         EditorTool.Obstacle => "Obstacle: tap or drag to block cells",
         EditorTool.Hole => "Hole: tap or drag to cut cells out",
-        EditorTool.Rail => "Rail " + PieceName(Draft.RailPiece) + ": tap to lay; tap again or R to turn",
+        EditorTool.Rail => "Rail " + PieceName(Draft.RailPiece) + ": tap to lay; tap again, R or Shift+R to turn",
         EditorTool.Train => "Train: tap to place (up to 4); tap again to turn, after the last heading it goes",
         _ => "Target: tap a fixed rail; train 2's target is a row lower, and so on",
     };
@@ -406,7 +451,7 @@ public sealed class LevelEditor : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            message = "Not saved: " + e.Message;
+            message = "Not saved: " + Switchyard.Engine.SaveFiles.Plain(e);
         }
         ShowTexts();
     }
@@ -634,10 +679,14 @@ public sealed class LevelEditor : Component
         var sound = d.Fault is null;
         if (txtStatus is not null)
         {
-            txtStatus.Text = d.Notice ?? message ?? d.Fault ?? (session?.DraftFile is { } f ? "A sound level: " + Path.GetFileName(f) : "A sound level: Test and Save are open");
+            // A refusal's reason first, then what the level still lacks in plain words, then an offer for a
+            // train on open ground; the level file's own precise message stays for files.
+            var open = DraftWords.TrainOnOpenGround(d);
+            txtStatus.Text = d.Notice ?? message ?? DraftWords.Lack(d) ?? (open >= 0 ? DraftWords.OfferStartRail(open) : null) ?? (session?.DraftFile is { } f ? "A sound level: " + Path.GetFileName(f) : "A sound level: Test and Save are open");
             txtStatus.Color = d.Notice is not null || (message is null && !sound) ? UiBuild.Danger : UiBuild.Ink;
         }
         SetText(txtTool, ToolText());
+        ShowPieces();
         SetText(txtQuota, d.Quota.ToString(CultureInfo.InvariantCulture));
         SetText(txtRows, d.Rows.ToString(CultureInfo.InvariantCulture));
         SetText(txtColumns, d.Columns.ToString(CultureInfo.InvariantCulture));

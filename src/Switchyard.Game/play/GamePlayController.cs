@@ -26,7 +26,12 @@ public sealed partial class GamePlayController : Component
         NONE = 4,
     }
 
-    public static GamePlayController? instance;
+    /// <summary>The play screen's controller of the current game, or null.</summary>
+    public static GamePlayController? instance
+    {
+        get => Runtime.CurrentSingle<GamePlayController>();
+        set => Runtime.SetCurrentSingle(value);
+    }
 
     public int levelCurrent = 1;
     public Template? objTemplateUIGamePlay;
@@ -130,7 +135,7 @@ public sealed partial class GamePlayController : Component
 
     protected override void OnDestroy()
     {
-        ResetRunSpeed();
+        RunSpeed.Reset(Runtime);
         if (instance == this)
         {
             instance = null;
@@ -176,12 +181,15 @@ public sealed partial class GamePlayController : Component
         {
             framing.Target = map;
         }
-        numberMove = Model!.MovesLeft;
         uiGamePlay?.SetLevel(dataMap!.level);
-        uiGamePlay?.SetQuantityMove(numberMove);
-        if (IsCustom)
+        MirrorMoves();
+        if (Custom is { } custom)
         {
-            ShowCustom();
+            // A player's own level has no tutorial.
+            if (uiGamePlay is not null)
+            {
+                btBackToEditor = custom.Show(Runtime, uiGamePlay, BackFromCustom);
+            }
         }
         else
         {
@@ -225,10 +233,11 @@ public sealed partial class GamePlayController : Component
         var index = chosen ?? (data is { isTest: true } ? data.levelTest : levelCurrent);
         levelPlaying = index;
         var path = GameConfig.LINK_LOADMAP + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (CustomPath() is { } custom)
+        Custom = CustomLevelFlow.Next(Editor.EditorSession.instance);
+        if (Custom is not null)
         {
             // A custom level is none of the shipped indices: no best of theirs is shown or kept for it.
-            path = custom;
+            path = Editor.EditorSession.ResourcePath;
             levelPlaying = -1;
         }
         Template? template;
@@ -313,6 +322,7 @@ public sealed partial class GamePlayController : Component
                 label.Text = t.txNumber?.Text ?? "";
                 label.Color = colour;
             }
+            Scenes.TrainMarks.OnTarget(marker, i, colour);
         }
     }
 
@@ -320,29 +330,24 @@ public sealed partial class GamePlayController : Component
     private Color ColourTrain(int i)
     {
         var colour = Scenes.Look.TrainColor(i);
-        if (listTrain[i].transModel?.SceneObject.GetComponent<MeshRenderer>() is { } body)
+        if (listTrain[i].transModel is { } model)
         {
-            body.Color = colour;
+            if (model.SceneObject.GetComponent<MeshRenderer>() is { } body)
+            {
+                body.Color = colour;
+            }
+            Scenes.TrainMarks.OnCar(listTrain[i].Transform, i);
         }
         return colour;
     }
 
     public List<int> GetTargetIndex(Cell targetCell)
     {
-        var result = new List<int> { targetCell.indexInMap };
-        var current = targetCell;
-        for (var k = 0; k < listTrain.Count - 1; k++)
+        ArgumentNullException.ThrowIfNull(targetCell);
+        var result = new List<int>(listTrain.Count);
+        for (var k = 0; k < Math.Max(1, listTrain.Count); k++)
         {
-            if (map!.GetNeighboorDown(current) is Cell down)
-            {
-                result.Add(down.indexInMap);
-                current = down;
-            }
-        }
-        // The record check guarantees a row below the target for every further train; stay inside the list all the same.
-        while (result.Count < listTrain.Count)
-        {
-            result.Add(current.indexInMap);
+            result.Add(map!.Grid.TrainTarget(targetCell.indexInMap, k));
         }
         return result;
     }
@@ -417,6 +422,34 @@ public sealed partial class GamePlayController : Component
         var push = Model!.Mode == BoardMode.Lay;
         uiGamePlay?.ShowMode(push);
         SetStateGame(push ? StateGame.PUSH_RAIL : StateGame.REMOVE_RAIL);
+    }
+
+    /// <summary>The player's own level on the board, or null for a shipped one.</summary>
+    public CustomLevelFlow? Custom { get; private set; }
+
+    /// <summary>The custom level on the board, or null for a shipped one.</summary>
+    public DataMap? customRecord => Custom?.Record;
+
+    /// <summary>Back to the editor, shown while the editor's Test plays.</summary>
+    public Button? btBackToEditor;
+
+    public bool IsCustom => Custom is not null;
+
+    /// <summary>The analytics events of a custom level's result; their one parameter says where it came from ("Editor", "File" or "Code").</summary>
+    public const string EventCustomWin = "CustomWin";
+    public const string EventCustomLose = "CustomLose";
+
+    /// <summary>The scene a custom level's way on leads to; the win card leaves out its own button for the same scene.</summary>
+    public string CustomWayOnScene() => Custom?.WayOnScene ?? GameConfig.SCENE_LOBBY;
+
+    /// <summary>The caption of the win panel's way on for a custom level.</summary>
+    public string CustomWayOnCaption() => Custom?.WayOnCaption ?? "Home";
+
+    /// <summary>Where a custom level leads on: the editor after its Test, the Levels screen after a file, the lobby after a code.</summary>
+    public void BackFromCustom()
+    {
+        AudioManager.Instance?.PlaySoundClick();
+        Custom?.Back(MoxelManager.instaince);
     }
 
     public void SetStateGame(StateGame state)

@@ -2,7 +2,7 @@ using Switchyard.Engine;
 using Switchyard.Game.App;
 using Switchyard.Game.Board;
 using Switchyard.Game.Editor;
-using Switchyard.Game.Play;
+using Switchyard.Game.Rules;
 using static Switchyard.Game.Scenes.UiBuild;
 
 namespace Switchyard.Game.Series;
@@ -11,13 +11,12 @@ namespace Switchyard.Game.Series;
 public static class SeriesPlay
 {
     /// <summary>Set up with the level: the daily puzzle's win card gets Copy code.</summary>
-    public static void OnStart(GamePlayController c)
+    public static void OnStart(Runtime rt, UIGamePlay hud)
     {
-        if (SeriesSession.instance?.Playing != SeriesKind.Daily || c.uiGamePlay?.objWin is not { } win)
+        if (SeriesSession.instance?.Playing != SeriesKind.Daily || hud.objWin is not { } win)
         {
             return;
         }
-        var rt = c.Runtime;
         // In the place of the card's Levels button, which the daily puzzle's way on already is.
         var bt = TextButton(rt, win.Transform, "btCopyCode", "Copy code", V(0.5f, 0f), V(90, 56), V(170, 76), Sky, Color.White, 26);
         var shown = Text(rt, win.Transform, "txtCopiedCode", "", V(0.5f, 0f), V(0, -30), V(520, 30), 15, Paper);
@@ -59,7 +58,7 @@ public static class SeriesPlay
             case SeriesKind.Endless:
                 // The run's screen plays the next level as soon as its proof is done: at once, as a rule.
                 scene = s.PlayEndless() ? GameConfig.SCENE_GAME_PLAY : EndlessSelect.SceneName;
-                EndlessSelect.goOn = scene == EndlessSelect.SceneName;
+                s.GoOnWithRun = scene == EndlessSelect.SceneName;
                 break;
         }
         if (scene != GameConfig.SCENE_GAME_PLAY)

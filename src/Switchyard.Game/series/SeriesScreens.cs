@@ -160,9 +160,6 @@ public sealed class EndlessSelect : Component
     public Label? txtStatus;
     private bool waiting;
 
-    /// <summary>The screen was opened to go on with the run: it plays the next level as soon as it is ready.</summary>
-    public static bool goOn;
-
     protected override void Start()
     {
         btBack?.AddListener(() =>
@@ -181,8 +178,11 @@ public sealed class EndlessSelect : Component
             var best = s?.EndlessBest((LevelBand)i) ?? 0;
             listBest[i].Text = best == 0 ? "" : "best " + best.ToString(CultureInfo.InvariantCulture) + " in a row";
         }
-        waiting = goOn && s?.Run is not null;
-        goOn = false;
+        waiting = s is { GoOnWithRun: true, Run: not null };
+        if (s is not null)
+        {
+            s.GoOnWithRun = false;
+        }
         ShowStatus();
     }
 

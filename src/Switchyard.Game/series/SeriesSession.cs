@@ -38,7 +38,12 @@ public sealed class SeriesSession : Component
     public const string EventDaily = "Daily";
     public const string EventEndless = "Endless";
 
-    public static SeriesSession? instance;
+    /// <summary>The current game's series session, or null.</summary>
+    public static SeriesSession? instance
+    {
+        get => Runtime.CurrentSingle<SeriesSession>();
+        set => Runtime.SetCurrentSingle(value);
+    }
 
     private readonly Dictionary<string, BestResult> lineBest = new(StringComparer.Ordinal);
     private readonly Dictionary<string, BestResult> dailyBest = new(StringComparer.Ordinal);
@@ -62,6 +67,9 @@ public sealed class SeriesSession : Component
 
     /// <summary>The generated level being played (daily or endless).</summary>
     public GeneratedLevel? PlayingLevel { get; private set; }
+
+    /// <summary>The endless screen was opened to go on with the run: it plays the next level as soon as it is ready.</summary>
+    public bool GoOnWithRun { get; set; }
 
     /// <summary>The endless run, once one was started.</summary>
     public EndlessRun? Run { get; private set; }

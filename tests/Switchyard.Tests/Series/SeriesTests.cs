@@ -97,7 +97,7 @@ public class SeriesTests
     [Fact]
     public void The_lobby_plays_todays_daily_level_and_its_win_keeps_the_date_and_leaves_the_progress()
     {
-        using var h = GameHarness.Start(startScene: Game.Board.GameConfig.SCENE_LOBBY);
+        using var h = GameHarness.Start(startScene: GameConfig.SCENE_LOBBY);
         SeriesSession.instance!.Today = () => new DateOnly(2027, 1, 1);
         h.Click("btDaily");
         Assert.True(Made(SeriesSession.instance.DailyLevel()), "today's level was not made");
