@@ -56,7 +56,8 @@ public class SeriesScreensTests
             frames 20
             screenshot {run.Shot("lobby")}
             button btDaily
-            frames 60
+            wait 3
+            frames 10
             {string.Join('\n', level.Plan.ScriptLines())}
             button btPlay
             wait 12
@@ -87,7 +88,8 @@ public class SeriesScreensTests
             frames 20
             screenshot {run.Shot("endless")}
             button btBandEasy
-            frames 240
+            wait 3
+            frames 10
             screenshot {run.Shot("endless-play")}
             quit
             """, "--uncapped");

@@ -230,16 +230,19 @@ public sealed class SeriesEntries : Component
     public Button? btLine;
     public Label? txtLine;
     private bool dailyWanted;
+    private int framesShown;
+
+    /// <summary>Frames after which today's level starts being made on a worker: the first frames pay nothing for the generator.</summary>
+    public const int WarmAfterFrames = 2;
 
     protected override void Start()
     {
         var s = SeriesSession.instance;
-        // Today's level is made on a worker from the moment an entry is in sight.
-        s?.DailyLevel();
         btDaily?.AddListener(() =>
         {
             AudioManager.Instance?.PlaySoundClick();
             dailyWanted = true;
+            SeriesSession.instance?.DailyLevel();
         });
         btEndless?.AddListener(() =>
         {
@@ -273,6 +276,11 @@ public sealed class SeriesEntries : Component
 
     protected override void Update(GameTime time)
     {
+        if (framesShown <= WarmAfterFrames && ++framesShown > WarmAfterFrames)
+        {
+            // Made by the time the player reaches for it, as a rule.
+            SeriesSession.instance?.DailyLevel();
+        }
         if (!dailyWanted)
         {
             return;
