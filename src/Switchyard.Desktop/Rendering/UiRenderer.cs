@@ -190,12 +190,30 @@ internal sealed class UiRenderer
             case ImageShape.Circle:
                 Raylib.DrawCircleV(new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f), MathF.Min(r.Width, r.Height) * 0.5f, c);
                 break;
+            case ImageShape.Ring:
+                DrawRing(r, Math.Clamp(image.Roundness, 0f, 1f), c);
+                break;
             case ImageShape.Icon:
                 if (!Icons.Draw(image.Icon, r, c) && unknownIcons.Add(image.Icon))
                 {
                     say($"switchyard: no icon named '{image.Icon}' (on '{image.SceneObject.Name}')");
                 }
                 break;
+        }
+    }
+
+    /// <summary>The focus ring's dark band, outside its light one: near black beside white reads on any ground.</summary>
+    private static readonly RColor RingDark = new(14, 20, 34, 255);
+
+    /// <summary>Two bands side by side, dark outside and light (the image's colour) inside.</summary>
+    private static void DrawRing(Rectangle r, float roundness, RColor light)
+    {
+        var t = Math.Clamp(MathF.Min(r.Width, r.Height) * 0.06f, 3f, 5f);
+        Raylib.DrawRectangleRoundedLinesEx(r, roundness, 12, t, RingDark);
+        var inner = new Rectangle(r.X + t, r.Y + t, r.Width - 2 * t, r.Height - 2 * t);
+        if (inner.Width > 0 && inner.Height > 0)
+        {
+            Raylib.DrawRectangleRoundedLinesEx(inner, roundness, 12, t, light);
         }
     }
 

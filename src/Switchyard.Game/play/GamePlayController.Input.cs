@@ -34,25 +34,39 @@ public sealed partial class GamePlayController
             // A press on a button, or on a panel or video card that covers the board, is not a press on a cell.
             if (!Runtime.Ui.IsPointerOverUi(pointer.Position) && CellUnderPointer(pointer.Position) is { } cell)
             {
-                isCheckDrag = true;
-                cellOld = null;
-                cellCurrent = cell;
-                BeginEdit();
                 dragFrom = pointer.Position;
-                ClickCell(cell, true);
+                PressCell(cell);
             }
         }
         if (pointer.Released)
         {
-            cellCurrent?.AutoConnectedWithNeighboor();
-            EndEdit();
-            isDraging = false;
-            isCheckDrag = false;
-            cellCurrent = null;
-            cellOld = null;
-            ClearDrag();
-            SetActiveFocus(false, null);
+            ReleaseGesture();
         }
+    }
+
+    /// <summary>A press on a cell starts a gesture there; the pointer and the board cursor both start theirs here.</summary>
+    public void PressCell(Cell cell)
+    {
+        ArgumentNullException.ThrowIfNull(cell);
+        ClearDrag();
+        isCheckDrag = true;
+        cellOld = null;
+        cellCurrent = cell;
+        BeginEdit();
+        ClickCell(cell, true);
+    }
+
+    /// <summary>The gesture lets go: the last cell joins what lies in line with it, and the gesture ends.</summary>
+    public void ReleaseGesture()
+    {
+        cellCurrent?.AutoConnectedWithNeighboor();
+        EndEdit();
+        isDraging = false;
+        isCheckDrag = false;
+        cellCurrent = null;
+        cellOld = null;
+        ClearDrag();
+        SetActiveFocus(false, null);
     }
 
     public void UpdateDrag()
@@ -79,9 +93,10 @@ public sealed partial class GamePlayController
         }
     }
 
-    private void DragOnto(Cell cell)
+    /// <summary>The held gesture reached a cell: a cell other than the current one is touched as part of the drag.</summary>
+    public void DragOnto(Cell cell)
     {
-        if (cell == cellCurrent)
+        if (!isCheckDrag || cell == cellCurrent)
         {
             return;
         }

@@ -26,6 +26,7 @@ public static class EditorLayout
         var (root, _) = Canvas(rt, "EditorCanvas", 10);
         var tr = root.Transform;
         var ed = root.AddComponent<LevelEditor>();
+        ed.objCursor = Templates.Cursor(rt);
         var top = V(0.5f, 1f);
         var bottom = V(0.5f, 0f);
 

@@ -129,6 +129,9 @@ public static class SceneBuilders
         ctrl.train = Templates.Train;
         ctrl.headTrainTemplate = Templates.HeadTrain;
         ctrl.objFocus = Templates.Focus(rt);
+        var cursor = ctrlObj.AddComponent<BoardCursor>();
+        cursor.controller = ctrl;
+        cursor.objCursor = Templates.Cursor(rt);
         ctrl.objHover = Templates.Hover(rt);
         ctrl.objHandMove = Templates.HandMove(rt);
         ctrl.handTemplate = Templates.Hand;
