@@ -146,6 +146,10 @@ internal sealed class WindowHost : IDisposable
                 Trace($"pointer {(pointer.Pressed ? "down" : "up")} {frame}");
             }
             runtime.SetKeys(keys);
+            if (options.Trace && keys != GameKey.None)
+            {
+                Trace($"keys {keys} {frame}");
+            }
             runtime.SetKeysHeld(keysHeld);
             runtime.SetPad(pad);
             // Nobody watches an automatic run, and a virtual screen may never give the window focus.

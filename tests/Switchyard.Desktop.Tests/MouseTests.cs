@@ -69,7 +69,8 @@ public class MouseTests
         return window;
     }
 
-    private static string Xdotool(string display, params string[] args)
+    /// <summary>Runs xdotool on a display; its output.</summary>
+    internal static string Xdotool(string display, params string[] args)
     {
         var psi = new ProcessStartInfo(GameBinary.FindOnPath("xdotool") ?? "xdotool")
         {
