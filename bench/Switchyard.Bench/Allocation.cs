@@ -20,7 +20,8 @@ public static partial class Allocation
 
     /// <summary>A board to measure on: the level, its content folder (null for the shipped levels) and what is done before measuring.</summary>
     /// <param name="During">Steps played during the measured frames (a pointer kept moving), empty for none.</param>
-    private sealed record Case(string Name, int Level, string? Content, string Before, string During = "", string Scene = "2GamePlay");
+    /// <param name="RealPointer">No script: the display server's own pointer events, moves and clicks, come through the window's pointer reading during the measured frames.</param>
+    private sealed record Case(string Name, int Level, string? Content, string Before, string During = "", string Scene = "2GamePlay", bool RealPointer = false);
 
     private static string Maps => Path.Combine(Binaries.Root, "src", "Switchyard.Game", "content", "Prefabs", "Maps");
 
@@ -36,6 +37,7 @@ public static partial class Allocation
     private static IEnumerable<Case> Cases(string longRun)
     {
         yield return new Case("lobby", 0, null, "", Scene: "1Lobby");
+        yield return new Case("lobby, the display server's pointer moving and clicking on its background", 0, null, "", Scene: "1Lobby", RealPointer: true);
         yield return new Case("idle, level 0 (tutorial hand walking, arrow sliding)", 0, null, "");
         yield return new Case("idle, level 3 (switches laid)", 3, null, "");
         yield return new Case("idle, long track (no tutorial)", Fixtures.LongRunLevel, longRun, "");
@@ -50,7 +52,7 @@ public static partial class Allocation
     public static IEnumerable<BenchResult> Run()
     {
         var longRun = Fixtures.LongRun();
-        foreach (var c in Cases(longRun))
+        foreach (var c in Cases(longRun).Where(c => !c.RealPointer))
         {
             var bytes = MeasureHeadless(c, out var frameMicros);
             yield return new BenchResult($"headless alloc/frame, {c.Name}", $"{bytes:0.0} B", "0 B");
@@ -282,6 +284,32 @@ public static partial class Allocation
             "0/0/0");
     }
 
+    /// <summary>Until the game ends: the pointer swept over the lobby's background and clicked there, by the display server.</summary>
+    private static void MovePointer(System.Diagnostics.Process game, string display)
+    {
+        using var input = XInput.Open(display, out var whyNot) ?? throw new InvalidOperationException("no real pointer: " + whyNot);
+        var window = input.WindowOf(game.Id, TimeSpan.FromSeconds(60));
+        if (window == 0)
+        {
+            throw new InvalidOperationException("the game's window did not show");
+        }
+        input.Focus(window, 20, 400);
+        for (var i = 0; !game.HasExited; i++)
+        {
+            // The window sits at the screen's top left; the strip left of the level stops is background.
+            input.MoveTo(10 + i % 40, 300 + i % 200);
+            if (i % 10 == 0)
+            {
+                input.Button(down: true);
+            }
+            else if (i % 10 == 3)
+            {
+                input.Button(down: false);
+            }
+            Thread.Sleep(8);
+        }
+    }
+
     [GeneratedRegex(@"(\d+) frames after the first 60, ([\d.]+) fps, ([\d.]+) managed bytes allocated per frame \(([\d.]+) by the game, ([\d.]+) by the drawing\)")]
     private static partial Regex StatsLine();
 
@@ -295,7 +323,9 @@ public static partial class Allocation
         var script = Path.Combine(dir, "script.txt");
         // The case's steps fall in the first 60 frames, which --stats leaves out; then 600 measured frames.
         File.WriteAllText(script, $"frames 5\n{c.Before}{(c.During.Length > 0 ? During(c, 55 + frames) : $"frames {55 + frames}\n")}quit\n");
-        var args = new List<string> { "--data-dir", Path.Combine(dir, "data"), "--start-scene", c.Scene, "--level", c.Level.ToString(CultureInfo.InvariantCulture), "--script", script, "--stats", "--uncapped" };
+        var args = new List<string> { "--data-dir", Path.Combine(dir, "data"), "--start-scene", c.Scene, "--level", c.Level.ToString(CultureInfo.InvariantCulture), "--stats", "--uncapped" };
+        // A counted run without a script reads the pointer as a player's run does.
+        args.AddRange(c.RealPointer ? ["--frames", (60 + frames).ToString(CultureInfo.InvariantCulture)] : ["--script", script]);
         if (c.Content is not null)
         {
             args.AddRange(["--content", c.Content]);
@@ -306,6 +336,10 @@ public static partial class Allocation
         // count; what the frames allocate is the same either way.
         var errors = new System.Text.StringBuilder();
         using var p = Binaries.Launch(Binaries.Game, args, display, errorLine: l => errors.AppendLine(l), environment: new Dictionary<string, string> { ["DOTNET_GCgen0size"] = "0x20000000" });
+        if (c.RealPointer)
+        {
+            MovePointer(p, display);
+        }
         p.WaitForExit();
         var stderr = errors.ToString();
         var m = StatsLine().Match(stderr);

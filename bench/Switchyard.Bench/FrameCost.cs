@@ -18,13 +18,20 @@ public static partial class FrameCost
     public const double FrameGoal = 1.5;
     public const double GrowthGoal = 2.0;
 
-    /// <summary>Seconds of each measured window (SWITCHYARD_BENCH_SECONDS), and the rounds of game and bare program.</summary>
-    private static double Window => double.TryParse(Environment.GetEnvironmentVariable("SWITCHYARD_BENCH_SECONDS"), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 5;
+    /// <summary>CPU-seconds a second a still screen may cost: a twentieth of a core.</summary>
+    public const double StillGoal = 0.05;
 
-    private const int Rounds = 2;
+    /// <summary>Seconds of each measured window (SWITCHYARD_BENCH_SECONDS), and the rounds of game and bare programs.</summary>
+    private static double Window => double.TryParse(Environment.GetEnvironmentVariable("SWITCHYARD_BENCH_SECONDS"), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 20;
 
-    /// <summary>A state of the game: the options and script that reach it, and the cubes of the bare program's board.</summary>
-    private sealed record State(string Name, int Cubes, string[] Args, string Script);
+    private const int Rounds = 3;
+
+    /// <summary>
+    /// A state of the game: the options and script that reach it, and what the bare program draws beside it
+    /// (its options). A still state's script ends in the state and hands the window to the player, whose
+    /// window then has the focus and the pointer resting in its corner; an animating state's script holds it.
+    /// </summary>
+    private sealed record State(string Name, string[] Bare, string[] Args, string Script, bool Still);
 
     private static string Maps => Path.Combine(Binaries.Root, "src", "Switchyard.Game", "content", "Prefabs", "Maps");
 
@@ -34,16 +41,30 @@ public static partial class FrameCost
         return d.row * d.column;
     }
 
-    private static IEnumerable<State> States(string longRun)
+    private static string[] Cubes(int n) => ["--cubes", n.ToString(CultureInfo.InvariantCulture)];
+
+    private static IEnumerable<State> States(string longRun, bool still, bool animating)
     {
         const string hold = "frames 1000000\n";
-        yield return new State("lobby", Cells(0), [], $"frames 30\nMARK\n{hold}");
-        yield return new State("level 10 idle", Cells(10), ["--start-scene", "2GamePlay", "--level", "10"], $"frames 30\nMARK\n{hold}");
-        yield return new State("train run (long track)", 48, ["--start-scene", "2GamePlay", "--level", Fixtures.LongRunLevel.ToString(CultureInfo.InvariantCulture), "--content", longRun], $"frames 5\nbutton btPlay\nframes 30\nMARK\n{hold}");
-        yield return new State("tutorial hand, level 0", Cells(0), ["--start-scene", "2GamePlay", "--level", "0"], $"frames 30\nMARK\n{hold}");
-        yield return new State("editing, pointer held and moving (level 10)", Cells(10), ["--start-scene", "2GamePlay", "--level", "10"], EditingScript());
         var solution = File.ReadAllText(Path.Combine(Maps, "Map0.solution.txt"));
-        yield return new State("win panel (level 0 solved)", Cells(0), ["--start-scene", "2GamePlay", "--level", "0"], $"frames 5\n{solution}\nwait 1\nMARK\n{hold}");
+        if (still)
+        {
+            yield return new State("lobby", ["--lobby"], [], "frames 30\nMARK\n", true);
+            yield return new State("Levels screen", ["--lobby"], ["--start-scene", "3Levels"], "frames 30\nMARK\n", true);
+            // The trains' start arrows slide on a loop while the player edits: this screen is never quite still.
+            yield return new State("level 10 idle (start arrows sliding)", Cubes(Cells(10)), ["--start-scene", "2GamePlay", "--level", "10"], "frames 30\nMARK\n", true);
+            yield return new State("win panel after its animation (level 0 solved)", Cubes(Cells(0)), ["--start-scene", "2GamePlay", "--level", "0"], $"frames 5\n{solution}\nwait 6\nMARK\n", true);
+            yield return new State("editor idle", Cubes(36), ["--start-scene", "3Editor"], "frames 30\nMARK\n", true);
+            // Level 10: level 0's tutorial hand walks on behind its lose card.
+            yield return new State("lose card (level 10, Play on an unlaid track)", Cubes(Cells(10)), ["--start-scene", "2GamePlay", "--level", "10"], "frames 5\nbutton btPlay\nwait 3\nMARK\n", true);
+        }
+        if (animating)
+        {
+            yield return new State("train run (long track)", Cubes(48), ["--start-scene", "2GamePlay", "--level", Fixtures.LongRunLevel.ToString(CultureInfo.InvariantCulture), "--content", longRun], $"frames 5\nbutton btPlay\nframes 30\nMARK\n{hold}", false);
+            yield return new State("tutorial hand, level 0", Cubes(Cells(0)), ["--start-scene", "2GamePlay", "--level", "0"], $"frames 30\nMARK\n{hold}", false);
+            yield return new State("hint pulse, level 10", Cubes(Cells(10)), ["--start-scene", "2GamePlay", "--level", "10"], $"frames 5\nkey H\nframes 60\nMARK\n{hold}", false);
+            yield return new State("editing, pointer held and moving (level 10)", Cubes(Cells(10)), ["--start-scene", "2GamePlay", "--level", "10"], EditingScript(), false);
+        }
     }
 
     /// <summary>A press on level 10's first open cell, then the pointer swept back and forth over open cells, held, for minutes.</summary>
@@ -68,9 +89,9 @@ public static partial class FrameCost
             yield break;
         }
         var longRun = Fixtures.LongRun();
-        if (which is "all" or "cpu")
+        if (which is "all" or "cpu" or "still")
         {
-            foreach (var r in CpuPerSecond(screen.Display, longRun))
+            foreach (var r in CpuPerSecond(screen.Display, States(longRun, still: true, animating: which != "still")))
             {
                 yield return r;
             }
@@ -84,23 +105,37 @@ public static partial class FrameCost
         }
     }
 
-    private static IEnumerable<BenchResult> CpuPerSecond(string display, string longRun)
+    /// <summary>The yardstick below every other: a window without multisampling that only clears and presents, 60 times a second.</summary>
+    private static readonly string[] EmptyBare = ["--cubes", "0", "--no-msaa"];
+
+    private static string Range(List<double> v) => string.Create(CultureInfo.InvariantCulture, $"{Figures.Median(v):0.000} ({v.Min():0.000}-{v.Max():0.000})");
+
+    private static IEnumerable<BenchResult> CpuPerSecond(string display, IEnumerable<State> states)
     {
-        foreach (var state in States(longRun))
+        var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
+        yield return new BenchResult("CPU windows", string.Create(CultureInfo.InvariantCulture, $"{Window:0} s x {Rounds} rounds"), $"game, its bare program, the empty bare window in turn; load average {load} at the start");
+        foreach (var state in states)
         {
             var game = new List<Sample>();
             var bare = new List<double>();
+            var empty = new List<double>();
             for (var round = 0; round < Rounds; round++)
             {
                 game.Add(MeasureGame(state, display));
-                bare.Add(MeasureBare(state.Cubes, display).Cpu);
+                bare.Add(MeasureBare(state.Bare, display).Cpu);
+                empty.Add(MeasureBare(EmptyBare, display).Cpu);
             }
-            var g = game.Average(s => s.Cpu);
-            var b = bare.Average();
-            var top = game[^1];
-            yield return new BenchResult($"CPU/s at 60 fps, {state.Name}", $"{g:0.00} / {b:0.00}", $"game / bare ({state.Cubes} cubes)");
-            yield return new BenchResult("  ratio", (g / b).ToString("0.00x", CultureInfo.InvariantCulture), $"at most {CpuGoal:0.0}x");
-            yield return new BenchResult("  busiest threads of the game", top.Busiest, "");
+            var cpu = game.Select(s => s.Cpu).ToList();
+            var g = Figures.Median(cpu);
+            var e = Figures.Median(empty);
+            var kind = state.Still ? "still" : "animating";
+            yield return new BenchResult($"CPU-s/s, {kind}: {state.Name}", Range(cpu), state.Still
+                ? string.Create(CultureInfo.InvariantCulture, $"at most {StillGoal:0.00}")
+                : "unchanged or better (0.78-0.83 before the window rested)");
+            yield return new BenchResult($"  bare program drawing the same ({string.Join(' ', state.Bare)}) / empty bare window, no multisampling", $"{Range(bare)} / {Range(empty)}", "");
+            yield return new BenchResult("  ratio to the empty bare window", (g / e).ToString("0.00x", CultureInfo.InvariantCulture), "");
+            yield return new BenchResult("  ratio to the bare program drawing the same", (g / Figures.Median(bare)).ToString("0.00x", CultureInfo.InvariantCulture), state.Still ? "" : $"at most {CpuGoal:0.0}x");
+            yield return new BenchResult("  busiest threads of the game, by kind", game[^1].Busiest, "");
         }
     }
 
@@ -117,13 +152,20 @@ public static partial class FrameCost
         args.AddRange(state.Args);
         using var p = Binaries.Launch(Binaries.Game, args, display);
         WaitFor(p, () => File.Exists(marker), $"{state.Name}: the game did not reach the state");
+        if (state.Still)
+        {
+            // The player's window: focused (an unfocused game pauses, which would flatter it), the pointer at rest in a corner.
+            using var input = XInput.Open(display, out var whyNot) ?? throw new InvalidOperationException("no input for the still window: " + whyNot);
+            var window = input.WindowOf(p.Id, TimeSpan.FromSeconds(60));
+            input.Focus(window, 5, 5);
+        }
         return Measure(p);
     }
 
-    private static Sample MeasureBare(int cubes, string display)
+    private static Sample MeasureBare(string[] args, string display)
     {
         var seen = new ManualResetEventSlim();
-        using var p = Binaries.Launch(Binaries.BareWindow, ["--cubes", cubes.ToString(CultureInfo.InvariantCulture)], display, line =>
+        using var p = Binaries.Launch(Binaries.BareWindow, args, display, line =>
         {
             if (line == "first frame")
             {
@@ -146,12 +188,21 @@ public static partial class FrameCost
         var seconds = sw.Elapsed.TotalSeconds;
         var after = Threads(p.Id);
         Stop(p);
+        // Threads of one kind (the rasteriser's fifteen, the pool's workers) summed: each alone looks small.
         var busiest = after
-            .Select(kv => (Name: kv.Value.Name, Cpu: (kv.Value.Ticks - (before.TryGetValue(kv.Key, out var b) ? b.Ticks : 0)) / Hz / seconds))
-            .OrderByDescending(t => t.Cpu).Take(3)
-            .Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.Name} {t.Cpu:0.00}"));
+            .Select(kv => (Kind: Kind(kv.Value.Name), Cpu: (kv.Value.Ticks - (before.TryGetValue(kv.Key, out var b) ? b.Ticks : 0)) / Hz / seconds))
+            .GroupBy(t => t.Kind)
+            .Select(g => (g.Key, Count: g.Count(), Cpu: g.Sum(t => t.Cpu)))
+            .OrderByDescending(t => t.Cpu).Take(4)
+            .Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.Key}{(t.Count > 1 ? $" x{t.Count}" : "")} {t.Cpu:0.000}"));
         return new Sample((total1 - total0) / Hz / seconds, string.Join(", ", busiest));
     }
+
+    /// <summary>A thread's name without its number: "llvmpipe-3" and "llvmpipe-11" are one kind.</summary>
+    private static string Kind(string name) => DigitsAtEnd().Replace(name, "").TrimEnd('-', ' ', '#', '_');
+
+    [GeneratedRegex(@"[0-9]+$")]
+    private static partial Regex DigitsAtEnd();
 
     /// <summary>Clock ticks a second in /proc's times (the kernel's USER_HZ, 100 on Linux).</summary>
     private const double Hz = 100;

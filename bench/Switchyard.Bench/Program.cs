@@ -1,11 +1,27 @@
 using Switchyard.Bench;
 
+if (SolverReach.RunChild(args))
+{
+    return 0;
+}
+
 // Measured side by side, never asserted: each figure is printed with its goal.
+string[] groups = ["cpu", "still", "frame", "latency", "alloc", "rules", "solver", "reach", "teardown", "startup", "memory"];
 var filter = args.Length > 0 ? args[0] : "all";
+if (filter != "all" && !groups.Contains(filter))
+{
+    // A misspelt group would otherwise print an empty table and look like a run that measured nothing.
+    Console.Error.WriteLine($"bench: no group named '{filter}' (groups: {string.Join(", ", groups)}; none runs them all)");
+    return 2;
+}
 var results = new List<BenchResult>();
-if (filter is "all" or "cpu" or "frame")
+if (filter is "all" or "cpu" or "still" or "frame")
 {
     results.AddRange(FrameCost.Run(filter));
+}
+if (filter is "all" or "latency")
+{
+    results.AddRange(Latency.Run());
 }
 if (filter is "all" or "alloc")
 {
@@ -18,6 +34,10 @@ if (filter is "all" or "rules")
 if (filter is "all" or "solver")
 {
     results.AddRange(SolverBench.Run());
+}
+if (filter is "all" or "solver" or "reach")
+{
+    results.AddRange(SolverReach.Run());
 }
 if (filter is "all" or "teardown")
 {
@@ -37,3 +57,4 @@ foreach (var r in results)
 {
     Console.WriteLine($"{r.Name,-80} {r.Value,-26}   {r.Goal}");
 }
+return 0;

@@ -68,9 +68,9 @@ public static class SolverBench
     }
 
     /// <summary>Boards as a player leaves them mid-edit: random drags and taps over the open cells, some pieces taken up.</summary>
-    private static List<SolverBoard> MidEditBoards(SolverBoard start, int count)
+    internal static List<SolverBoard> MidEditBoards(SolverBoard start, int count, Random? random = null)
     {
-        var rng = new Random(14);
+        var rng = random ?? new Random(14);
         var list = new List<SolverBoard>();
         var open = Enumerable.Range(0, start.Cells).Where(c => start.TypeOf(c) is not (TypeCell.NONE or TypeCell.OBSTACLE)).ToArray();
         while (list.Count < count)

@@ -60,6 +60,13 @@ public class GameDriver : IDisposable
         return new GameDriver(Create(options), true).Started();
     }
 
+    /// <summary>Opens the play screen of a level record that is none of the shipped levels, as a shared code plays it, in a data folder of its own.</summary>
+    public static GameDriver StartRecord(DataMap record)
+    {
+        var options = new GameOptions { DataDir = NewDataDir("switchyard-driver-"), SharedLevel = record, StartScene = GameConfig.SCENE_GAME_PLAY };
+        return new GameDriver(Create(options), true).Started();
+    }
+
     /// <summary>A fresh empty folder under the temp folder.</summary>
     public static string NewDataDir(string prefix)
     {
@@ -192,9 +199,13 @@ public class GameDriver : IDisposable
         return list.FirstOrDefault(b => b.SceneObject.Name == name);
     }
 
-    /// <summary>The progress record as the save file on disk holds it, or null.</summary>
+    /// <summary>Waits until the store's writer has tried every save the game asked for, as a next start on the folder would find it.</summary>
+    public void WaitForSaves() => Runtime.Store.WaitUntilSaved(TimeSpan.FromSeconds(30));
+
+    /// <summary>The progress record as the save file on disk holds it once the game's saves are written, or null.</summary>
     public string? StoredRecord()
     {
+        WaitForSaves();
         var file = Path.Combine(DataDir, GameApp.SaveFileName);
         if (!File.Exists(file))
         {
@@ -235,6 +246,8 @@ public class GameDriver : IDisposable
         {
             return;
         }
+        // The store's writer is done before its folder goes.
+        Runtime.Store.Close();
         try
         {
             Directory.Delete(DataDir, true);

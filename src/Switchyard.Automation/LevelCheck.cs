@@ -9,7 +9,7 @@ namespace Switchyard.Automation;
 /// <summary>One line of the level check: the board, its trains and quota, what the stored solution spent, the proven par, and the result.</summary>
 public sealed record LevelLine(int Index, int Columns, int Rows, int Trains, int Quota, int MovesUsed, LevelResult Result, string Reason, IReadOnlyList<string> Routes, float? ClosestTrains = null)
 {
-    public const string Header = "level  size  trains  quota  used  par  slack  solve ms  result";
+    public const string Header = "level  size  trains  quota  used  par  slack  solve ms  rating  idea          result";
 
     /// <summary>The fewest moves that win from the level's start, proven; null when it was not found.</summary>
     public int? Par { get; init; }
@@ -25,12 +25,17 @@ public sealed record LevelLine(int Index, int Columns, int Rows, int Trains, int
     /// <summary>The solver's shortest solution as a play script; empty when there is none.</summary>
     public string MinimumScript { get; init; } = "";
 
+    /// <summary>The level's difficulty and idea, from what the solver saw of its shortest win; null when it has none.</summary>
+    public LevelGrade? Grade { get; init; }
+
     public override string ToString()
     {
         var size = Columns > 0 ? $"{Columns}x{Rows}" : "-";
         var par = Par?.ToString(CultureInfo.InvariantCulture) ?? "-";
         var slack = Slack?.ToString(CultureInfo.InvariantCulture) ?? "-";
-        var text = $"{Index,5}  {size,-4}  {Trains,6}  {Quota,5}  {MovesUsed,4}  {par,3}  {slack,5}  {SolveMilliseconds,8:0.0}  {Result}";
+        var rating = Grade?.Rating.ToString(CultureInfo.InvariantCulture) ?? "-";
+        var idea = Grade is { } g ? LevelIdeaNames.Text(g.Ideas) : "-";
+        var text = $"{Index,5}  {size,-4}  {Trains,6}  {Quota,5}  {MovesUsed,4}  {par,3}  {slack,5}  {SolveMilliseconds,8:0.0}  {rating,6}  {idea,-12}  {Result}";
         return Reason.Length > 0 ? text + " " + Reason : text;
     }
 }
@@ -302,7 +307,7 @@ public static class LevelCheck
                 var o = LevelReplay.Replay(game, index, solution);
                 line = Line(o.MovesAtStart, o.MovesUsed, o.Result, o.Reason, o.Routes) with { ClosestTrains = o.ClosestTrains, NetMoves = o.MovesUsed - o.MovesReturned };
             }
-            return WithPar(line, LevelPar.Solve(contentDir, index, Solver));
+            return WithPar(line, LevelPar.Solve(contentDir, index, Solver)) with { Grade = LevelGeneration.Grade(d, LevelPar.StartBoard(contentDir, index), Solver) };
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

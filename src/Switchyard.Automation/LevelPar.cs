@@ -1,4 +1,6 @@
 using System.Globalization;
+using Switchyard.Game.App;
+using Switchyard.Game.Board;
 using Switchyard.Game.Play;
 using Switchyard.Game.Rules;
 
@@ -60,6 +62,43 @@ public static class LevelPar
         {
             return new ParLine(index, SolveStatus.NoSolution, 0, false, TimeSpan.Zero, 0, "", LevelResult.ERROR, e.Message);
         }
+        return SolveFrom(board, index, solver, script => Confirm(contentDir, index, script));
+    }
+
+    /// <summary>
+    /// Solves a level record from its start, as the play screen opens a custom or shared level (no tutorial),
+    /// and plays the answer on a fresh play screen of that record: any level file, the editor's saves included.
+    /// </summary>
+    public static ParLine SolveRecord(DataMap record, string source, LevelSolver solver) =>
+        SolveFrom(SolverBoard.FromRecord(record), record.level, solver, script => ConfirmRecord(record, source, script));
+
+    /// <summary>
+    /// Solves any level file: a shipped-layout MapN.json in a Prefabs/Maps folder as its content folder plays it
+    /// (tutorial and all), any other file (an editor's save, a level outside the shipped numbers) as its record
+    /// plays. A file that cannot be read comes back as an ERROR line whose reason names what is wrong, not the file.
+    /// </summary>
+    public static ParLine SolveFile(string file, LevelSolver solver)
+    {
+        var name = Path.GetFileNameWithoutExtension(file);
+        var maps = Path.GetDirectoryName(file) ?? "";
+        if (name.StartsWith("Map", StringComparison.Ordinal) && int.TryParse(name.AsSpan(3), NumberStyles.None, CultureInfo.InvariantCulture, out var index)
+            && index <= GameConfig.levelMax && Path.GetFileName(maps) == "Maps" && Path.GetFileName(Path.GetDirectoryName(maps)) == "Prefabs")
+        {
+            return Solve(Path.GetDirectoryName(Path.GetDirectoryName(maps)) ?? "", index, solver);
+        }
+        var read = Game.Editor.CustomLevels.Read(file);
+        if (read.Record is not { } record)
+        {
+            var fault = read.Fault ?? "not a level file";
+            var prefix = file + ": ";
+            return new ParLine(-1, SolveStatus.NoSolution, 0, false, TimeSpan.Zero, 0, "", LevelResult.ERROR,
+                fault.StartsWith(prefix, StringComparison.Ordinal) ? fault[prefix.Length..] : fault);
+        }
+        return SolveRecord(record, file, solver);
+    }
+
+    private static ParLine SolveFrom(SolverBoard board, int index, LevelSolver solver, Func<string, (LevelResult Result, string Reason)> confirm)
+    {
         var available = board.MovesLeft;
         var r = solver.Solve(board, useTable: false);
         if (r.Status == SolveStatus.NoSolution && r.Proven)
@@ -82,10 +121,30 @@ public static class LevelPar
             return new ParLine(index, r.Status, 0, r.Proven, r.Elapsed, r.Nodes, "", LevelResult.LOSE, why) { Available = available };
         }
         var script = ToScript(r.Plan, board, index);
-        var elapsed = r.Elapsed;
-        var (moves, proven, nodes) = (ParOf(r.Moves), r.Proven, r.Nodes);
-        var (replay, reason) = Confirm(contentDir, index, script);
-        return new ParLine(index, SolveStatus.Solved, moves, proven, elapsed, nodes, script, replay, reason) { Available = available };
+        var (replay, reason) = confirm(script);
+        return new ParLine(index, SolveStatus.Solved, ParOf(r.Moves), r.Proven, r.Elapsed, r.Nodes, script, replay, reason) { Available = available };
+    }
+
+    /// <summary>Plays a script on the play screen of a level record, as a shared level plays: won when the win card shows.</summary>
+    private static (LevelResult Result, string Reason) ConfirmRecord(DataMap record, string source, string script)
+    {
+        try
+        {
+            using var game = GameDriver.Start(new GameOptions { StartScene = GameConfig.SCENE_GAME_PLAY, SharedLevel = record });
+            var played = game.Play(Script.Parse(script, source));
+            if (!played.Completed)
+            {
+                return (LevelResult.ERROR, $"{source}: the answer did not play to its end");
+            }
+            var hud = game.Controller.uiGamePlay;
+            return hud?.objWin?.ActiveSelf == true ? (LevelResult.WIN, "")
+                : hud?.objLose?.ActiveSelf == true ? (LevelResult.LOSE, "the answer lost on the play screen")
+                : (LevelResult.ERROR, "the run had not ended when the answer did");
+        }
+        catch (ScriptException e)
+        {
+            return (LevelResult.ERROR, e.Message);
+        }
     }
 
     /// <summary>

@@ -89,6 +89,7 @@ public static class LevelReplay
         }
         outcome.MovesAtStart = c.numberMove;
         outcome.LowestMoves = c.numberMove;
+        var progressBefore = driver.StoredRecord();
         var before = c.numberMove;
         var played = false;
         foreach (var step in solution.Steps)
@@ -161,6 +162,16 @@ public static class LevelReplay
         if (hud?.objWin?.ActiveSelf != true)
         {
             return outcome.Fail(LevelResult.ERROR, $"{solution.Source}: the win panel had not shown when the solution ended; wait longer after btPlay");
+        }
+        if (c.IsCustom)
+        {
+            // A level of no shipped index leaves the saved progress as it was.
+            if (driver.StoredRecord() != progressBefore)
+            {
+                return outcome.Fail(LevelResult.ERROR, $"won, but the saved progress changed from {progressBefore ?? "none"} to {driver.StoredRecord() ?? "none"}");
+            }
+            outcome.Result = LevelResult.WIN;
+            return outcome;
         }
         var expected = Math.Min(index + 1, GameConfig.levelMax);
         var stored = StoredLevel(driver.StoredRecord());

@@ -31,6 +31,12 @@ internal sealed class GamepadReader
         (GamepadButton.LeftFaceRight, PadButton.Right),
     ];
 
+    /// <summary>
+    /// The longest the window may rest between frames for the pad's sake: a pad sends the window no events, so
+    /// a connected one is looked at 30 times a second, and twice a second a pad plugged in is looked for.
+    /// </summary>
+    public double LongestRest => pad >= 0 ? 1 / 30.0 : 0.5;
+
     /// <summary>The pad's state in this frame; a frame without a pad holds nothing.</summary>
     public PadState Read()
     {

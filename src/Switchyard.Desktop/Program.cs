@@ -111,7 +111,9 @@ namespace Switchyard.Desktop
                 StartupTrace.Mark("window open, GL ready");
                 Raylib.SetExitKey(KeyboardKey.Null);
                 Raylib.SetWindowMinSize(270, 480);
-                Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
+                // The window host keeps the frame rate itself: it rests while nothing changes and starts a frame at
+                // once for a press or a key.
+                Raylib.SetTargetFPS(0);
                 var (_, session) = game.GetAwaiter().GetResult();
                 StartupTrace.Mark("game made (waited for)");
                 using var host = new WindowHost(options, session, script, Say);

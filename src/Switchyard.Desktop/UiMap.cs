@@ -1,24 +1,27 @@
 using System.Globalization;
 using System.Text;
+using Switchyard.Desktop.Rendering;
 using Switchyard.Engine;
 
 namespace Switchyard.Desktop;
 
 /// <summary>
 /// Writes what the UI shows at a screenshot: one line per visible text and icon, "kind, name, x, y, width,
-/// height, state" in window pixels, tab-separated, so a test can measure each one's contrast in the picture.
-/// The state is "open", "covered" (a card that takes the pointer lies over its middle) or "disabled" (it
-/// belongs to a button that is switched off), the two a reader is not asked to read.
+/// height, state, font size" in window pixels, tab-separated, so a test can measure each one's contrast in the
+/// picture. The state is "open", "covered" (a card that takes the pointer lies over its middle) or "disabled"
+/// (it belongs to a button that is switched off), the two a reader is not asked to read. The font size is the
+/// size a text's glyphs are drawn at on screen, after the text size option and any shrinking to fit its box
+/// ("-" for an icon).
 /// </summary>
 internal static class UiMap
 {
-    public static bool Write(Runtime runtime, string path, Action<string> say)
+    public static bool Write(Runtime runtime, UiRenderer ui, string path, Action<string> say)
     {
         var text = new StringBuilder();
         var canvases = runtime.Ui.SortedCanvases();
         for (var i = 0; i < canvases.Count; i++)
         {
-            Walk(runtime, canvases[i].Transform, text);
+            Walk(runtime, ui, UiRenderer.TextScaleOf(canvases[i]), canvases[i].Transform, text);
         }
         try
         {
@@ -32,7 +35,7 @@ internal static class UiMap
         }
     }
 
-    private static void Walk(Runtime runtime, Transform t, StringBuilder text)
+    private static void Walk(Runtime runtime, UiRenderer ui, float scale, Transform t, StringBuilder text)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveSelf || obj.IsDestroyed)
@@ -43,16 +46,18 @@ internal static class UiMap
         {
             if (obj.GetComponent<Label>() is { Enabled: true } label && label.Text.Length > 0 && label.Color.A > 0.01f)
             {
-                Line(text, "text", obj.Name, rect, State(runtime, rect));
+                var (x, y, w, h) = rect.ScreenRect();
+                var size = ui.DrawnSize(label, new Raylib_cs.Rectangle(x, y, w, h), scale);
+                Line(text, "text", obj.Name, rect, State(runtime, rect), size.ToString("0.0", CultureInfo.InvariantCulture));
             }
             else if (obj.GetComponent<Image>() is { Enabled: true, Shape: ImageShape.Icon } icon && icon.Color.A > 0.01f)
             {
-                Line(text, "icon", obj.Name, rect, State(runtime, rect));
+                Line(text, "icon", obj.Name, rect, State(runtime, rect), "-");
             }
         }
         for (var i = 0; i < t.Children.Count; i++)
         {
-            Walk(runtime, t.Children[i], text);
+            Walk(runtime, ui, scale, t.Children[i], text);
         }
     }
 
@@ -100,7 +105,7 @@ internal static class UiMap
         return false;
     }
 
-    private static void Line(StringBuilder text, string kind, string name, UiRect rect, string state)
+    private static void Line(StringBuilder text, string kind, string name, UiRect rect, string state, string fontSize)
     {
         var (x, y, w, h) = rect.ScreenRect();
         text.Append(kind).Append('\t').Append(name).Append('\t')
@@ -108,6 +113,7 @@ internal static class UiMap
             .Append(((int)MathF.Round(y)).ToString(CultureInfo.InvariantCulture)).Append('\t')
             .Append(((int)MathF.Round(w)).ToString(CultureInfo.InvariantCulture)).Append('\t')
             .Append(((int)MathF.Round(h)).ToString(CultureInfo.InvariantCulture)).Append('\t')
-            .Append(state).Append('\n');
+            .Append(state).Append('\t')
+            .Append(fontSize).Append('\n');
     }
 }

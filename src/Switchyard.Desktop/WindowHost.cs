@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
@@ -18,6 +19,16 @@ internal sealed class WindowHost : IDisposable
     private const float FixedDelta = 1f / 60f;
     private const float MaxDelta = 0.1f;
 
+    /// <summary>
+    /// Frames run on, drawing nothing, after the last one that changed the picture or took in input, before
+    /// the window rests: the answer to a touch often comes a frame or two after it (a release, a scene that
+    /// opens at the end of a frame), and a hand at the controls gives more input soon.
+    /// </summary>
+    private const int LingerFrames = 6;
+
+    /// <summary>The longest a frame waits for the window's own event after the pointer's connection told of a press or a key.</summary>
+    private const double WindowLag = 0.003;
+
     private readonly HostOptions options;
     private readonly GameSession session;
     private readonly Runtime runtime;
@@ -32,6 +43,13 @@ internal sealed class WindowHost : IDisposable
     private readonly PointerFeed feed = new();
     private readonly GamepadReader gamepad = new();
     private X11ButtonEvents? buttons;
+    private readonly Action<bool> onButton;
+    private System.Numerics.Vector2 buttonAt;
+    private WindowRest? rest;
+    private GameKey pendingKeys;
+    private long presentedFrames;
+    private long rests;
+    private double restSeconds;
     private string? reportedLoadError;
     private int transitionsThisFrame;
     private bool fullScreenKey;
@@ -60,7 +78,13 @@ internal sealed class WindowHost : IDisposable
         {
             player = new ScriptPlayer(script, runtime, session.CellWorldPoint);
         }
+        // Made once: a lambda in the frame's pointer reading would be a new closure every frame.
+        onButton = OnButton;
     }
+
+    private static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+    private static string Ms(long timestamp) => (timestamp * 1000.0 / Stopwatch.Frequency).ToString("F3", CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Asks the X server for the pointer's raw button events. It takes a connection of its own and a few
@@ -100,6 +124,20 @@ internal sealed class WindowHost : IDisposable
         // Where the counts stood when the last frame began: a script's quit frame (the game pauses as its
         // player lets go) is not a steady frame, so the figures end where it begins.
         var counted = new StatsMark(0, 0, 0, 0, 0, 0);
+        // Frames start on a grid of the frame period; a rest or a late frame starts it again.
+        var period = options.Uncapped ? 0.0 : FixedDelta;
+        rest = WindowRest.Open(out var restWhy);
+        if (restWhy is not null && options.Trace)
+        {
+            say("switchyard: " + restWhy);
+        }
+        runtime.Woken = rest.Wake;
+        var lastTick = Now();
+        var due = lastTick;
+        var stillFor = 0;
+        var rested = false;
+        var uncovered = false;
+        var lastAt = new System.Numerics.Vector2(float.NaN);
         while (!Raylib.WindowShouldClose())
         {
             frame++;
@@ -107,7 +145,25 @@ internal sealed class WindowHost : IDisposable
             {
                 counted = new StatsMark(frame - 1, GC.GetTotalAllocatedBytes(precise: true), gameBytes, drawBytes, Raylib.GetTime(), RaylibAudioBackend.DeviceCalls);
             }
-            var keys = KeyboardReader.Read(out fullScreenKey);
+            Raylib.PollInputEvents();
+            var polledAt = Stopwatch.GetTimestamp();
+            var now = Now();
+            var elapsed = now - lastTick;
+            lastTick = now;
+            if (rested && !Automatic && elapsed > MaxDelta)
+            {
+                // The time the window rested passes in a frame of its own, before this frame's input and
+                // drawn by nobody: a wait runs out, a notice fades on, as they would have frame by frame, and
+                // the input then comes in a frame of ordinary length, as it would at 60 frames a second.
+                runtime.SetKeys(GameKey.None);
+                runtime.Tick((float)(elapsed - FixedDelta));
+                CheckLoadError();
+                runtime.EndFrame();
+                elapsed = FixedDelta;
+            }
+            rested = false;
+            var keys = pendingKeys | ReadKeys();
+            pendingKeys = GameKey.None;
             var keysHeld = KeyboardReader.Held();
             var pad = gamepad.Read();
             runtime.Screen = new ScreenSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
@@ -153,8 +209,8 @@ internal sealed class WindowHost : IDisposable
             runtime.SetKeysHeld(keysHeld);
             runtime.SetPad(pad);
             // Nobody watches an automatic run, and a virtual screen may never give the window focus.
-            runtime.SetPaused(Raylib.IsWindowMinimized() || (!Automatic && !Raylib.IsWindowFocused()));
-            var delta = Automatic ? FixedDelta : MathF.Min(Raylib.GetFrameTime(), MaxDelta);
+            runtime.SetPaused(Raylib.IsWindowMinimized() || (!Automatic && runtime.Display.PauseOnFocusLoss && !Raylib.IsWindowFocused()));
+            var delta = Automatic ? FixedDelta : (float)Math.Min(elapsed, MaxDelta);
             var beforeTick = GC.GetAllocatedBytesForCurrentThread();
             runtime.Tick(delta);
             CheckLoadError();
@@ -163,7 +219,11 @@ internal sealed class WindowHost : IDisposable
 
             Raylib.BeginDrawing();
             var (width, height) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            DrawFrame(width, height);
+            var shot = (action == ScriptAction.Screenshot && shotPath is not null) || (lastFrame == frame && options.ScreenshotPath is not null);
+            // A frame that repeats the last picture is not shown: the window still shows it. A screenshot
+            // reads what is about to be shown, and an uncovered window lost what it showed.
+            var presented = DrawFrame(width, height, mustShow: frame == 1 || shot || uncovered);
+            uncovered = false;
             if (action == ScriptAction.Screenshot && shotPath is not null && !Capture(shotPath))
             {
                 Raylib.EndDrawing();
@@ -174,7 +234,16 @@ internal sealed class WindowHost : IDisposable
                 Raylib.EndDrawing();
                 return 2;
             }
-            Raylib.EndDrawing();
+            if (presented)
+            {
+                // Showing the frame also takes in the window's events: their keys wait for the next frame.
+                Raylib.EndDrawing();
+                pendingKeys |= ReadKeys();
+                presentedFrames++;
+            }
+            var presentedAt = Stopwatch.GetTimestamp();
+            var touched = transitionsThisFrame > 0 || keys != GameKey.None || pointer.Position != lastAt;
+            lastAt = pointer.Position;
             var afterDraw = GC.GetAllocatedBytesForCurrentThread();
             if (frame == 1 && StartupTrace.Enabled)
             {
@@ -192,6 +261,12 @@ internal sealed class WindowHost : IDisposable
             if (options.Trace)
             {
                 TraceFrame(frame);
+                if (presented)
+                {
+                    // When the frame's input was read and when the frame was on screen, in the system's
+                    // monotonic milliseconds, so that whoever sent the input can time the answer.
+                    Trace($"shown {frame} {Ms(polledAt)} {Ms(presentedAt)}{(touched ? " input" : "")}");
+                }
             }
             if (options.FrameDelayMs > 0)
             {
@@ -239,6 +314,47 @@ internal sealed class WindowHost : IDisposable
                 counted = new StatsMark(frame, GC.GetTotalAllocatedBytes(precise: true), gameBytes, drawBytes, Raylib.GetTime(), RaylibAudioBackend.DeviceCalls);
                 break;
             }
+
+            stillFor = presented || touched ? 0 : stillFor + 1;
+            var toChange = Automatic ? 0 : Math.Min(runtime.SecondsToNextChange(), gamepad.LongestRest);
+            due += period;
+            if (due < Now())
+            {
+                // Late: the next frame starts at once and the grid from there.
+                due = Now();
+            }
+            if (!Automatic && stillFor >= LingerFrames && toChange > period)
+            {
+                if (options.Trace)
+                {
+                    Trace(double.IsPositiveInfinity(toChange) ? $"rest {frame}" : string.Create(CultureInfo.InvariantCulture, $"rest {frame} {toChange:F3}"));
+                }
+                var from = Now();
+                var ending = rest.Rest(toChange, buttons?.Fd ?? -1, buttons?.Queued ?? false);
+                rests++;
+                restSeconds += Now() - from;
+                rested = true;
+                uncovered = rest.Uncovered();
+                due = Now();
+                if (ending == WindowRest.Ending.Input)
+                {
+                    stillFor = 0;
+                    rest.AwaitWindow(WindowLag);
+                }
+            }
+            else if (!Automatic)
+            {
+                // Between frames that move, a press or a key starts the next frame at once.
+                if (WindowRest.Pace(due - Now(), buttons?.Fd ?? -1, buttons?.Queued ?? false))
+                {
+                    rest.AwaitWindow(WindowLag);
+                    due = Now();
+                }
+            }
+            else
+            {
+                WindowRest.Pace(due - Now(), -1, false);
+            }
         }
         if (options.Stats && statsFrom >= 0 && counted.Frame > statsFromFrame)
         {
@@ -248,6 +364,11 @@ internal sealed class WindowHost : IDisposable
             say($"switchyard: {frames} frames after the first 60, {frames / Math.Max(seconds, 1e-9):F1} fps, {bytes / (double)frames:F1} managed bytes allocated per frame ({counted.Game / (double)frames:F1} by the game, {counted.Drawing / (double)frames:F1} by the drawing)");
             say($"switchyard: {counted.DeviceCalls - statsDeviceCalls} calls into the sound device in those frames");
         }
+        else if (options.Stats)
+        {
+            // The first 60 frames are the start-up's; a run that ends within them has no steady frames to count.
+            say($"switchyard: {frame} frames, all within the first 60, which the frame rate and the allocation per frame leave out as start-up; run more than 60 frames for them");
+        }
         if (options.Stats)
         {
             // What the drawing did holds for a short run too.
@@ -255,6 +376,7 @@ internal sealed class WindowHost : IDisposable
             say($"switchyard: {world.DrawCalls} world draw calls in the last frame, {plan.Batched} renderers in {plan.Chunks.Count} batches, {plan.Rebuilds} batch rebuilds in the run");
             var batches = world.Batches;
             say($"switchyard: {repeatedFrames} of {frame} frames repeated the last picture without drawing it");
+            say(string.Create(CultureInfo.InvariantCulture, $"switchyard: {presentedFrames} of {frame} frames shown; the window rested {rests} times, {restSeconds:F1} s in all"));
             var (parts, boxes, share) = damage.Parts;
             var each = Math.Max(parts, 1);
             say(string.Create(CultureInfo.InvariantCulture, $"switchyard: {parts} of {frame} frames drew only the boxes that changed, on average {boxes / (double)each:F1} boxes and {share / each:P1} of the window"));
@@ -275,18 +397,24 @@ internal sealed class WindowHost : IDisposable
     /// still holds the last frame: only the boxes where something changed are drawn again (none at all
     /// repeats the picture), unless the view, the board at rest or most of the window changed.
     /// </summary>
-    private void DrawFrame(int width, int height)
+    private bool DrawFrame(int width, int height, bool mustShow)
     {
         var hasWorld = world.Prepare(runtime);
         var kind = frameTarget is { Usable: true } && !options.DrawEveryFrame
             ? damage.Next(runtime, world, ui, width, height, world.Batches.PartsDrawable && frameTarget.CanClip)
             : FrameDamage.Kind.Whole;
         var background = WorldRenderer.Background(runtime);
+        if (kind == FrameDamage.Kind.None && !mustShow)
+        {
+            repeatedFrames++;
+            damage.Drawn();
+            return false;
+        }
         if (kind == FrameDamage.Kind.None && frameTarget!.Repeat(width, height))
         {
             repeatedFrames++;
             damage.Drawn();
-            return;
+            return true;
         }
         if (kind == FrameDamage.Kind.Part && frameTarget!.Begin(width, height) && frameTarget.KeepRings(damage.Boxes))
         {
@@ -309,7 +437,7 @@ internal sealed class WindowHost : IDisposable
             var ringsBack = frameTarget.PutRingsBack(damage.Boxes);
             frameTarget.Present();
             Held(frameTarget.Usable && ringsBack);
-            return;
+            return true;
         }
         var inTarget = frameTarget?.Begin(width, height) ?? false;
         Raylib.ClearBackground(background);
@@ -320,6 +448,7 @@ internal sealed class WindowHost : IDisposable
         ui.Draw(runtime);
         frameTarget?.Present();
         Held(inTarget && frameTarget!.Usable);
+        return true;
     }
 
     private void Held(bool held)
@@ -348,16 +477,8 @@ internal sealed class WindowHost : IDisposable
             {
                 at = now - Raylib.GetWindowPosition();
             }
-            buttons.Drain(down =>
-            {
-                // A press counts where the window is under the pointer; a release always ends what was held.
-                if (down && !Raylib.IsCursorOnScreen())
-                {
-                    return;
-                }
-                transitionsThisFrame++;
-                feed.Add(down, at);
-            });
+            buttonAt = at;
+            buttons.Drain(onButton);
         }
         else
         {
@@ -369,6 +490,17 @@ internal sealed class WindowHost : IDisposable
             }
         }
         return feed.Next(at);
+    }
+
+    private void OnButton(bool down)
+    {
+        // A press counts where the window is under the pointer; a release always ends what was held.
+        if (down && !Raylib.IsCursorOnScreen())
+        {
+            return;
+        }
+        transitionsThisFrame++;
+        feed.Add(down, buttonAt);
     }
 
     private string? lastTracedScene;
@@ -388,6 +520,13 @@ internal sealed class WindowHost : IDisposable
     {
         Console.Out.WriteLine(line);
         Console.Out.Flush();
+    }
+
+    private GameKey ReadKeys()
+    {
+        var keys = KeyboardReader.Read(out var f11);
+        fullScreenKey |= f11;
+        return keys;
     }
 
     /// <summary>F11 flips the game's full-screen switch; the window follows the switch, wherever it was set.</summary>
@@ -445,7 +584,7 @@ internal sealed class WindowHost : IDisposable
         }
         else if (options.UiMap)
         {
-            ok = UiMap.Write(runtime, Path.ChangeExtension(path, ".ui.tsv"), say);
+            ok = UiMap.Write(runtime, ui, Path.ChangeExtension(path, ".ui.tsv"), say);
         }
         return ok;
     }
@@ -453,6 +592,8 @@ internal sealed class WindowHost : IDisposable
     public void Dispose()
     {
         buttons?.Dispose();
+        runtime.Woken = null;
+        rest?.Dispose();
         frameTarget?.Dispose();
         world.Dispose();
         text.Dispose();

@@ -15,6 +15,8 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
     private const string LibX11 = "libX11.so.6";
     private const string LibXi = "libXi.so.6";
     private const int GenericEvent = 35;
+    private const int RawKeyPress = 13;
+    private const int RawKeyRelease = 14;
     private const int RawButtonPress = 15;
     private const int RawButtonRelease = 16;
     private const int AllMasterDevices = 1;
@@ -27,7 +29,17 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
     {
         this.display = display;
         this.opcode = opcode;
+        Fd = XConnectionNumber(display);
     }
+
+    /// <summary>
+    /// The connection's file: it can be read when a press, a release or a key came (raw key events are asked
+    /// for too, only so that a wait between frames ends at a key; <see cref="Drain"/> passes them over).
+    /// </summary>
+    public int Fd { get; }
+
+    /// <summary>Events already read from the connection wait in its queue (the file shows nothing of them).</summary>
+    public bool Queued => XEventsQueued(display, 0) > 0;
 
     /// <summary>Opens the connection and asks for the raw button events; null (and why, through <paramref name="why"/>) when this display cannot give them.</summary>
     public static X11ButtonEvents? TryOpen(out string? why)
@@ -64,7 +76,7 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
             var bits = stackalloc byte[4];
             // One bit an event type, eight types a byte.
             bits[0] = 0;
-            bits[1] = 1 << (RawButtonPress - 8);
+            bits[1] = (1 << (RawButtonPress - 8)) | (1 << (RawKeyPress - 8)) | (1 << (RawKeyRelease - 8));
             bits[2] = 1 << (RawButtonRelease - 16);
             bits[3] = 0;
             var mask = new EventMask { DeviceId = AllMasterDevices, MaskLength = 4, Mask = bits };
@@ -197,6 +209,12 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
 
     [DllImport(LibX11)]
     private static extern int XPending(nint display);
+
+    [DllImport(LibX11)]
+    private static extern int XEventsQueued(nint display, int mode);
+
+    [DllImport(LibX11)]
+    private static extern int XConnectionNumber(nint display);
 
     [DllImport(LibX11)]
     private static extern int XNextEvent(nint display, byte* ev);

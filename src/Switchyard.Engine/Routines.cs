@@ -123,6 +123,32 @@ public sealed class RoutineRunner
         }
     }
 
+    /// <summary>
+    /// Real seconds from <paramref name="now"/> until a routine next takes a step: 0 for one that waits a
+    /// frame or the end of a frame, a wait's remainder (a game-time wait at <paramref name="scale"/>, never
+    /// with the clock stopped), infinity with no routine running.
+    /// </summary>
+    internal double SecondsToNextStep(GameTime now, float scale)
+    {
+        var next = double.PositiveInfinity;
+        foreach (var r in running)
+        {
+            if (r.IsDone)
+            {
+                continue;
+            }
+            if (r.AtEndOfFrame || (double.IsNegativeInfinity(r.ResumeAtGame) && double.IsNegativeInfinity(r.ResumeAtReal)))
+            {
+                return 0;
+            }
+            var game = double.IsNegativeInfinity(r.ResumeAtGame) ? 0
+                : scale > 0 ? (r.ResumeAtGame - now.Time - TimeSlack) / scale : double.PositiveInfinity;
+            var real = double.IsNegativeInfinity(r.ResumeAtReal) ? 0 : r.ResumeAtReal - now.RealTime - TimeSlack;
+            next = Math.Min(next, Math.Max(game, real));
+        }
+        return Math.Max(0, next);
+    }
+
     internal void Resume(GameTime now)
     {
         var count = running.Count;

@@ -25,6 +25,8 @@ public sealed class Runtime
     private long frame;
     private double gameTime;
     private double realTime;
+    private double wakeAskedAt = double.PositiveInfinity;
+    private volatile bool wokenElsewhere;
 
     public Runtime(RuntimeOptions? options = null)
     {
@@ -368,6 +370,73 @@ public sealed class Runtime
     }
 
     /// <summary>
+    /// Asks for a frame within <paramref name="realSeconds"/> of real time from this frame, even if nobody
+    /// touches anything: a component whose look changes with time (a pulse, a countdown, a fading notice)
+    /// asks in each frame for the moment it next changes, so that a window that rests while nothing moves
+    /// wakes for it. 0 asks for the next frame. The asks of a frame last until the next frame's tick.
+    /// </summary>
+    public void WakeIn(double realSeconds)
+    {
+        var at = realTime + Math.Max(0, realSeconds);
+        if (at < wakeAskedAt)
+        {
+            wakeAskedAt = at;
+        }
+    }
+
+    /// <summary>Asks for the next frame: something on screen moves from frame to frame.</summary>
+    public void WakeNextFrame() => WakeIn(0);
+
+    /// <summary>
+    /// Asks for a frame as soon as work off the frame loop is done (a solve, a hint), so that its result is
+    /// taken in and shown without waiting for the player's next touch. Safe from any thread.
+    /// </summary>
+    public void WakeWhenDone(Task work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        if (work.IsCompleted)
+        {
+            WakeNextFrame();
+            return;
+        }
+        work.ContinueWith(static (_, state) => ((Runtime)state!).WakeFromElsewhere(), this, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>Wakes a resting window from another thread; the next frame runs at once.</summary>
+    public void WakeFromElsewhere()
+    {
+        wokenElsewhere = true;
+        Woken?.Invoke();
+    }
+
+    /// <summary>Called, on whatever thread, when <see cref="WakeFromElsewhere"/> is: the window's way to end its rest early.</summary>
+    public Action? Woken { get; set; }
+
+    /// <summary>
+    /// Real seconds from the frame just run until the game next changes on its own, with nobody touching
+    /// anything: 0 when the next frame moves something (a tween running, a routine stepping every frame, a
+    /// component that asked), the time of the next timed step (a routine's wait, a component's ask), or
+    /// infinity when nothing will change until the player does something. Game-time waits do not run out
+    /// while the game is paused or its clock stands still.
+    /// </summary>
+    public double SecondsToNextChange()
+    {
+        if (wokenElsewhere)
+        {
+            return 0;
+        }
+        var now = TimeNow;
+        var next = wakeAskedAt - now.RealTime;
+        var scale = IsPaused ? 0f : TimeScale;
+        if (scale > 0 && Tweens.AnyMoving)
+        {
+            return 0;
+        }
+        next = Math.Min(next, Routines.SecondsToNextStep(now, scale));
+        return Math.Max(0, next);
+    }
+
+    /// <summary>
     /// Runs one frame of <paramref name="realDelta"/> seconds: starts, fixed steps with contacts, UI input,
     /// frames, routines, tweens; then the end of the frame (end-of-frame routines, destroys, a scene change).
     /// </summary>
@@ -380,12 +449,17 @@ public sealed class Runtime
         }
         var scale = IsPaused ? 0f : TimeScale;
         var delta = realDelta * scale;
+        // What was asked of the last frame has been seen to: this frame's components ask afresh.
+        wakeAskedAt = double.PositiveInfinity;
+        wokenElsewhere = false;
         frame++;
         gameTime += delta;
         realTime += realDelta;
         TimeNow = new GameTime(frame, delta, realDelta, gameTime, realTime, scale);
         // Sound runs on real time, paused game or not.
         Audio.Backend.Update(realDelta);
+        // What the store's writer met since the last frame is told on this thread, where the screens listen.
+        Store.DeliverFailures();
 
         FlushAwake();
         RunStarts();

@@ -272,6 +272,29 @@ public sealed class TweenRunner
     public LookAtTween LookAt(Transform t, Vector3 point, float duration, Ease ease = Tween.DefaultEase) =>
         Add(new LookAtTween(t, point, Vector3.UnitY, duration) { Ease = ease });
 
+    /// <summary>True while a tween will move in a coming frame: one running or waiting to start, not paused.</summary>
+    public bool AnyMoving
+    {
+        get
+        {
+            foreach (var t in tweens)
+            {
+                if (!t.Done && !t.IsPaused)
+                {
+                    return true;
+                }
+            }
+            foreach (var t in pending)
+            {
+                if (!t.Done && !t.IsPaused)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
     internal void Update(float delta)
     {
         updates++;

@@ -30,7 +30,7 @@ public sealed class WorldLabel : Component
     public Vector3 Offset { get; set; }
 }
 
-/// <summary>A one-shot burst of particles that plays when its object is switched on.</summary>
+/// <summary>A one-shot burst of particles that plays when its object is switched on; with reduced motion it never flies.</summary>
 public sealed class ParticleBurst : Component
 {
     public Color Color { get; set; } = new(1f, 0.85f, 0.2f);
@@ -43,8 +43,17 @@ public sealed class ParticleBurst : Component
     /// <summary>Progress of the burst, 0 to 1, or more once it is over.</summary>
     public float Progress => (float)((Runtime.TimeNow.Time - StartedAt) / Duration);
 
-    protected internal override void Awake() => StartedAt = Runtime.TimeNow.Time;
+    protected internal override void Awake() => Play();
 
     /// <summary>Starts the burst again.</summary>
-    public void Play() => StartedAt = Runtime.TimeNow.Time;
+    public void Play() => StartedAt = Runtime.Display.ReducedMotion ? double.NegativeInfinity : Runtime.TimeNow.Time;
+
+    protected internal override void Update(GameTime time)
+    {
+        // Drawn from the clock alone: while it flies, every frame moves it.
+        if (Progress is >= 0 and < 1 && Count > 0)
+        {
+            Runtime.WakeNextFrame();
+        }
+    }
 }

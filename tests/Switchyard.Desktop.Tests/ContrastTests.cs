@@ -229,6 +229,9 @@ public class ContrastTests
             tap cell 1
             button btPlay
             wait 6.5
+            screenshot {run.Shot("last-result")}
+            key Enter
+            frames 10
             screenshot {run.Shot("finale")}
             key Enter
             frames 10
@@ -242,8 +245,13 @@ public class ContrastTests
             quit
             """, "--ui-map", "--uncapped", "--start-scene", "2GamePlay", "--level", "5");
 
-        CheckShots(run, "finale", "all-won");
+        CheckShots(run, "last-result", "finale", "all-won");
+        Shots.Keep(run.Shot("last-result"), "win-last.png");
         Shots.Keep(run.Shot("finale"), "finale.png");
+        // The last level's own result comes first, with its stars against par; Go on brings the finale.
+        Assert.Superset(new HashSet<string> { "WinStar", "WinTitle", "WinNote", "WinStars", "btPlayNext.text" }, Names(run, "last-result"));
+        Assert.Contains("WinTally", Names(run, "finale"));
+        Assert.Contains("btEditorWin.text", Names(run, "finale"));
         CheckShots(tut, "hand");
         Assert.Superset(new HashSet<string> { "FinaleStar", "WinTitle", "WinNote", "btLevelsWin.icon", "btNextWin.icon" }, Names(run, "finale"));
         Assert.DoesNotContain("btPlayNext.text", Names(run, "finale"));

@@ -54,7 +54,7 @@ public class MouseTests
         game.WaitFor(l => l.StartsWith("scene 2GamePlay", StringComparison.Ordinal), "the play scene", up);
     }
 
-    private static GameBinary.PrivateScreen PrivateScreen()
+    internal static GameBinary.PrivateScreen PrivateScreen()
     {
         Assert.True(GameBinary.NoRealInputReason is null, GameBinary.NoRealInputReason);
         var screen = GameBinary.StartPrivateScreen();
@@ -62,14 +62,13 @@ public class MouseTests
         return screen;
     }
 
-    private static string Window(string display)
+    internal static string Window(string display)
     {
         var window = Xdotool(display, "search", "--sync", "--onlyvisible", "--name", "^Switchyard( |$)").Split('\n')[0].Trim();
         Assert.True(window.Length > 0, "the game's window did not show");
         return window;
     }
 
-    /// <summary>Runs xdotool on a display; its output.</summary>
     internal static string Xdotool(string display, params string[] args)
     {
         var psi = new ProcessStartInfo(GameBinary.FindOnPath("xdotool") ?? "xdotool")

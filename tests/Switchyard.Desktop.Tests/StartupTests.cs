@@ -77,13 +77,16 @@ public partial class StartupTests
         var data = Path.Combine(GameBinary.TempDir(), "data");
         var record = Path.Combine(data, "startup-1Lobby.jitprofile");
         using var game = new TracedGame(["--data-dir", data], GameBinary.DisplayName);
-        var at = game.WaitFrames(1, -1);
-        // The game's own frames are the clock: the record is written on a worker right after the first one.
-        for (var frames = 0; !File.Exists(record) && frames < 1800; frames++)
+        game.WaitFrames(1, -1);
+        // The record is written on a worker right after the first frame, while the window rests or plays on:
+        // looked for until it is there, for as long as any wait of these tests may take.
+        var deadline = DateTime.UtcNow + TracedGame.Patience;
+        while (!File.Exists(record) && DateTime.UtcNow < deadline)
         {
-            at = game.WaitFrames(1, at);
+            Thread.Sleep(20);
         }
         Assert.True(File.Exists(record), $"no record at {record} after the first frame");
+        Assert.False(game.Ended, "the game stopped after writing the record");
     }
 
     [WindowFact]

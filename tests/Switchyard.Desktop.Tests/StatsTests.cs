@@ -31,4 +31,14 @@ public partial class StatsTests
         Assert.True(batched >= 42, $"only {batched} renderers batched");
         Assert.True(calls < 20, $"{calls} draw calls");
     }
+
+    [WindowFact]
+    public void A_run_of_60_frames_or_fewer_says_the_start_up_frames_are_left_out()
+    {
+        var r = GameBinary.Run(["--data-dir", GameBinary.TempDir(), "--frames", "30", "--stats", "--uncapped"]);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.False(FramesLine().IsMatch(r.Stderr), r.Stderr);
+        Assert.Contains("switchyard: 30 frames, all within the first 60", r.Stderr);
+        Assert.Contains("world draw calls in the last frame", r.Stderr);
+    }
 }

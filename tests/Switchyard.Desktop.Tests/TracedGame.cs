@@ -38,6 +38,18 @@ public sealed class TracedGame : IDisposable
         stderr = process.StandardError.ReadToEndAsync();
     }
 
+    /// <summary>True once the game has closed its output (it ended).</summary>
+    public bool Ended
+    {
+        get
+        {
+            lock (lines)
+            {
+                return ended;
+            }
+        }
+    }
+
     /// <summary>The lines printed so far.</summary>
     public IReadOnlyList<string> Lines
     {

@@ -1,12 +1,16 @@
 using Switchyard.Game.Board;
 using Switchyard.Automation;
+using Switchyard.Game.Rules;
 
 namespace Switchyard.Tools;
 
 /// <summary>Checks every level: its record, its tutorial board, and the replay of its stored solution.</summary>
 public static class Program
 {
-    private const string Usage = "usage: Switchyard.LevelCheck [--content DIR] [--level N [--solution FILE]] [--routes] [--solve]\n  --content DIR    the folder holding Prefabs/Maps (default: the levels copied beside the tool)\n  --level N        check level N (0 to 21) only\n  --solution FILE  replay FILE instead of the level's stored solution\n  --routes         also print each train's route and the closest approach of two trains\n  --solve          print a shortest solution of each level checked, as a play script\n  --solve FILE     print a shortest solution of the level file FILE (a MapN.json in a Prefabs/Maps folder) and exit";
+    private const string Usage = "usage: Switchyard.LevelCheck [--content DIR] [--level N [--solution FILE]] [--routes] [--solve]\n  --content DIR    the folder holding Prefabs/Maps (default: the levels copied beside the tool)\n  --level N        check level N (0 to 21) only\n  --solution FILE  replay FILE instead of the level's stored solution\n  --routes         also print each train's route and the closest approach of two trains\n  --solve          print a shortest solution of each level checked, as a play script\n  --solve FILE     print a shortest solution of the level file FILE (any level file: a shipped MapN.json, an editor's save) and exit\n  --generate N --band B --seed S [--size RxC] [--trains K] [--out DIR]\n                   generate N levels of band B (easy, medium, hard, expert) from the seeds S, S+1, ...: R rows and\n                   C columns, K trains when given; print each one's size, trains, par, rating, idea and generation\n                   time, and write it with its shortest win into DIR as MapN.json and MapN.solution.txt";
+
+    /// <summary>The first level after the tutorials: the rating is compared with the order of the levels from here.</summary>
+    private const int RatedFrom = 7;
 
     public static int Main(string[] args)
     {
@@ -16,6 +20,7 @@ public static class Program
         var routes = false;
         var solve = false;
         string? solveFile = null;
+        var generate = new GenerateArgs();
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -39,6 +44,14 @@ public static class Program
                 case "--solve":
                     solve = true;
                     break;
+                case "--generate" or "--band" or "--seed" or "--size" or "--trains" or "--out":
+                    if (i + 1 >= args.Length || generate.Take(args[i], args[i + 1]) is { } bad)
+                    {
+                        Console.Error.WriteLine($"Switchyard.LevelCheck: {args[i]}: {(i + 1 < args.Length ? generate.Take(args[i], args[i + 1]) : "needs a value")}");
+                        return 2;
+                    }
+                    i++;
+                    break;
                 case "-h" or "--help":
                     Console.WriteLine(Usage);
                     return 0;
@@ -51,6 +64,15 @@ public static class Program
         if (solution is not null && only is null)
         {
             Console.Error.WriteLine("Switchyard.LevelCheck: --solution needs --level, the level it solves");
+            return 2;
+        }
+        if (generate.Count is not null)
+        {
+            return Generate(generate);
+        }
+        if (generate.Given)
+        {
+            Console.Error.WriteLine("Switchyard.LevelCheck: --band, --seed, --size, --trains and --out go with --generate N");
             return 2;
         }
         if (solveFile is not null)
@@ -88,6 +110,12 @@ public static class Program
                 }
             }
         }
+        var graded = lines.Where(l => l.Index >= RatedFrom && l.Grade is not null).OrderBy(l => l.Index).ToList();
+        if (only is null && graded.Count == GameConfig.levelMax - RatedFrom + 1)
+        {
+            var rho = LevelGeneration.RankCorrelationWithOrder(graded.Select(l => (double)l.Grade!.Rating).ToList());
+            Console.WriteLine($"rating against the order of levels {RatedFrom} to {GameConfig.levelMax}: Spearman's rho {rho.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)}");
+        }
         var failed = lines.Where(l => l.Result != LevelResult.WIN).ToList();
         foreach (var f in failed)
         {
@@ -97,31 +125,101 @@ public static class Program
         return failed.Count == 0 ? 0 : 1;
     }
 
-    /// <summary>Prints a shortest solution of one level file; the level's folder is its content folder.</summary>
+    /// <summary>Generates levels and prints a line for each; exits 1 when a seed gave none.</summary>
+    private static int Generate(GenerateArgs g)
+    {
+        var request = new GeneratorRequest(g.Band) { Rows = g.Rows, Columns = g.Columns, Trains = g.Trains };
+        Console.WriteLine($"{g.Count} levels, band {g.Band.ToString().ToLowerInvariant()}, seeds from {g.Seed}" + (g.Out is null ? "" : $", into {Path.GetFullPath(g.Out)}"));
+        Console.WriteLine(GenerationLine.Header);
+        var missing = 0;
+        foreach (var line in LevelGeneration.Generate(g.Count!.Value, g.Seed, request))
+        {
+            Console.WriteLine(line);
+            if (line.Level is null)
+            {
+                missing++;
+            }
+            else if (g.Out is not null)
+            {
+                LevelGeneration.Write(g.Out, line.Number, line.Level);
+            }
+        }
+        return missing == 0 ? 0 : 1;
+    }
+
+    /// <summary>Prints a shortest solution of one level file: a shipped-layout one as its folder plays it, any other as its record plays.</summary>
     private static int SolveFile(string file)
     {
-        var name = Path.GetFileNameWithoutExtension(file);
-        var maps = Path.GetDirectoryName(file) ?? "";
-        var content = Path.GetDirectoryName(Path.GetDirectoryName(maps) ?? "") ?? "";
-        if (!name.StartsWith("Map", StringComparison.Ordinal) || !int.TryParse(name.AsSpan(3), out var index) || index < 0 || index > GameConfig.levelMax
-            || Path.GetFileName(maps) != "Maps" || Path.GetFileName(Path.GetDirectoryName(maps)) != "Prefabs")
-        {
-            Console.Error.WriteLine($"Switchyard.LevelCheck: --solve: {file}: a level file is named MapN.json (N from 0 to {GameConfig.levelMax}) in a Prefabs/Maps folder");
-            return 2;
-        }
         if (!File.Exists(file))
         {
             Console.Error.WriteLine($"Switchyard.LevelCheck: --solve: {file}: no such file");
             return 2;
         }
-        var par = LevelPar.Solve(content, index, new Switchyard.Game.Rules.LevelSolver());
+        var par = LevelPar.SolveFile(file, new Switchyard.Game.Rules.LevelSolver());
+        // The file is named once, at the front; a reason that starts with it again drops that.
+        var reason = par.Reason.StartsWith(file + ": ", StringComparison.Ordinal) ? par.Reason[(file.Length + 2)..] : par.Reason;
         if (par.Script.Length == 0)
         {
-            Console.Error.WriteLine($"{file}: {par.Reason}");
-            return 1;
+            Console.Error.WriteLine($"{file}: {reason}");
+            return par.Replay == LevelResult.ERROR ? 2 : 1;
         }
         Console.Write(par.Script);
-        Console.Error.WriteLine($"par {par.Par} ({(par.Proven ? "proven" : "not proven")}), solved in {par.SolveTime.TotalMilliseconds:0.0} ms, replayed: {par.Replay} {par.Reason}");
+        Console.Error.WriteLine($"par {par.Par} ({(par.Proven ? "proven" : "not proven")}), solved in {par.SolveTime.TotalMilliseconds:0.0} ms, replayed: {par.Replay} {reason}".TrimEnd());
         return par.Confirmed ? 0 : 1;
+    }
+}
+
+/// <summary>The options of --generate, read and checked one by one.</summary>
+internal sealed class GenerateArgs
+{
+    public int? Count { get; private set; }
+    public LevelBand Band { get; private set; } = LevelBand.Medium;
+    public ulong Seed { get; private set; } = 1;
+    public int? Rows { get; private set; }
+    public int? Columns { get; private set; }
+    public int? Trains { get; private set; }
+    public string? Out { get; private set; }
+
+    /// <summary>True once any option of generation was given.</summary>
+    public bool Given { get; private set; }
+
+    /// <summary>Takes one option's value; the reason it is refused, or null.</summary>
+    public string? Take(string option, string value)
+    {
+        Given = true;
+        switch (option)
+        {
+            case "--generate" when int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n >= 1:
+                Count = n;
+                return null;
+            case "--generate":
+                return $"'{value}': the number of levels, 1 or more";
+            case "--band" when Enum.TryParse<LevelBand>(value, ignoreCase: true, out var b) && Enum.IsDefined(b) && !int.TryParse(value, out _):
+                Band = b;
+                return null;
+            case "--band":
+                return $"'{value}': one of easy, medium, hard, expert";
+            case "--seed" when ulong.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var s):
+                Seed = s;
+                return null;
+            case "--seed":
+                return $"'{value}': a whole number from 0";
+            case "--size":
+                var parts = value.Split('x');
+                if (parts.Length == 2 && int.TryParse(parts[0], out var r) && int.TryParse(parts[1], out var c) && r >= 3 && c >= 3 && r <= 12 && c <= 12)
+                {
+                    (Rows, Columns) = (r, c);
+                    return null;
+                }
+                return $"'{value}': rows x columns, such as 7x7, each from 3 to 12";
+            case "--trains" when int.TryParse(value, out var k) && k >= 1 && k <= 4:
+                Trains = k;
+                return null;
+            case "--trains":
+                return $"'{value}': 1 to 4 trains";
+            default:
+                Out = value;
+                return null;
+        }
     }
 }

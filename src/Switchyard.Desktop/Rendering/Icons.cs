@@ -11,7 +11,7 @@ internal static class Icons
     {
         "play", "home", "reset", "push", "remove", "settings", "music", "sound", "sound.off", "music.off",
         "video", "hand", "hand.down", "close", "next", "back", "check", "lock", "star", "levels", "fullscreen", "bulb", "undo",
-        "redo", "eye", "forward", "fold", "unfold",
+        "redo", "eye", "forward", "fold", "unfold", "text", "motion", "pause",
     };
 
     /// <summary>Draws an icon centred in a rectangle; false for a name it does not know.</summary>
@@ -107,6 +107,26 @@ internal static class Icons
                 Raylib.DrawRectangleRounded(Rect2(H(0.3f, 0.4f), H(0.82f, 0.86f)), 0.45f, 8, c);
                 Raylib.DrawRectangleRounded(Rect2(H(0.16f, 0.5f), H(0.38f, 0.7f)), 1f, 8, c);
                 Raylib.DrawRectangleRec(Rect2(H(0.36f, 0.86f), H(0.78f, 0.96f)), c);
+                return true;
+            case "text":
+                // A large and a small letter A, for the text size.
+                Raylib.DrawLineEx(P(0.06f, 0.86f), P(0.3f, 0.14f), L(0.1f), c);
+                Raylib.DrawLineEx(P(0.3f, 0.14f), P(0.54f, 0.86f), L(0.1f), c);
+                Raylib.DrawLineEx(P(0.16f, 0.6f), P(0.44f, 0.6f), L(0.08f), c);
+                Raylib.DrawLineEx(P(0.6f, 0.86f), P(0.76f, 0.42f), L(0.08f), c);
+                Raylib.DrawLineEx(P(0.76f, 0.42f), P(0.92f, 0.86f), L(0.08f), c);
+                Raylib.DrawLineEx(P(0.67f, 0.7f), P(0.85f, 0.7f), L(0.06f), c);
+                return true;
+            case "motion":
+                // A ball with its trail of speed lines.
+                Raylib.DrawCircleV(P(0.7f, 0.5f), L(0.2f), c);
+                Raylib.DrawLineEx(P(0.08f, 0.34f), P(0.4f, 0.34f), L(0.08f), c);
+                Raylib.DrawLineEx(P(0.16f, 0.5f), P(0.44f, 0.5f), L(0.08f), c);
+                Raylib.DrawLineEx(P(0.08f, 0.66f), P(0.4f, 0.66f), L(0.08f), c);
+                return true;
+            case "pause":
+                Raylib.DrawRectangleRounded(Rect(P(0.22f, 0.16f), P(0.42f, 0.84f)), 0.3f, 6, c);
+                Raylib.DrawRectangleRounded(Rect(P(0.58f, 0.16f), P(0.78f, 0.84f)), 0.3f, 6, c);
                 return true;
             case "fullscreen":
                 // Four corners pointing outward, as the edges of a screen.

@@ -86,9 +86,26 @@ internal sealed class UiRenderer
         for (var i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
-            Walk(canvas.Transform, canvas.Scale, Look.Normal, ref visitor);
+            Walk(canvas.Transform, TextScaleOf(canvas), Look.Normal, ref visitor);
         }
     }
+
+    /// <summary>Window pixels per font unit of a canvas's labels: its scale, times the player's text size.</summary>
+    public static float TextScaleOf(Canvas canvas) => canvas.Scale * canvas.Runtime.Display.TextScale;
+
+    /// <summary>The size, in window pixels, that a label's glyphs are drawn at: shrunk or wrapped to fit its box as it is drawn.</summary>
+    public float DrawnSize(Label label, Rectangle r, float scale)
+    {
+        var size = label.FontSize * scale;
+        var measured = text.Measure(label.Text, size);
+        if (measured.X > r.Width && r.Width > 0)
+        {
+            return WrapsIn(label, r, size) ? WrappedFor(label, r, size).Size : size * r.Width / measured.X;
+        }
+        return size;
+    }
+
+    private static bool WrapsIn(Label label, Rectangle r, float size) => r.Height >= size * LineHeight * 2 && label.Text.Contains(' ');
 
     private static void Walk<T>(Transform t, float scale, Look look, ref T visitor)
         where T : struct, IVisitor, allows ref struct
@@ -245,7 +262,7 @@ internal sealed class UiRenderer
         if (measured.X > r.Width && r.Width > 0)
         {
             // A long text in a box with room for lines is wrapped; otherwise it shrinks to fit the width.
-            if (r.Height >= size * LineHeight * 2 && label.Text.Contains(' '))
+            if (WrapsIn(label, r, size))
             {
                 DrawWrapped(label, r, size, c);
                 return;
@@ -281,7 +298,7 @@ internal sealed class UiRenderer
         var height = measured.Y;
         if (measured.X > r.Width && r.Width > 0)
         {
-            if (r.Height >= size * LineHeight * 2 && label.Text.Contains(' '))
+            if (WrapsIn(label, r, size))
             {
                 // No line is wider than the whole text.
                 var wrapped = WrappedFor(label, r, size);

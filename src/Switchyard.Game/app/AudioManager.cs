@@ -30,6 +30,10 @@ public sealed class AudioManager : Component
     public SoundInfor win = new();
     public SoundInfor lose = new();
 
+    /// <summary>How loud switched-on effects and the music play, 0 to 1 each (Settings' sliders).</summary>
+    public float soundVolume = 1f;
+    public float musicVolume = 1f;
+
     /// <summary>A touch that cannot lay: no move is left.</summary>
     public SoundInfor railRefuse = new();
 
@@ -97,6 +101,21 @@ public sealed class AudioManager : Component
         TrainChannel.Loop = true;
         IsSoundOn = Runtime.Store.GetInt(KEY_SOUND, 1) == 1;
         IsMusicOn = Runtime.Store.GetInt(KEY_MUSIC, 1) == 1;
+        (soundVolume, musicVolume) = AccessSettings.LoadVolumes(Runtime.Store);
+    }
+
+    /// <summary>Sets and stores the effects volume; effects already sounding keep theirs, the train sound follows.</summary>
+    public void SetSoundVolume(float volume)
+    {
+        soundVolume = AccessSettings.StoreVolume(Runtime, AccessSettings.KeySoundVolume, volume);
+        TrainChannel.Volume = trainMove.Volume * soundVolume;
+    }
+
+    /// <summary>Sets and stores the music volume; the music playing follows at once.</summary>
+    public void SetMusicVolume(float volume)
+    {
+        musicVolume = AccessSettings.StoreVolume(Runtime, AccessSettings.KeyMusicVolume, volume);
+        MusicChannel.Volume = (_curBackgroundMusic.Clip is null ? soundBg : _curBackgroundMusic).Volume * musicVolume;
     }
 
     protected override void OnDestroy()
@@ -127,7 +146,7 @@ public sealed class AudioManager : Component
         }
         var source = GetAudioSource();
         source.Clip = sound?.Clip;
-        source.Volume = sound?.Volume ?? 1f;
+        source.Volume = (sound?.Volume ?? 1f) * soundVolume;
         source.Play();
     }
 
@@ -147,7 +166,7 @@ public sealed class AudioManager : Component
         var entry = sound ?? _curBackgroundMusic;
         var channel = MusicChannel;
         channel.Clip = entry.Clip;
-        channel.Volume = entry.Volume;
+        channel.Volume = entry.Volume * musicVolume;
         channel.Play();
     }
 
@@ -162,7 +181,7 @@ public sealed class AudioManager : Component
         }
         var channel = TrainChannel;
         channel.Clip = trainMove.Clip;
-        channel.Volume = trainMove.Volume;
+        channel.Volume = trainMove.Volume * soundVolume;
         channel.Play();
     }
 
@@ -173,7 +192,7 @@ public sealed class AudioManager : Component
     public void SaveSound()
     {
         Runtime.Store.SetInt(KEY_SOUND, IsSoundOn ? 1 : 0);
-        Runtime.Store.Flush();
+        Runtime.Store.Save();
     }
 
     /// <summary>Applies the music switch (the music starts or stops) and stores it.</summary>
@@ -188,7 +207,7 @@ public sealed class AudioManager : Component
             StopBackgroundMusic();
         }
         Runtime.Store.SetInt(KEY_MUSIC, IsMusicOn ? 1 : 0);
-        Runtime.Store.Flush();
+        Runtime.Store.Save();
     }
 
     /// <summary>The first pooled effect source that is silent now, or a new one when all are busy.</summary>

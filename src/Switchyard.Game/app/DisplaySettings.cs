@@ -19,6 +19,6 @@ public static class DisplaySettings
         }
         rt.Display.FullScreen = on;
         rt.Store.SetInt(KeyFullScreen, on ? 1 : 0);
-        rt.Store.Flush();
+        rt.Store.Save();
     }
 }

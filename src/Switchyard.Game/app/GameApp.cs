@@ -82,10 +82,10 @@ public sealed class GameSession
         return new Vector3(p.X, GameConfig.posYRail, p.Z);
     }
 
-    /// <summary>Saves what is pending and drains the reports.</summary>
+    /// <summary>Saves what is pending (waiting a moment at most for another copy's lock) and drains the reports.</summary>
     public void Shutdown()
     {
-        Runtime.Store.Flush();
+        Runtime.Store.Close();
         Services.AdsSetup.Shutdown();
     }
 }
@@ -112,6 +112,7 @@ public static class GameApp
         });
         ResetStatics();
         DisplaySettings.Load(rt);
+        AccessSettings.Load(rt, options.Report);
         SceneBuilders.Register(rt, options, r =>
         {
             var editor = Editor.EditorSession.Create(r, Editor.CustomLevels.FolderFor(dataDir, options.ContentDir));

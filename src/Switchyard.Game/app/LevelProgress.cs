@@ -18,6 +18,11 @@ public sealed record BestResult
     [JsonPropertyName("hint")]
     public bool UsedHint { get; init; }
 
+    /// <summary>The stars these moves earn against the level's par, once the par was known; null before.</summary>
+    [JsonPropertyName("stars")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public int? Stars { get; init; }
+
     /// <summary>True when this result should replace <paramref name="other"/> as the best.</summary>
     public bool IsBetterThan(BestResult? other) =>
         other is null || (UsedHint != other.UsedHint ? !UsedHint : Moves < other.Moves);
@@ -83,13 +88,35 @@ public sealed class LevelProgress
         return true;
     }
 
+    /// <summary>Sets the stars of a level's stored best (1 to 3); saved when they change.</summary>
+    public void SetStars(int level, int stars)
+    {
+        if (best.GetValueOrDefault(level) is not { } b || b.Stars == stars)
+        {
+            return;
+        }
+        best[level] = b with { Stars = Math.Clamp(stars, 1, 3) };
+        Save();
+    }
+
+    /// <summary>The stars of every stored best, added up.</summary>
+    public int StarTally()
+    {
+        var n = 0;
+        foreach (var b in best.Values)
+        {
+            n += b.Stars ?? 0;
+        }
+        return n;
+    }
+
     /// <summary>Forgets every best result and the choice.</summary>
     public void Clear()
     {
         best.Clear();
         LevelChosen = null;
         store.DeleteKey(KeyBest);
-        store.Flush();
+        store.Save();
     }
 
     private void Load()
@@ -109,8 +136,8 @@ public sealed class LevelProgress
             // Kept aside under its own key, never silently overwritten; the levels count as not yet won.
             var aside = KeyBest + ".corrupt";
             store.SetString(aside, text);
-            store.Flush();
-            Console.Error.WriteLine($"switchyard: the best results under \"{KeyBest}\" are not readable ({e.Message}); they were kept under \"{aside}\".");
+            store.Save();
+            Console.Error.WriteLine($"switchyard: {store.FilePath ?? "the store"}: the best results under \"{KeyBest}\" are not readable ({StoredText.Fault(e, text)}); they were kept under \"{aside}\".");
             return;
         }
         foreach (var (key, value) in read ?? new())
@@ -119,7 +146,8 @@ public sealed class LevelProgress
             if (int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out var level)
                 && level >= 0 && level <= GameConfig.levelMax && value is not null && value.Moves >= 0)
             {
-                best[level] = value;
+                // Stars out of range are forgotten, not shown: they come back from the par at the next win.
+                best[level] = value.Stars is null or (>= 1 and <= 3) ? value : value with { Stars = null };
             }
         }
     }
@@ -132,6 +160,6 @@ public sealed class LevelProgress
             map[level.ToString(CultureInfo.InvariantCulture)] = result;
         }
         store.SetString(KeyBest, JsonSerializer.Serialize(map, BestResultsJson.Default.DictionaryStringBestResult));
-        store.Flush();
+        store.Save();
     }
 }

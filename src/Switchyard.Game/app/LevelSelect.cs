@@ -19,6 +19,9 @@ public sealed class LevelSelect : Component
 
     public Button? btBack;
     public Label? txtProgress;
+
+    /// <summary>The stars earned out of all, "41 / 66 ★".</summary>
+    public Label? txtStars;
     public List<LevelTile> listTile = new();
 
     protected override void Start()
@@ -40,6 +43,10 @@ public sealed class LevelSelect : Component
         if (txtProgress is not null)
         {
             txtProgress.Text = ProgressText(data?.LevelsComplete() ?? 0);
+        }
+        if (txtStars is not null)
+        {
+            txtStars.Text = UIGamePlay.TallyText(data?.Progress?.StarTally() ?? 0);
         }
     }
 
@@ -118,6 +125,9 @@ public sealed class LevelSelect : Component
     public static string ProgressText(int complete) =>
         complete.ToString(CultureInfo.InvariantCulture) + " / " + LevelProgress.LevelCount.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>"★★" for two stars; empty for none.</summary>
+    public static string StarsText(int stars) => new('\u2605', Math.Clamp(stars, 0, 3));
+
     /// <summary>"1 move", "4 moves".</summary>
     public static string MovesText(int moves) =>
         moves.ToString(CultureInfo.InvariantCulture) + (moves == 1 ? " move" : " moves");
@@ -138,6 +148,10 @@ public sealed class LevelTile : Component
     public Image? background;
     public Label? txtNumber;
     public Label? txtBest;
+
+    /// <summary>The stars the level's best earned, and the bulb where a hint past the nudge helped.</summary>
+    public Label? txtStars;
+    public Image? icHint;
     public Image? icLock;
     public Image? icWon;
     public State state;
@@ -175,6 +189,13 @@ public sealed class LevelTile : Component
                 _ => "",
             };
         }
+        var stars = tileState == State.Won ? best?.Stars ?? 0 : 0;
+        if (txtStars is not null)
+        {
+            txtStars.Text = LevelSelect.StarsText(stars);
+            txtStars.SceneObject.SetActive(stars > 0);
+        }
+        icHint?.SceneObject.SetActive(tileState == State.Won && best is { UsedHint: true });
         if (button is not null)
         {
             // A locked tile is a plain picture: it takes no press and is drawn at full contrast.

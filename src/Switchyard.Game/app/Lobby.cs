@@ -23,6 +23,9 @@ public sealed class LLobby : Component
     /// <summary>The levels won out of all, "9 / 22".</summary>
     public Label? txtProgress;
 
+    /// <summary>The stars earned out of all, "41 / 66 ★".</summary>
+    public Label? txtStars;
+
     protected override void Start()
     {
         Init();
@@ -95,6 +98,10 @@ public sealed class LLobby : Component
         if (txtProgress is not null)
         {
             txtProgress.Text = LevelSelect.ProgressText(dataGame?.LevelsComplete() ?? 0);
+        }
+        if (txtStars is not null)
+        {
+            txtStars.Text = UIGamePlay.TallyText(dataGame?.Progress?.StarTally() ?? 0);
         }
     }
 

@@ -99,9 +99,9 @@ public sealed class DataGame : Component
             // The bad text is kept aside under its own key, never silently overwritten, and the player starts afresh.
             var aside = keySave + ".corrupt";
             Runtime.Store.SetString(aside, text);
-            Runtime.Store.Flush();
+            Runtime.Store.Save();
             QuarantinedRecord = aside;
-            Console.Error.WriteLine($"switchyard: the saved progress under \"{keySave}\" is not readable ({e.Message}); it was kept under \"{aside}\" and the game starts from the first level.");
+            Console.Error.WriteLine($"switchyard: {Runtime.Store.FilePath ?? "the store"}: the saved progress under \"{keySave}\" is not readable ({StoredText.Fault(e, text)}); it was kept under \"{aside}\" and the game starts from the first level.");
             userData = new UserData();
         }
     }
@@ -110,7 +110,7 @@ public sealed class DataGame : Component
     {
         var text = JsonSerializer.Serialize(userData, ProgressJson.Default.UserData);
         Runtime.Store.SetString(keySave, text);
-        Runtime.Store.Flush();
+        Runtime.Store.Save();
     }
 
     public void SetNextLevel()
@@ -159,7 +159,7 @@ public sealed class DataGame : Component
     {
         userData = new UserData();
         Runtime.Store.DeleteKey(keySave);
-        Runtime.Store.Flush();
+        Runtime.Store.Save();
         Progress?.Clear();
     }
 }

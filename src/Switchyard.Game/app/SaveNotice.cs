@@ -94,6 +94,8 @@ public sealed class SaveNotice : Component
             return;
         }
         SetOpacity(shownFor <= HoldSeconds ? 1f : 1f - (shownFor - HoldSeconds) / FadeSeconds);
+        // Held, it next changes as the fade begins; fading, every frame.
+        Runtime.WakeIn(shownFor < HoldSeconds ? HoldSeconds - shownFor : 0);
     }
 
     private void SetOpacity(float a)
@@ -115,6 +117,18 @@ public sealed class SaveNotice : Component
         if (text.Contains("cannot read", StringComparison.Ordinal) || text.Contains("could not be moved aside", StringComparison.Ordinal))
         {
             return "the save file cannot be read";
+        }
+        if (text.Contains("the disk is full", StringComparison.Ordinal))
+        {
+            return "the disk is full";
+        }
+        if (text.Contains("another copy of the game has held", StringComparison.Ordinal))
+        {
+            return "another copy of the game holds the save; trying again";
+        }
+        if (text.Contains("symbolic link", StringComparison.Ordinal))
+        {
+            return "the save file is a link that leads nowhere";
         }
         return "the save folder cannot be written";
     }

@@ -74,6 +74,21 @@ public sealed class UIGamePlay : Component
     public Image? icWinTick;
     public Image? icFinale;
 
+    /// <summary>The win content's lines under the moves: what each star needs, the hints, and the finale's tally.</summary>
+    public Label? txtWinStars;
+    public Label? txtWinHint;
+    public Label? txtWinTally;
+
+    /// <summary>On the finale: opens the level editor.</summary>
+    public Button? btEditorWin;
+
+    /// <summary>The level's par beside the moves, once it is known.</summary>
+    public Label? txtPar;
+
+    /// <summary>The way-on button's captions: the next level, or after the last level the finale.</summary>
+    public const string PlayNextCaption = "Play next";
+    public const string GoOnCaption = "Go on";
+
     /// <summary>The moves card, which flashes when a touch cannot lay for want of moves.</summary>
     public Image? imgMovesCard;
 
@@ -96,7 +111,8 @@ public sealed class UIGamePlay : Component
     /// <summary>The win content's texts, in one place.</summary>
     public const string WinTitle = "Level complete!";
     public const string FinaleTitle = "All 22 levels complete";
-    public const string FinaleNote = "Every train is home. Replay any level from Levels.";
+    public const string FinaleNote = "Every train is home";
+    public const string FinaleWayOn = "Replay a level for more stars, or make your own";
 
     /// <summary>The ad placement of the bonus-move video.</summary>
     public const string PlacementAddMove = "AddMove";
@@ -130,14 +146,35 @@ public sealed class UIGamePlay : Component
         btPlayNext?.AddListener(ClickBtPlayNext);
         btLevelsWin?.AddListener(ClickBtLevels);
         btHint?.AddListener(ClickBtHint);
+        btEditorWin?.AddListener(ClickBtEditorWin);
     }
 
     public void ClickBtHint() => controller?.ClickBtHint();
 
+    private string? hintNote;
+    private string? routeNote;
+
     /// <summary>Shows a line above the bottom bar about the hint (what to do, or why there is none); null hides it.</summary>
     public void ShowHintNote(string? text)
     {
-        if (txtHintNote is not null && text is not null)
+        hintNote = text;
+        ShowNoteLine();
+    }
+
+    /// <summary>The route preview's line (who meets, who stops short, or that all is well); a hint's line goes first. Null hides it.</summary>
+    public void ShowRouteNote(string? text)
+    {
+        routeNote = text;
+        ShowNoteLine();
+    }
+
+    /// <summary>The line above the bottom bar shows now: the hint's, the route preview's, or none.</summary>
+    public string? NoteLine => hintNote ?? routeNote;
+
+    private void ShowNoteLine()
+    {
+        var text = hintNote ?? routeNote;
+        if (txtHintNote is not null && text is not null && txtHintNote.Text != text)
         {
             txtHintNote.Text = text;
         }
@@ -206,6 +243,7 @@ public sealed class UIGamePlay : Component
             imgMovesCard.Color = cardColor;
             return;
         }
+        Runtime.WakeNextFrame();
         var k = flashLeft / FlashSeconds;
         imgMovesCard.Color = new Color(
             cardColor.R + (FlashColor.R - cardColor.R) * k,
@@ -377,6 +415,8 @@ public sealed class UIGamePlay : Component
         // Real time: the beat is for the player's eyes, and fast-forward does not shorten it.
         loseOpenFor += time.UnscaledDelta;
         PlaceLoseCard();
+        // Beyond its edge until the beat is over, then sliding in frame by frame.
+        Runtime.WakeIn(loseOpenFor < LoseBeat ? LoseBeat - loseOpenFor : 0);
     }
 
     private void PlaceLoseCard()
@@ -532,47 +572,101 @@ public sealed class UIGamePlay : Component
         controller?.EditTrack();
     }
 
+    /// <summary>The result the win content shows now, or null before a win.</summary>
+    public WinResult? ShownResult { get; private set; }
+
+    /// <summary>The finale shows in the win content (after the last level's own result).</summary>
+    public bool IsFinaleShown { get; private set; }
+
     /// <summary>
-    /// Fills the win content once it shows: Play next and a line about the level's best, or, after the
-    /// last level, the finale with Levels and Home and no way further on.
+    /// Fills the win content from a result view: the stars, the moves against par and what each star needs,
+    /// the hints, and the way on; a view handed again (the par came in) updates it in place.
     /// </summary>
-    public void ShowWayOn(bool finale)
+    public void ShowWinResult(WinResult result)
     {
-        btPlayNext?.SceneObject.SetActive(!finale);
-        icWinTick?.SceneObject.SetActive(!finale);
-        icFinale?.SceneObject.SetActive(finale);
-        if (txtWinTitle is not null)
+        ArgumentNullException.ThrowIfNull(result);
+        ShownResult = result;
+        if (IsFinaleShown)
         {
-            txtWinTitle.Text = finale ? FinaleTitle : WinTitle;
+            return;
         }
-        if (txtWinNote is not null)
+        btPlayNext?.SceneObject.SetActive(true);
+        btEditorWin?.SceneObject.SetActive(false);
+        icFinale?.SceneObject.SetActive(false);
+        SetText(txtWinTitle, WinTitle);
+        SetText(txtWinNote, result.MovesLine);
+        SetText(txtWinStars, result.StarsLine);
+        SetText(txtWinHint, result.HintLine);
+        SetText(txtWinTally, "");
+        if (btPlayNext?.SceneObject.GetComponentInChildren<Label>() is { } wayOn)
         {
-            txtWinNote.Text = finale ? FinaleNote : BestNote();
+            wayOn.Text = result.WayOnCaption ?? (result.Last ? GoOnCaption : PlayNextCaption);
         }
-        if (controller is { IsCustom: true } && btPlayNext?.SceneObject.GetComponentInChildren<Label>() is { } wayOn)
+        if (result.WayOnScene is { } to)
         {
-            wayOn.Text = controller.CustomWayOnCaption();
+            // The way on already leads home (a share code) or to the Levels screen (a file): no second button for it.
+            btNextWin?.SceneObject.SetActive(to != GameConfig.SCENE_LOBBY);
+            btLevelsWin?.SceneObject.SetActive(to != LevelSelect.SceneName);
         }
-        if (!finale && controller?.StarsOfWin() is int stars)
+        if (result.Stars is int stars)
         {
-            ShowStars(stars, controller.usedHint);
+            ShowStars(stars, result.UsedHint);
+        }
+        else
+        {
+            // The par is still being worked out: the stars wait, unlit, and light once it comes.
+            ShowStars(0, result.UsedHint);
         }
     }
 
-    private string BestNote()
+    /// <summary>After the last level's own result: the finale, with the star tally and the ways on.</summary>
+    public void ShowFinale()
     {
-        if (controller is null)
+        IsFinaleShown = true;
+        btPlayNext?.SceneObject.SetActive(false);
+        btEditorWin?.SceneObject.SetActive(true);
+        icWinTick?.SceneObject.SetActive(false);
+        foreach (var star in icStars)
         {
-            return "";
+            star?.SceneObject.SetActive(false);
         }
-        var best = DataGame.instance?.Progress?.Best(controller.levelPlaying);
-        var moves = Math.Max(0, controller.movesSpent);
-        var now = LevelSelect.MovesText(moves);
-        if (best is null || best.Moves >= moves)
+        icHintUsed?.SceneObject.SetActive(false);
+        icFinale?.SceneObject.SetActive(true);
+        SetText(txtWinTitle, FinaleTitle);
+        SetText(txtWinNote, FinaleNote);
+        SetText(txtWinStars, "");
+        SetText(txtWinHint, FinaleWayOn);
+        SetText(txtWinTally, ShownResult is { } r ? TallyText(r.TallyStars) : "");
+    }
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label is not null && label.Text != text)
         {
-            return now;
+            label.Text = text;
         }
-        return now + " (best " + LevelSelect.MovesText(best.Moves) + ")";
+    }
+
+    /// <summary>"41 / 66 ★": the stars earned over every shipped level, out of three a level.</summary>
+    public static string TallyText(int stars) =>
+        stars.ToString(CultureInfo.InvariantCulture) + " / " + (LevelProgress.LevelCount * 3).ToString(CultureInfo.InvariantCulture) + " \u2605";
+
+    /// <summary>The par beside the moves in the top bar: "par 6", "par …" while it is worked out, nothing without one.</summary>
+    public void ShowPar(int? par, bool pending)
+    {
+        if (txtPar is null)
+        {
+            return;
+        }
+        var text = par is int p ? "par " + p.ToString(CultureInfo.InvariantCulture) : pending ? "par \u2026" : "";
+        SetText(txtPar, text);
+        txtPar.SceneObject.SetActive(text.Length > 0);
+    }
+
+    public void ClickBtEditorWin()
+    {
+        AudioManager.Instance?.PlaySoundClick();
+        MoxelManager.instaince?.LoadScene(Editor.LevelEditor.SceneName);
     }
 
     /// <summary>Shows a one-line caption over the board, or hides it for null.</summary>
@@ -685,6 +779,12 @@ public sealed class UIGamePlay : Component
     /// <summary>Opens the level after the one just won, without the lobby in between.</summary>
     public void ClickBtPlayNext()
     {
+        if (ShownResult is { Last: true } && !IsFinaleShown)
+        {
+            AudioManager.Instance?.PlaySoundClick();
+            ShowFinale();
+            return;
+        }
         if (controller is { IsCustom: true })
         {
             controller.BackFromCustom();

@@ -105,6 +105,12 @@ public sealed class Map : BaseMap, IBoardObserver
     {
         var board = Board ?? throw new InvalidOperationException("The map is not built.");
         board.Restore(state);
+        ShowState();
+    }
+
+    /// <summary>Every cell shows the board's state again: rail models are made or taken away to match.</summary>
+    public void ShowState()
+    {
         foreach (var e in listElementCell)
         {
             if (e is Cell c)

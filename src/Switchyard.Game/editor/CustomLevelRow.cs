@@ -80,6 +80,7 @@ public sealed class CustomLevelRow : Component
                 if (parTexts[index] is null && pars[index] is null)
                 {
                     pars[index] = Task.Run(() => EditorSolve.Par(record));
+                    Runtime.WakeWhenDone(pars[index]!);
                 }
                 listPar[i].Text = parTexts[index] ?? "par ...";
                 listBest[i].Text = EditorSession.instance?.Best(record) is { } best ? "best " + best.Moves.ToString(CultureInfo.InvariantCulture) : "";

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Switchyard.Engine;
 using Switchyard.Game.Board;
 using Switchyard.Game.Play;
 using Switchyard.Game.Rules;
@@ -67,9 +68,14 @@ public sealed class CustomLevels
         }
     }
 
+    /// <summary>How long a save waits for another copy of the game saving a level in the same folder.</summary>
+    private static readonly TimeSpan LockWait = TimeSpan.FromSeconds(2);
+
     /// <summary>
     /// Writes a sound record to a level file: over <paramref name="file"/> when given, else as the next free MapN.json.
-    /// Returns the file written. A record that fails the level checks is refused, not written.
+    /// Returns the file written. A record that fails the level checks is refused, not written. The number is
+    /// chosen and the file renamed into place under the folder's lock, so two copies of the game saving at
+    /// once each get a file of their own; an IOException says when the other copy held the lock too long.
     /// </summary>
     public string Save(DataMap record, string? file = null)
     {
@@ -78,8 +84,9 @@ public sealed class CustomLevels
             throw new ArgumentException("the level is not sound: " + fault, nameof(record));
         }
         Directory.CreateDirectory(Folder);
+        using var held = FolderLock();
         file ??= Path.Combine(Folder, "Map" + NextNumber().ToString(CultureInfo.InvariantCulture) + ".json");
-        var temp = file + ".tmp";
+        var temp = SaveFiles.TempName(file);
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             var bytes = Encoding.UTF8.GetBytes(FileText(record));
@@ -87,7 +94,30 @@ public sealed class CustomLevels
             stream.Flush(flushToDisk: true);
         }
         File.Move(temp, file, overwrite: true);
+        FileKinds.SyncFolder(Path.GetDirectoryName(Path.GetFullPath(file)));
         return file;
+    }
+
+    /// <summary>The folder's lock (an flock of ".lock" in it), waited for while another copy saves a level.</summary>
+    private FileStream FolderLock()
+    {
+        var path = Path.Combine(Folder, ".lock");
+        var deadline = DateTime.UtcNow + LockWait;
+        while (true)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (File.Exists(path))
+            {
+                if (DateTime.UtcNow >= deadline)
+                {
+                    throw new IOException($"another copy of the game is saving a level in {Folder}; try again");
+                }
+                Thread.Sleep(2);
+            }
+        }
     }
 
     /// <summary>A level file's text: the shipped files' layout settings and the record inline.</summary>

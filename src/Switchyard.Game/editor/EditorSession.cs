@@ -115,7 +115,7 @@ public sealed class EditorSession : Component
         }
         best[key] = result;
         Runtime.Store.SetString(KeyBestCustom, JsonSerializer.Serialize(best, BestResultsJson.Default.DictionaryStringBestResult));
-        Runtime.Store.Flush();
+        Runtime.Store.Save();
         return true;
     }
 
@@ -141,9 +141,9 @@ public sealed class EditorSession : Component
             // Kept aside, never silently overwritten; the custom levels count as not yet won.
             var aside = KeyBestCustom + ".corrupt";
             Runtime.Store.SetString(aside, text);
-            Runtime.Store.Flush();
+            Runtime.Store.Save();
             Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "switchyard: the custom levels' best results under \"{0}\" are not readable ({1}); they were kept under \"{2}\".", KeyBestCustom, e.Message, aside));
+                "switchyard: {0}: the custom levels' best results under \"{1}\" are not readable ({2}); they were kept under \"{3}\".", Runtime.Store.FilePath ?? "the store", KeyBestCustom, App.StoredText.Fault(e, text), aside));
         }
     }
 }

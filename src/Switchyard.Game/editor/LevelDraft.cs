@@ -40,8 +40,8 @@ public sealed class LevelDraft
         (int)DirectionRail.VERTICAL_UP, (int)DirectionRail.HORIZONTAL_RIGHT, (int)DirectionRail.VERTICAL_DOWN, (int)DirectionRail.HORIZONTAL_LEFT,
     };
 
-    private readonly Stack<State> undo = new();
-    private readonly Stack<State> redo = new();
+    /// <summary>The drafts before each edit; a state is a record of its own arrays, never changed once made.</summary>
+    private readonly History<State> history = new();
     private State state;
     private bool joinStep;
 
@@ -105,9 +105,9 @@ public sealed class LevelDraft
     /// <summary>Counts every change, undo and redo included, so a view knows when to redraw.</summary>
     public int Version { get; private set; }
 
-    public bool CanUndo => undo.Count > 0;
+    public bool CanUndo => history.UndoCount > 0;
 
-    public bool CanRedo => redo.Count > 0;
+    public bool CanRedo => history.RedoCount > 0;
 
     public int CellCount => state.Rows * state.Columns;
 
@@ -145,7 +145,7 @@ public sealed class LevelDraft
     /// </summary>
     public bool Apply(EditorTool tool, int cell, bool sameStroke = false)
     {
-        joinStep = sameStroke && undo.Count > 0;
+        joinStep = sameStroke && history.UndoCount > 0;
         if (cell < 0 || cell >= CellCount)
         {
             return Refuse($"cell {cell}: not on the {state.Rows}x{state.Columns} board");
@@ -236,9 +236,9 @@ public sealed class LevelDraft
         return Commit(state with { Rows = rows, Columns = columns, Cells = cells, Trains = trains.ToArray(), Target = target });
     }
 
-    public bool Undo() => Step(undo, redo);
+    public bool Undo() => Step(history.Undo);
 
-    public bool Redo() => Step(redo, undo);
+    public bool Redo() => Step(history.Redo);
 
     /// <summary>The draft as a level record, as a level file holds it.</summary>
     public DataMap ToRecord() => new()
@@ -346,12 +346,15 @@ public sealed class LevelDraft
 
     private bool Commit(State next)
     {
-        if (!joinStep)
+        if (joinStep)
         {
-            undo.Push(state);
+            history.ForgetRedo();
+        }
+        else
+        {
+            history.Record(state);
         }
         joinStep = false;
-        redo.Clear();
         state = next;
         Notice = null;
         Version++;
@@ -359,14 +362,15 @@ public sealed class LevelDraft
         return true;
     }
 
-    private bool Step(Stack<State> from, Stack<State> to)
+    private delegate bool HistoryStep(State now, out State next);
+
+    private bool Step(HistoryStep step)
     {
-        if (from.Count == 0)
+        if (!step(state, out var next))
         {
             return Refuse(null);
         }
-        to.Push(state);
-        state = from.Pop();
+        state = next;
         Notice = null;
         Version++;
         Recheck();

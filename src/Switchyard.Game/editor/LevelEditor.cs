@@ -76,8 +76,10 @@ public sealed class LevelEditor : Component
     public static LevelEditor? instance;
 
     private EditorSession? session;
-    private SceneObject? boardObj;
-    private readonly List<SceneObject> markers = new();
+
+    // Everything the board's drawing put at the scene's top level: the cells' rails and rocks stand there,
+    // beside the board, as in play, so the board's own teardown does not take them with it.
+    private readonly List<SceneObject> shown = new();
     private int shownVersion = -1;
     private Task<ParResult>? solveTask;
     private int solveVersion;
@@ -309,6 +311,7 @@ public sealed class LevelEditor : Component
         var record = Draft.ToRecord();
         solveVersion = Draft.Version;
         solveTask = Task.Run(() => EditorSolve.Par(record));
+        Runtime.WakeWhenDone(solveTask);
         ShowTexts();
     }
 
@@ -549,17 +552,14 @@ public sealed class LevelEditor : Component
 
     private void BuildBoard()
     {
-        if (boardObj is not null)
+        foreach (var o in shown)
         {
-            Runtime.Destroy(boardObj);
+            Runtime.Destroy(o);
         }
-        foreach (var m in markers)
-        {
-            Runtime.Destroy(m);
-        }
-        markers.Clear();
+        shown.Clear();
         var d = Draft;
-        boardObj = new SceneObject(Runtime, "Map");
+        var firstNew = Runtime.Objects.Count;
+        var boardObj = new SceneObject(Runtime, "Map");
         var origin = new SceneObject(Runtime, "TrainStart");
         origin.Transform.SetParent(boardObj.Transform, false);
         map = boardObj.AddComponent<Map>();
@@ -587,10 +587,18 @@ public sealed class LevelEditor : Component
             var t = d.Trains[i];
             var colour = Look.TrainColor(i);
             var number = (i + 1).ToString(CultureInfo.InvariantCulture);
-            markers.Add(EditorView.TrainMarker(Runtime, map.GetPosCell(t.Cell), t.Heading, colour, number));
+            EditorView.TrainMarker(Runtime, map.GetPosCell(t.Cell), t.Heading, colour, number);
             if (targets[i] >= 0)
             {
-                markers.Add(EditorView.TargetMarker(map.GetPosCell(targets[i]), colour, number));
+                EditorView.TargetMarker(map.GetPosCell(targets[i]), colour, number);
+            }
+        }
+        var made = Runtime.Objects;
+        for (var i = firstNew; i < made.Count; i++)
+        {
+            if (made[i].Transform.Parent is null)
+            {
+                shown.Add(made[i]);
             }
         }
     }

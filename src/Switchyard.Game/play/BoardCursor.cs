@@ -34,9 +34,9 @@ public static class CursorSteps
 /// <summary>
 /// The keyboard's and the gamepad's hand on the board: a marked cell that the arrows, WASD, the d-pad and the
 /// stick move. A tap (Enter, Space) is a press and a release on its cell; moving with Shift held, or with the
-/// pad's A held, is a drag through every cell it crosses. Each goes through the controller's gesture, the same
-/// one the pointer's press, drag and release go through, so pieces, joins and moves come out as a pointer's
-/// would. The cursor shows while the keyboard or the pad was used last and hides when the pointer is.
+/// pad's A held, is a drag through every cell it crosses. Each goes through the gesture the pointer's press,
+/// drag and release go through, so pieces, joins and moves come out as a pointer's
+/// would: the level's one gesture (<see cref="Rules.LevelPlay.Gesture"/>). The cursor shows while the keyboard or the pad was used last and hides when the pointer is.
 /// </summary>
 public sealed class BoardCursor : Component
 {
@@ -91,17 +91,17 @@ public sealed class BoardCursor : Component
             return true;
         }
         var (r, c) = to;
-        if (drag && holder == Holder.None && Pressable(map, Cell) is { } from)
+        if (drag && holder == Holder.None && Pressable(map, Cell) is { } from && controller.Model is { } model)
         {
             holder = byPad ? Holder.Pad : Holder.Shift;
-            controller.PressCell(from);
+            model.Gesture.Press(from.indexInMap);
         }
         Row = r;
         Column = c;
         // A cell the pointer could not point at (a hole) is crossed without a touch, as a pointer drag crosses it.
         if (holder != Holder.None && Pressable(map, Cell) is { } onto)
         {
-            controller.DragOnto(onto);
+            controller.Model?.Gesture.Enter(onto.indexInMap);
         }
         ShowMarker();
         return true;
@@ -115,10 +115,10 @@ public sealed class BoardCursor : Component
             return false;
         }
         EndDrag();
-        if (Pressable(map, Cell) is { } cell)
+        if (Pressable(map, Cell) is { } cell && controller.Model is { } model)
         {
-            controller.PressCell(cell);
-            controller.ReleaseGesture();
+            model.Gesture.Tap(cell.indexInMap);
+            controller.SetActiveFocus(false, null);
         }
         return true;
     }
@@ -135,10 +135,10 @@ public sealed class BoardCursor : Component
             return true;
         }
         EndDrag();
-        if (Pressable(map, Cell) is { } cell)
+        if (Pressable(map, Cell) is { } cell && controller.Model is { } model)
         {
             holder = Holder.Pad;
-            controller.PressCell(cell);
+            model.Gesture.Press(cell.indexInMap);
         }
         return true;
     }
@@ -171,9 +171,10 @@ public sealed class BoardCursor : Component
             return;
         }
         holder = Holder.None;
-        if (Editing)
+        if (Editing && controller?.Model is { } model)
         {
-            controller?.ReleaseGesture();
+            model.Gesture.Release();
+            controller.SetActiveFocus(false, null);
         }
     }
 

@@ -7,6 +7,8 @@ namespace Switchyard.Game.Play;
 /// <summary>
 /// Places the play camera so that the whole board fits between the HUD's top and bottom bars, at any
 /// window size: a fixed downward tilt, pulled back until every corner of the board is inside the free area.
+/// In a window wider than tall the HUD stands in columns at the sides, so the board takes nearly the whole
+/// height between them.
 /// </summary>
 public sealed class BoardFraming : Component
 {
@@ -17,6 +19,22 @@ public sealed class BoardFraming : Component
     public float topMargin = 0.2f;
     public float bottomMargin = 0.2f;
     public float sideMargin = 0.06f;
+
+    /// <summary>In landscape: the tilt, the fractions of the height kept free at the top and bottom, and the
+    /// widths of the HUD's left and right columns in the landscape canvas's UI units.</summary>
+    public float landscapePitch = 60f;
+    public float landscapeTopMargin = 0.01f;
+    public float landscapeBottomMargin = 0.015f;
+    public float landscapeLeft = Scenes.HudLayout.LandscapeColumn;
+    public float landscapeRight = Scenes.HudLayout.LandscapeColumn;
+
+    /// <summary>In landscape: the camera's field of view, narrower than a tall window's, so the far rows shrink less.</summary>
+    public float landscapeFieldOfView = 20f;
+
+    private float? tallFieldOfView;
+
+    /// <summary>In landscape: world units kept in view beyond the board's top edge, enough for the head train.</summary>
+    public float landscapeExitRoom = 1.25f;
 
     /// <summary>World units kept in view beyond the board's top edge: the head train and the start of the exit track wait there.</summary>
     public float exitRoom = 1.9f;
@@ -61,11 +79,15 @@ public sealed class BoardFraming : Component
         }
         // Cell edges, at the height of the rails.
         min -= new Vector3(map.width * 0.5f, 0, map.height * 0.5f);
-        max += new Vector3(map.width * 0.5f, 0, map.height * 0.5f + exitRoom);
-        var centre = new Vector3((min.X + max.X) * 0.5f, GameConfig.posYRail, (min.Z + max.Z) * 0.5f);
-        var rot = Euler.ToQuaternion(new Vector3(pitch, 0, 0));
-        var back = -Vector3.Transform(Vector3.UnitZ, rot);
         var screen = Runtime.Screen;
+        var landscape = Scenes.LandscapeLayout.IsLandscape(screen);
+        max += new Vector3(map.width * 0.5f, 0, map.height * 0.5f + (landscape ? landscapeExitRoom : exitRoom));
+        var centre = new Vector3((min.X + max.X) * 0.5f, GameConfig.posYRail, (min.Z + max.Z) * 0.5f);
+        var band = Band(screen);
+        tallFieldOfView ??= cam.FieldOfView;
+        cam.FieldOfView = landscape ? landscapeFieldOfView : tallFieldOfView.Value;
+        var rot = Euler.ToQuaternion(new Vector3(landscape ? landscapePitch : pitch, 0, 0));
+        var back = -Vector3.Transform(Vector3.UnitZ, rot);
         Span<Vector3> corners = stackalloc Vector3[4];
         corners[0] = new Vector3(min.X, GameConfig.posYRail, min.Z);
         corners[1] = new Vector3(max.X, GameConfig.posYRail, min.Z);
@@ -77,7 +99,7 @@ public sealed class BoardFraming : Component
         for (var iter = 0; iter < 40; iter++)
         {
             var mid = (lo + hi) * 0.5f;
-            if (Fits(centre + back * mid, rot, cam.FieldOfView, screen, corners))
+            if (Fits(centre + back * mid, rot, cam.FieldOfView, screen, band, corners))
             {
                 hi = mid;
             }
@@ -87,31 +109,54 @@ public sealed class BoardFraming : Component
             }
         }
         var pos = centre + back * hi;
-        // Centre vertically in the free band: move along the board's Up axis by the offset seen on screen.
+        // Centre in the free band: move along the board's Up axis (and, when the band is off the middle,
+        // its Right axis) by the offset seen on screen.
         for (var iter = 0; iter < 3; iter++)
         {
             var top = float.MaxValue;
             var bottom = float.MinValue;
+            var left = float.MaxValue;
+            var right = float.MinValue;
             foreach (var c in corners)
             {
                 var s = Camera.Project(c, pos, rot, cam.FieldOfView, screen);
                 top = MathF.Min(top, s.Y);
                 bottom = MathF.Max(bottom, s.Y);
+                left = MathF.Min(left, s.X);
+                right = MathF.Max(right, s.X);
             }
-            var bandTop = screen.Height * topMargin;
-            var bandBottom = screen.Height * (1 - bottomMargin);
-            var offsetPx = (top + bottom) * 0.5f - (bandTop + bandBottom) * 0.5f;
+            var offsetPx = (top + bottom) * 0.5f - (band.Top + band.Bottom) * 0.5f;
             var worldPerPx = (max.Z - min.Z) / MathF.Max(1f, bottom - top);
             pos.Z -= offsetPx * worldPerPx;
+            var sidePx = (left + right) * 0.5f - (band.Left + band.Right) * 0.5f;
+            if (landscape)
+            {
+                pos.X += sidePx * (max.X - min.X) / MathF.Max(1f, right - left);
+            }
         }
         Transform.Position = pos;
         Transform.Rotation = rot;
     }
 
-    private bool Fits(Vector3 pos, Quaternion rot, float fov, ScreenSize screen, ReadOnlySpan<Vector3> corners)
+    /// <summary>The free area the board must fit, in window pixels.</summary>
+    private readonly record struct FreeBand(float Left, float Top, float Right, float Bottom);
+
+    private FreeBand Band(ScreenSize screen)
     {
-        var free = screen.Height * (1 - topMargin - bottomMargin);
-        var width = screen.Width * (1 - 2 * sideMargin);
+        if (!Scenes.LandscapeLayout.IsLandscape(screen))
+        {
+            return new FreeBand(screen.Width * sideMargin, screen.Height * topMargin, screen.Width * (1 - sideMargin), screen.Height * (1 - bottomMargin));
+        }
+        var reference = Scenes.LandscapeLayout.LandscapeReference;
+        var scale = MathF.Min(screen.Width / reference.X, screen.Height / reference.Y);
+        return new FreeBand(landscapeLeft * scale, screen.Height * landscapeTopMargin,
+            screen.Width - landscapeRight * scale, screen.Height * (1 - landscapeBottomMargin));
+    }
+
+    private static bool Fits(Vector3 pos, Quaternion rot, float fov, ScreenSize screen, FreeBand band, ReadOnlySpan<Vector3> corners)
+    {
+        var free = band.Bottom - band.Top;
+        var width = band.Right - band.Left;
         var top = float.MaxValue;
         var bottom = float.MinValue;
         var left = float.MaxValue;

@@ -21,6 +21,20 @@ public sealed partial class GamePlayController
 
     public bool IsCustom => customRecord is not null;
 
+    /// <summary>The analytics events of a custom level's result; their one parameter says where it came from ("Editor", "File" or "Code").</summary>
+    public const string EventCustomWin = "CustomWin";
+    public const string EventCustomLose = "CustomLose";
+
+    private string CustomOriginName() => (EditorSession.instance?.PlayOrigin ?? CustomOrigin.Code).ToString();
+
+    /// <summary>The scene a custom level's way on leads to; the win card leaves out its own button for the same scene.</summary>
+    public string CustomWayOnScene() => EditorSession.instance?.PlayOrigin switch
+    {
+        CustomOrigin.Editor => LevelEditor.SceneName,
+        CustomOrigin.File => LevelSelect.SceneName,
+        _ => GameConfig.SCENE_LOBBY,
+    };
+
     /// <summary>The resource path of the custom level to play, or null to play a shipped level.</summary>
     private string? CustomPath()
     {
@@ -70,14 +84,8 @@ public sealed partial class GamePlayController
     public void BackFromCustom()
     {
         AudioManager.Instance?.PlaySoundClick();
-        var session = EditorSession.instance;
-        var scene = session?.PlayOrigin switch
-        {
-            CustomOrigin.Editor => LevelEditor.SceneName,
-            CustomOrigin.File => LevelSelect.SceneName,
-            _ => GameConfig.SCENE_LOBBY,
-        };
-        session?.StopPlaying();
+        var scene = CustomWayOnScene();
+        EditorSession.instance?.StopPlaying();
         MoxelManager.instaince?.LoadScene(scene);
     }
 }

@@ -57,42 +57,7 @@ public sealed partial class GamePlayController
             return;
         }
         hoverPointer = pointer.Position;
-        SetHover(Runtime.Ui.IsPointerOverUi(pointer.Position) ? null : CellOnBoardPlane(pointer.Position));
-    }
-
-    /// <summary>
-    /// The cell whose top lies under a screen point, found on the plane of the cell tops rather than by a
-    /// physics ray, so that a wandering pointer casts no rays.
-    /// </summary>
-    private Cell? CellOnBoardPlane(Vector2 screen)
-    {
-        var cam = Runtime.MainCamera;
-        if (cam is null || map is null || map.listElementCell.Count == 0)
-        {
-            return null;
-        }
-        var ray = cam.ScreenPointToRay(screen, Runtime.Screen);
-        if (MathF.Abs(ray.Direction.Y) < 1e-6f)
-        {
-            return null;
-        }
-        var t = (GameConfig.posYRail - ray.Origin.Y) / ray.Direction.Y;
-        if (t <= 0)
-        {
-            return null;
-        }
-        var hit = ray.At(t);
-        var origin = map.GetPosCell(0);
-        var column = (hit.X - origin.X) / map.width;
-        var row = (hit.Z - origin.Z) / map.height;
-        var c = (int)MathF.Round(column);
-        var r = (int)MathF.Round(row);
-        // The cells' tops leave a thin seam between them, as their colliders do.
-        if (c < 0 || r < 0 || c >= map.numberColumn || r >= map.numberRow || MathF.Abs(column - c) > 0.49f || MathF.Abs(row - r) > 0.49f)
-        {
-            return null;
-        }
-        return map.GetCell(r * map.numberColumn + c) as Cell;
+        SetHover(Runtime.Ui.IsPointerOverUi(pointer.Position) ? null : Picking.Under(pointer.Position));
     }
 
     private void SetHover(Cell? cell)

@@ -1,415 +1,166 @@
-using System.Numerics;
-using Switchyard.Engine;
-using Switchyard.Game.Board;
+using Switchyard.Game.App;
 using Switchyard.Game.Rules;
-using Switchyard.Game.Scenes;
 using Switchyard.Game.Services;
 
 namespace Switchyard.Game.Play;
 
-/// <summary>
-/// Hints and par: a press on the hint button (or H) asks the solver, on a worker, for a shortest win from
-/// the board as it stands and shows its next action on the board; the level's par is worked out the same way
-/// when the level starts, for the stars of a win.
-/// </summary>
+/// <summary>Hints and par, handed to their own classes: <see cref="HintMarks"/> shows the hints, <see cref="ParWatch"/> works out the par.</summary>
 public sealed partial class GamePlayController
 {
-    /// <summary>The analytics event of a hint, with the level index and the hint's number in this attempt.</summary>
+    /// <summary>The analytics event of a hint, with the level index, the hint's number in this attempt and its step.</summary>
     public const string EVENT_HINT = "Hint";
 
-    /// <summary>How many hints this attempt asked for.</summary>
-    public int hintCount;
+    /// <summary>The hints of this attempt; null until a board is loaded.</summary>
+    public HintMarks? hints;
 
-    /// <summary>The par of the level being played, once the solver has found it.</summary>
-    public int? levelPar;
+    /// <summary>The flips counted and the fixed pieces refused in this attempt; null until a board is loaded.</summary>
+    public TouchCues? touchCues;
 
-    /// <summary>What the hint on show points at; null when none shows.</summary>
-    public HintAnswer? hintShown;
+    /// <summary>Switches flipped in this attempt, shown on the win card apart from the moves.</summary>
+    public int flipCount => touchCues?.Flips ?? 0;
 
-    private Task<HintAnswer>? hintTask;
-    private int hintBoard;
-    private int hintAskedOn;
-    private Task<HintAnswer>? parTask;
-    private SceneObject? hintMarks;
-    private readonly List<HintPulse> hintPulses = new();
-
-    /// <summary>True while the solver works on a hint.</summary>
-    public bool IsHintPending => hintTask is not null;
+    /// <summary>The par of the level being played, worked out on a worker.</summary>
+    public readonly ParWatch par = new();
 
     /// <summary>The solver's settings for hints and par (its time budget above all).</summary>
     public SolverOptions hintOptions = new();
 
+    /// <summary>How many hints this attempt asked for.</summary>
+    public int hintCount => hints?.Count ?? 0;
+
+    /// <summary>The par of the level being played, once the solver has found it.</summary>
+    public int? levelPar => par.Par;
+
+    /// <summary>What the hint on show points at; null when none shows.</summary>
+    public HintAnswer? hintShown => hints?.Shown;
+
+    /// <summary>True while the solver works on a hint.</summary>
+    public bool IsHintPending => hints?.IsPending ?? false;
+
     /// <summary>Starts working out the par from the board the level starts with, off the frame loop.</summary>
     private void StartParSolve()
     {
-        if (SolverSnapshot.Take(this) is not { } board)
+        if (map is null || SolverSnapshot.Take(this) is not { } board)
         {
             return;
         }
-        var options = hintOptions;
-        parTask = Task.Run(() => HintAnswer.Solve(board, options));
+        hints = new HintMarks(Runtime, map, uiGamePlay, handTemplate, posYHand) { Options = hintOptions };
+        touchCues = Model is null ? null : new TouchCues(Runtime, map, Model, uiGamePlay, () => TutorialCaptions.For(this), () =>
+        {
+            var audio = AudioManager.Instance;
+            audio?.PlaySoundEffect(audio.railRefuse);
+        });
+        par.Start(board, hintOptions);
+        if (par.Work is { } work)
+        {
+            // A frame at rest sleeps; the par's answer wakes it to show the par.
+            Runtime.WakeWhenDone(work);
+        }
     }
 
-    /// <summary>The hint button: asks the solver for the next action from the board as it stands.</summary>
+    private (int? Par, bool Pending) parShown = (null, false);
+
+    /// <summary>The hint button: each press for the same board shows one step more of the next action.</summary>
     public void ClickBtHint()
     {
-        if (stateCurrent is not (StateGame.PUSH_RAIL or StateGame.REMOVE_RAIL) || hintTask is not null || SolverSnapshot.Take(this) is not { } board)
+        if (stateCurrent is not (StateGame.PUSH_RAIL or StateGame.REMOVE_RAIL) || hints is null || SolverSnapshot.Take(this) is not { } board)
         {
             return;
         }
-        HideHint();
-        hintCount++;
-        usedHint = true;
-        AnalyticsHelper.LogEvent(EVENT_HINT, levelCurrent, hintCount);
-        var options = hintOptions;
-        hintAskedOn = BoardStamp();
-        hintTask = Task.Run(() => HintAnswer.Solve(board, options));
+        hints.Options = hintOptions;
+        if (hints.Ask(board, BoardStamp()) is not { } step)
+        {
+            return;
+        }
+        // A nudge keeps the third star; the next piece and the whole action give part of the answer away.
+        usedHint |= step >= HintStep.Piece;
+        AnalyticsHelper.LogEvent(EVENT_HINT, levelCurrent, hints.Count, (int)step);
     }
 
     /// <summary>Each frame: picks up the solver's answers when they are ready.</summary>
     private void UpdateHint()
     {
-        if (parTask is { IsCompleted: true })
+        if (par.Poll())
         {
-            var par = parTask.Result;
-            parTask = null;
-            if (par.Status == SolveStatus.Solved && par.Proven)
-            {
-                levelPar = Math.Max(0, par.Moves);
-            }
+            ParKnown();
         }
-        if (hintShown is not null && BoardStamp() != hintBoard)
+        if (parShown != (par.Par, par.IsPending))
         {
-            // The board changed without a touch (an undo, a redo): the hint was for another board.
-            HideHint();
+            parShown = (par.Par, par.IsPending);
+            uiGamePlay?.ShowPar(par.Par, par.IsPending);
         }
-        if (hintTask is not { IsCompleted: true })
-        {
-            return;
-        }
-        var answer = hintTask.Result;
-        hintTask = null;
-        // An answer for a board the player has changed meanwhile is dropped: it would point at the wrong thing.
-        if (stateCurrent is (StateGame.PUSH_RAIL or StateGame.REMOVE_RAIL) && BoardStamp() == hintAskedOn)
-        {
-            ShowHint(answer);
-        }
-    }
-
-    /// <summary>The stars of a win: three at par, two within two moves of it, one otherwise; null while the par is unknown.</summary>
-    public int? StarsOfWin()
-    {
-        if (levelPar is null && parTask is not null)
-        {
-            // The par is a few milliseconds of work from the level's start; a win never comes sooner in play.
-            parTask.Wait();
-            UpdateHint();
-        }
-        return levelPar is int par ? Stars(Math.Max(0, movesSpent), par) : null;
+        hints?.Update(stateCurrent is StateGame.PUSH_RAIL or StateGame.REMOVE_RAIL, BoardStamp());
+        touchCues?.Update();
     }
 
     /// <summary>Stars for a number of moves against a par.</summary>
-    public static int Stars(int moves, int par) => moves <= par ? 3 : moves <= par + 2 ? 2 : 1;
+    public static int Stars(int moves, int par) => WinResult.StarsFor(moves, par);
 
-    private void ShowHint(HintAnswer answer)
+    /// <summary>The win card's view of this win as it stands now.</summary>
+    public WinResult ResultOfWin(BestResult? bestBefore) => new()
     {
-        HideHint();
-        hintShown = answer;
-        hintBoard = BoardStamp();
-        uiGamePlay?.ShowHintNote(answer.Note);
-        if (answer.Cells.Length == 0 || map is null)
+        Moves = Math.Max(0, movesSpent),
+        Flips = flipCount,
+        Par = par.Par,
+        ParPending = par.IsPending,
+        UsedHint = usedHint,
+        NudgedOnly = !usedHint && hintCount > 0,
+        Best = bestBefore,
+        Last = !IsCustom && levelPlaying >= Board.GameConfig.levelMax,
+        WayOnCaption = IsCustom ? CustomWayOnCaption() : null,
+        WayOnScene = IsCustom ? CustomWayOnScene() : null,
+        TallyStars = DataGame.instance?.Progress?.StarTally() ?? 0,
+    };
+
+    private BestResult? bestBeforeWin;
+    private bool winCardShown;
+
+    /// <summary>Keeps the win as the level's best when it beats the stored one, and the stars the best earns once the par is known.</summary>
+    private void RecordBest(LevelProgress? progress)
+    {
+        if (progress is null)
         {
-            if (answer.Status == SolveStatus.Solved && answer.Kind == HintKind.Play)
-            {
-                uiGamePlay?.ShowTutPlay();
-            }
             return;
         }
-        hintMarks = new SceneObject(Runtime, "HintMarks");
-        switch (answer.Kind)
+        bestBeforeWin = progress.Best(levelPlaying);
+        progress.RecordWin(levelPlaying, new BestResult { Moves = Math.Max(0, movesSpent), UsedHint = usedHint });
+        KeepStars(progress);
+    }
+
+    /// <summary>The stored best's stars, from its moves against the par; nothing while the par is pending.</summary>
+    private void KeepStars(LevelProgress progress)
+    {
+        if (!IsCustom && par.Par is int p && progress.Best(levelPlaying) is { } b)
         {
-            case HintKind.Lay:
-                for (var i = 0; i < answer.Cells.Length; i++)
-                {
-                    if (answer.Ghosts[i] != DirectionRail.NONE)
-                    {
-                        AddGhost(answer.Cells[i], answer.Ghosts[i]);
-                    }
-                }
-                if (answer.Cells.Length > 1)
-                {
-                    AddWalkingHand(answer.Cells);
-                }
-                break;
-            case HintKind.Flip:
-                AddRing(answer.Cells[0], Look.HintFlip);
-                AddGhost(answer.Cells[0], answer.Ghosts[0]);
-                break;
-            case HintKind.TakeUp:
-                AddCross(answer.Cells[0]);
-                break;
+            progress.SetStars(levelPlaying, WinResult.Earned(b.Moves, p, b.UsedHint));
         }
     }
+
+    /// <summary>The win content, from this win's result view.</summary>
+    private void ShowWinCard()
+    {
+        winCardShown = true;
+        uiGamePlay?.ShowWinResult(ResultOfWin(bestBeforeWin));
+    }
+
+    /// <summary>The par came in: the best's stars are kept, and a win card already up fills in.</summary>
+    private void ParKnown()
+    {
+        if (DataGame.instance?.Progress is { } progress)
+        {
+            KeepStars(progress);
+        }
+        if (winCardShown)
+        {
+            uiGamePlay?.ShowWinResult(ResultOfWin(bestBeforeWin));
+        }
+    }
+
+    /// <summary>The stars of this win, once the par is known; null while pending.</summary>
+    public int? StarsOfWin() => ResultOfWin(null).Stars;
 
     private int BoardStamp() => map?.Board?.State.GetHashCode() ?? 0;
 
     /// <summary>Takes the hint off the board: the player did it, or did something else.</summary>
-    public void HideHint()
-    {
-        if (hintShown is null)
-        {
-            return;
-        }
-        if (hintShown.Kind == HintKind.Play)
-        {
-            uiGamePlay?.OffHand();
-        }
-        hintShown = null;
-        hintPulses.Clear();
-        if (hintMarks is not null)
-        {
-            Runtime.Destroy(hintMarks);
-            hintMarks = null;
-        }
-        uiGamePlay?.ShowHintNote(null);
-    }
-
-    private Vector3 CellTop(int cell, float height)
-    {
-        var p = map!.GetPosCell(cell);
-        return new Vector3(p.X, height, p.Z);
-    }
-
-    private void AddGhost(int cell, DirectionRail piece)
-    {
-        if (map?.GetCell(cell) is not Cell c || c.templateRails.Count == 0)
-        {
-            return;
-        }
-        var obj = c.templateRails[0].Instantiate();
-        obj.Transform.Position = CellTop(cell, GameConfig.posYRail + 0.02f);
-        obj.Transform.SetParent(hintMarks!.Transform, true);
-        obj.GetComponent<Rail>()?.SetDirection(piece);
-        var pulse = obj.AddComponent<HintPulse>();
-        pulse.Tint = Look.HintGhost;
-        hintPulses.Add(pulse);
-    }
-
-    private void AddRing(int cell, Color color)
-    {
-        var ring = new SceneObject(Runtime, "HintRing");
-        var mesh = ring.AddComponent<MeshRenderer>();
-        mesh.Mesh = MeshNames.Focus;
-        mesh.Color = color;
-        mesh.Transparent = true;
-        ring.Transform.Position = CellTop(cell, 0.14f);
-        ring.Transform.SetParent(hintMarks!.Transform, true);
-        var pulse = ring.AddComponent<HintPulse>();
-        pulse.Tint = color;
-        pulse.Grow = 0.12f;
-        hintPulses.Add(pulse);
-    }
-
-    private void AddCross(int cell)
-    {
-        var cross = new SceneObject(Runtime, "HintCross");
-        cross.Transform.Position = CellTop(cell, 0.3f);
-        cross.Transform.SetParent(hintMarks!.Transform, true);
-        foreach (var yaw in new[] { 45f, -45f })
-        {
-            var bar = new SceneObject(Runtime, "HintCrossBar");
-            var mesh = bar.AddComponent<MeshRenderer>();
-            mesh.Mesh = MeshNames.Cube;
-            mesh.Color = Look.HintCross;
-            bar.Transform.SetParent(cross.Transform, false);
-            bar.Transform.LocalPosition = Vector3.Zero;
-            bar.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
-            bar.Transform.LocalScale = new Vector3(0.8f, 0.06f, 0.14f);
-        }
-        var pulse = cross.AddComponent<HintPulse>();
-        pulse.Tint = Look.HintCross;
-        pulse.Grow = 0.15f;
-        hintPulses.Add(pulse);
-    }
-
-    private void AddWalkingHand(int[] cells)
-    {
-        if (handTemplate is null)
-        {
-            return;
-        }
-        var hand = handTemplate.Instantiate();
-        hand.SetActive(true);
-        hand.Transform.SetParent(hintMarks!.Transform, true);
-        var walk = hand.AddComponent<HintWalk>();
-        walk.Points = cells.Select(c => CellTop(c, posYHand + 0.25f)).ToArray();
-        hand.Transform.Position = walk.Points[0];
-    }
-}
-
-/// <summary>What kind of action a hint shows.</summary>
-public enum HintKind
-{
-    /// <summary>Lay pieces: a tap on one cell or a drag over several.</summary>
-    Lay,
-
-    /// <summary>Flip a switch.</summary>
-    Flip,
-
-    /// <summary>Take a piece up (in remove mode).</summary>
-    TakeUp,
-
-    /// <summary>The board wins as it stands: press Play.</summary>
-    Play,
-
-    /// <summary>Nothing to show: no win from this board, or the solver ran out of time.</summary>
-    None,
-}
-
-/// <summary>The next action of a shortest win, as the hint shows it: the cells, the pieces they will show, and a line of text.</summary>
-public sealed class HintAnswer
-{
-    public SolveStatus Status { get; init; }
-
-    public HintKind Kind { get; init; }
-
-    /// <summary>The cells of the action in order (one for a tap, a flip or a removal).</summary>
-    public int[] Cells { get; init; } = Array.Empty<int>();
-
-    /// <summary>For each cell, the piece it will show once the action is done; NONE where no ghost is drawn.</summary>
-    public DirectionRail[] Ghosts { get; init; } = Array.Empty<DirectionRail>();
-
-    /// <summary>The moves the whole shortest win spends from this board.</summary>
-    public int Moves { get; init; }
-
-    public bool Proven { get; init; }
-
-    /// <summary>The line shown above the bottom bar, or null for none.</summary>
-    public string? Note { get; init; }
-
-    /// <summary>Solves a board (on any thread: the board is the caller's copy) and describes the first action.</summary>
-    public static HintAnswer Solve(SolverBoard board, SolverOptions options)
-    {
-        var solver = new LevelSolver(options);
-        var r = solver.Solve(board, useTable: false);
-        if (r.Status == SolveStatus.TimedOut)
-        {
-            return new HintAnswer { Status = r.Status, Kind = HintKind.None, Note = "This board is too big to work out in time" };
-        }
-        if (r.Status != SolveStatus.Solved)
-        {
-            return new HintAnswer { Status = r.Status, Kind = HintKind.None, Note = "No win is left from here" };
-        }
-        var plan = r.Plan;
-        string? note = null;
-        for (var i = 0; i < plan.Count; i++)
-        {
-            var a = plan[i];
-            switch (a.Kind)
-            {
-                case SolverActionKind.RemoveMode:
-                    note = "Switch to Remove and take this up";
-                    continue;
-                case SolverActionKind.LayMode:
-                    note = "Switch to Lay";
-                    board.Removing = false;
-                    continue;
-            }
-            var cells = plan.CellsOf(a).ToArray();
-            var ghosts = new DirectionRail[cells.Length];
-            Array.Fill(ghosts, DirectionRail.NONE);
-            var after = board.Clone();
-            plan.ApplyOne(after, a);
-            for (var k = 0; k < cells.Length; k++)
-            {
-                var c = cells[k];
-                if (a.Kind == SolverActionKind.Flip || (a.Kind == SolverActionKind.Lay && !board.HasRail(c)))
-                {
-                    ghosts[k] = after.DirectionOf(c);
-                }
-            }
-            var kind = a.Kind switch
-            {
-                SolverActionKind.Flip => HintKind.Flip,
-                SolverActionKind.TakeUp => HintKind.TakeUp,
-                _ => HintKind.Lay,
-            };
-            note ??= kind == HintKind.TakeUp ? "Take this piece up" : null;
-            return new HintAnswer { Status = r.Status, Kind = kind, Cells = cells, Ghosts = ghosts, Moves = r.Moves, Proven = r.Proven, Note = note };
-        }
-        return new HintAnswer { Status = r.Status, Kind = HintKind.Play, Moves = r.Moves, Proven = r.Proven, Note = "This track wins: press Play" };
-    }
-}
-
-/// <summary>Makes a hint mark breathe: its meshes fade in and out and swell a little, so it reads as a suggestion.</summary>
-public sealed class HintPulse : Component
-{
-    /// <summary>The colour the meshes are drawn in; its alpha is the brightest the pulse reaches.</summary>
-    public Color Tint = new(1f, 1f, 1f, 0.6f);
-
-    /// <summary>How much larger than its own size the mark swells at the peak.</summary>
-    public float Grow = 0.06f;
-
-    /// <summary>Pulses a second.</summary>
-    public float Rate = 1.4f;
-
-    private readonly List<MeshRenderer> meshes = new();
-    private Vector3 baseScale = Vector3.One;
-
-    protected override void Start()
-    {
-        baseScale = Transform.LocalScale;
-        Collect(SceneObject);
-    }
-
-    private void Collect(SceneObject obj)
-    {
-        if (obj.GetComponent<MeshRenderer>() is { } m)
-        {
-            m.Transparent = true;
-            meshes.Add(m);
-        }
-        foreach (var child in obj.Transform.Children)
-        {
-            Collect(child.SceneObject);
-        }
-    }
-
-    protected override void Update(GameTime time)
-    {
-        var wave = 0.5f + 0.5f * MathF.Sin((float)(time.Time * Rate * 2 * Math.PI));
-        var alpha = Tint.A * (0.45f + 0.55f * wave);
-        foreach (var m in meshes)
-        {
-            m.Color = Tint with { A = alpha };
-        }
-        Transform.LocalScale = baseScale * (1f + Grow * wave);
-    }
-}
-
-/// <summary>Walks the hint's hand over the cells of a drag, again and again.</summary>
-public sealed class HintWalk : Component
-{
-    /// <summary>The points the hand walks through, one a cell.</summary>
-    public Vector3[] Points = Array.Empty<Vector3>();
-
-    /// <summary>Seconds the hand takes from one cell to the next, and waits at the end.</summary>
-    public float SecondsPerCell = 0.35f;
-
-    private float t;
-
-    protected override void Update(GameTime time)
-    {
-        if (Points.Length < 2)
-        {
-            return;
-        }
-        t += time.Delta;
-        var legs = Points.Length - 1;
-        var cycle = (legs + 2) * SecondsPerCell;
-        var at = t % cycle / SecondsPerCell;
-        var leg = Math.Min((int)at, legs - 1);
-        var f = Math.Clamp(at - leg, 0f, 1f);
-        Transform.Position = at >= legs ? Points[^1] : Vector3.Lerp(Points[leg], Points[leg + 1], f);
-    }
+    public void HideHint() => hints?.Hide();
 }

@@ -17,17 +17,13 @@ public sealed partial class GamePlayController
     public const string EventRedo = "Redo";
     public const string EventEditTrack = "EditTrack";
 
-    /// <summary>The edits of this attempt at the level; Edit track keeps them.</summary>
-    public readonly EditHistory history = new();
+    /// <summary>The edits of this attempt at the level; Edit track keeps them. The level's model owns them.</summary>
+    public EditHistory history => Model?.History ?? NoHistory;
+
+    private static readonly EditHistory NoHistory = new();
 
     /// <summary>Each train's route is drawn on the board while editing (key V and the eye button).</summary>
     public bool isRouteShown;
-
-    /// <summary>The board as it was when the press of the gesture now drawn began.</summary>
-    private EditHistory.Entry? gestureBefore;
-
-    /// <summary>The board as it was when Play was pressed, for Edit track.</summary>
-    private EditHistory.Entry? boardAtPlay;
 
     /// <summary>Draws the routes; made with the board.</summary>
     public RoutePreview? routePreview;
@@ -37,67 +33,36 @@ public sealed partial class GamePlayController
     public bool CanRedo => history.RedoCount > 0 && IsEditing && !isCheckDrag;
 
     /// <summary>Edit track is open: a run was lost and the board of its Play is kept.</summary>
-    public bool CanEditTrack => stateCurrent == StateGame.END_GAME && !isWon && boardAtPlay is not null;
+    public bool CanEditTrack => stateCurrent == StateGame.END_GAME && !isWon && Model?.BoardAtPlay is not null;
 
     private bool IsEditing => stateCurrent is StateGame.PUSH_RAIL or StateGame.REMOVE_RAIL;
 
     /// <summary>The board now, with the moves, the mode and the bonus-move button as the level shows them.</summary>
-    public EditHistory.Entry CaptureEdit() =>
-        new(CaptureBoard() ?? throw new InvalidOperationException("The board is not built."), uiGamePlay?.IsBtMoreMoveShown ?? false);
+    public EditHistory.Entry CaptureEdit() => (Model ?? throw new InvalidOperationException("The board is not built.")).Capture();
 
-    /// <summary>Puts a captured board back exactly: its cells, moves, mode and the bonus-move button.</summary>
-    private void RestoreEdit(EditHistory.Entry entry)
+    /// <summary>After a board was put back: the bonus-move button as it was, no focus, and the tutorial's step.</summary>
+    private void AfterTravel(bool bonusShown)
     {
-        // Pieces laid since the entry, less those taken up, are what the move count fell by.
-        movesSpent += numberMove - entry.Board.MovesLeft;
-        if (!IsEditing)
-        {
-            // Edit track comes from the end of a run: the board is put back as for an edit.
-            stateCurrent = StateGame.PUSH_RAIL;
-        }
-        RestoreBoard(entry.Board);
-        uiGamePlay?.ActiveBtMoreMove(entry.BonusShown);
+        uiGamePlay?.ActiveBtMoreMove(bonusShown);
         SetActiveFocus(false, null);
         CheckTutHandMove();
     }
 
-    /// <summary>A press on a cell begins an edit: the board is kept as it was.</summary>
-    private void BeginEdit()
-    {
-        if (map?.Board is not null)
-        {
-            gestureBefore = CaptureEdit();
-        }
-    }
-
-    /// <summary>The release ends the edit; one that changed the board can be undone.</summary>
-    private void EndEdit()
-    {
-        if (gestureBefore is not { } before || map?.Board is null)
-        {
-            return;
-        }
-        gestureBefore = null;
-        var after = CaptureEdit();
-        if (!after.Board.Equals(before.Board) || after.BonusShown != before.BonusShown)
-        {
-            history.Record(before);
-        }
-    }
-
     /// <summary>Undoes the last edit; false when there is none or the board is not being edited.</summary>
-    public bool Undo() => CanUndo && Travel(history.Undo, EventUndo);
+    public bool Undo() => CanUndo && Travel(Model!.Undo, EventUndo);
 
     /// <summary>Does again the last edit undone; false when there is none or the board is not being edited.</summary>
-    public bool Redo() => CanRedo && Travel(history.Redo, EventRedo);
+    public bool Redo() => CanRedo && Travel(Model!.Redo, EventRedo);
 
-    private bool Travel(Func<EditHistory.Entry, EditHistory.Entry?> step, string eventName)
+    private delegate bool TravelStep(out bool bonusShown);
+
+    private bool Travel(TravelStep step, string eventName)
     {
-        if (step(CaptureEdit()) is not { } entry)
+        if (!step(out var bonusShown))
         {
             return false;
         }
-        RestoreEdit(entry);
+        AfterTravel(bonusShown);
         AnalyticsHelper.LogEvent(eventName, levelCurrent);
         return true;
     }
@@ -105,23 +70,16 @@ public sealed partial class GamePlayController
     /// <summary>Moves from a watched video: the kept boards get them too, so no undo takes the reward back.</summary>
     public void AddBonusToHistory(int moves)
     {
-        history.AddMoves(moves);
-        if (gestureBefore is { } g)
-        {
-            gestureBefore = EditHistory.WithMoves(g, moves);
-        }
-        if (boardAtPlay is { } p)
-        {
-            boardAtPlay = EditHistory.WithMoves(p, moves);
-        }
+        // The video's moves are already on the count; the model adds them to every board it puts back.
+        Model?.NoteGranted(moves);
     }
 
     /// <summary>Play keeps the board as it is, for Edit track.</summary>
     private void KeepBoardAtPlay()
     {
-        if (map?.Board is not null && IsEditing)
+        if (Model is { } model && IsEditing)
         {
-            boardAtPlay = CaptureEdit();
+            model.KeepBoardAtPlay();
         }
     }
 
@@ -131,7 +89,7 @@ public sealed partial class GamePlayController
     /// </summary>
     public void EditTrack()
     {
-        if (!CanEditTrack || boardAtPlay is not { } atPlay)
+        if (!CanEditTrack)
         {
             return;
         }
@@ -139,13 +97,10 @@ public sealed partial class GamePlayController
         ClearLossMarks();
         ReplaceTrains();
         uiGamePlay?.HideEndGame();
-        RestoreEdit(atPlay);
-        // The next Play keeps its own board.
-        boardAtPlay = null;
-        isCheckDrag = false;
-        isDraging = false;
-        cellCurrent = null;
-        cellOld = null;
+        // Edit track comes from the end of a run: the board is put back as for an edit, and the next Play keeps its own.
+        stateCurrent = StateGame.PUSH_RAIL;
+        Model!.EditTrack(out var bonusShown);
+        AfterTravel(bonusShown);
         ApplyRunSpeed();
         AnalyticsHelper.LogEvent(EventEditTrack, levelCurrent);
     }

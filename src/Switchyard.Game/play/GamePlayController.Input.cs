@@ -20,9 +20,14 @@ public sealed partial class GamePlayController
         UpdateHover();
     }
 
+    /// <summary>
+    /// The pointer over the board while editing: a press on a cell starts the level's gesture there, each cell
+    /// the held pointer crosses is entered in order, and the release ends it. The gesture does the rest; its
+    /// events come back through <see cref="OnCellTouched"/>.
+    /// </summary>
     public void UpdateClickMap()
     {
-        if (stateCurrent is not (StateGame.PUSH_RAIL or StateGame.REMOVE_RAIL))
+        if (stateCurrent is not (StateGame.PUSH_RAIL or StateGame.REMOVE_RAIL) || Model is not { } model)
         {
             return;
         }
@@ -32,47 +37,24 @@ public sealed partial class GamePlayController
         {
             ClearDrag();
             // A press on a button, or on a panel or video card that covers the board, is not a press on a cell.
-            if (!Runtime.Ui.IsPointerOverUi(pointer.Position) && CellUnderPointer(pointer.Position) is { } cell)
+            if (!Runtime.Ui.IsPointerOverUi(pointer.Position) && Picking.Pressed(pointer.Position) is { } cell)
             {
                 dragFrom = pointer.Position;
-                PressCell(cell);
+                model.Gesture.Press(cell.indexInMap);
             }
         }
         if (pointer.Released)
         {
-            ReleaseGesture();
+            model.Gesture.Release();
+            ClearDrag();
+            SetActiveFocus(false, null);
         }
-    }
-
-    /// <summary>A press on a cell starts a gesture there; the pointer and the board cursor both start theirs here.</summary>
-    public void PressCell(Cell cell)
-    {
-        ArgumentNullException.ThrowIfNull(cell);
-        ClearDrag();
-        isCheckDrag = true;
-        cellOld = null;
-        cellCurrent = cell;
-        BeginEdit();
-        ClickCell(cell, true);
-    }
-
-    /// <summary>The gesture lets go: the last cell joins what lies in line with it, and the gesture ends.</summary>
-    public void ReleaseGesture()
-    {
-        cellCurrent?.AutoConnectedWithNeighboor();
-        EndEdit();
-        isDraging = false;
-        isCheckDrag = false;
-        cellCurrent = null;
-        cellOld = null;
-        ClearDrag();
-        SetActiveFocus(false, null);
     }
 
     public void UpdateDrag()
     {
         var pointer = Runtime.Pointer;
-        if (!pointer.Held || !isCheckDrag)
+        if (!pointer.Held || Model is not { Gesture.IsHeld: true } model)
         {
             return;
         }
@@ -82,151 +64,73 @@ public sealed partial class GamePlayController
         dragFrom = pointer.Position;
         foreach (var index in crossed)
         {
-            if (!isCheckDrag)
+            if (!model.Gesture.IsHeld)
             {
                 break;
             }
-            if (map?.CellAt(index) is { } cell)
-            {
-                DragOnto(cell);
-            }
+            model.Gesture.Enter(index);
         }
-    }
-
-    /// <summary>The held gesture reached a cell: a cell other than the current one is touched as part of the drag.</summary>
-    public void DragOnto(Cell cell)
-    {
-        if (!isCheckDrag || cell == cellCurrent)
-        {
-            return;
-        }
-        cellOld = cellCurrent;
-        cellCurrent = cell;
-        isDraging = true;
-        ClickCell(cell, false);
     }
 
     /// <summary>
     /// The cells a pointer moving straight between two window pixels crosses on the board, in order, without
-    /// the cell under its start (and without the one under its end, unless asked); hidden cells (holes) are
-    /// left out, as the pointer cannot point at them. The list is cleared first.
+    /// the cell under its start (and without the one under its end, unless asked); see <see cref="BoardPicking"/>.
     /// </summary>
-    public void CellsBetween(Vector2 fromScreen, Vector2 toScreen, List<int> into, bool withEnd = false)
-    {
-        ArgumentNullException.ThrowIfNull(into);
-        into.Clear();
-        if (map is null || !BoardPoint(fromScreen, out var from) || !BoardPoint(toScreen, out var to))
-        {
-            return;
-        }
-        map.Grid.CellsAlong(from.X, from.Y, to.X, to.Y, into);
-        var first = map.Grid.Contains(CellIndexAt(from)) ? 1 : 0;
-        var last = !withEnd && map.Grid.Contains(CellIndexAt(to)) ? into.Count - 1 : into.Count;
-        var kept = 0;
-        for (var k = first; k < last; k++)
-        {
-            if (map.CellAt(into[k]) is { } c && c.SceneObject.ActiveInHierarchy)
-            {
-                into[kept++] = into[k];
-            }
-        }
-        into.RemoveRange(kept, into.Count - kept);
-    }
+    public void CellsBetween(Vector2 fromScreen, Vector2 toScreen, List<int> into, bool withEnd = false) =>
+        Picking.CellsBetween(fromScreen, toScreen, into, withEnd);
 
-    private int CellIndexAt(Vector2 point)
-    {
-        var c = (int)MathF.Floor(point.X);
-        var r = (int)MathF.Floor(point.Y);
-        return map is null || c < 0 || r < 0 || c >= map.numberColumn || r >= map.numberRow ? -1 : map.Grid.Index(r, c);
-    }
+    /// <summary>Turns window pixels into cells of this board.</summary>
+    public BoardPicking Picking => picking ??= new BoardPicking(Runtime, () => map);
 
-    /// <summary>
-    /// Where a window pixel's ray meets the top of the board, in cell units (cell (r, c) spans columns c to
-    /// c + 1 and rows r to r + 1); false without a camera or a board, or for a ray that never meets it.
-    /// </summary>
-    private bool BoardPoint(Vector2 screen, out Vector2 point)
-    {
-        point = default;
-        var cam = Runtime.MainCamera;
-        if (cam is null || map is null || map.listElementCell.Count == 0 || map.width <= 0 || map.height <= 0)
-        {
-            return false;
-        }
-        var first = map.GetPosCell(0);
-        var ray = cam.ScreenPointToRay(screen, Runtime.Screen);
-        var top = first.Y + PointerPlaneHeight;
-        if (MathF.Abs(ray.Direction.Y) < 1e-6f)
-        {
-            return false;
-        }
-        var t = (top - ray.Origin.Y) / ray.Direction.Y;
-        if (t <= 0)
-        {
-            return false;
-        }
-        var at = ray.Origin + ray.Direction * t;
-        point = new Vector2((at.X - first.X) / map.width + 0.5f, (at.Z - first.Z) / map.height + 0.5f);
-        return true;
-    }
-
-    /// <summary>The height of a cell's top above its centre, where the pointer's ray meets the board.</summary>
-    private const float PointerPlaneHeight = 0.1f;
-
+    private BoardPicking? picking;
     private readonly List<int> crossed = new();
     private Vector2 dragFrom;
 
-    private Cell? CellUnderPointer(Vector2 screen) =>
-        Cast(screen, out var hit) ? hit.SceneObject.GetComponent<Cell>() : null;
-
-    /// <summary>The ray from the main camera through a screen point; the first object hit decides.</summary>
-    private bool Cast(Vector2 screen, out RaycastHit hit)
-    {
-        hit = default;
-        var cam = Runtime.MainCamera;
-        if (cam is null)
-        {
-            return false;
-        }
-        return Runtime.Physics.Raycast(cam.ScreenPointToRay(screen, Runtime.Screen), out hit);
-    }
-
+    /// <summary>A touch on a cell: the press of a gesture, or a drag onto it; see <see cref="LevelPlay.Gesture"/>.</summary>
     public void ClickCell(Cell cellClick, bool isClickDown)
     {
-        HideHint();
-        SetActiveFocus(true, cellClick);
-        if (stateCurrent == StateGame.PUSH_RAIL)
-        {
-            PushRail(cellClick, isClickDown);
-        }
-        else if (stateCurrent == StateGame.REMOVE_RAIL && IsAbleToRemoveTrail(cellClick))
-        {
-            SetQuantityMove(1);
-            movesSpent--;
-            cellClick.RemoveRail();
-        }
-        CheckTutHandMove();
-    }
-
-    public void PushRail(Cell cellClick, bool isClickDown)
-    {
         ArgumentNullException.ThrowIfNull(cellClick);
-        if (map?.Board is not { } board)
+        if (Model is not { } model)
         {
             return;
         }
-        board.State.MovesLeft = numberMove;
-        if (gesture.Lay(board, cellClick.indexInMap, cellOld?.indexInMap ?? -1, isClickDown, isDraging) == EditOutcome.Laid)
+        if (isClickDown)
         {
-            SetQuantityMove(-1);
-            movesSpent++;
+            model.Gesture.Press(cellClick.indexInMap);
+        }
+        else
+        {
+            model.Gesture.Enter(cellClick.indexInMap);
+        }
+    }
+
+    /// <summary>A touch on a cell in lay mode; in remove mode it acts as the mode does.</summary>
+    public void PushRail(Cell cellClick, bool isClickDown) => ClickCell(cellClick, isClickDown);
+
+    /// <summary>What the player sees and hears of one touch of the gesture: the focus, a sound, a refusal, the tutorial's step.</summary>
+    private void OnCellTouched(int index, EditOutcome outcome, bool refused)
+    {
+        HideHint();
+        MirrorGesture();
+        if (map?.CellAt(index) is not { } cell)
+        {
+            return;
+        }
+        SetActiveFocus(true, cell);
+        if (outcome != EditOutcome.None)
+        {
+            OfferBonus();
+        }
+        if (outcome == EditOutcome.Laid)
+        {
             var audio = AudioManager.Instance;
             audio?.PlaySoundEffect(audio.railIn);
         }
-        else if (numberMove <= 0 && cellClick.railChild is null && cellClick.typeCell is not (TypeCell.NONE or TypeCell.OBSTACLE))
+        else if (refused)
         {
             RefuseLay();
         }
-        ShowDrag();
+        CheckTutHandMove();
     }
 
     public bool IsAbleToRemoveTrail(Cell cellCheck) => cellCheck.typeCell == TypeCell.NORMAL && cellCheck.railChild is not null;
@@ -234,40 +138,18 @@ public sealed partial class GamePlayController
     public void AddCellDrag(Cell cell)
     {
         ArgumentNullException.ThrowIfNull(cell);
-        gesture.Add(cell.indexInMap);
-        ShowDrag();
+        Model?.Gesture.Add(cell.indexInMap);
+        MirrorGesture();
     }
 
     private void ClearDrag()
     {
-        gesture.Clear();
+        Model?.Gesture.Clear();
         listCellDrag.Clear();
-    }
-
-    /// <summary>Shows the gesture's cells in <see cref="listCellDrag"/>.</summary>
-    private void ShowDrag()
-    {
-        listCellDrag.Clear();
-        for (var k = 0; k < gesture.Count; k++)
-        {
-            if (map?.CellAt(gesture[k]) is { } c)
-            {
-                listCellDrag.Add(c);
-            }
-        }
     }
 
     /// <summary>The board as the player has it now: pieces, joins, moves left and mode; null before a board is built.</summary>
-    public BoardState? CaptureBoard()
-    {
-        if (map?.Board is not { } board)
-        {
-            return null;
-        }
-        board.State.MovesLeft = numberMove;
-        board.State.Mode = stateCurrent == StateGame.REMOVE_RAIL ? BoardMode.Remove : BoardMode.Lay;
-        return map.CaptureState();
-    }
+    public BoardState? CaptureBoard() => Model?.State.Clone();
 
     /// <summary>
     /// Puts the board back as it was captured, with its moves and mode, while the player is laying or removing;
@@ -276,31 +158,32 @@ public sealed partial class GamePlayController
     public bool RestoreBoard(BoardState state)
     {
         ArgumentNullException.ThrowIfNull(state);
-        if (map?.Board is null || stateCurrent is not (StateGame.PUSH_RAIL or StateGame.REMOVE_RAIL))
+        if (Model is not { } model || stateCurrent is not (StateGame.PUSH_RAIL or StateGame.REMOVE_RAIL))
         {
             return false;
         }
-        isDraging = false;
-        isCheckDrag = false;
-        cellCurrent = null;
-        cellOld = null;
-        ClearDrag();
-        map.RestoreState(state);
-        SetQuantityMove(state.MovesLeft - numberMove);
-        var push = state.Mode == BoardMode.Lay;
-        uiGamePlay?.ShowMode(push);
-        SetStateGame(push ? StateGame.PUSH_RAIL : StateGame.REMOVE_RAIL);
+        model.Restore(state);
         return true;
     }
 
+    /// <summary>Adds moves to (or takes them from) the level's count; the count and the bonus offer show it.</summary>
     public void SetQuantityMove(int AddMove)
     {
-        numberMove += AddMove;
-        if (map?.Board is { } board)
+        if (Model is { } model)
         {
-            board.State.MovesLeft = numberMove;
+            model.AddMoves(AddMove);
         }
-        uiGamePlay?.SetQuantityMove(numberMove);
+        else
+        {
+            numberMove += AddMove;
+            uiGamePlay?.SetQuantityMove(numberMove);
+        }
+        OfferBonus();
+    }
+
+    /// <summary>The bonus offer after a change of the moves: shown from level 6 on at one move or none, gone again at three.</summary>
+    private void OfferBonus()
+    {
         if (numberMove <= 1)
         {
             if (levelCurrent >= 5)

@@ -31,11 +31,6 @@ public sealed partial class GamePlayController
         }
         uiGamePlay?.OffHand();
         uiGamePlay?.ShowCaption(null);
-        if (isTut)
-        {
-            // No touch can build the path once the trains run: the walking hand has nothing left to show.
-            StopMoveHand();
-        }
         if (stateCurrent == StateGame.END_GAME)
         {
             // A train could not start and the level is already lost: no whistle, and no rolling loop under the lose panel.
@@ -84,7 +79,7 @@ public sealed partial class GamePlayController
             // trains is still reported.
             if (!isWin)
             {
-                AnalyticsHelper.LogEvent(GameConfig.EVENT_LOSE, levelCurrent);
+                LogResult(false);
                 if (!isWon)
                 {
                     // Another train failed after the loss was shown: the card and the marks name it too.
@@ -106,7 +101,11 @@ public sealed partial class GamePlayController
                 {
                     framing.Enabled = false;
                 }
-                Runtime.Tweens.LookAt(cam.Transform, headPos, CameraTurnTime);
+                // The camera turns to watch the train leave, unless the player asked for less motion.
+                if (!Runtime.Display.ReducedMotion)
+                {
+                    Runtime.Tweens.LookAt(cam.Transform, headPos, CameraTurnTime);
+                }
             }
             var exit = tempHeadTrain;
             this.StartDelayAction(ExitDelay, () => StartExit(exit, distance));
@@ -120,16 +119,23 @@ public sealed partial class GamePlayController
         }
         var audio = AudioManager.Instance;
         audio?.StopSoundTrainMove();
-        if (isWin)
+        audio?.PlaySoundEffect(isWin ? audio.win : audio.lose);
+        LogResult(isWin);
+    }
+
+    /// <summary>
+    /// Reports a result: a shipped level's with its progress index; a player's own level (the editor's Test, a
+    /// custom file, a share code) under events of its own with where it came from, so that it never reads as
+    /// a win or loss of the shipped level whose index the progress holds.
+    /// </summary>
+    private void LogResult(bool isWin)
+    {
+        if (IsCustom)
         {
-            audio?.PlaySoundEffect(audio.win);
-            AnalyticsHelper.LogEvent(GameConfig.EVENT_WIN, levelCurrent);
+            AnalyticsHelper.LogEvent(isWin ? EventCustomWin : EventCustomLose, CustomOriginName());
+            return;
         }
-        else
-        {
-            audio?.PlaySoundEffect(audio.lose);
-            AnalyticsHelper.LogEvent(GameConfig.EVENT_LOSE, levelCurrent);
-        }
+        AnalyticsHelper.LogEvent(isWin ? GameConfig.EVENT_WIN : GameConfig.EVENT_LOSE, levelCurrent);
     }
 
     /// <summary>
@@ -156,14 +162,14 @@ public sealed partial class GamePlayController
         {
             data.SetNextLevel();
         }
-        data.Progress?.RecordWin(levelPlaying, new BestResult { Moves = Math.Max(0, movesSpent), UsedHint = usedHint });
+        RecordBest(data.Progress);
     }
 
     /// <summary>The win panel; after the last level it carries the finale instead of the way on.</summary>
     private void ShowWinPanel()
     {
         uiGamePlay?.ShowEndGame(true);
-        uiGamePlay?.ShowWayOn(levelPlaying >= GameConfig.levelMax);
+        ShowWinCard();
     }
 
     /// <summary>The head train leaves along the exit track and the trains queue behind it.</summary>
@@ -185,7 +191,8 @@ public sealed partial class GamePlayController
             Runtime.Tweens.MoveTo(t.Transform, to, Vector3.Distance(p, to) / speed);
             if (t.transModel is not null)
             {
-                // The exit runs Up the board: the carriages turn to face it as they pull away.
+                // A train may stop on its target across the board (its target below the first is met from the
+                // side): it turns to face the exit as it pulls away, rather than sliding up the track broadside.
                 Runtime.Tweens.LocalRotateTo(t.transModel, t.rotaintionUp, 0.4f);
             }
         }

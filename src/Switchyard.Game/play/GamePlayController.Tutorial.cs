@@ -175,11 +175,7 @@ public sealed partial class GamePlayController
 
     public bool IsShowMoveHandTut6() => CheckPath(Straight, int.MaxValue, false);
 
-    private void SetZeroMoves()
-    {
-        numberMove = 0;
-        uiGamePlay?.SetQuantityMove(0);
-    }
+    private void SetZeroMoves() => Model?.AddMoves(-Model.MovesLeft);
 
     /// <summary>Lays a piece in advance on an open, empty cell; false when the board has no such cell there.</summary>
     private bool LayTut(int index, DirectionRail dir)

@@ -41,14 +41,37 @@ public sealed partial class GamePlayController : Component
     public List<Train> listTrain = new();
     public List<Cell> listCellDrag = new();
 
-    /// <summary>The gesture's rules; <see cref="listCellDrag"/> shows its cells.</summary>
-    private readonly Gesture gesture = new();
+    /// <summary>
+    /// The level in play: the board, its moves and mode, the gesture, the history. The controller forwards input
+    /// to it and shows what it holds; the fields the scene reads are written from it in <see cref="MirrorMoves"/>,
+    /// <see cref="MirrorGesture"/> and <see cref="MirrorMode"/>.
+    /// </summary>
+    public LevelPlay? Model { get; private set; }
     public SceneObject? objHandMove;
     public SceneObject? objHand;
 
     /// <summary>The pointing hand's template, for the copies the removal tutorials place over cells.</summary>
     public Template? handTemplate;
-    public StateGame stateCurrent = StateGame.PUSH_RAIL;
+    /// <summary>
+    /// The level-play state: laying or removing is the model's mode while editing; the run and its result are the
+    /// controller's. Setting laying or removing sets the model's mode.
+    /// </summary>
+    public StateGame stateCurrent
+    {
+        get => phase is StateGame.PUSH_RAIL or StateGame.REMOVE_RAIL && Model is { } m
+            ? (m.Mode == BoardMode.Lay ? StateGame.PUSH_RAIL : StateGame.REMOVE_RAIL)
+            : phase;
+        set
+        {
+            phase = value;
+            if (value is StateGame.PUSH_RAIL or StateGame.REMOVE_RAIL)
+            {
+                Model?.SetMode(value == StateGame.PUSH_RAIL ? BoardMode.Lay : BoardMode.Remove);
+            }
+        }
+    }
+
+    private StateGame phase = StateGame.PUSH_RAIL;
     public bool isTut;
     public bool isDraging;
     public bool isCheckDrag;
@@ -83,10 +106,20 @@ public sealed partial class GamePlayController : Component
     public int levelPlaying;
 
     /// <summary>Pieces laid so far, less the ones taken up again: the moves a win is remembered by.</summary>
-    public int movesSpent;
+    public int movesSpent => Model?.MovesSpent ?? 0;
 
     /// <summary>Set once a hint has shown part of the answer in this attempt.</summary>
-    public bool usedHint;
+    public bool usedHint
+    {
+        get => Model?.UsedHint ?? false;
+        set
+        {
+            if (Model is { } m)
+            {
+                m.UsedHint = value;
+            }
+        }
+    }
 
     protected override void Start()
     {
@@ -143,8 +176,8 @@ public sealed partial class GamePlayController : Component
         {
             framing.Target = map;
         }
-        numberMove = dataMap!.quantityMove;
-        uiGamePlay?.SetLevel(dataMap.level);
+        numberMove = Model!.MovesLeft;
+        uiGamePlay?.SetLevel(dataMap!.level);
         uiGamePlay?.SetQuantityMove(numberMove);
         if (IsCustom)
         {
@@ -152,7 +185,7 @@ public sealed partial class GamePlayController : Component
         }
         else
         {
-            InitTutorial(dataMap);
+            InitTutorial(dataMap!);
         }
         ShowHeadTrain();
         CreateTrains();
@@ -219,7 +252,6 @@ public sealed partial class GamePlayController : Component
             loadError = $"{path}: the level template holds no board";
             return;
         }
-        map.Gesture = gesture;
         map.RailOutSound = PlayRailOut;
         map.InitMap();
         if (map.LoadError is not null)
@@ -228,6 +260,7 @@ public sealed partial class GamePlayController : Component
             return;
         }
         dataMap = map.dataMap;
+        UseModel(new LevelPlay(map.Board!));
         // Framed at once: the first frame, and a script aiming at a cell before it, see the board in place.
         Runtime.MainCamera?.GetComponent<BoardFraming>()?.Frame(map);
     }
@@ -333,6 +366,57 @@ public sealed partial class GamePlayController : Component
     {
         var audio = AudioManager.Instance;
         audio?.PlaySoundEffect(audio.railOut);
+    }
+
+    /// <summary>Takes the level's model: the map shows its board and draws with its gesture, and its changes are shown.</summary>
+    private void UseModel(LevelPlay model)
+    {
+        Model = model;
+        map!.Gesture = model.Gesture;
+        model.BonusShown = () => uiGamePlay?.IsBtMoreMoveShown ?? false;
+        model.CellTouched += OnCellTouched;
+        model.MovesChanged += MirrorMoves;
+        model.ModeChanged += MirrorMode;
+        model.Restored += OnRestored;
+        model.Gesture.Released += MirrorGesture;
+    }
+
+    // The one place the fields the scene and the Parts read are written from the model.
+
+    private void MirrorMoves()
+    {
+        numberMove = Model!.MovesLeft;
+        uiGamePlay?.SetQuantityMove(numberMove);
+    }
+
+    private void MirrorGesture()
+    {
+        var g = Model!.Gesture;
+        isCheckDrag = g.IsHeld;
+        isDraging = g.IsDragging;
+        cellCurrent = map?.CellAt(g.Current);
+        cellOld = map?.CellAt(g.Previous);
+        listCellDrag.Clear();
+        for (var k = 0; k < g.Count; k++)
+        {
+            if (map?.CellAt(g[k]) is { } c)
+            {
+                listCellDrag.Add(c);
+            }
+        }
+    }
+
+    private void MirrorMode() => uiGamePlay?.ShowMode(Model!.Mode == BoardMode.Lay);
+
+    /// <summary>A board put back whole: every cell shows it again, and the mode is set as for a change of mode.</summary>
+    private void OnRestored()
+    {
+        map?.ShowState();
+        MirrorGesture();
+        OfferBonus();
+        var push = Model!.Mode == BoardMode.Lay;
+        uiGamePlay?.ShowMode(push);
+        SetStateGame(push ? StateGame.PUSH_RAIL : StateGame.REMOVE_RAIL);
     }
 
     public void SetStateGame(StateGame state)

@@ -7,7 +7,9 @@ namespace Switchyard.Game.Play;
 /// <summary>
 /// Draws each train's route while the board is edited: a line in the train's colour from its start along
 /// every cell Play would take it through, found by the game's own route finding, and a dot where it would
-/// stop. It follows every change of the board; the lines of several trains sit side by side.
+/// stop. It tells the truth about time too: where two trains would touch as they run, a red mark and
+/// "Trains 1 and 2 meet here"; round the end of a route that stops short of its target, a dark stop ring.
+/// It follows every change of the board; the lines of several trains sit side by side.
 /// </summary>
 public sealed class RoutePreview : Component
 {
@@ -42,8 +44,9 @@ public sealed class RoutePreview : Component
         {
             if (shown)
             {
-                Hide(0, 0);
                 shown = false;
+                Hide(0, 0);
+                c?.uiGamePlay?.ShowRouteNote(null);
             }
             return;
         }
@@ -53,6 +56,22 @@ public sealed class RoutePreview : Component
         }
         Redraw(c!, board!);
     }
+
+    /// <summary>What Play will do with the board as drawn: the routes, where trains meet, who stops short.</summary>
+    public RunForecast? Forecast { get; private set; }
+
+    /// <summary>The line the preview says under the board: the first meeting, else the first train that stops short, else that every train gets home.</summary>
+    public string? Note { get; private set; }
+
+    /// <summary>The marks of trains that meet and of routes that end short of their target, drawn now.</summary>
+    public int MeetMarks => shown ? meetsUsed : 0;
+
+    public int StopRings => shown ? stopsUsed : 0;
+
+    private readonly List<SceneObject> meets = new();
+    private readonly List<SceneObject> stops = new();
+    private int meetsUsed;
+    private int stopsUsed;
 
     /// <summary>Draws the routes now, whatever was drawn before.</summary>
     public void Redraw(GamePlayController c, RailBoard board)
@@ -67,9 +86,14 @@ public sealed class RoutePreview : Component
         }
         used = 0;
         endsUsed = 0;
+        meetsUsed = 0;
+        stopsUsed = 0;
         var map = c.map!;
         var trains = c.listTrain;
         drawnTrains = trains.Count;
+        // The forecast runs the trains in time as Play will: the same routes, and the touches on the way.
+        var forecast = SolverSnapshot.Take(c) is { } snapshot && snapshot.Trains == trains.Count ? RunForecast.Of(snapshot) : null;
+        Forecast = forecast;
         for (var k = 0; k < trains.Count; k++)
         {
             var t = trains[k];
@@ -77,7 +101,15 @@ public sealed class RoutePreview : Component
             {
                 continue;
             }
-            c.PlannedRoute(t, route);
+            route.Clear();
+            if (forecast is not null)
+            {
+                route.AddRange(forecast.Route(k));
+            }
+            else
+            {
+                c.PlannedRoute(t, route);
+            }
             var colour = Scenes.Look.TrainColor(k);
             // Side by side: each train's line is moved across its way by its place among the trains.
             var across = (k - (trains.Count - 1) * 0.5f) * lineWidth * 1.3f;
@@ -94,11 +126,63 @@ public sealed class RoutePreview : Component
                 dot.Transform.Position = new Vector3(stop.X, height, stop.Z);
                 dot.Transform.LocalScale = new Vector3(0.2f, 0.08f, 0.2f);
                 dot.GetComponent<MeshRenderer>()!.Color = colour;
+                if (forecast?.End(k) is RunEnd.StopsShort or RunEnd.NoStart)
+                {
+                    // A route that ends short of its target: a dark stop ring round its end, wider than the dot.
+                    var ring = Take(stops, stopsUsed++, "RouteStop", Scenes.MeshNames.Target);
+                    ring.Transform.Position = new Vector3(stop.X, height + 0.01f, stop.Z);
+                    ring.Transform.LocalScale = new Vector3(0.62f, 1f, 0.62f);
+                    ring.GetComponent<MeshRenderer>()!.Color = Scenes.Look.RouteStop;
+                }
             }
         }
-        Hide(used, endsUsed);
+        if (forecast is not null)
+        {
+            var origin = map.GetPosCell(0);
+            // Every touch that may happen is marked, a graze or a late-noticed one too: "fine" never comes before a collision.
+            foreach (var m in forecast.PossibleMeetings)
+            {
+                var mark = Take(meets, meetsUsed++, "RouteMeet", Scenes.MeshNames.Spark);
+                mark.Transform.Position = new Vector3(origin.X + m.X, height + 0.05f, origin.Z + m.Y);
+                mark.Transform.LocalScale = new Vector3(0.7f, 0.7f, 0.7f);
+                mark.GetComponent<MeshRenderer>()!.Color = Scenes.Look.RouteMeet;
+            }
+        }
+        Note = forecast is null ? null : NoteOf(forecast);
+        c.uiGamePlay?.ShowRouteNote(Note);
+        Hide(used, endsUsed, meetsUsed, stopsUsed);
         shown = true;
     }
+
+    /// <summary>The preview's words for a forecast.</summary>
+    public static string NoteOf(RunForecast f)
+    {
+        ArgumentNullException.ThrowIfNull(f);
+        if (f.PossibleMeetings.Count > 0)
+        {
+            var m = f.PossibleMeetings[0];
+            return $"Trains {N(Math.Min(m.A, m.B) + 1)} and {N(Math.Max(m.A, m.B) + 1)} meet here";
+        }
+        for (var t = 0; t < f.Trains; t++)
+        {
+            if (f.End(t) == RunEnd.NoStart)
+            {
+                return $"Train {N(t + 1)} has no track to start on";
+            }
+            if (f.End(t) == RunEnd.StopsShort)
+            {
+                return $"Train {N(t + 1)} stops short of its target";
+            }
+        }
+        if (!f.Fine)
+        {
+            // Only a meeting or a short route fails a run: this is a level's rule changing, not a preview's case.
+            return $"Train {N(Math.Max(0, f.FirstFailing) + 1)} cannot reach its target";
+        }
+        return f.Trains == 1 ? "The train reaches its target" : "Every train reaches its target";
+    }
+
+    private static string N(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private int drawnTrains = -1;
 
@@ -135,8 +219,16 @@ public sealed class RoutePreview : Component
         return obj;
     }
 
-    private void Hide(int fromSegment, int fromEnd)
+    private void Hide(int fromSegment, int fromEnd, int fromMeet = 0, int fromStop = 0)
     {
+        for (var i = fromMeet; i < meets.Count; i++)
+        {
+            meets[i].SetActive(false);
+        }
+        for (var i = fromStop; i < stops.Count; i++)
+        {
+            stops[i].SetActive(false);
+        }
         for (var i = fromSegment; i < segments.Count; i++)
         {
             segments[i].SetActive(false);

@@ -60,7 +60,7 @@ public sealed class RunSpeed
         var i = Array.IndexOf(Factors, Factor);
         Factor = Factors[(i + 1) % Factors.Length];
         store.SetInt(StoreKey, Factor);
-        store.Flush();
+        store.Save();
         return Factor;
     }
 }

@@ -215,8 +215,9 @@ public static class DataMapCheck
             var first = d.listPositionStartTrain.IndexOf(s);
             if (first < i)
             {
-                // The two would touch before they move: the run is lost by construction.
-                return $"listPositionStartTrain[{i}]: {s}: train {first} starts on the same cell";
+                // The two would touch before they move: the run is lost by construction. Trains are
+                // counted from 1, as the game numbers them on the board.
+                return $"listPositionStartTrain[{i}]: {s}: train {i + 1} starts on the cell of train {first + 1}";
             }
         }
         if (d.posTarget < 0 || d.posTarget >= n)

@@ -22,8 +22,17 @@ public sealed record SolverOptions
     /// <summary>How long one solve may take before it gives up and says so.</summary>
     public TimeSpan TimeBudget { get; init; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>
+    /// The most search nodes one solve may visit before it gives up as if out of time: a bound that, unlike the
+    /// clock, ends a search at the same place on every machine.
+    /// </summary>
+    public long NodeBudget { get; init; } = long.MaxValue;
+
     /// <summary>The most memory the table of solved boards may hold.</summary>
     public long TableBytes { get; init; } = 64L * 1024 * 1024;
+
+    /// <summary>The most memory the table of refuted search states may grow to (it starts at 64 KiB).</summary>
+    public long SearchTableBytes { get; init; } = 32L * 1024 * 1024;
 }
 
 /// <summary>
@@ -35,8 +44,21 @@ public sealed record SolverOptions
 /// keeps for each cell the set of pieces that still give every passage asked of it (a cell met twice, by one
 /// train's loop or by two trains, keeps only the pieces that serve both). A route ends where the train's
 /// route would end: at its target, at a straight piece against the border, where no join leads on, or after
-/// its fourth visit of a cell. Iterative deepening on the number of pieces, with the cheapest distance to
-/// the target as the bound, makes the first layout found a minimum: every cheaper layout was tried and failed.
+/// its fourth visit of a cell. Iterative deepening on the number of pieces makes the first layout found a
+/// minimum: every cheaper layout was tried and failed. Each round's bound is the least cost a branch cut in
+/// the round before could still reach, so rounds that could find nothing new are skipped, and a round that
+/// cut no branch at all has tried every layout: no solution, without deepening to the quota.
+///
+/// What keeps the search small:
+/// - Each train's states (cell and side entered by) that can lie on a winning route are worked out before
+///   the search: reachable from its start and able to reach its target through the fixed rails' own passages.
+///   A train with none has no route at all, and the answer is "no solution" at once.
+/// - The bound charges every train still to route, not only the current one (see <see cref="Lower"/>).
+/// - A table of refuted states (<see cref="FailedStates"/>) keeps, across rounds, the least cost a state was
+///   proven to need, so a later round does not search again what cannot fit its bound.
+/// - Trains' contact is checked as each route grows, against the routes already fixed: a route is dropped as
+///   soon as its train surely meets another, and each route is checked in full as it reaches its target.
+///
 /// Each layout found is then built with real gestures on a copy of the board (take up, drag, flip) and kept
 /// only when the copy's trains win, so what the solver answers is what the play screen will do.
 /// </summary>
@@ -45,8 +67,12 @@ public sealed class LevelSolver
     private const int Unreached = int.MaxValue / 4;
     private const int NodesPerClockCheck = 1024;
 
+    /// <summary>How much nearer than the touch distance a train must surely stay before a growing route is dropped for contact.</summary>
+    private const float ContactMargin = 1e-3f;
+
     private readonly SolverOptions options;
     private readonly SolveTable table;
+    private readonly FailedStates failed;
     private readonly Stopwatch clock = new();
 
     // Search state, sized for the board and kept between solves.
@@ -64,10 +90,25 @@ public sealed class LevelSolver
     private int[] usedCells = Array.Empty<int>();
     private int[] checkRoute = Array.Empty<int>();
     private int[] reverse = Array.Empty<int>();
+    private bool[] alive = Array.Empty<bool>();
+    private bool[] aliveCell = Array.Empty<bool>();
+    private bool[] reached = Array.Empty<bool>();
+    private int[] stateQueue = Array.Empty<int>();
+    private int[] onRoute = Array.Empty<int>();
+    private int[] hits = Array.Empty<int>();
+    private int[] hitCount = Array.Empty<int>();
+    private int[] startBound = Array.Empty<int>();
+    private ulong[] freeFor = Array.Empty<ulong>();
+    private bool[] freeKnown = Array.Empty<bool>();
+    private ulong usedHash;
     private int usedCount;
     private int laidCount;
     private int cost;
     private int bound;
+    private int lowestOver;
+    private ulong layoutHash;
+    private bool watchContact;
+    private float touchCells;
     private long nodes;
     private bool timedOut;
     private bool unbuilt;
@@ -78,12 +119,16 @@ public sealed class LevelSolver
     {
         this.options = options ?? new SolverOptions();
         table = new SolveTable(this.options.TableBytes);
+        failed = new FailedStates(this.options.SearchTableBytes);
     }
 
     public SolverOptions Options => options;
 
     /// <summary>The table of boards already solved.</summary>
     public SolveTable Table => table;
+
+    /// <summary>The bytes the table of refuted search states holds now.</summary>
+    public long SearchTableBytes => failed.Bytes;
 
     /// <summary>
     /// Solves from a board. The result (and its plan) belongs to the solver and is overwritten by the next solve;
@@ -101,26 +146,30 @@ public sealed class LevelSolver
             return result;
         }
         Prepare(board);
+        failed.NewSolve();
         nodes = 0;
         timedOut = false;
         unbuilt = false;
-        var n = board.Cells;
         laidCount = board.LaidCount();
         var most = board.MovesLeft + laidCount;
-        var least = 0;
-        for (var t = 0; t < board.Trains; t++)
-        {
-            var first = FirstCell(t);
-            least = Math.Max(least, first < 0 ? 0 : Math.Min(distance[t * n + first], Unreached));
-        }
         result.Status = SolveStatus.NoSolution;
-        for (bound = least; bound <= most && !timedOut; bound++)
+        bound = FirstBound();
+        result.FirstBound = Math.Min(bound, Unreached);
+        while (bound <= most && !timedOut)
         {
+            result.Rounds++;
+            lowestOver = Unreached;
             if (StartTrain(0))
             {
                 result.Status = SolveStatus.Solved;
                 break;
             }
+            if (lowestOver >= Unreached)
+            {
+                // No branch was cut by the bound: every layout was tried, and none wins at any cost.
+                break;
+            }
+            bound = lowestOver;
         }
         if (timedOut)
         {
@@ -140,55 +189,197 @@ public sealed class LevelSolver
     private void Prepare(SolverBoard board)
     {
         var n = board.Cells;
-        if (start is null || start.Cells != n || start.Trains != board.Trains || start.Columns != board.Columns)
+        var trains = board.Trains;
+        if (start is null || start.Cells != n || start.Trains != trains || start.Columns != board.Columns)
         {
             start = board.Clone();
             scratch = board.Clone();
             mask = new ushort[n];
             used = new bool[n];
-            occurrences = new byte[n];
+            occurrences = new byte[n * trains];
             var routeRoom = board.MaxRoute;
-            routes = new int[routeRoom * board.Trains];
-            routeStart = new int[board.Trains];
-            routeLength = new int[board.Trains];
-            distance = new int[n * board.Trains];
-            dynamicDistance = new int[n];
+            routes = new int[routeRoom * trains];
+            hits = new int[routeRoom * trains];
+            hitCount = new int[trains];
+            routeStart = new int[trains];
+            routeLength = new int[trains];
+            startBound = new int[trains];
+            distance = new int[n * trains];
+            dynamicDistance = new int[n * trains];
+            freeFor = new ulong[trains];
+            freeKnown = new bool[trains];
             deque = new int[n * 2 + 2];
             usedCells = new int[n];
-            checkRoute = new int[routeRoom * board.Trains];
+            checkRoute = new int[routeRoom * trains];
             reverse = new int[routeRoom];
-            for (var t = 0; t < board.Trains; t++)
+            alive = new bool[n * 4 * trains];
+            aliveCell = new bool[n * trains];
+            reached = new bool[n * 4];
+            stateQueue = new int[n * 4];
+            onRoute = new int[n];
+            for (var t = 0; t < trains; t++)
             {
                 routeStart[t] = t * routeRoom;
             }
         }
         start.CopyFrom(board);
+        Array.Clear(occurrences);
+        Array.Clear(onRoute);
+        Array.Clear(hitCount);
         for (var i = 0; i < n; i++)
         {
             used[i] = false;
-            occurrences[i] = 0;
             mask[i] = board.TypeOf(i) == TypeCell.STATIC && Pieces.IsPiece(board.DirectionOf(i))
                 ? (ushort)(1 << PieceTable.BitOf(board.DirectionOf(i)))
                 : PieceTable.AllPieces;
         }
         usedCount = 0;
         cost = 0;
-        for (var t = 0; t < board.Trains; t++)
+        layoutHash = 0;
+        usedHash = 0;
+        Array.Clear(freeKnown);
+        touchCells = TrainClearance.TouchDistance / board.CellWidth;
+        // A train is only ever near another on a cell of the other's route when a cell is at least the touch distance wide.
+        watchContact = board.CellWidth == board.CellHeight && touchCells <= 1f && trains < 32;
+        for (var t = 0; t < trains; t++)
         {
             routeLength[t] = 0;
-            Distances(board.TrainTarget[t], distance.AsSpan(t * n, n), false);
+            Survivors(t);
+            Distances(t, distance.AsSpan(t * n, n), false);
         }
     }
 
-    /// <summary>The fewest pieces from each cell to a target, over cells a piece can stand on.</summary>
-    private void Distances(int target, Span<int> dist, bool usedAreFree)
+    // Which states can lie on a winning route.
+
+    private int StateOf(int cell, int from) => cell * 4 + from;
+
+    /// <summary>
+    /// Marks the train's states (a cell and the side its route enters by) that lie on some route from its start
+    /// to its target, taking the fixed rails' passages and joins as the search does and every piece as possible
+    /// on an open cell: those reachable from the start, and from which the target can be reached. A route the
+    /// search grows only ever passes through such states (a piece set only narrows), so the others are cut.
+    /// </summary>
+    private void Survivors(int train)
     {
         var b = start!;
-        dist.Fill(Unreached);
-        if (target < 0 || target >= b.Cells)
+        var n = b.Cells;
+        var states = alive.AsSpan(train * n * 4, n * 4);
+        var cells = aliveCell.AsSpan(train * n, n);
+        states.Clear();
+        cells.Clear();
+        var target = b.TrainTarget[train];
+        if (target < 0 || target >= n || FirstCell(train) is not (>= 0 and var first))
         {
             return;
         }
+        // Backwards from the target: a state leads there when one of its ways on does.
+        Array.Clear(reached);
+        var head = 0;
+        var tail = 0;
+        for (var f = 0; f < 4; f++)
+        {
+            reached[StateOf(target, f)] = true;
+            stateQueue[tail++] = StateOf(target, f);
+        }
+        while (head < tail)
+        {
+            var st = stateQueue[head++];
+            var c2 = st / 4;
+            var g = st % 4;
+            var p = b.Neighbour(c2, (Side)g);
+            if (p < 0 || p == target || b.TypeOf(p) is TypeCell.NONE or TypeCell.OBSTACLE)
+            {
+                continue;
+            }
+            var o = Grid.Opposite((Side)g);
+            if (!CanJoin(p, c2, o))
+            {
+                continue;
+            }
+            for (var f = 0; f < 4; f++)
+            {
+                if (f == (int)o || reached[StateOf(p, f)] || !Passes(p, f, (int)o))
+                {
+                    continue;
+                }
+                reached[StateOf(p, f)] = true;
+                stateQueue[tail++] = StateOf(p, f);
+            }
+        }
+        // Forwards from the start, through states that lead to the target.
+        var from = b.SideOf(first, b.TrainStart[train]);
+        if (from < 0 || !reached[StateOf(first, from)])
+        {
+            return;
+        }
+        head = 0;
+        tail = 0;
+        states[StateOf(first, from)] = true;
+        stateQueue[tail++] = StateOf(first, from);
+        while (head < tail)
+        {
+            var st = stateQueue[head++];
+            var c = st / 4;
+            var f = st % 4;
+            cells[c] = true;
+            if (c == target)
+            {
+                continue;
+            }
+            for (var s = 0; s < 4; s++)
+            {
+                if (s == f || !Passes(c, f, s))
+                {
+                    continue;
+                }
+                var next = b.Neighbour(c, (Side)s);
+                if (next < 0 || !CanJoin(c, next, (Side)s))
+                {
+                    continue;
+                }
+                var ns = StateOf(next, (int)Grid.Opposite((Side)s));
+                if (!reached[ns] || states[ns])
+                {
+                    continue;
+                }
+                states[ns] = true;
+                stateQueue[tail++] = ns;
+            }
+        }
+    }
+
+    /// <summary>Whether a route entering the cell from one side can leave it by another, on the board as it starts.</summary>
+    private bool Passes(int cell, int from, int to)
+    {
+        var b = start!;
+        var type = b.TypeOf(cell);
+        if (type == TypeCell.NORMAL)
+        {
+            return (PieceTable.Leads(from, to) & mask[cell]) != 0;
+        }
+        if (type != TypeCell.STATIC)
+        {
+            return false;
+        }
+        var d = b.DirectionOf(cell);
+        return Pieces.IsPiece(d) && !IsCorner(cell, d) && Pieces.Passage(d, (Side)from) == (Side)to;
+    }
+
+    /// <summary>
+    /// The fewest pieces from each cell to the train's target, over the cells its winning routes can use; with
+    /// <paramref name="usedAreFree"/>, cells already in the layout cost nothing.
+    /// </summary>
+    private void Distances(int train, Span<int> dist, bool usedAreFree)
+    {
+        var b = start!;
+        var n = b.Cells;
+        var target = b.TrainTarget[train];
+        dist.Fill(Unreached);
+        if (target < 0 || target >= n)
+        {
+            return;
+        }
+        var cells = aliveCell.AsSpan(train * n, n);
         // A 0-1 breadth-first search from the target: entering a cell costs its piece.
         var size = deque.Length;
         var head = size / 2;
@@ -203,7 +394,7 @@ public sealed class LevelSolver
             for (var s = 0; s < 4; s++)
             {
                 var nb = b.Neighbour(c, (Side)s);
-                if (nb < 0 || b.TypeOf(nb) is TypeCell.NONE or TypeCell.OBSTACLE)
+                if (nb < 0 || !cells[nb])
                 {
                     continue;
                 }
@@ -230,20 +421,94 @@ public sealed class LevelSolver
     private int CellCost(int cell, bool usedAreFree) =>
         start!.TypeOf(cell) == TypeCell.NORMAL && !(usedAreFree && used[cell]) ? 1 : 0;
 
-    /// <summary>Whether the pieces from a cell to the train's target can stay within the bound, counting cells already in the layout as free.</summary>
-    private bool WithinBound(int train, int cell, int extra)
+    /// <summary>What the train's start cell costs now: a piece when it is an open cell not yet in the layout.</summary>
+    private int StartCost(int train) =>
+        start!.TypeOf(start.TrainStart[train]) == TypeCell.NORMAL && !used[start.TrainStart[train]] ? 1 : 0;
+
+    /// <summary>The least cost of any layout from the board as it is, before a piece is placed: the largest of the trains' own.</summary>
+    private int FirstBound()
+    {
+        var b = start!;
+        var n = b.Cells;
+        var least = 0;
+        for (var t = 0; t < b.Trains; t++)
+        {
+            var s = b.TrainStart[t];
+            var first = FirstCell(t);
+            if (s == b.TrainTarget[t] || first < 0 || !StartCanJoin(s, first) || !alive[t * n * 4 + StateOf(first, b.SideOf(first, s))])
+            {
+                // This train has no route at all.
+                return Unreached;
+            }
+            startBound[t] = StartCost(t) + distance[t * n + first];
+            least = Math.Max(least, startBound[t]);
+        }
+        return least;
+    }
+
+    /// <summary>
+    /// A lower bound on the cost of every layout that grows from here, the current train's route going on from
+    /// <paramref name="cell"/>: the cost so far plus the largest of the current train's distance to its target
+    /// from that cell and each later train's distance from its start, all over cells not yet in the layout.
+    ///
+    /// Why it never overestimates: the final layout holds every train's whole route, and it costs the cost so
+    /// far plus one for each open cell it adds. The current train's rest of route runs from the cell to its
+    /// target through cells its winning routes can use, so its cells include a path between the two along
+    /// neighbours; the cells it adds are at least that path's cells not yet laid, and the distance is the least
+    /// of those over every such path. A later train's route likewise holds its start cell and a path from its
+    /// first cell to its target. Each of these is a set of cells the layout must add, so the layout adds at
+    /// least the largest of them. (Their sum would not be a bound: two trains may share cells, each passing at
+    /// its own time.)
+    ///
+    /// Distances counting no cell as laid are never below those counting the layout's cells free, so when they
+    /// already fit the bound the exact figures are not worked out.
+    /// </summary>
+    private int Lower(int train, int cell)
+    {
+        var b = start!;
+        var n = b.Cells;
+        var quick = cost + distance[train * n + cell];
+        for (var j = train + 1; j < b.Trains && quick <= bound; j++)
+        {
+            quick = Math.Max(quick, cost + startBound[j]);
+        }
+        if (quick <= bound || usedCount == 0)
+        {
+            return quick;
+        }
+        var f = cost + FreeDistances(train)[cell];
+        for (var j = train + 1; j < b.Trains && f <= bound; j++)
+        {
+            if (cost + startBound[j] <= bound)
+            {
+                continue;
+            }
+            f = Math.Max(f, cost + StartCost(j) + FreeDistances(j)[FirstCell(j)]);
+        }
+        return f;
+    }
+
+    /// <summary>A train's distances with the layout's cells free, worked out again only when the laid cells changed since.</summary>
+    private ReadOnlySpan<int> FreeDistances(int train)
     {
         var n = start!.Cells;
-        if (cost + extra + distance[train * n + cell] <= bound)
+        var dist = dynamicDistance.AsSpan(train * n, n);
+        if (freeFor[train] != usedHash || !freeKnown[train])
         {
-            return true;
+            Distances(train, dist, true);
+            freeFor[train] = usedHash;
+            freeKnown[train] = true;
         }
-        if (usedCount == 0)
+        return dist;
+    }
+
+    /// <summary>A branch cut by the bound: the next round's bound is the least such cost.</summary>
+    private void Over(int f)
+    {
+        if (f < lowestOver)
         {
-            return false;
+            lowestOver = f;
         }
-        Distances(start.TrainTarget[train], dynamicDistance, true);
-        return cost + extra + dynamicDistance[cell] <= bound;
     }
 
     private int FirstCell(int train)
@@ -256,23 +521,65 @@ public sealed class LevelSolver
     private bool Tick()
     {
         nodes++;
-        if (nodes % NodesPerClockCheck == 0 && clock.Elapsed > options.TimeBudget)
+        if (nodes > options.NodeBudget || (nodes % NodesPerClockCheck == 0 && clock.Elapsed > options.TimeBudget))
         {
             timedOut = true;
         }
         return timedOut;
     }
 
+    // The layout's hash: each cell's piece set and whether it is laid, folded in as they change.
+
+    private static ulong Mix(ulong x)
+    {
+        x += 0x9E3779B97F4A7C15UL;
+        x = (x ^ (x >> 30)) * 0xBF58476D1CE4E5B9UL;
+        x = (x ^ (x >> 27)) * 0x94D049BB133111EBUL;
+        return x ^ (x >> 31);
+    }
+
+    private ulong CellHash(int cell) => Mix(((ulong)(uint)cell << 17) | mask[cell] | (used[cell] ? 1UL << 16 : 0));
+
+    /// <summary>Sets a cell's piece set and laid flag, keeping the layout's hash.</summary>
+    private void SetCell(int cell, ushort pieces, bool laid)
+    {
+        layoutHash ^= CellHash(cell);
+        mask[cell] = pieces;
+        if (used[cell] != laid)
+        {
+            usedHash ^= Mix((ulong)(uint)cell ^ 0xA0761D6478BD642FUL);
+        }
+        used[cell] = laid;
+        layoutHash ^= CellHash(cell);
+    }
+
+    /// <summary>The key of a search state: the train, the cell its route entered and from where, the route's length, the layout.</summary>
+    private ulong StateKey(int train, int cell, int from)
+    {
+        var node = ((((ulong)(uint)train * 5 + (ulong)(from + 1)) * (ulong)(start!.Cells + 1) + (ulong)(cell + 1)) << 24) | (uint)routeLength[train];
+        return layoutHash ^ Mix(node ^ 0xD1B54A32D192ED03UL);
+    }
+
     private void Append(int train, int cell)
     {
-        routes[routeStart[train] + routeLength[train]++] = cell;
-        occurrences[cell]++;
+        var at = routeLength[train]++;
+        routes[routeStart[train] + at] = cell;
+        occurrences[train * start!.Cells + cell]++;
+        if (watchContact && onRoute[cell] != 0)
+        {
+            hits[routeStart[train] + hitCount[train]++] = at;
+        }
     }
 
     private void Pop(int train)
     {
-        var cell = routes[routeStart[train] + --routeLength[train]];
-        occurrences[cell]--;
+        var at = --routeLength[train];
+        var cell = routes[routeStart[train] + at];
+        occurrences[train * start!.Cells + cell]--;
+        if (hitCount[train] > 0 && hits[routeStart[train] + hitCount[train] - 1] == at)
+        {
+            hitCount[train]--;
+        }
     }
 
     private bool StartTrain(int train)
@@ -282,7 +589,6 @@ public sealed class LevelSolver
         {
             return Leaf();
         }
-        Array.Clear(occurrences);
         var s = b.TrainStart[train];
         if (s == b.TrainTarget[train])
         {
@@ -293,28 +599,50 @@ public sealed class LevelSolver
         {
             return false;
         }
-        // A train that starts on an open cell needs a piece there to have a join at all.
-        var extra = b.TypeOf(s) == TypeCell.NORMAL && !used[s] ? 1 : 0;
-        if (!WithinBound(train, first, extra))
+        var from = b.SideOf(first, s);
+        if (!alive[train * b.Cells * 4 + StateOf(first, from)])
         {
             return false;
         }
+        // A train that starts on an open cell needs a piece there to have a join at all.
+        var extra = StartCost(train);
         var wasUsed = used[s];
-        if (b.TypeOf(s) == TypeCell.NORMAL && !wasUsed)
+        if (extra > 0)
         {
-            used[s] = true;
+            SetCell(s, mask[s], true);
             usedCells[usedCount++] = s;
         }
         cost += extra;
-        Append(train, s);
-        Append(train, first);
-        var found = Walk(train, first, b.SideOf(first, s));
-        Pop(train);
-        Pop(train);
-        cost -= extra;
-        if (b.TypeOf(s) == TypeCell.NORMAL && !wasUsed)
+        var found = false;
+        var f = Lower(train, first);
+        var key = StateKey(train, -1, 0);
+        if (f > bound)
         {
-            used[s] = false;
+            Over(f);
+        }
+        else if (failed.TryGet(key, out var known) && known > bound)
+        {
+            Over(known);
+        }
+        else
+        {
+            var outer = lowestOver;
+            lowestOver = Unreached;
+            Append(train, s);
+            Append(train, first);
+            found = Walk(train, first, from);
+            Pop(train);
+            Pop(train);
+            if (!found && !timedOut)
+            {
+                failed.Put(key, lowestOver);
+            }
+            lowestOver = Math.Min(outer, lowestOver);
+        }
+        cost -= extra;
+        if (extra > 0)
+        {
+            SetCell(s, mask[s], wasUsed);
             usedCount--;
         }
         return found;
@@ -352,20 +680,20 @@ public sealed class LevelSolver
         var b = start!;
         if (cell == b.TrainTarget[train])
         {
-            return StartTrain(train + 1);
+            return Arrive(train);
         }
         var type = b.TypeOf(cell);
-        if (type is TypeCell.NONE or TypeCell.OBSTACLE || from < 0)
+        if (type is TypeCell.NONE or TypeCell.OBSTACLE || from < 0 || !alive[train * b.Cells * 4 + StateOf(cell, from)])
+        {
+            return false;
+        }
+        if (watchContact && hitCount[train] > 0 && SurelyTouches(train))
         {
             return false;
         }
         if (type == TypeCell.STATIC)
         {
             var d = b.DirectionOf(cell);
-            if (!Pieces.IsPiece(d) || IsCorner(cell, d))
-            {
-                return false;
-            }
             if (Pieces.Passage(d, (Side)from) is not Side o)
             {
                 return false;
@@ -377,8 +705,17 @@ public sealed class LevelSolver
             }
             return Advance(train, cell, next);
         }
+        var key = StateKey(train, cell, from);
+        if (failed.TryGet(key, out var known) && known > bound)
+        {
+            Over(known);
+            return false;
+        }
+        var outer = lowestOver;
+        lowestOver = Unreached;
         var extra = used[cell] ? 0 : 1;
         var have = mask[cell];
+        var wasUsed = used[cell];
         // Try the exits nearest the target first: the bound is the same, the first win comes sooner.
         Span<int> order = stackalloc int[4];
         var count = 0;
@@ -402,36 +739,40 @@ public sealed class LevelSolver
             }
             order[k] = s;
         }
-        for (var i = 0; i < count; i++)
+        var found = false;
+        if (!wasUsed)
+        {
+            usedCells[usedCount++] = cell;
+        }
+        cost += extra;
+        for (var i = 0; i < count && !found && !timedOut; i++)
         {
             var s = order[i];
             var next = b.Neighbour(cell, (Side)s);
-            if (!WithinBound(train, next, extra))
+            SetCell(cell, (ushort)(have & PieceTable.Leads(from, s)), true);
+            // The cell is in the layout from here on: a route back through it costs nothing more.
+            var f = Lower(train, next);
+            if (f > bound)
             {
-                continue;
+                Over(f);
             }
-            var wasUsed = used[cell];
-            mask[cell] = (ushort)(have & PieceTable.Leads(from, s));
-            if (!wasUsed)
+            else
             {
-                used[cell] = true;
-                usedCells[usedCount++] = cell;
+                found = Advance(train, cell, next);
             }
-            cost += extra;
-            var found = Advance(train, cell, next);
-            cost -= extra;
-            if (!wasUsed)
-            {
-                used[cell] = false;
-                usedCount--;
-            }
-            mask[cell] = have;
-            if (found || timedOut)
-            {
-                return found;
-            }
+            SetCell(cell, have, wasUsed);
         }
-        return false;
+        cost -= extra;
+        if (!wasUsed)
+        {
+            usedCount--;
+        }
+        if (!found && !timedOut)
+        {
+            failed.Put(key, lowestOver);
+        }
+        lowestOver = Math.Min(outer, lowestOver);
+        return found;
     }
 
     /// <summary>Whether a cell's join list can hold its neighbour on a side.</summary>
@@ -467,9 +808,9 @@ public sealed class LevelSolver
     {
         Append(train, next);
         bool found;
-        if (occurrences[cell] > 3)
+        if (occurrences[train * start!.Cells + cell] > 3)
         {
-            found = next == start!.TrainTarget[train] && StartTrain(train + 1);
+            found = next == start!.TrainTarget[train] && Arrive(train);
         }
         else
         {
@@ -479,7 +820,116 @@ public sealed class LevelSolver
         return found;
     }
 
-    /// <summary>Every train has a route to its target: check the moves and the trains' clearance, then build the layout.</summary>
+    /// <summary>A train's route has reached its target: it must keep clear of every route already fixed, then the next train goes.</summary>
+    private bool Arrive(int train)
+    {
+        var b = start!;
+        var mine = routes.AsSpan(routeStart[train], routeLength[train]);
+        for (var j = 0; j < train; j++)
+        {
+            if (TrainClearance.Closest(b, mine, routes.AsSpan(routeStart[j], routeLength[j])) < TrainClearance.TouchDistance)
+            {
+                return false;
+            }
+        }
+        if (!watchContact || train + 1 == b.Trains)
+        {
+            return StartTrain(train + 1);
+        }
+        foreach (var c in mine)
+        {
+            onRoute[c] |= 1 << train;
+        }
+        var found = StartTrain(train + 1);
+        foreach (var c in mine)
+        {
+            onRoute[c] &= ~(1 << train);
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// Whether the growing route's train surely touches a train whose route is fixed, however the route goes on.
+    /// A route of L cells takes half a second a cell, so its train passes the route's k-th cell at k L / (2 (L - 1))
+    /// seconds: for any L at least the length so far, m, that is between k / 2 and k m / (2 (m - 1)). When the other
+    /// train stays nearer than the touch distance to that cell through the whole of that time, they touch.
+    /// </summary>
+    private bool SurelyTouches(int train)
+    {
+        var m = routeLength[train];
+        if (m < 3)
+        {
+            return false;
+        }
+        var mine = routeStart[train];
+        for (var h = 0; h < hitCount[train]; h++)
+        {
+            var k = hits[mine + h];
+            if (k == 0)
+            {
+                continue;
+            }
+            var cell = routes[mine + k];
+            var lo = 0.5f * k;
+            var hi = 0.5f * k * m / (m - 1);
+            var others = onRoute[cell];
+            for (var j = 0; others != 0; j++, others >>= 1)
+            {
+                if ((others & 1) != 0 && StaysNear(j, cell, lo, hi))
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Whether a fixed train stays nearer than the touch distance to a cell from one time to another.</summary>
+    private bool StaysNear(int train, int cell, float from, float to)
+    {
+        var length = routeLength[train];
+        var step = 0.5f * length / (length - 1);
+        var limit = touchCells - ContactMargin;
+        if (Distance(train, cell, from, step) >= limit || Distance(train, cell, to, step) >= limit)
+        {
+            return false;
+        }
+        // Between two route cells the train runs straight, so its distance to the cell is largest at a cell.
+        for (var i = (int)MathF.Ceiling(from / step); i * step < to && i < length; i++)
+        {
+            if (Distance(train, cell, i * step, step) >= limit)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>How far, in cells, a fixed train is from a cell at a time.</summary>
+    private float Distance(int train, int cell, float time, float step)
+    {
+        var b = start!;
+        var r = routes.AsSpan(routeStart[train], routeLength[train]);
+        var u = time / step;
+        float x, y;
+        if (u >= r.Length - 1)
+        {
+            x = r[^1] % b.Columns;
+            y = r[^1] / b.Columns;
+        }
+        else
+        {
+            var i = (int)u;
+            var f = u - i;
+            x = r[i] % b.Columns + (r[i + 1] % b.Columns - r[i] % b.Columns) * f;
+            y = r[i] / b.Columns + (r[i + 1] / b.Columns - r[i] / b.Columns) * f;
+        }
+        var dx = x - cell % b.Columns;
+        var dy = y - cell / b.Columns;
+        return MathF.Sqrt(dx * dx + dy * dy);
+    }
+
+    /// <summary>Every train has a route to its target, clear of the others: check the moves, then build the layout.</summary>
     private bool Leaf()
     {
         var b = start!;
@@ -487,15 +937,13 @@ public sealed class LevelSolver
         {
             return false;
         }
-        if (!TrainClearance.Clear(b, routes, routeStart, routeLength))
-        {
-            return false;
-        }
         if (Build())
         {
             return true;
         }
+        // A layout that would not build within this bound may within the next.
         unbuilt = true;
+        Over(bound + 1);
         return false;
     }
 
@@ -666,6 +1114,12 @@ public sealed class SolveResult
 
     public long Nodes { get; internal set; }
 
+    /// <summary>The least cost the search started from, a lower bound on every winning layout's (int.MaxValue / 4 when a train has no route at all).</summary>
+    public int FirstBound { get; internal set; }
+
+    /// <summary>How many deepening rounds the search ran: none when a cut answers before the first.</summary>
+    public int Rounds { get; internal set; }
+
     public TimeSpan Elapsed { get; internal set; }
 
     /// <summary>True when the answer came from the table of boards already solved.</summary>
@@ -682,6 +1136,8 @@ public sealed class SolveResult
         Proven = false;
         MovesAvailable = 0;
         Nodes = 0;
+        FirstBound = 0;
+        Rounds = 0;
         Elapsed = TimeSpan.Zero;
         FromTable = false;
         Plan.Clear();
@@ -695,6 +1151,8 @@ public sealed class SolveResult
         Proven = o.Proven;
         MovesAvailable = o.MovesAvailable;
         Nodes = o.Nodes;
+        FirstBound = o.FirstBound;
+        Rounds = o.Rounds;
         Plan.CopyFrom(o.Plan);
     }
 }

@@ -4,11 +4,11 @@ namespace Switchyard.Game.Rules;
 
 /// <summary>
 /// One level's board for the level solver: the board's own rules (<see cref="RailBoard"/>) with the play
-/// screen's gesture on top — press, drag onto further cells, release, and the gesture list of the last three
-/// cells with rails — plus the trains, their targets and the moves spent. A copy of another board of the same
-/// level takes no allocation, so a search can try gestures on a scratch copy and throw them away.
+/// screen's own <see cref="Rules.Gesture"/> on top — press, drag onto further cells, release — plus the trains,
+/// their targets and the moves spent. A copy of another board of the same level takes no allocation, so a
+/// search can try gestures on a scratch copy and throw them away.
 /// </summary>
-public sealed class SolverBoard : IGesture
+public sealed class SolverBoard
 {
     /// <summary>A route visits a cell at most four times, so it is at most four times the board plus the start.</summary>
     private const int RouteFactor = 4;
@@ -18,17 +18,14 @@ public sealed class SolverBoard : IGesture
     private RailBoard rules;
     private DataMap? record;
     private readonly List<int> routeCells = new();
-    private readonly int[] gesture = new int[4];
-    private int gestureCount;
-    private int cellCurrent = NoCell;
-    private int cellOld = NoCell;
-    private bool checkDrag;
-    private bool dragging;
+    private readonly Gesture gesture = new();
 
     /// <summary>An open board of the given size and trains (all cells open and empty), for measuring and tests.</summary>
     public SolverBoard(int rows, int columns, int trains)
     {
-        rules = new RailBoard(new Grid(rows, columns)) { Gesture = this };
+        rules = new RailBoard(new Grid(rows, columns));
+        gesture.Bind(rules);
+        gesture.Touched += CountLaid;
         TrainStart = new int[trains];
         TrainHeading = new DirectionRail[trains];
         TrainTarget = new int[trains];
@@ -38,7 +35,8 @@ public sealed class SolverBoard : IGesture
     {
         record = d;
         rules = RailBoard.FromRecord(d);
-        rules.Gesture = this;
+        gesture.Bind(rules);
+        gesture.Touched += CountLaid;
         var trains = d.listPositionStartTrain.Count;
         TrainStart = new int[trains];
         TrainHeading = new DirectionRail[trains];
@@ -152,7 +150,7 @@ public sealed class SolverBoard : IGesture
         {
             // Another level's board (or one built without a record) has other fixed cells: take its rules anew.
             rules = o.record is null ? new RailBoard(o.rules.Grid) : RailBoard.FromRecord(o.record);
-            rules.Gesture = this;
+            gesture.Bind(rules);
             record = o.record;
             for (var i = 0; i < o.Cells; i++)
             {
@@ -163,12 +161,7 @@ public sealed class SolverBoard : IGesture
         Array.Copy(o.TrainStart, TrainStart, TrainStart.Length);
         Array.Copy(o.TrainHeading, TrainHeading, TrainHeading.Length);
         Array.Copy(o.TrainTarget, TrainTarget, TrainTarget.Length);
-        Array.Copy(o.gesture, gesture, gesture.Length);
-        gestureCount = o.gestureCount;
-        cellCurrent = o.cellCurrent;
-        cellOld = o.cellOld;
-        checkDrag = o.checkDrag;
-        dragging = o.dragging;
+        gesture.CopyFrom(o.gesture);
         CellWidth = o.CellWidth;
         CellHeight = o.CellHeight;
         MovesSpent = o.MovesSpent;
@@ -190,125 +183,33 @@ public sealed class SolverBoard : IGesture
     /// <summary>A hash of what <see cref="SameAs"/> compares.</summary>
     public ulong Hash() => (ulong)(uint)rules.State.GetHashCode();
 
-    // Editing: one touch at a time, as the play screen's input does it.
+    // Editing: one touch at a time, through the play screen's own gesture.
+
+    /// <summary>The gesture that edits this board, the one the play screen draws with.</summary>
+    public Gesture Gesture => gesture;
 
     /// <summary>A press on a cell (the start of a gesture).</summary>
-    public void Press(int cell)
-    {
-        gestureCount = 0;
-        checkDrag = true;
-        cellOld = NoCell;
-        cellCurrent = cell;
-        Touch(cell, true);
-    }
+    public void Press(int cell) => gesture.Press(cell);
 
     /// <summary>The held pointer reaching another cell.</summary>
-    public void MoveTo(int cell)
-    {
-        if (!checkDrag || cell == cellCurrent)
-        {
-            return;
-        }
-        cellOld = cellCurrent;
-        cellCurrent = cell;
-        dragging = true;
-        Touch(cell, false);
-    }
+    public void MoveTo(int cell) => gesture.Enter(cell);
 
     /// <summary>The end of a gesture: the last cell touched joins its pieces in line.</summary>
-    public void Release()
-    {
-        if (cellCurrent != NoCell)
-        {
-            rules.AutoConnectedWithNeighboor(cellCurrent);
-        }
-        dragging = false;
-        checkDrag = false;
-        cellCurrent = NoCell;
-        cellOld = NoCell;
-        gestureCount = 0;
-    }
+    public void Release() => gesture.Release();
 
-    public void Tap(int cell)
-    {
-        Press(cell);
-        Release();
-    }
+    public void Tap(int cell) => gesture.Tap(cell);
 
-    public void Drag(ReadOnlySpan<int> cells)
-    {
-        Press(cells[0]);
-        for (var i = 1; i < cells.Length; i++)
-        {
-            MoveTo(cells[i]);
-        }
-        Release();
-    }
+    public void Drag(ReadOnlySpan<int> cells) => gesture.Drag(cells);
 
     /// <summary>Whether a cell is in the gesture list, for the three-join rule of the direction solver.</summary>
-    public bool InGesture(int cell) => cell != NoCell && Array.IndexOf(gesture, cell, 0, gestureCount) >= 0;
+    public bool InGesture(int cell) => gesture.InGesture(cell);
 
-    private void Touch(int cell, bool isPress)
+    private void CountLaid(int cell, EditOutcome outcome)
     {
-        if (!Removing)
+        if (outcome == EditOutcome.Laid)
         {
-            PushRail(cell, isPress);
-        }
-        else if (IsLaid(cell))
-        {
-            MovesLeft++;
-            rules.RemoveRail(cell);
-        }
-    }
-
-    /// <summary>The laying rules of one touch, in the play screen's order.</summary>
-    private void PushRail(int cell, bool isPress)
-    {
-        if (rules.TypeOf(cell) is TypeCell.NONE or TypeCell.OBSTACLE)
-        {
-            return;
-        }
-        if (!rules.HasRail(cell) && MovesLeft > 0)
-        {
-            rules.CreateRail(cell);
-            MovesLeft--;
             MovesSpent++;
         }
-        if (cellOld != NoCell)
-        {
-            rules.AddConnected(cell, cellOld);
-            rules.AddConnected(cellOld, cell);
-        }
-        if (rules.HasRail(cell))
-        {
-            rules.AutoAddConnectedWithTrain(cell);
-            AddToGesture(cell);
-        }
-        if (isPress && !dragging && JoinCount(cell) >= 3)
-        {
-            rules.ClickDownCell(cell);
-            return;
-        }
-        for (var i = 0; i < gestureCount; i++)
-        {
-            rules.SetDirectionWithNeighboor(gesture[i]);
-        }
-    }
-
-    private void AddToGesture(int cell)
-    {
-        var at = Array.IndexOf(gesture, cell, 0, gestureCount);
-        if (at >= 0)
-        {
-            Array.Copy(gesture, at + 1, gesture, at, gestureCount - at - 1);
-            gestureCount--;
-        }
-        if (gestureCount == 3)
-        {
-            Array.Copy(gesture, 1, gesture, 0, 2);
-            gestureCount--;
-        }
-        gesture[gestureCount++] = cell;
     }
 
     // Routes.

@@ -12,6 +12,12 @@ public static class EditorLayout
     /// <summary>The files the Open card lists at once.</summary>
     public const int FileRows = 8;
 
+    /// <summary>The width of the palette's column at the right of a wide window, in the landscape canvas's UI units.</summary>
+    public const float LandscapePalette = 560f;
+
+    /// <summary>The top bar's height in a wide window: the status line sits in it, under the title.</summary>
+    private const float LandscapeTopBar = 190f;
+
     private static readonly string[] ToolCaptions = { "Open", "Block", "Hole", "Rail", "Train", "Target" };
 
     public static void Build(Runtime rt)
@@ -22,6 +28,11 @@ public static class EditorLayout
         framing.topMargin = 0.2f;
         framing.bottomMargin = 0.44f;
         framing.exitRoom = 0.3f;
+        framing.landscapeExitRoom = 0.3f;
+        framing.landscapeTopMargin = (LandscapeTopBar + 12) / LandscapeLayout.LandscapeReference.Y;
+        framing.landscapeBottomMargin = 0.03f;
+        framing.landscapeLeft = 20f;
+        framing.landscapeRight = LandscapePalette;
 
         var (root, _) = Canvas(rt, "EditorCanvas", 10);
         var tr = root.Transform;
@@ -71,6 +82,47 @@ public static class EditorLayout
         Text(rt, tr, "PasteNote", "Ctrl+V plays a code; Ctrl+Z / Ctrl+Y undo and redo", bottom, V(0, 24), V(524, 26), 16, InkSoft);
 
         BuildOpenCard(rt, tr, ed);
+        Landscape(root, ed);
+    }
+
+    /// <summary>
+    /// In a wide window the top bar keeps the left part, over the board; the palette becomes a column at the
+    /// right with the status line under the title; the Open card's rows run its whole width.
+    /// </summary>
+    private static void Landscape(SceneObject root, LevelEditor ed)
+    {
+        var topLeft = V(0f, 1f);
+        var layout = LandscapeLayout.Of(root);
+        var boardWidth = LandscapeLayout.LandscapeReference.X - LandscapePalette;
+        layout.Place(layout.Child("TopBar"), topLeft, V(boardWidth / 2, -LandscapeTopBar / 2), V(boardWidth, LandscapeTopBar), V(0.5f, 0.5f))
+            .Place(layout.Child("Title"), topLeft, V(boardWidth / 2 - 60, -56))
+            .Place(ed.btUndo!, topLeft, V(boardWidth - 150, -56))
+            .Place(ed.btRedo!, topLeft, V(boardWidth - 54, -56))
+            .Column(layout.Child("Palette"), 1f, LandscapePalette)
+            .Place(layout.Child("StatusCard"), topLeft, V(boardWidth / 2, -146), V(boardWidth - 24, 64))
+            .Place(ed.txtStatus!, V(0.5f, 0.5f), V(0, 0), V(boardWidth - 36, 58));
+        // The palette's rows keep their order and spacing, moved into the column and up to its middle.
+        var inPalette = false;
+        foreach (var child in root.Transform.Children.ToArray())
+        {
+            var name = child.SceneObject.Name;
+            if (name == "objOpen")
+            {
+                break;
+            }
+            if (inPalette && child.SceneObject.GetComponent<UiRect>() is { } r)
+            {
+                layout.Shift(r, V(1f, 0f), V(-LandscapePalette / 2, 190));
+            }
+            inPalette |= name == "Palette";
+        }
+        // The Open card's rows run the card's whole width, so a long folder or message keeps its size.
+        layout.Place(layout.Child("objOpen/OpenCard"), V(0.5f, 0.5f), V(0, 0), V(960, 790));
+        for (var i = 0; i < ed.listFileButton.Count; i++)
+        {
+            layout.Place(ed.listFileButton[i], V(0.5f, 1f), V(0, -116 - i * 72), V(920, 66));
+            layout.Place(ed.listFileNote[i], V(0.5f, 0.5f), V(0, -14), V(908, 26));
+        }
     }
 
     private static (Button down, Label value, Button up) Stepper(Runtime rt, Transform tr, string name, string caption, float x)

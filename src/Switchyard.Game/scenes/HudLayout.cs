@@ -17,6 +17,9 @@ public static class HudLayout
     /// <summary>How far the lose card reaches below the bottom of the screen, so that it covers the bottom bar to its edge.</summary>
     public const float LoseCardBelow = 24f;
 
+    /// <summary>The width of each of the HUD's side columns in a wide window, in the landscape canvas's UI units.</summary>
+    public const float LandscapeColumn = 300f;
+
     /// <summary>Lines of the lose card that name a failed train each.</summary>
     public const int LoseCauseLines = 4;
     /// <summary>The hint button's pale yellow: a bulb's light, and unlike the orange of the bonus-move button that shares its place.</summary>
@@ -34,7 +37,10 @@ public static class HudLayout
         StretchAcross(bar, 1f);
         hud.btHome = IconButton(rt, tr, "btHome", "home", V(0f, 1f), V(62, -56), V(84, 84), Sky, Color.White);
         hud.btReset = IconButton(rt, tr, "btReset", "reset", V(1f, 1f), V(-62, -56), V(84, 84), Sky, Color.White);
-        hud.txtLevel = Text(rt, tr, "txtLevel", "Lvl 1", top, V(-84, -56), V(160, 80), 44, Ink);
+        hud.txtLevel = Text(rt, tr, "txtLevel", "Lvl 1", top, V(-84, -48), V(160, 64), 44, Ink);
+        // The par under the level, beside the moves card, once the solver has proven it.
+        hud.txtPar = Text(rt, tr, "txtPar", "", top, V(-84, -92), V(150, 26), 21, InkSoft);
+        hud.txtPar.SceneObject.SetActive(false);
 
         // The moves card sits in the top bar, so nothing of the board, the head train or the exit track hides under it.
         var moves = Panel(rt, tr, "MovesPill", top, V(82, -56), V(146, 80), Color.White);
@@ -91,23 +97,30 @@ public static class HudLayout
         end.BlocksPointer = true;
         hud.objEndGame = end.SceneObject;
 
-        var win = Panel(rt, end.Transform, "objWin", V(0.5f, 0.5f), V(0, 40), V(440, 470), Paper);
+        var win = Panel(rt, end.Transform, "objWin", V(0.5f, 0.5f), V(0, 40), V(460, 530), Paper);
         hud.objWin = win.SceneObject;
-        hud.icWinTick = Icon(rt, win.Transform, "WinTick", "check", V(0.5f, 1f), V(0, -84), V(110, 110), Go);
-        hud.icFinale = Icon(rt, win.Transform, "FinaleStar", "star", V(0.5f, 1f), V(0, -84), V(120, 120), LayLit);
+        hud.icWinTick = Icon(rt, win.Transform, "WinTick", "check", V(0.5f, 1f), V(0, -78), V(110, 110), Go);
+        hud.icFinale = Icon(rt, win.Transform, "FinaleStar", "star", V(0.5f, 1f), V(0, -78), V(120, 120), LayLit);
         hud.icFinale.SceneObject.SetActive(false);
-        hud.txtWinTitle = Text(rt, win.Transform, "WinTitle", UIGamePlay.WinTitle, V(0.5f, 0.5f), V(0, 60), V(410, 56), 38, Ink);
-        hud.txtWinNote = Text(rt, win.Transform, "WinNote", "", V(0.5f, 0.5f), V(0, 2), V(400, 64), 24, InkSoft);
+        hud.txtWinTitle = Text(rt, win.Transform, "WinTitle", UIGamePlay.WinTitle, V(0.5f, 0.5f), V(0, 118), V(430, 56), 38, Ink);
+        // Under the title: the moves against par, what each star needs, and what the hints cost.
+        hud.txtWinNote = Text(rt, win.Transform, "WinNote", "", V(0.5f, 0.5f), V(0, 70), V(440, 36), 25, Ink);
+        hud.txtWinStars = Text(rt, win.Transform, "WinStars", "", V(0.5f, 0.5f), V(0, 32), V(440, 32), 23, LayLit);
+        hud.txtWinHint = Text(rt, win.Transform, "WinHint", "", V(0.5f, 0.5f), V(0, -4), V(440, 30), 20, InkSoft);
+        hud.txtWinTally = Text(rt, win.Transform, "WinTally", "", V(0.5f, 0.5f), V(0, 28), V(440, 40), 30, LayLit);
         // Three stars against par in the tick's place; a win that used a hint shows the bulb in the third.
         for (var i = 0; i < 3; i++)
         {
-            var star = Icon(rt, win.Transform, i == 0 ? "WinStar" : "WinStar" + (i + 1), "star", V(0.5f, 1f), V(-96 + 96 * i, -84), V(88, 88), LayLit);
+            var star = Icon(rt, win.Transform, i == 0 ? "WinStar" : "WinStar" + (i + 1), "star", V(0.5f, 1f), V(-96 + 96 * i, -78), V(88, 88), LayLit);
             star.SceneObject.SetActive(false);
             hud.icStars[i] = star;
         }
-        hud.icHintUsed = Icon(rt, win.Transform, "WinHintBulb", "bulb", V(0.5f, 1f), V(96, -84), V(88, 88), LayLit);
+        hud.icHintUsed = Icon(rt, win.Transform, "WinHintBulb", "bulb", V(0.5f, 1f), V(96, -78), V(88, 88), LayLit);
         hud.icHintUsed.SceneObject.SetActive(false);
-        hud.btPlayNext = TextButton(rt, win.Transform, "btPlayNext", "Play next", V(0.5f, 0f), V(0, 150), V(300, 84), Go, Color.White, 38);
+        hud.btPlayNext = TextButton(rt, win.Transform, "btPlayNext", UIGamePlay.PlayNextCaption, V(0.5f, 0f), V(0, 150), V(300, 84), Go, Color.White, 38);
+        // The finale's way to the editor takes Play next's place.
+        hud.btEditorWin = TextButton(rt, win.Transform, "btEditorWin", "Make a level", V(0.5f, 0f), V(0, 150), V(300, 84), Go, Color.White, 34);
+        hud.btEditorWin.SceneObject.SetActive(false);
         hud.btNextWin = IconTextButton(rt, win.Transform, "btNextWin", "home", "Home", V(0.5f, 0f), V(-90, 56), V(170, 76), Sky, Color.White);
         hud.btLevelsWin = IconTextButton(rt, win.Transform, "btLevelsWin", "levels", "Levels", V(0.5f, 0f), V(90, 56), V(170, 76), Sky, Color.White);
 
@@ -139,7 +152,42 @@ public static class HudLayout
         hud.txtLoadError = Text(rt, errorCard.Transform, "txtLoadError", "", V(0.5f, 0.5f), V(0, -20), V(460, 320), 22, Color.White);
         errorCard.SceneObject.SetActive(false);
         _ = rect;
+        Landscape(root, hud, bar, bottomBar, modes, moves, caption, hintNote, end);
         return root;
+    }
+
+    /// <summary>
+    /// In a wide window the top bar becomes the left column (home, level, the control row, the moves card and
+    /// Reset, a tutorial's caption) and the bottom bar the right one (the mode switch, the hint, Play).
+    /// </summary>
+    private static void Landscape(SceneObject root, UIGamePlay hud, Image bar, Image bottomBar, Image modes, Image moves, Image caption,
+        Image hintNote, Image end)
+    {
+        var topLeft = V(0f, 1f);
+        var topRight = V(1f, 1f);
+        var half = LandscapeColumn / 2;
+        var layout = LandscapeLayout.Of(root)
+            .Column(bar, 0f, LandscapeColumn)
+            .Place(hud.btHome!, topLeft, V(62, -56))
+            .Place(hud.txtLevel!, topLeft, V(200, -56), V(170, 80))
+            // The control row keeps its height, which steps down under a caption; only its place across changes.
+            .Place(hud.btUndo!, topLeft, V(46, UIGamePlay.ControlRowY))
+            .Place(hud.btRedo!, topLeft, V(112, UIGamePlay.ControlRowY))
+            .Place(hud.btRoute!, topLeft, V(178, UIGamePlay.ControlRowY))
+            .Place(hud.btFastForward!, topLeft, V(254, UIGamePlay.ControlRowY))
+            .Place(moves, topLeft, V(96, -296))
+            .Place(hud.btReset!, topLeft, V(238, -296))
+            .Place(caption, topLeft, V(half, -430), V(LandscapeColumn - 20, 150))
+            .Place(hud.txtCaption!, V(0.5f, 0.5f), V(0, 0), V(LandscapeColumn - 36, 138))
+            .Column(bottomBar, 1f, LandscapeColumn)
+            .Place(modes, topRight, V(-half, -84))
+            .Place(hud.btHint!, topRight, V(-half, -250))
+            .Place(hud.btAddMove!, topRight, V(-half, -250))
+            .Place(hintNote, topRight, V(-half, -400), V(LandscapeColumn - 20, 120))
+            .Place(hud.txtHintNote!, V(0.5f, 0.5f), V(0, 0), V(LandscapeColumn - 36, 108))
+            .Place(hud.btPlay!, V(1f, 0f), V(-half, 110))
+            .Stretch(end);
+        _ = layout;
     }
 
     /// <summary>Makes a bar span the whole width of the window at the top (1) or bottom (0), keeping its height.</summary>

@@ -13,6 +13,9 @@ public static class LevelsLayout
     private const float PitchX = 122f;
     private const float PitchY = 116f;
 
+    /// <summary>Tiles in a row in a wide window.</summary>
+    public const int LandscapeColumns = 8;
+
     /// <summary>The tiles of the player's own levels in the bottom row.</summary>
     public const int CustomTiles = 4;
 
@@ -30,7 +33,8 @@ public static class LevelsLayout
         HudLayout.StretchAcross(bar, 1f);
         screen.btBack = IconButton(rt, tr, "btBack", "back", V(0f, 1f), V(62, -56), V(84, 84), Sky, Color.White);
         Text(rt, tr, "Title", "Levels", V(0.5f, 1f), V(0, -56), V(240, 70), 46, Ink);
-        screen.txtProgress = Text(rt, tr, "txtProgress", "", V(1f, 1f), V(-74, -56), V(130, 60), 32, Ink);
+        screen.txtProgress = Text(rt, tr, "txtProgress", "", V(1f, 1f), V(-74, -38), V(130, 44), 30, Ink);
+        screen.txtStars = Text(rt, tr, "txtStars", "", V(1f, 1f), V(-74, -82), V(136, 32), 23, LayLit);
 
         var topY = -186f;
         for (var i = 0; i < LevelProgress.LevelCount; i++)
@@ -40,6 +44,9 @@ public static class LevelsLayout
             var x = (col - (Columns - 1) * 0.5f) * PitchX;
             var y = topY - row * PitchY;
             var button = Button(rt, tr, "Level" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), V(0.5f, 1f), V(x, y), V(Tile, Tile), Paper);
+            // A wide window has room for twice as many tiles a row and half as many rows.
+            LandscapeLayout.Of(root).Place(button, V(0.5f, 1f),
+                V((i % LandscapeColumns - (LandscapeColumns - 1) * 0.5f) * PitchX, topY - i / LandscapeColumns * PitchY));
             var tile = button.SceneObject.AddComponent<LevelTile>();
             tile.button = button;
             tile.background = button.GetComponent<Image>();
@@ -48,6 +55,10 @@ public static class LevelsLayout
             tile.colorWon = Paper;
             tile.txtNumber = Text(rt, button.Transform, "Number", "", V(0.5f, 0.5f), V(0, 12), V(Tile, 56), 44, Ink);
             tile.txtBest = Text(rt, button.Transform, "Best", "", V(0.5f, 0f), V(0, 18), V(Tile - 8, 26), 19, Ink);
+            // The stars along the top of a won tile, the bulb in its corner where a hint helped.
+            tile.txtStars = Text(rt, button.Transform, "Stars", "", V(0.5f, 1f), V(0, -14), V(Tile - 8, 24), 20, LayLit);
+            tile.icHint = Icon(rt, button.Transform, "HintBulb", "bulb", V(1f, 1f), V(-14, -14), V(22, 22), Ink);
+            tile.icHint.SceneObject.SetActive(false);
             tile.icWon = Icon(rt, button.Transform, "Won", "check", V(0.5f, 0f), V(0, 20), V(30, 30), Go);
             tile.icLock = Icon(rt, button.Transform, "Lock", "lock", V(0.5f, 0f), V(0, 22), V(32, 32), Ink);
             screen.listTile.Add(tile);

@@ -31,20 +31,31 @@ public static class Look
     /// <summary>A deep navy start arrow: it has to stand out on the pale blue start tile.</summary>
     public static readonly Color Arrow = Color.Rgb(20, 40, 90);
 
-    /// <summary>Each train's colour, also used for its target marker.</summary>
+    /// <summary>
+    /// Each train's colour, also used for its target marker and its route: every pair stays apart for players
+    /// who see fewer colours (the third is a deep plum and the fifth an olive, where a lilac and a pink read
+    /// as the first and the fourth without green cones), and a train's number says which it is in grey.
+    /// </summary>
     public static readonly Color[] Trains =
     {
         Color.Rgb(66, 133, 214),
         Color.Rgb(245, 160, 40),
-        Color.Rgb(150, 90, 200),
+        Color.Rgb(100, 40, 140),
         Color.Rgb(40, 170, 150),
-        Color.Rgb(230, 90, 150),
+        Color.Rgb(120, 150, 40),
     };
 
     /// <summary>The hint's marks: a pale ghost of the piece to lay, a ring on the switch to flip, a red cross on the piece to take up.</summary>
     public static readonly Color HintGhost = new(1f, 0.97f, 0.72f, 0.75f);
     public static readonly Color HintFlip = new(1f, 0.78f, 0.1f, 0.85f);
     public static readonly Color HintCross = new(0.86f, 0.12f, 0.1f, 0.9f);
+
+    /// <summary>The nudge's ring on the cell a failing train needs track through: a deep plum, dark against tile and grass alike.</summary>
+    public static readonly Color HintNudge = Color.Rgb(128, 24, 120);
+
+    /// <summary>The route preview's warnings: a deep red mark where two trains would meet, a dark ring round a route that stops short.</summary>
+    public static readonly Color RouteMeet = Color.Rgb(176, 16, 16);
+    public static readonly Color RouteStop = Color.Rgb(30, 34, 44);
 
     public static Color TrainColor(int i) => Trains[((i % Trains.Length) + Trains.Length) % Trains.Length];
 }

@@ -57,6 +57,9 @@ public static class SceneBuilders
         var progress = Panel(rt, tr, "ProgressCard", V(0f, 1f), V(82, -40), V(140, 56), Paper);
         Icon(rt, progress.Transform, "ProgressTick", "check", V(0f, 0.5f), V(26, 0), V(28, 28), Go);
         lobby.txtProgress = Text(rt, progress.Transform, "txtProgress", "", V(0f, 0.5f), V(84, 0), V(96, 44), 28, Ink);
+        // Beside it the stars earned out of all, "41 / 66 ★".
+        var stars = Panel(rt, tr, "StarCard", V(0f, 1f), V(232, -40), V(144, 56), Paper);
+        lobby.txtStars = Text(rt, stars.Transform, "txtStars", "", V(0.5f, 0.5f), V(0, 0), V(136, 44), 26, LayLit);
 
         // The badges climb upward from the next level, like stations along a line.
         Panel(rt, tr, "Line", V(0.5f, 0.5f), V(0, 20), V(12, 440), Look.RailFixed, ImageShape.Rect);
@@ -103,9 +106,11 @@ public static class SceneBuilders
         confirm.SceneObject.SetActive(false);
         popup.SceneObject.SetActive(false);
         lobby.objSetting = popup.SceneObject;
+        SettingsLayout.AddOptions(rt, card, settings);
+        LobbyLayout.Landscape(root, LobbyBadges);
     }
 
-    private static Toggle ToggleRow(Runtime rt, Transform parent, string name, string icon, string caption, float y)
+    internal static Toggle ToggleRow(Runtime rt, Transform parent, string name, string icon, string caption, float y)
     {
         Icon(rt, parent, name + ".icon", icon, V(0f, 1f), V(70, y), V(56, 56), Ink);
         Text(rt, parent, name + ".caption", caption, V(0f, 1f), V(214, y), V(196, 50), 31, Ink, TextAlign.Left);

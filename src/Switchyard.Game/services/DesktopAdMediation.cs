@@ -122,9 +122,22 @@ public sealed class DesktopAdMediation : Component, IAdMediationSdk
             else
             {
                 ShowCountdown();
+                // The count shows whole seconds: the next frame that changes it is the next whole second,
+                // in steps no longer than the countdown takes at once.
+                var toNextWhole = SecondsLeft - MathF.Floor(SecondsLeft - 1e-4f);
+                Runtime.WakeIn(MathF.Min(toNextWhole, MaxCountdownStep));
             }
         }
         Deliver();
+        if (notices.Count > 0)
+        {
+            Runtime.WakeNextFrame();
+        }
+        if (!IsShowing && double.IsFinite(readyAt) && Runtime.TimeNow.RealTime < readyAt)
+        {
+            // The video loads: whoever offers it looks again once it is ready.
+            Runtime.WakeIn(readyAt - Runtime.TimeNow.RealTime);
+        }
     }
 
     public void SetUserId(string userId) => UserId = userId;
@@ -229,7 +242,12 @@ public sealed class DesktopAdMediation : Component, IAdMediationSdk
         CountdownLabel.Text = "Reward in " + whole.ToString(CultureInfo.InvariantCulture);
     }
 
-    private void Post(Action notice) => notices.Enqueue(notice);
+    private void Post(Action notice)
+    {
+        notices.Enqueue(notice);
+        // Delivered in the next frame, whether or not anybody touches anything.
+        Runtime.WakeNextFrame();
+    }
 
     private void Deliver()
     {

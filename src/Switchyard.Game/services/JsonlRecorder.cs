@@ -1,14 +1,17 @@
 using System.Buffers;
 using System.Text.Json;
 using System.Threading.Channels;
+using Switchyard.Engine;
 
 namespace Switchyard.Game.Services;
 
 /// <summary>
 /// Appends records to a file as one JSON object per line. Records are encoded on the caller's thread and
-/// written by a background writer, so the frame never waits on the disk. Nothing here throws at the caller:
-/// a full queue drops the record and a failed write loses its batch; the first such trouble is reported
-/// once (on the writer's thread for write errors).
+/// written by a background writer, so the frame never waits on the disk; each line is one write in the
+/// system's append mode, so copies of the game sharing the file keep every line whole (see
+/// <see cref="AppendFile"/>). Nothing here throws at the caller: a full queue drops the record and a failed
+/// write loses its batch; the first such trouble is reported once (on the writer's thread for write
+/// errors), and records still unwritten when the game closes are counted in one line.
 /// </summary>
 public sealed class JsonlRecorder : IDisposable
 {
@@ -112,12 +115,16 @@ public sealed class JsonlRecorder : IDisposable
         }
         disposed = true;
         queue.Writer.TryComplete();
-        writer.Wait(DefaultWait);
+        if (!writer.Wait(DefaultWait))
+        {
+            var left = Interlocked.Read(ref queued) - Interlocked.Read(ref written) - Interlocked.Read(ref lost);
+            Say($"switchyard: {FilePath} could not be written in time; {left} records were not written.");
+        }
     }
 
     private async Task WriteLoop()
     {
-        FileStream? file = null;
+        AppendFile? file = null;
         try
         {
             while (await queue.Reader.WaitToReadAsync().ConfigureAwait(false))
@@ -125,7 +132,6 @@ public sealed class JsonlRecorder : IDisposable
                 // A batch is what is queued now; after a failure the rest of it is dropped and the next
                 // batch tries the file again.
                 var batch = 0;
-                var pending = 0;
                 var failed = false;
                 while (queue.Reader.TryRead(out var line))
                 {
@@ -138,26 +144,13 @@ public sealed class JsonlRecorder : IDisposable
                     try
                     {
                         file ??= Open();
-                        file.Write(line);
-                        pending++;
+                        file.WriteLine(line);
+                        Interlocked.Increment(ref written);
                     }
                     catch (Exception e)
                     {
                         failed = true;
-                        file = Fail(file, pending + 1, e);
-                        pending = 0;
-                    }
-                }
-                if (file is not null && pending > 0)
-                {
-                    try
-                    {
-                        file.Flush();
-                        Interlocked.Add(ref written, pending);
-                    }
-                    catch (Exception e)
-                    {
-                        file = Fail(file, pending, e);
+                        file = Fail(file, 1, e);
                     }
                 }
                 lock (gate)
@@ -173,24 +166,24 @@ public sealed class JsonlRecorder : IDisposable
         }
     }
 
-    private FileStream? Fail(FileStream? file, int lostRecords, Exception e)
+    private AppendFile? Fail(AppendFile? file, int lostRecords, Exception e)
     {
         Interlocked.Add(ref lost, lostRecords);
         ReportOnce($"switchyard: cannot write {FilePath} ({e.Message}); records are lost until it can be written.");
         return Close(file);
     }
 
-    private FileStream Open()
+    private AppendFile Open()
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath));
         if (!string.IsNullOrEmpty(dir))
         {
             Directory.CreateDirectory(dir);
         }
-        return new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        return AppendFile.Open(FilePath);
     }
 
-    private static FileStream? Close(FileStream? file)
+    private static AppendFile? Close(AppendFile? file)
     {
         try
         {
@@ -205,10 +198,14 @@ public sealed class JsonlRecorder : IDisposable
 
     private void ReportOnce(string message)
     {
-        if (Interlocked.Exchange(ref reported, 1) != 0)
+        if (Interlocked.Exchange(ref reported, 1) == 0)
         {
-            return;
+            Say(message);
         }
+    }
+
+    private void Say(string message)
+    {
         try
         {
             report(message);

@@ -45,6 +45,7 @@ public class FastForwardTests : IDisposable
 
         Assert.Equal(new[] { "FastForward(Param0=3, Param1=2)", "FastForward(Param0=3, Param1=4)", "FastForward(Param0=3, Param1=1)" },
             log.Events.Where(e => e.StartsWith("FastForward", StringComparison.Ordinal)));
+        h.WaitForSaves();
         using var save = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(h.DataDir, "save.json")));
         Assert.Equal(1, save.RootElement.GetProperty(RunSpeed.StoreKey).GetInt32());
         Assert.Equal(TrackBoard.StoredRecord(3), save.RootElement.GetProperty("keySave").GetString());
@@ -60,6 +61,7 @@ public class FastForwardTests : IDisposable
         first.Click("btReset");
         first.Step(2);
         Assert.Equal(4, Speed(first));
+        first.WaitForSaves();
 
         using var again = GameHarness.Start(level: 0, dataDir: first.DataDir);
         Assert.Equal(4, Speed(again));

@@ -169,7 +169,8 @@ public class LevelsTests
         Win(h);
 
         Assert.Equal("{\"levelCurrent\":5,\"isOffSound\":false,\"isOffMute\":false}", h.StoredRecord());
-        Assert.Equal("{\"0\":{\"moves\":4,\"hint\":false}}", Stored(h, LevelProgress.KeyBest));
+        // The better best keeps the stars its moves earn against the par.
+        Assert.Equal("{\"0\":{\"moves\":4,\"hint\":false,\"stars\":3}}", Stored(h, LevelProgress.KeyBest));
         Assert.Contains("Win(Param0=0)", events.Results);
 
         // Home and the lobby's Play start the saved progress again, not the level chosen before.
@@ -201,7 +202,7 @@ public class LevelsTests
         Win(h);
         var hud = h.Controller.uiGamePlay!;
         Assert.True(hud.btPlayNext!.SceneObject.ActiveInHierarchy);
-        Assert.Equal("4 moves", hud.txtWinNote!.Text);
+        Assert.Equal("4 moves, par 4", hud.txtWinNote!.Text);
         if (byKey)
         {
             Key(h, GameKey.Enter);
@@ -234,7 +235,16 @@ public class LevelsTests
         using var h = GameHarness.Start(level: null, dataDir: Saved(21));
         Win(h);
         var hud = h.Controller.uiGamePlay!;
+        // The last level shows its own result first; Go on (or Enter) brings the finale.
+        Assert.Equal(UIGamePlay.WinTitle, hud.txtWinTitle!.Text);
+        Assert.Equal("20 moves, 1 flip, par 14", hud.txtWinNote!.Text);
+        Assert.Equal(UIGamePlay.GoOnCaption, hud.btPlayNext!.SceneObject.GetComponentInChildren<Label>()!.Text);
+        Assert.Equal(1, hud.icStars.Count(s => s!.Color == UIGamePlay.StarLit));
+        Key(h, GameKey.Enter);
+        Assert.Equal(GameConfig.SCENE_GAME_PLAY, h.Runtime.Scenes.ActiveScene);
         Assert.Equal("All 22 levels complete", hud.txtWinTitle!.Text);
+        Assert.Equal("1 / 66 \u2605", hud.txtWinTally!.Text);
+        Assert.True(hud.btEditorWin!.SceneObject.ActiveInHierarchy);
         Assert.False(hud.btPlayNext!.SceneObject.ActiveSelf);
         Assert.True(hud.btLevelsWin!.SceneObject.ActiveInHierarchy);
         Assert.True(hud.btNextWin!.SceneObject.ActiveInHierarchy);
@@ -249,12 +259,32 @@ public class LevelsTests
     }
 
     [Fact]
+    public void Won_tiles_show_their_stars_and_the_bulb_and_the_lobby_and_Levels_add_the_stars_up()
+    {
+        // Stars out of range are not believed; a best kept before stars were, shows its moves alone.
+        using var h = GameHarness.Start(level: null, startScene: null, dataDir: Saved(4,
+            "{\"0\":{\"moves\":4,\"hint\":false,\"stars\":3},\"1\":{\"moves\":9,\"hint\":true,\"stars\":2},\"2\":{\"moves\":3,\"hint\":false,\"stars\":7},\"3\":{\"moves\":5,\"hint\":false}}"));
+        var lobby = h.Runtime.FindObjectOfType<LLobby>()!;
+        Assert.Equal("5 / 66 \u2605", lobby.txtStars!.Text);
+        var screen = OpenLevels(h);
+        Assert.Equal("5 / 66 \u2605", screen.txtStars!.Text);
+        var tiles = screen.listTile;
+        Assert.Equal(("\u2605\u2605\u2605", true, false), (tiles[0].txtStars!.Text, tiles[0].txtStars!.SceneObject.ActiveSelf, tiles[0].icHint!.SceneObject.ActiveSelf));
+        Assert.Equal(("\u2605\u2605", true, true), (tiles[1].txtStars!.Text, tiles[1].txtStars!.SceneObject.ActiveSelf, tiles[1].icHint!.SceneObject.ActiveSelf));
+        Assert.False(tiles[2].txtStars!.SceneObject.ActiveSelf);
+        Assert.False(tiles[3].txtStars!.SceneObject.ActiveSelf);
+        Assert.Equal("5 moves", tiles[3].txtBest!.Text);
+        Assert.False(tiles[4].txtStars!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void The_win_panel_tells_the_moves_of_this_win_beside_a_better_best()
     {
         using var h = GameHarness.Start(level: null, dataDir: Saved(0, "{\"0\":{\"moves\":3,\"hint\":false}}"));
         Win(h);
-        Assert.Equal("4 moves (best 3 moves)", h.Controller.uiGamePlay!.txtWinNote!.Text);
-        Assert.Equal("{\"0\":{\"moves\":3,\"hint\":false}}", Stored(h, LevelProgress.KeyBest));
+        Assert.Equal("4 moves, par 4 (best 3 moves)", h.Controller.uiGamePlay!.txtWinNote!.Text);
+        // The stored best stays; it gains the stars its moves earn.
+        Assert.Equal("{\"0\":{\"moves\":3,\"hint\":false,\"stars\":3}}", Stored(h, LevelProgress.KeyBest));
     }
 }
 
@@ -282,8 +312,11 @@ public class SettingsTests
         return dir;
     }
 
-    private static JsonElement SaveFile(GameHarness h) =>
-        JsonDocument.Parse(File.ReadAllText(Path.Combine(h.DataDir, GameApp.SaveFileName))).RootElement;
+    private static JsonElement SaveFile(GameHarness h)
+    {
+        h.WaitForSaves();
+        return JsonDocument.Parse(File.ReadAllText(Path.Combine(h.DataDir, GameApp.SaveFileName))).RootElement;
+    }
 
     [Fact]
     public void Reset_progress_asks_first_and_keep_changes_nothing()

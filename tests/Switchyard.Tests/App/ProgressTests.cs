@@ -62,6 +62,7 @@ public class ProgressTests
         Assert.Equal(0, DataGame.instance!.userData.levelCurrent);
         Assert.Equal("{\"levelCurrent\":\"seven\"", h.Runtime.Store.GetString("keySave.corrupt"));
         DataGame.instance.SetNextLevel();
+        h.WaitForSaves();
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "save.json")));
         Assert.Equal("{\"levelCurrent\":\"seven\"", doc.RootElement.GetProperty("keySave.corrupt").GetString());
     }

@@ -27,6 +27,7 @@ public class SaveNoticeTests
         Directory.Delete(dir, recursive: true);
         File.WriteAllText(dir, "in the way");
         DataGame.instance!.SetNextLevel();
+        h.WaitForSaves();
         h.Step();
 
         Assert.True(notice.IsShown);
@@ -40,6 +41,7 @@ public class SaveNoticeTests
 
         AudioManager.IsSoundOn = false;
         AudioManager.Instance!.SaveSound();
+        h.WaitForSaves();
         h.Step();
         Assert.True(notice.IsShown);
         Assert.Equal(1f, notice.Opacity);
@@ -71,6 +73,7 @@ public class SaveNoticeTests
         DataGame.instance!.SetNextLevel();
         AudioManager.IsSoundOn = false;
         AudioManager.Instance!.SaveSound();
+        h.WaitForSaves();
         h.Step(10);
 
         Assert.False(Notice(h).IsShown);

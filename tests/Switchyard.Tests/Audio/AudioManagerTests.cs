@@ -34,7 +34,11 @@ public sealed class AudioManagerTests : IDisposable
         return (runtime, AudioManager.Create(runtime));
     }
 
-    private void Restart() => (rt, manager) = Launch();
+    private void Restart()
+    {
+        rt.Store.WaitUntilSaved(TimeSpan.FromSeconds(30));
+        (rt, manager) = Launch();
+    }
 
     private void Run(float seconds)
     {
@@ -46,6 +50,7 @@ public sealed class AudioManagerTests : IDisposable
 
     private Dictionary<string, JsonElement> StoredFile()
     {
+        rt.Store.WaitUntilSaved(TimeSpan.FromSeconds(30));
         using var doc = JsonDocument.Parse(File.ReadAllText(StorePath));
         return doc.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.Clone());
     }

@@ -49,6 +49,49 @@ public class FastDragTests
         Assert.Equal(new[] { 0, 4 }, h.Cell(side).Joins().Order());
     }
 
+    [Theory]
+    [InlineData(0.42f)]
+    [InlineData(0.3f)]
+    [InlineData(-0.42f)]
+    public void A_drag_along_the_far_or_near_band_of_a_row_lays_that_row(float along)
+    {
+        using var content = new FixtureContent();
+        using var h = content.Play(FixtureLevel.Open(3, 5));
+
+        // Across row 1 at a fixed window height near one edge of its tiles, from cell 6 to cell 8.
+        var start = OnTile(h, 6, new Vector2(0, along));
+        var end = OnTile(h, 8, new Vector2(0, along));
+        Assert.Equal(6, CellOnTops(h, start));
+        h.PressAt(start);
+        foreach (var f in new[] { 0.25f, 0.5f, 0.75f, 1f })
+        {
+            h.MoveTo(new Vector2(float.Lerp(start.X, end.X, f), start.Y));
+        }
+        h.Release();
+
+        var laid = Enumerable.Range(0, 15).Where(c => h.Cell(c).railChild is not null).ToArray();
+        Assert.Equal(new[] { 6, 7, 8 }, laid);
+        Assert.Equal(new[] { 6, 8 }, h.Cell(7).Joins().Order());
+        Assert.Equal(DirectionRail.HORIZONTAL, h.Cell(7).directCurrent);
+    }
+
+    [Fact]
+    public void A_drag_up_a_column_pressed_near_the_far_edge_of_its_first_tile_keeps_every_cell()
+    {
+        using var content = new FixtureContent();
+        using var h = content.Play(FixtureLevel.Open(3, 5));
+
+        var start = OnTile(h, 2, new Vector2(0, 0.44f));
+        var end = OnTile(h, 12, new Vector2(0, -0.2f));
+        h.PressAt(start);
+        h.MoveTo(Vector2.Lerp(start, end, 0.5f));
+        h.MoveTo(end);
+        h.Release();
+
+        Assert.Equal(new[] { 2, 7, 12 }, Enumerable.Range(0, 15).Where(c => h.Cell(c).railChild is not null).ToArray());
+        Assert.Equal(new[] { 2, 12 }, h.Cell(7).Joins().Order());
+    }
+
     public static TheoryData<int> Boards() => new(Enumerable.Range(0, 12));
 
     [Theory]
@@ -60,10 +103,13 @@ public class FastDragTests
         using var content = new FixtureContent();
         content.Write(0, level);
         var pointable = level.Parse().values.Select((v, c) => (v, c)).Where(x => x.v is not (-1 or 2)).Select(x => x.c).ToArray();
-        // Each stroke: perhaps a change of mode, then a path of straight pieces between cell centres.
+        // Each stroke: perhaps a change of mode, then a path of straight pieces between points anywhere on the
+        // tiles of pointable cells, up to their very edges.
         var strokes = Enumerable.Range(0, 6).Select(_ => (
             Mode: rng.Next(4) == 0 ? (GamePlayController.StateGame?)(rng.Next(2) == 0 ? GamePlayController.StateGame.REMOVE_RAIL : GamePlayController.StateGame.PUSH_RAIL) : null,
-            Corners: Enumerable.Range(0, rng.Next(2, 5)).Select(_ => pointable[rng.Next(pointable.Length)]).ToArray(),
+            Corners: Enumerable.Range(0, rng.Next(2, 5))
+                .Select(_ => (Cell: pointable[rng.Next(pointable.Length)], At: new Vector2(rng.NextSingle() * 0.94f - 0.47f, rng.NextSingle() * 0.94f - 0.47f)))
+                .ToArray(),
             Frames: Enumerable.Range(0, 4).Select(_ => rng.Next(0, 3)).ToArray())).ToList();
 
         List<string> Play(bool quick)
@@ -78,7 +124,7 @@ public class FastDragTests
                     h.Controller.SetStateGame(m);
                 }
                 // Each frame of the drag lies on the path: slowly, 60 frames a piece; quickly, 0 to 2.
-                Drag(h, corners.Select(h.ScreenOf).ToList(), k => quick ? frames[k - 1] : 60);
+                Drag(h, corners.Select(c => OnTile(h, c.Cell, c.At)).ToList(), k => quick ? frames[k - 1] : 60);
                 boards.Add(h.Controller.CaptureBoard()!.ToString());
             }
             return boards;
@@ -92,19 +138,61 @@ public class FastDragTests
         }
     }
 
-    /// <summary>Presses at the first corner, moves along each straight piece in the given number of extra frames, releases at the last.</summary>
+    /// <summary>
+    /// Presses at the first corner, moves along each straight piece in the given number of extra frames, releases
+    /// at the last. After each frame the drag is on the cell whose tile top lies under the pointer, the cell a
+    /// press or the hover marker there picks (a hole aside, which the pointer cannot point at).
+    /// </summary>
     private static void Drag(GameHarness h, List<Vector2> corners, Func<int, int> framesBetween)
     {
         h.PressAt(corners[0]);
+        AssertOnPointer(h, corners[0]);
         for (var k = 1; k < corners.Count; k++)
         {
             var frames = framesBetween(k);
-            for (var f = 1; f <= frames; f++)
+            for (var f = 1; f <= frames + 1; f++)
             {
-                h.MoveTo(Vector2.Lerp(corners[k - 1], corners[k], f / (frames + 1f)));
+                var p = f <= frames ? Vector2.Lerp(corners[k - 1], corners[k], f / (frames + 1f)) : corners[k];
+                h.MoveTo(p);
+                AssertOnPointer(h, p);
             }
-            h.MoveTo(corners[k]);
         }
         h.Release();
+    }
+
+    private static void AssertOnPointer(GameHarness h, Vector2 p)
+    {
+        if (CellOnTops(h, p) is int under && h.Cell(under).typeCell != TypeCell.NONE && h.Controller.cellCurrent is { } current)
+        {
+            Assert.True(under == current.indexInMap, $"the pointer at {p} is over cell {under}, the drag is on cell {current.indexInMap}");
+        }
+    }
+
+    /// <summary>The window pixel over a point of a cell's tile top, given as an offset from its centre in cells.</summary>
+    internal static Vector2 OnTile(GameHarness h, int cell, Vector2 offset)
+    {
+        var centre = h.Map.GetPosCell(cell);
+        var world = new Vector3(centre.X + offset.X * h.Map.width, GameConfig.posYRail, centre.Z + offset.Y * h.Map.height);
+        var s = h.Runtime.MainCamera!.WorldToScreen(world, h.Runtime.Screen);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>
+    /// The cell whose tile top the camera's ray through a window pixel meets, worked out here from the tiles'
+    /// height alone; null off the board, or so near a tile's edge that rounding could decide.
+    /// </summary>
+    internal static int? CellOnTops(GameHarness h, Vector2 screen)
+    {
+        var ray = h.Runtime.MainCamera!.ScreenPointToRay(screen, h.Runtime.Screen);
+        var at = ray.At((GameConfig.posYRail - ray.Origin.Y) / ray.Direction.Y);
+        var first = h.Map.GetPosCell(0);
+        var x = (at.X - first.X) / h.Map.width + 0.5f;
+        var y = (at.Z - first.Z) / h.Map.height + 0.5f;
+        int c = (int)MathF.Floor(x), r = (int)MathF.Floor(y);
+        if (c < 0 || r < 0 || c >= h.Map.numberColumn || r >= h.Map.numberRow || MathF.Abs(x - c - 0.5f) > 0.48f || MathF.Abs(y - r - 0.5f) > 0.48f)
+        {
+            return null;
+        }
+        return r * h.Map.numberColumn + c;
     }
 }

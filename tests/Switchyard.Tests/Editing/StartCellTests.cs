@@ -22,14 +22,17 @@ public class StartCellTests
     }
 
     [Fact]
-    public void Play_sends_the_walking_hand_away()
+    public void The_walking_hand_keeps_walking_after_Play_while_its_path_is_unbuilt()
     {
         using var h = GameHarness.Start(0);
         Assert.True(h.Controller.objHandMove!.ActiveSelf);
         h.Tap(1);
         h.Click("btPlay");
         h.Run(5f);
-        Assert.False(h.Controller.objHandMove.ActiveSelf);
-        Assert.False(h.Controller.isDoingMoveHand);
+        Assert.True(h.Controller.isDoingMoveHand);
+        var before = h.Controller.objHandMove.Transform.Position;
+        h.Run(0.5f);
+        Assert.True(h.Controller.objHandMove.ActiveSelf);
+        Assert.NotEqual(before, h.Controller.objHandMove.Transform.Position);
     }
 }

@@ -25,7 +25,7 @@ public sealed class CustomLevelsTests : IDisposable
         var first = levels.Save(record);
         var second = levels.Save(record);
         Assert.Equal(new[] { "Map0.json", "Map1.json" }, new[] { first, second }.Select(Path.GetFileName));
-        Assert.Empty(Directory.GetFiles(levels.Folder, "*.tmp"));
+        Assert.Empty(Directory.GetFiles(levels.Folder, "*.tmp*"));
         var listed = levels.List();
         Assert.Equal(new[] { "Map0", "Map1" }, listed.Select(f => f.Name));
         Assert.All(listed, f => Assert.Equal(ShareCode.Encode(record), ShareCode.Encode(f.Record!)));
@@ -34,6 +34,33 @@ public sealed class CustomLevelsTests : IDisposable
         levels.Save(record, first);
         Assert.Equal(9, CustomLevels.Read(first).Record!.quantityMove);
         Assert.Equal(2, levels.List().Count);
+    }
+
+    [Fact]
+    public async Task Two_copies_saving_new_levels_into_one_folder_at_once_each_get_files_of_their_own()
+    {
+        // Two CustomLevels on one folder are two copies of the game: each opens the folder's lock itself.
+        const int Each = 40;
+        var folder = Path.Combine(dir, "custom");
+        async Task<List<(string File, int Quota)>> Copy(int copy) => await Task.Run(() =>
+        {
+            var levels = new CustomLevels(folder);
+            var saved = new List<(string, int)>();
+            for (var i = 0; i < Each; i++)
+            {
+                var record = Sound().ToRecord();
+                record.quantityMove = copy * Each + i + 1;
+                saved.Add((levels.Save(record), record.quantityMove));
+            }
+            return saved;
+        });
+        var both = await Task.WhenAll(Copy(0), Copy(1));
+
+        var all = both.SelectMany(s => s).ToList();
+        Assert.Equal(2 * Each, all.Select(s => s.File).Distinct().Count());
+        Assert.All(all, s => Assert.Equal(s.Quota, CustomLevels.Read(s.File).Record!.quantityMove));
+        Assert.Equal(2 * Each, new CustomLevels(folder).List().Count);
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp*"));
     }
 
     [Fact]

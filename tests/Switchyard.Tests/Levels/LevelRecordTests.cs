@@ -96,7 +96,7 @@ public class LevelRecordTests
         { "a second target on an obstacle", 13, d => d.listCellData[27] = 2, "target of train 2" },
         { "a train heading into an obstacle", 7, d => d.listCellData[6] = 2, "train 1 would head into cell 6" },
         { "a start rail turned away", 20, d => d.listCellData[0] = 101, "does not open toward its start direction" },
-        { "two trains on one cell", 13, d => d.listPositionStartTrain[1] = 2, "train 0 starts on the same cell" },
+        { "two trains on one cell", 13, d => d.listPositionStartTrain[1] = 2, "listPositionStartTrain[1]: 2: train 2 starts on the cell of train 1" },
         { "a train count that disagrees", 13, d => d.quantityTrain = 3, "quantityTrain: 3" },
         { "a board too wide for the screen", 7, d => { d.column = 8; d.listCellData = Enumerable.Repeat(0, 48).ToList(); d.listCellData[1] = 101; d.posTarget = 41; d.listCellData[41] = 101; }, "4 to 7 columns" },
         { "a value beyond the pieces", 10, d => d.listCellData[5] = 114, "listCellData[5]: 114" },

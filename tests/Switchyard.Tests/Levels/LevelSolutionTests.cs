@@ -51,6 +51,27 @@ public class LevelSolutionTests(ITestOutputHelper output)
     }
 
     [Theory]
+    [InlineData(13)]
+    [InlineData(14)]
+    [InlineData(16)]
+    [InlineData(21)]
+    public void A_train_that_stopped_across_the_board_faces_up_the_exit_as_it_leaves(int index)
+    {
+        // In these levels a train after the first meets its target from the side and stops facing Left or Right.
+        var solution = LevelSolution.Load(Path.Combine(Maps, $"Map{index}.solution.txt"));
+        using var h = GameHarness.StartAsNext(index);
+
+        Assert.Equal(LevelResult.WIN, Replay(h, index, solution).Result);
+        h.Run(GamePlayController.ExitDelay + 1f);
+
+        Assert.All(h.Controller.listTrain, t =>
+        {
+            var yaw = t.transModel!.LocalEulerAngles.Y;
+            Assert.True(MathF.Abs(MathF.IEEERemainder(yaw - t.rotaintionUp.Y, 360f)) < 0.01f, $"train {t.txNumber?.Text} leaves facing {yaw} degrees");
+        });
+    }
+
+    [Theory]
     [MemberData(nameof(AllLevels))]
     public void The_stored_solution_also_wins_when_the_play_script_runner_plays_it(int index)
     {

@@ -92,6 +92,85 @@ public sealed class JsonlReportTests : IDisposable
     }
 
     [Fact]
+    public async Task TwoCopiesRecordingIntoOneFileKeepEveryLineWholeAndInTheirOrder()
+    {
+        // Two recorders on one file are two copies of the game: each has a file of its own open on it.
+        var path = Path.Combine(dir, JsonlAnalytics.FileName);
+        const int Each = 300;
+        using var start = new Barrier(2);
+        void Copy(int copy)
+        {
+            using var recorder = new JsonlRecorder(path);
+            start.SignalAndWait();
+            for (var i = 0; i < Each; i++)
+            {
+                var n = i;
+                recorder.Append(j =>
+                {
+                    j.WriteNumber("copy", copy);
+                    j.WriteNumber("n", n);
+                    j.WriteString("pad", new string('x', 120));
+                });
+                // A record at a time, as a player's presses come: each one its own write.
+                Assert.True(recorder.Flush());
+            }
+        }
+        await Task.WhenAll(Task.Run(() => Copy(1)), Task.Run(() => Copy(2)));
+
+        var lines = ReadLines(path);
+        Assert.Equal(2 * Each, lines.Count);
+        foreach (var copy in new[] { 1, 2 })
+        {
+            var ns = lines.Where(l => l.GetProperty("copy").GetInt32() == copy).Select(l => l.GetProperty("n").GetInt32());
+            Assert.Equal(Enumerable.Range(0, Each), ns);
+        }
+    }
+
+    [Fact]
+    public void ALineCutShortByAnEarlierRunStaysALineOfItsOwnAndTheNextRecordIsWhole()
+    {
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, JsonlAnalytics.FileName);
+        File.WriteAllText(path, "{\"n\":0}\n{\"n\":1,\"pa");
+        using (var recorder = new JsonlRecorder(path))
+        {
+            recorder.Append(j => j.WriteNumber("n", 2));
+            Assert.True(recorder.Flush());
+        }
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(new[] { "{\"n\":0}", "{\"n\":1,\"pa", "{\"n\":2}" }, lines);
+    }
+
+    [Fact]
+    public void AFifoInPlaceOfTheFileIsReportedOnceAndHoldsNothingUp()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, JsonlAnalytics.FileName);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path))
+        {
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+        var reports = new List<string>();
+        var recorder = new JsonlRecorder(path, m => { lock (reports) { reports.Add(m); } });
+        recorder.Append(j => j.WriteNumber("n", 1));
+        recorder.Append(j => j.WriteNumber("n", 2));
+
+        // No reader ever opens the FIFO: a writer that opened it would wait for one for good.
+        Assert.True(recorder.Flush(TimeSpan.FromSeconds(20)));
+        recorder.Dispose();
+        Assert.Equal(2, recorder.Lost);
+        var report = Assert.Single(reports);
+        Assert.Contains(path, report, StringComparison.Ordinal);
+        Assert.Contains("not a regular file", report, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void DisposeWritesWhatIsQueued()
     {
         var path = Path.Combine(dir, "many.jsonl");

@@ -16,8 +16,19 @@ public class HintTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposabl
 
     public void Dispose() => log.Dispose();
 
-    /// <summary>Presses the hint button (or H) and runs frames until the solver's answer shows.</summary>
+    /// <summary>Presses the hint button (or H) until the whole next action shows, and returns it.</summary>
     private static HintAnswer AskHint(GameHarness h, bool byKey = false)
+    {
+        var answer = AskStep(h, byKey);
+        while (h.Controller.hints!.Step < HintStep.Action && answer.Kind is not (HintKind.Play or HintKind.None))
+        {
+            answer = AskStep(h, byKey);
+        }
+        return answer;
+    }
+
+    /// <summary>One press of the hint button (or H), with frames run until the solver's answer shows.</summary>
+    internal static HintAnswer AskStep(GameHarness h, bool byKey = false)
     {
         if (byKey)
         {
@@ -120,10 +131,13 @@ public class HintTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposabl
         Assert.True(h.Controller.usedHint);
         // Each hint is the first step of a shortest win, so following them spends exactly what the first promised.
         Assert.Equal(first.Moves, h.Controller.movesSpent - spentBefore);
+        // Each press is reported with its number and its step: nudge, piece, action for each new board.
         var hints = log.Events.Where(e => e.StartsWith("Hint(", StringComparison.Ordinal)).ToList();
-        Assert.Equal($"Hint(Param0={h.Controller.levelCurrent}, Param1=1)", hints[0]);
+        Assert.Equal($"Hint(Param0={h.Controller.levelCurrent}, Param1=1, Param2=1)", hints[0]);
+        Assert.Equal($"Hint(Param0={h.Controller.levelCurrent}, Param1=2, Param2=2)", hints[1]);
+        Assert.Equal($"Hint(Param0={h.Controller.levelCurrent}, Param1=3, Param2=3)", hints[2]);
         Assert.Equal(h.Controller.hintCount, hints.Count);
-        Assert.Equal($"Hint(Param0={h.Controller.levelCurrent}, Param1={hints.Count})", hints[^1]);
+        Assert.StartsWith($"Hint(Param0={h.Controller.levelCurrent}, Param1={hints.Count}, Param2=", hints[^1], StringComparison.Ordinal);
     }
 
     [Fact]
@@ -235,5 +249,126 @@ public class HintTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposabl
             h.Step();
         }
         Assert.Null(h.Controller.hintShown);
+    }
+}
+
+/// <summary>Hints in steps: a nudge, the next piece, the whole next action; the stars they leave, and a par that comes in late.</summary>
+public class HintStepTests : IDisposable
+{
+    private readonly EventLog log = new();
+
+    public void Dispose() => log.Dispose();
+
+    private static HintAnswer Press(GameHarness h) => HintTests.AskStep(h);
+
+    private static List<HintPulse> Marks(GameHarness h)
+    {
+        var list = new List<HintPulse>();
+        h.Runtime.FindObjectsOfType(list);
+        return list;
+    }
+
+    private static bool Near(GameHarness h, HintPulse mark, int cell)
+    {
+        var p = h.Controller.map!.GetPosCell(cell);
+        var m = mark.Transform.Position;
+        return MathF.Abs(p.X - m.X) < 0.01f && MathF.Abs(p.Z - m.Z) < 0.01f;
+    }
+
+    [Fact]
+    public void Each_press_for_the_same_board_goes_one_step_further_and_a_change_of_the_board_starts_at_the_nudge()
+    {
+        using var h = GameHarness.StartAsNext(7);
+        var hud = h.Controller.uiGamePlay!;
+
+        var nudge = Press(h);
+        Assert.Equal(HintStep.Nudge, h.Controller.hints!.Step);
+        Assert.Equal(0, nudge.NudgeTrain);
+        Assert.Equal("Train 1 cannot reach its target: it needs track through here", hud.txtHintNote!.Text);
+        var ring = Assert.Single(Marks(h));
+        Assert.True(Near(h, ring, nudge.NudgeCell), "the nudge marks the cell it names");
+        // The cell lies on the way train 1 takes once the level is won, one the board does not give it yet.
+        var solved = SolverSnapshot.Take(h.Controller)!;
+        var plan = new LevelSolver(new SolverOptions()).Solve(solved.Clone(), useTable: false).Plan;
+        plan.ApplyTo(solved);
+        Assert.Contains(nudge.NudgeCell, RunForecast.Of(solved).Route(0));
+        Assert.DoesNotContain(nudge.NudgeCell, RunForecast.Of(SolverSnapshot.Take(h.Controller)!).Route(0));
+        Assert.False(h.Controller.usedHint);
+
+        Press(h);
+        Assert.Equal(HintStep.Piece, h.Controller.hints.Step);
+        var piece = Assert.Single(Marks(h));
+        Assert.True(Near(h, piece, nudge.PieceCell), "the second step shows the next action's first piece alone");
+        Assert.Equal("Lay this piece next", hud.txtHintNote.Text);
+        Assert.True(h.Controller.usedHint);
+
+        Press(h);
+        Assert.Equal(HintStep.Action, h.Controller.hints.Step);
+        Assert.Equal(nudge.Ghosts.Count(g => g != DirectionRail.NONE), Marks(h).Count);
+        Press(h);
+        Assert.Equal(HintStep.Action, h.Controller.hints.Step);
+
+        // A piece laid elsewhere: the next press nudges again, for the new board.
+        h.Tap(nudge.PieceCell);
+        Press(h);
+        Assert.Equal(HintStep.Nudge, h.Controller.hints.Step);
+        var steps = log.Events.Where(e => e.StartsWith("Hint(", StringComparison.Ordinal)).Select(e => e[^2]).ToArray();
+        Assert.Equal("12331", new string(steps));
+    }
+
+    [Fact]
+    public void A_nudge_keeps_the_third_star_and_the_win_card_says_so()
+    {
+        using var h = GameHarness.StartAsNext(7);
+        Press(h);
+        h.Drag(6, 7, 12, 17, 18, 23, 28);
+        h.Click("btPlay");
+        h.Run(12);
+        var hud = h.Controller.uiGamePlay!;
+        Assert.True(hud.objWin!.ActiveSelf);
+        Assert.All(hud.icStars, s => Assert.Equal(UIGamePlay.StarLit, s!.Color));
+        Assert.False(hud.icHintUsed!.SceneObject.ActiveSelf);
+        Assert.Equal("A nudge keeps the third star", hud.txtWinHint!.Text);
+        Assert.Equal("6 moves, par 6", hud.txtWinNote!.Text);
+        Assert.Equal("\u2605\u2605\u2605 at 6 moves  \u2605\u2605 at 8", hud.txtWinStars!.Text);
+        var best = DataGame.instance!.Progress!.Best(7)!;
+        Assert.Equal((6, false, (int?)3), (best.Moves, best.UsedHint, best.Stars));
+    }
+
+    [Fact]
+    public void A_par_still_being_worked_out_shows_as_pending_on_the_HUD_and_the_win_card_and_fills_in()
+    {
+        using var h = GameHarness.StartAsNext(7);
+        using var gate = new ManualResetEventSlim();
+        var board = SolverSnapshot.Take(h.Controller)!;
+        // The par's worker waits for the test; should anything on the main thread wait for it, the win never shows.
+        h.Controller.par.Start(() =>
+        {
+            gate.Wait(TimeSpan.FromSeconds(60));
+            return new LevelSolver(new SolverOptions()).Solve(board, useTable: false);
+        });
+        h.Step();
+        var hud = h.Controller.uiGamePlay!;
+        Assert.Equal("par \u2026", hud.txtPar!.Text);
+        h.Drag(6, 7, 12, 17, 18, 23, 28, 29);
+        h.Click("btPlay");
+        h.Run(12);
+        Assert.True(hud.objWin!.ActiveSelf);
+        Assert.Equal("7 moves, par \u2026", hud.txtWinNote!.Text);
+        Assert.Equal("Working out the par\u2026", hud.txtWinStars!.Text);
+        Assert.All(hud.icStars, s => Assert.Equal(UIGamePlay.StarUnlit, s!.Color));
+        Assert.Null(DataGame.instance!.Progress!.Best(7)!.Stars);
+
+        gate.Set();
+        for (var frame = 0; frame < 2000 && h.Controller.par.IsPending; frame++)
+        {
+            Thread.Sleep(1);
+            h.Step();
+        }
+        h.Step();
+        Assert.Equal("par 6", hud.txtPar.Text);
+        Assert.Equal("7 moves, par 6", hud.txtWinNote.Text);
+        Assert.Equal(2, hud.icStars.Count(s => s!.Color == UIGamePlay.StarLit));
+        Assert.Equal(2, DataGame.instance.Progress.Best(7)!.Stars);
     }
 }

@@ -114,9 +114,35 @@ public class ParTests
         Assert.Equal((4, 2, 6), (over.Par, over.Slack, over.MovesUsed));
         Assert.Contains("the stored solution spends 6 moves, 2 over par", over.Reason);
         Assert.Contains("drag cell 1 5 9 13 17 21", over.MinimumScript);
-        Assert.Matches(@"^\s+7  4x6 .*\s4\s+2\s+[0-9.]+  WIN", over.ToString());
+        Assert.Matches(@"^\s+7  4x6 .*\s4\s+2\s+[0-9.]+\s+[0-9]+  path\s+WIN", over.ToString());
         Assert.Equal(LevelResult.ERROR, short_.Result);
         Assert.Equal((4, -1), (short_.Par, short_.Slack));
         Assert.Contains("unsolvable: the level offers 3 moves, below its par of 4", short_.Reason);
+    }
+
+    [Fact]
+    public void Any_level_file_is_solved_an_editors_save_included_and_a_broken_one_is_told_without_its_path_twice()
+    {
+        var dir = GameDriver.NewDataDir("switchyard-solve-file-");
+        try
+        {
+            var levels = new Switchyard.Game.Editor.CustomLevels(Path.Combine(dir, "custom"));
+            var record = Editor.EditorBoards.OneTrain(5, 6).ToRecord();
+            levels.Save(record, Path.Combine(levels.Folder, "Map25.json"));
+            var saved = LevelPar.SolveFile(Path.Combine(levels.Folder, "Map25.json"), new LevelSolver());
+            Assert.True(saved.Confirmed, saved.Reason);
+            Assert.Equal(3, saved.Par);
+            Assert.Contains("drag cell", saved.Script);
+
+            var broken = Path.Combine(levels.Folder, "Map3.json");
+            File.WriteAllText(broken, "{\"x\": 1}");
+            var refused = LevelPar.SolveFile(broken, new LevelSolver());
+            Assert.Equal(LevelResult.ERROR, refused.Replay);
+            Assert.StartsWith("x: unknown key", refused.Reason);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 }

@@ -1,0 +1,57 @@
+namespace Switchyard.Desktop.Tests;
+
+/// <summary>
+/// A still screen rests: no frame runs until the player does something or the game's own next change is
+/// due, and then the frame comes at once. With --trace the game prints "rest N" as it rests after frame N
+/// with nothing due, "rest N S" with its next change S seconds away, and "shown N ..." for each frame it
+/// put on screen; these tests read those lines while real X input comes from xdotool.
+/// </summary>
+public class RestTests
+{
+    private static bool Untimed(string line) => line.StartsWith("rest ", StringComparison.Ordinal) && line.Split(' ').Length == 2;
+
+    private static bool Timed(string line) => line.StartsWith("rest ", StringComparison.Ordinal) && line.Split(' ').Length == 3;
+
+    [RealInputFact]
+    public void A_still_lobby_runs_no_frame_until_the_pointer_moves_or_a_key_comes_and_then_answers_at_once()
+    {
+        using var screen = MouseTests.PrivateScreen();
+        using var game = new TracedGame(["--data-dir", Path.Combine(GameBinary.TempDir(), "data")], screen.Display);
+        var rest = game.WaitFor(Untimed, "the lobby resting with nothing due");
+        var window = MouseTests.Window(screen.Display);
+        // Resting, it runs no frame at all, however long the search for its window took.
+        Assert.DoesNotContain(game.Lines.Skip(rest + 1), l => l.StartsWith("frame ", StringComparison.Ordinal));
+
+        MouseTests.Xdotool(screen.Display, "mousemove", "--window", window, "270", "300");
+        var moved = game.WaitFor(l => l.StartsWith("frame ", StringComparison.Ordinal), "a frame for the pointer's move", rest);
+        rest = game.WaitFor(Untimed, "the lobby resting again", moved);
+
+        // L opens the Levels screen: a key wakes the window too, and the screen it asks for is shown.
+        MouseTests.Xdotool(screen.Display, "key", "l");
+        var levels = game.WaitFor(l => l.StartsWith("scene 3Levels", StringComparison.Ordinal), "the Levels screen opened by its key", rest);
+        game.WaitFor(l => l.StartsWith("shown ", StringComparison.Ordinal), "the Levels screen on screen", levels);
+        game.WaitFor(Untimed, "the Levels screen resting", levels);
+    }
+
+    [RealInputFact]
+    public void A_notice_that_holds_and_then_fades_wakes_the_resting_window_for_its_fade_and_fades_frame_by_frame()
+    {
+        using var screen = MouseTests.PrivateScreen();
+        // The data folder cannot be made, so the music switch's save fails and the notice comes up.
+        var file = Path.Combine(GameBinary.TempDir(), "a-file");
+        File.WriteAllText(file, "");
+        var script = Path.Combine(GameBinary.TempDir(), "save.txt");
+        File.WriteAllText(script, "frames 5\nbutton btSetting\nframes 3\nbutton togleMusic\n");
+        using var game = new TracedGame(["--data-dir", Path.Combine(file, "data"), "--script", script], screen.Display);
+
+        // The script ends with the notice held: the window rests until the hold is over, with its time.
+        var held = game.WaitFor(Timed, "a rest with the fade's start due");
+        var still = game.WaitFor(Untimed, "the window resting once the notice is gone", held);
+        var fade = game.Lines.Skip(held).Take(still - held).Count(l => l.StartsWith("shown ", StringComparison.Ordinal));
+        // The fade takes 1.5 s: some 90 frames at 60 a second, each one shown.
+        Assert.True(fade >= 60, $"only {fade} frames shown between the notice's hold and the rest after it");
+        var rests = game.Lines.Skip(held + 1).Take(still - held - 1).Where(l => l.StartsWith("rest ", StringComparison.Ordinal)).ToList();
+        // The fade's frames follow each other without a rest between them.
+        Assert.True(rests.All(Timed), "an untimed rest came before the notice was gone: " + string.Join(", ", rests));
+    }
+}
