@@ -31,7 +31,7 @@ public class LobbyScreensTests
         var play = lobby[270, lobby.Height - 130];
         Assert.True(play.G > play.R + 60 && play.G > play.B + 60, $"Play button {play}");
         // The popup: a pale card over the darkened lobby; closing it gives the lobby back as it was.
-        var card = settings[110, 600];
+        var card = settings[110, 770];
         Assert.True(card.R > 230 && card.G > 230 && card.B > 220, $"settings card {card}");
         var shaded = settings[20, 500];
         Assert.True(shaded.G < ground.G - 40, $"the lobby behind the popup should be darkened: {shaded} against {ground}");

@@ -50,9 +50,11 @@ public class WindowTests
         var png = Screenshot(GameBinary.TempDir(), "--start-scene", "2GamePlay", "--level", "1", "--frames", "20", "--size", size);
         long left = 0, right = 0, rightLow = 0, rightHigh = 0;
         var midY = 0L;
+        // A landscape window keeps its blue buttons in the side columns; only the board between them counts.
+        var (fromX, toX) = png.Width > png.Height ? ((int)(png.Width * 0.24), (int)(png.Width * 0.76)) : (0, png.Width);
         for (var y = (int)(png.Height * 0.16); y < png.Height * 0.8; y++)
         {
-            for (var x = 0; x < png.Width; x++)
+            for (var x = fromX; x < toX; x++)
             {
                 var (r, g, b, _) = png[x, y];
                 if (b <= r + 40 || b <= g + 12)
@@ -75,7 +77,7 @@ public class WindowTests
         var centreOfBlue = midY / (double)right;
         for (var y = (int)(png.Height * 0.16); y < png.Height * 0.8; y++)
         {
-            for (var x = png.Width / 2; x < png.Width; x++)
+            for (var x = png.Width / 2; x < toX; x++)
             {
                 var (r, g, b, _) = png[x, y];
                 if (b > r + 40 && b > g + 12)
