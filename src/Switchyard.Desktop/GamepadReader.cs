@@ -31,11 +31,15 @@ internal sealed class GamepadReader
         (GamepadButton.LeftFaceRight, PadButton.Right),
     ];
 
+    private bool seenOne;
+
     /// <summary>
     /// The longest the window may rest between frames for the pad's sake: a pad sends the window no events, so
-    /// a connected one is looked at 30 times a second, and twice a second a pad plugged in is looked for.
+    /// a connected one is looked at 30 times a second, and once one was seen, twice a second a pad plugged in
+    /// again is looked for. Before any pad was seen the window rests as long as it likes: a pad plugged in then
+    /// is found at the next frame, which any key, pointer move or change of the game brings.
     /// </summary>
-    public double LongestRest => pad >= 0 ? 1 / 30.0 : 0.5;
+    public double LongestRest => pad >= 0 ? 1 / 30.0 : seenOne ? 0.5 : double.PositiveInfinity;
 
     /// <summary>The pad's state in this frame; a frame without a pad holds nothing.</summary>
     public PadState Read()
@@ -48,6 +52,7 @@ internal sealed class GamepadReader
                 if (Raylib.IsGamepadAvailable(i))
                 {
                     pad = i;
+                    seenOne = true;
                 }
             }
         }

@@ -23,7 +23,7 @@ public enum FocusMove
 public sealed class UiFocus
 {
     /// <summary>UI units between a widget's edge and its ring.</summary>
-    public const float RingGap = 6f;
+    public const float RingGap = 10f;
 
     private readonly Runtime runtime;
     private readonly List<Selectable> all = new();

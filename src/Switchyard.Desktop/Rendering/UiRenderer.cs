@@ -222,15 +222,22 @@ internal sealed class UiRenderer
     /// <summary>The focus ring's dark band, outside its light one: near black beside white reads on any ground.</summary>
     private static readonly RColor RingDark = new(14, 20, 34, 255);
 
-    /// <summary>Two bands side by side, dark outside and light (the image's colour) inside.</summary>
+    /// <summary>
+    /// Two bands side by side inside the rectangle, dark outside and light (the image's colour) inside. A rounded
+    /// outline is drawn outward from the rectangle it is given, so each band is given one inset by its own width:
+    /// nothing falls outside the image's rectangle, where a frame drawn in parts would not clear it again.
+    /// </summary>
     private static void DrawRing(Rectangle r, float roundness, RColor light)
     {
         var t = Math.Clamp(MathF.Min(r.Width, r.Height) * 0.06f, 3f, 5f);
-        Raylib.DrawRectangleRoundedLinesEx(r, roundness, 12, t, RingDark);
-        var inner = new Rectangle(r.X + t, r.Y + t, r.Width - 2 * t, r.Height - 2 * t);
-        if (inner.Width > 0 && inner.Height > 0)
+        for (var band = 1; band <= 2; band++)
         {
-            Raylib.DrawRectangleRoundedLinesEx(inner, roundness, 12, t, light);
+            var inset = t * band;
+            var rect = new Rectangle(r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset);
+            if (rect.Width > 0 && rect.Height > 0)
+            {
+                Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, t, band == 1 ? RingDark : light);
+            }
         }
     }
 

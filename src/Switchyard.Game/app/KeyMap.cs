@@ -267,10 +267,15 @@ public static class KeyMaps
 
     public static readonly KeyMap Lobby = new("Lobby and settings",
     [
-        .. Moves,
+        new(Command.MoveUp, "move the focus up"),
+        new(Command.MoveDown, "move the focus down"),
+        new(Command.MoveLeft, "move the focus left; on a volume slider, a step down"),
+        new(Command.MoveRight, "move the focus right; on a volume slider, a step up"),
+        new(Command.FocusNext, "the next button, toggle or tile"),
+        new(Command.FocusPrevious, "the one before"),
         new(Command.Confirm, "the focused button or switch; with no focus shown, Play"),
         new(Command.Levels, "the Levels screen"),
-        new(Command.Back, "closes the reset question, then the settings popup"),
+        new(Command.Back, "closes the Controls card, the reset question, then the settings popup"),
     ]);
 
     public static readonly KeyMap Levels = new("Levels",
@@ -352,6 +357,9 @@ public sealed class ControlBindings
     /// <summary>The bindings of the running game, read from its store on first use.</summary>
     public static ControlBindings For(Runtime runtime) => PerRuntime.GetValue(runtime, static rt => new ControlBindings(rt.Store));
 
+    /// <summary>Counts the changes, so that what shows a binding knows when to show it anew.</summary>
+    public int Version { get; private set; }
+
     /// <summary>What the saved choices could not be read as, or null.</summary>
     public string? LoadProblem { get; private set; }
 
@@ -384,6 +392,7 @@ public sealed class ControlBindings
             }
         }
         keys[(int)c] = [chord];
+        Version++;
         Save();
         return null;
     }
@@ -399,6 +408,7 @@ public sealed class ControlBindings
             }
         }
         pads[(int)c] = button;
+        Version++;
         Save();
         return null;
     }
@@ -407,11 +417,47 @@ public sealed class ControlBindings
     public void ResetDefaults()
     {
         ResetInMemory();
+        Version++;
         if (store is not null)
         {
             store.DeleteKey(StoreKey);
-            store.Flush();
+            store.Save();
         }
+    }
+
+    /// <summary>How a command is reached on a device: its first key, or its pad button; "none" when it has neither.</summary>
+    public string NameFor(Command c, InputDevice device)
+    {
+        if (device == InputDevice.Pad)
+        {
+            return pads[(int)c] == PadButton.None ? "none" : KeyNames.PadName(pads[(int)c]);
+        }
+        return keys[(int)c].Length == 0 ? "none" : keys[(int)c][0].ToString();
+    }
+
+    /// <summary>
+    /// A prompt with the controls of the device used last filled in: "{Undo}" becomes "Ctrl+Z" after a key and
+    /// "LB" after a pad button. The pointer counts as the keyboard.
+    /// </summary>
+    public string Fill(string template, InputDevice device)
+    {
+        var s = new StringBuilder(template.Length + 16);
+        var i = 0;
+        while (i < template.Length)
+        {
+            var open = template.IndexOf('{', i);
+            var close = open < 0 ? -1 : template.IndexOf('}', open);
+            if (close < 0)
+            {
+                s.Append(template, i, template.Length - i);
+                break;
+            }
+            s.Append(template, i, open - i);
+            var name = template.Substring(open + 1, close - open - 1);
+            s.Append(Enum.TryParse<Command>(name, out var c) && Enum.IsDefined(c) ? NameFor(c, device) : template.Substring(open, close - open + 1));
+            i = close + 1;
+        }
+        return s.ToString();
     }
 
     /// <summary>The other commands that share a screen with this one.</summary>
@@ -505,7 +551,8 @@ public sealed class ControlBindings
         {
             store.SetString(StoreKey, s.ToString());
         }
-        store.Flush();
+        // Written off the frame loop; the game's close waits for it.
+        store.Save();
     }
 }
 

@@ -20,6 +20,9 @@ public sealed class LLobby : Component
     /// <summary>Opens the level editor.</summary>
     public Button? btEditor;
 
+    /// <summary>Settings' Controls card.</summary>
+    public ControlsPage? controls;
+
     /// <summary>The levels won out of all, "9 / 22".</summary>
     public Label? txtProgress;
 
@@ -65,6 +68,10 @@ public sealed class LLobby : Component
         var focus = Runtime.Ui.Focus;
         switch (command)
         {
+            // On a volume slider, left and right turn it down and up a step.
+            case Command.MoveLeft or Command.MoveRight when focus.Shown && focus.Focused?.GetComponent<SliderBar>() is { } slider:
+                slider.Step(command == Command.MoveRight ? 1 : -1);
+                return true;
             case Command.MoveUp or Command.MoveDown or Command.MoveLeft or Command.MoveRight or Command.FocusNext or Command.FocusPrevious:
                 return focus.Move(PlayScreenKeys.ToFocus(command), btPlay);
             case Command.Confirm:

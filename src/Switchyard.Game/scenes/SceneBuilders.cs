@@ -107,6 +107,7 @@ public static class SceneBuilders
         popup.SceneObject.SetActive(false);
         lobby.objSetting = popup.SceneObject;
         SettingsLayout.AddOptions(rt, card, settings);
+        lobby.controls = ControlsLayout.Build(rt, card, root);
         LobbyLayout.Landscape(root, LobbyBadges);
     }
 

@@ -126,7 +126,7 @@ public static class Templates
         return obj;
     });
 
-    /// <summary>The board cursor's marker: the focus frame, a little larger, in a deep blue that reads on every tile.</summary>
+    /// <summary>The board cursor's marker: the focus frame, a little larger, in a deep magenta that reads on every tile and is like nothing else on the board.</summary>
     public static SceneObject Cursor(Runtime rt)
     {
         var obj = new SceneObject(rt, "Cursor");

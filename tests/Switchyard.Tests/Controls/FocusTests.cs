@@ -113,6 +113,14 @@ public class FocusTests
         Key(h, GameKey.Enter);
         Assert.Equal(music, AudioManager.IsMusicOn);
 
+        // On a volume slider the arrows across turn it instead of moving on.
+        TabTo(h, "sliderMusic");
+        var slider = Focus(h).Focused!.GetComponent<SliderBar>()!;
+        var volume = slider.Value;
+        Key(h, GameKey.Left);
+        Assert.True(slider.Value < volume, $"Left left the volume at {slider.Value}");
+        Assert.Equal("sliderMusic", FocusedName(h));
+
         Key(h, GameKey.Escape);
         Assert.False(popup.SceneObject.ActiveInHierarchy);
     }
