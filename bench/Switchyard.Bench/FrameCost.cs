@@ -240,7 +240,8 @@ public static partial class FrameCost
     /// <summary>A board of <paramref name="columns"/> x <paramref name="rows"/> with trains on serpentine tracks, run uncapped: ms a frame.</summary>
     private static IEnumerable<BenchResult> FrameTimes(string display)
     {
-        var sizes = new[] { (7, 6, 1), (12, 12, 3), (20, 20, 5) };
+        // Six sizes, and the growth a cell fitted through every run, not through three medians.
+        var sizes = new[] { (5, 5, 1), (7, 6, 1), (9, 9, 2), (12, 12, 3), (16, 16, 4), (20, 20, 5) };
         var game = new List<(int Cells, double Ms)>();
         var single = new List<(int Cells, double Ms)>();
         var redrawn = new List<(int Cells, double Ms)>();
@@ -249,15 +250,16 @@ public static partial class FrameCost
         {
             var content = Fixtures.Serpentines(columns, rows, trains);
             var cells = columns * rows;
-            var batched = Figures.Median(Enumerable.Range(0, 3).Select(_ => GameFrameMs(display, content, [])));
+            var batchedRuns = Enumerable.Range(0, 3).Select(_ => GameFrameMs(display, content, [])).ToList();
             // An older build named by SWITCHYARD_BENCH_GAME may not know --no-batching; it draws every object by itself anyway.
-            var alone = Binaries.Other is null ? Figures.Median(Enumerable.Range(0, 3).Select(_ => GameFrameMs(display, content, ["--no-batching"]))) : double.NaN;
-            var anew = Binaries.Other is null ? Figures.Median(Enumerable.Range(0, 3).Select(_ => GameFrameMs(display, content, ["--redraw-board"]))) : double.NaN;
-            var b = Figures.Median(Enumerable.Range(0, 3).Select(_ => BareFrameMs(display, cells)));
-            game.Add((cells, batched));
-            single.Add((cells, alone));
-            redrawn.Add((cells, anew));
-            bare.Add((cells, b));
+            var aloneRuns = Binaries.Other is null ? Enumerable.Range(0, 3).Select(_ => GameFrameMs(display, content, ["--no-batching"])).ToList() : [double.NaN];
+            var anewRuns = Binaries.Other is null ? Enumerable.Range(0, 3).Select(_ => GameFrameMs(display, content, ["--redraw-board"])).ToList() : [double.NaN];
+            var bareRuns = Enumerable.Range(0, 3).Select(_ => BareFrameMs(display, cells)).ToList();
+            var (batched, alone, anew, b) = (Figures.Median(batchedRuns), Figures.Median(aloneRuns), Figures.Median(anewRuns), Figures.Median(bareRuns));
+            game.AddRange(batchedRuns.Select(ms => (cells, ms)));
+            single.AddRange(aloneRuns.Select(ms => (cells, ms)));
+            redrawn.AddRange(anewRuns.Select(ms => (cells, ms)));
+            bare.AddRange(bareRuns.Select(ms => (cells, ms)));
             var name = $"uncapped frame, {columns}x{rows} with {trains} train{(trains > 1 ? "s" : "")} running";
             yield return new BenchResult(name, $"{batched:0.00} / {b:0.00} ms", "game / bare (median of 3)");
             yield return new BenchResult("  ratio", (batched / b).ToString("0.00x", CultureInfo.InvariantCulture), $"at most {FrameGoal:0.0}x");
@@ -266,7 +268,7 @@ public static partial class FrameCost
         }
         var gs = Slope(game);
         var bs = Slope(bare);
-        yield return new BenchResult("frame time growth a cell, game / bare", string.Create(CultureInfo.InvariantCulture, $"{gs * 1000:0.0} / {bs * 1000:0.0} us"), $"game at most {GrowthGoal:0}x the bare program's");
+        yield return new BenchResult("frame time growth a cell, game / bare", string.Create(CultureInfo.InvariantCulture, $"{gs * 1000:0.0} / {bs * 1000:0.0} us"), $"game at most {GrowthGoal:0}x the bare program's (least squares over {game.Count} runs on {sizes.Length} sizes)");
         yield return new BenchResult("  ratio", (gs / bs).ToString("0.00x", CultureInfo.InvariantCulture), $"at most {GrowthGoal:0.0}x");
         yield return new BenchResult("  the board at rest drawn anew every frame", string.Create(CultureInfo.InvariantCulture, $"{Slope(redrawn) * 1000:0.0} us"), "");
         yield return new BenchResult("  every object drawn by itself", string.Create(CultureInfo.InvariantCulture, $"{Slope(single) * 1000:0.0} us"), "");

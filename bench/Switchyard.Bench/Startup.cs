@@ -19,7 +19,7 @@ public static partial class Startup
     public const double NativeGoal = 1.0;
     public const double JitGoal = 1.3;
     public const double NativeMemoryGoal = 1.1;
-    public const double JitMemoryGoal = 1.2;
+    public const double JitMemoryGoal = 1.15;
 
     public static IEnumerable<BenchResult> Run()
     {
@@ -85,20 +85,23 @@ public static partial class Startup
             var ms = runs[l].Select(r => r.Ms).ToList();
             yield return new BenchResult($"start-up to first frame, {l.Name} (ms, {Rounds} runs)", Spread(ms, "0"), l == bare ? "the yardstick" : "");
         }
+        // The native game is judged against the native bare window, the floor on this machine; the built
+        // game against the built bare window.
         foreach (var l in launches.Where(l => l != bare))
         {
             var isNative = l.Name.StartsWith("native", StringComparison.Ordinal);
             var ratios = Ratios(runs[l], runs[bare], r => r.Ms);
             var goal = l == bareNative ? "the floor: a bare window can do no better"
                 : l == firstStart ? "for reading: the later starts compile the start's methods on a spare core"
-                : $"at most {(isNative ? NativeGoal : JitGoal):0.0#}x";
+                : isNative ? "for reading: the goal is against the native bare window"
+                : $"at most {JitGoal:0.0#}x";
             yield return new BenchResult($"start-up ratio, {l.Name} / bare window", Spread(ratios, "0.00") + "x", goal);
         }
         if (bareNative is not null)
         {
             foreach (var l in launches.Where(l => l.Name.StartsWith("native game", StringComparison.Ordinal)))
             {
-                yield return new BenchResult($"start-up ratio, {l.Name} / bare window, native", Spread(Ratios(runs[l], runs[bareNative], r => r.Ms), "0.00") + "x", "for reading: how far from the native floor");
+                yield return new BenchResult($"start-up ratio, {l.Name} / bare window, native", Spread(Ratios(runs[l], runs[bareNative], r => r.Ms), "0.00") + "x", $"at most {NativeGoal:0.0#}x");
             }
         }
         foreach (var l in launches)
@@ -110,8 +113,13 @@ public static partial class Startup
         {
             var isNative = l.Name.StartsWith("native", StringComparison.Ordinal);
             var ratios = Ratios(runs[l], runs[bare], r => r.PeakMiB);
-            var goal = l == firstStart ? "for reading" : $"at most {(isNative ? NativeMemoryGoal : JitMemoryGoal):0.0#}x";
+            var goal = l == firstStart ? "for reading" : isNative ? "for reading: the goal is against the native bare window" : $"at most {JitMemoryGoal:0.0#}x";
             yield return new BenchResult($"peak memory ratio, {l.Name} / bare window", ratios.Count > 0 ? Spread(ratios, "0.00") + "x" : "not read", goal);
+            if (isNative && bareNative is not null)
+            {
+                var toNative = Ratios(runs[l], runs[bareNative], r => r.PeakMiB);
+                yield return new BenchResult($"peak memory ratio, {l.Name} / bare window, native", toNative.Count > 0 ? Spread(toNative, "0.00") + "x" : "not read", $"at most {NativeMemoryGoal:0.0#}x");
+            }
         }
 
         foreach (var (name, binary) in new[] { ("game", Binaries.Game), ("native game", native?.Game) })

@@ -2,8 +2,8 @@ using System.Numerics;
 using System.Text.Json;
 using Switchyard.Engine;
 using Switchyard.Game.App;
-using Switchyard.Game.Board;
 using Switchyard.Game.Play;
+using Switchyard.Game.Rules;
 
 namespace Switchyard.Automation;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Switchyard.Game.Rules;
 using Switchyard.Game.Services;
 
 namespace Switchyard.Desktop;
@@ -66,7 +67,7 @@ internal sealed class HostOptions
     public string? StartScene { get; private set; }
 
     /// <summary>The level of --level-code, read and checked.</summary>
-    public Game.Board.DataMap? SharedLevel { get; private set; }
+    public Game.Rules.DataMap? SharedLevel { get; private set; }
     public int Width { get; private set; } = DefaultWidth;
     public int Height { get; private set; } = DefaultHeight;
     public bool Uncapped { get; private set; }

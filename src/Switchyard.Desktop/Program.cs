@@ -2,9 +2,9 @@ using Raylib_cs;
 using Switchyard.Desktop;
 using Switchyard.Engine;
 using Switchyard.Game.App;
-using Switchyard.Game.Board;
 using Switchyard.Game.Editor;
 using Switchyard.Automation;
+using Switchyard.Game.Rules;
 using Switchyard.Game.Services;
 
 return Launcher.Run(args);

@@ -43,8 +43,49 @@ public sealed class Runtime
         Current = this;
     }
 
-    /// <summary>The engine that runs now; game code reaches the engine through it.</summary>
-    public static Runtime? Current { get; private set; }
+    /// <summary>
+    /// The engine that runs now; game code reaches the engine through it. It is the current one of the thread of
+    /// control that made it or last ran a frame of it (and of the work that thread starts), so two engines run
+    /// side by side on two threads never see each other.
+    /// </summary>
+    public static Runtime? Current
+    {
+        get => current.Value;
+        private set
+        {
+            if (!ReferenceEquals(current.Value, value))
+            {
+                current.Value = value;
+            }
+        }
+    }
+
+    private static readonly AsyncLocal<Runtime?> current = new();
+
+    private readonly Dictionary<Type, object> singles = new();
+
+    /// <summary>The one object of a kind this engine holds for the game ("the" controller, progress, audio), or null.</summary>
+    public T? Single<T>() where T : class => singles.TryGetValue(typeof(T), out var o) ? (T)o : null;
+
+    /// <summary>Holds an object as this engine's one of its kind; null forgets it.</summary>
+    public void SetSingle<T>(T? value) where T : class
+    {
+        if (value is null)
+        {
+            singles.Remove(typeof(T));
+        }
+        else
+        {
+            singles[typeof(T)] = value;
+        }
+    }
+
+    /// <summary>The current engine's one object of a kind, or null (also with no engine running).</summary>
+    public static T? CurrentSingle<T>() where T : class => Current?.Single<T>();
+
+    /// <summary>Holds an object as its own engine's one of its kind (a component's engine, else the current one).</summary>
+    public static void SetCurrentSingle<T>(T? value) where T : class =>
+        ((value as Component)?.Runtime ?? Current)?.SetSingle(value);
 
     /// <summary>Makes this engine the current one (tests that hold two engines switch between them).</summary>
     public void MakeCurrent() => Current = this;

@@ -55,6 +55,11 @@ public class AfterRunTests
         var view = BoardView.Of(run.ContentDir, 9);
         var png = Shots.Keep(run.Shot("lost"), name + ".png");
         Assert.True(CardUp(png), "the lose card should be up, at the top or the bottom");
+        // At the default window size the card leaves the whole board in sight, its bottom row too.
+        for (var c = 0; c < level.Columns; c++)
+        {
+            Assert.True(Pixels.Share(png, view.Centre(c), 12, IsCard) < 0.2, $"the card covers cell {c} of the bottom row");
+        }
         if (marked >= 0)
         {
             var ring = Pixels.Share(png, view.Centre(marked), 30, IsLossRed);
@@ -135,7 +140,7 @@ public class AfterRunTests
 
     /// <summary>The lose card is up: the white right of its first cause line, where the card sits at the bottom or at the top.</summary>
     private static bool CardUp(Png png) =>
-        Pixels.Share(png, new Vector2(475, png.Height - 118), 10, IsCard) > 0.8 || Pixels.Share(png, new Vector2(475, 208), 10, IsCard) > 0.8;
+        Pixels.Share(png, new Vector2(517, png.Height - 85), 8, IsCard) > 0.8 || Pixels.Share(png, new Vector2(517, 195), 8, IsCard) > 0.8;
 
     /// <summary>Train 1's blue, as its route line shows it.</summary>
     private static bool IsRouteBlue((byte R, byte G, byte B, byte A) p) => p.B > 150 && p.B - p.R > 80 && p.G < 160;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Switchyard.Engine;
 using Switchyard.Game.App;
+using Switchyard.Game.Rules;
 
 namespace Switchyard.Desktop.Tests;
 
@@ -33,46 +34,43 @@ public sealed class BoardView
     /// <summary>Opens level <paramref name="level"/> of <paramref name="contentDir"/> headless and keeps its view of the board.</summary>
     public static BoardView Of(string contentDir, int level, int width = 540, int height = 960)
     {
-        return HeadlessGame.Alone(() =>
+        var dataDir = GameBinary.TempDir();
+        var session = GameApp.Create(new GameOptions
         {
-            var dataDir = GameBinary.TempDir();
-            var session = GameApp.Create(new GameOptions
-            {
-                DataDir = dataDir,
-                ContentDir = contentDir,
-                Level = level,
-                StartScene = "2GamePlay",
-                AudioBackend = new NullAudioBackend(),
-                ScreenSize = new ScreenSize(width, height),
-                Report = _ => { },
-            });
-            for (var i = 0; i < 10; i++)
-            {
-                session.Runtime.Step(1f / 60f);
-            }
-            Assert.True(session.LoadError is null, session.LoadError);
-            var camera = session.Runtime.MainCamera!;
-            var pos = camera.Transform.Position;
-            var rot = camera.Transform.Rotation;
-            var fov = camera.FieldOfView;
-            var screen = session.Runtime.Screen;
-            var tops = new Dictionary<int, Vector3>();
-            for (var i = 0; i < 400; i++)
-            {
-                if (session.CellWorldPoint(i) is { } p)
-                {
-                    tops[i] = p;
-                }
-            }
-            session.Shutdown();
-            return new BoardView(
-                i => tops.TryGetValue(i, out var p) ? p : null,
-                w =>
-                {
-                    var s = Camera.Project(w, pos, rot, fov, screen);
-                    return new Vector2(s.X, s.Y);
-                });
+            DataDir = dataDir,
+            ContentDir = contentDir,
+            Level = level,
+            StartScene = "2GamePlay",
+            AudioBackend = new NullAudioBackend(),
+            ScreenSize = new ScreenSize(width, height),
+            Report = _ => { },
         });
+        for (var i = 0; i < 10; i++)
+        {
+            session.Runtime.Step(1f / 60f);
+        }
+        Assert.True(session.LoadError is null, session.LoadError);
+        var camera = session.Runtime.MainCamera!;
+        var pos = camera.Transform.Position;
+        var rot = camera.Transform.Rotation;
+        var fov = camera.FieldOfView;
+        var screen = session.Runtime.Screen;
+        var tops = new Dictionary<int, Vector3>();
+        for (var i = 0; i < 400; i++)
+        {
+            if (session.CellWorldPoint(i) is { } p)
+            {
+                tops[i] = p;
+            }
+        }
+        session.Shutdown();
+        return new BoardView(
+            i => tops.TryGetValue(i, out var p) ? p : null,
+            w =>
+            {
+                var s = Camera.Project(w, pos, rot, fov, screen);
+                return new Vector2(s.X, s.Y);
+            });
     }
 
     /// <summary>The pixel of the centre of a cell's top.</summary>

@@ -13,9 +13,9 @@ public class ContrastTests
     private const double Required = 4.5;
 
     /// <summary>One text or icon of a UI map.</summary>
-    private sealed record Item(string Kind, string Name, int X, int Y, int W, int H, string State);
+    internal sealed record Item(string Kind, string Name, int X, int Y, int W, int H, string State);
 
-    private static List<Item> ReadMap(string shot)
+    internal static List<Item> ReadMap(string shot)
     {
         var path = Path.ChangeExtension(shot, ".ui.tsv");
         Assert.True(File.Exists(path), $"no UI map beside {shot}");
@@ -48,12 +48,16 @@ public class ContrastTests
     }
 
     /// <summary>The contrast of one item in a picture, and the two colours it was measured between.</summary>
-    private static (double Ratio, (byte R, byte G, byte B, byte A) Back, (byte R, byte G, byte B, byte A) Fore) Measure(Png png, Item item)
+    private static (double Ratio, (byte R, byte G, byte B, byte A) Back, (byte R, byte G, byte B, byte A) Fore) Measure(Png png, Item item) =>
+        Measure(png, item.X, item.Y, item.W, item.H);
+
+    /// <summary>The contrast inside a rectangle of a picture: the pixel that stands out most from the commonest colour of its rim.</summary>
+    internal static (double Ratio, (byte R, byte G, byte B, byte A) Back, (byte R, byte G, byte B, byte A) Fore) Measure(Png png, int rx, int ry, int rw, int rh)
     {
-        var x0 = Math.Max(0, item.X);
-        var y0 = Math.Max(0, item.Y);
-        var x1 = Math.Min(png.Width - 1, item.X + item.W - 1);
-        var y1 = Math.Min(png.Height - 1, item.Y + item.H - 1);
+        var x0 = Math.Max(0, rx);
+        var y0 = Math.Max(0, ry);
+        var x1 = Math.Min(png.Width - 1, rx + rw - 1);
+        var y1 = Math.Min(png.Height - 1, ry + rh - 1);
         var rim = new Dictionary<(byte, byte, byte, byte), int>();
         for (var x = x0; x <= x1; x++)
         {
@@ -85,7 +89,7 @@ public class ContrastTests
     }
 
     /// <summary>Checks every open item of each shot; returns how many were measured.</summary>
-    private static int CheckShots(ScriptedRun run, params string[] shots)
+    internal static int CheckShots(ScriptedRun run, params string[] shots)
     {
         var failures = new List<string>();
         var measured = 0;

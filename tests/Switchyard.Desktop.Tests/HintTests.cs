@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Switchyard.Automation;
-using Switchyard.Game.Board;
 using Switchyard.Game.Play;
 using Switchyard.Game.Rules;
 
@@ -37,7 +36,7 @@ public class HintTests
         var hint = Shots.Keep(run.Shot("hint"), docsName + ".png");
 
         // The same board, solved headless, names the cells each step must mark.
-        var board = HeadlessGame.Alone(() => LevelPar.StartBoard(GameBinary.ShippedContent, level));
+        var board = LevelPar.StartBoard(GameBinary.ShippedContent, level);
         var answer = HintAnswer.Solve(board, new Switchyard.Game.Rules.SolverOptions());
         Assert.NotEqual(HintKind.None, answer.Kind);
         var view = BoardView.Of(GameBinary.ShippedContent, level);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Switchyard.Game.Rules;
 
 namespace Switchyard.Desktop.Tests;
 

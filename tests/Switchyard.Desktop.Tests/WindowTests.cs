@@ -48,13 +48,16 @@ public class WindowTests
     public void The_board_shows_Right_on_the_right_and_Up_at_the_top(string size)
     {
         var png = Screenshot(GameBinary.TempDir(), "--start-scene", "2GamePlay", "--level", "1", "--frames", "20", "--size", size);
+        // A wide window has the HUD's blue buttons in columns at its sides and the board over its whole height:
+        // only the board between the columns counts. A tall one has the HUD's bars at the top and bottom.
+        var wide = png.Width > png.Height;
+        var column = wide ? (int)MathF.Ceiling(300 * MathF.Min(png.Width / 1280f, png.Height / 800f)) : 0;
+        var (top, bottom) = wide ? (0, png.Height) : ((int)(png.Height * 0.16), (int)(png.Height * 0.8));
         long left = 0, right = 0, rightLow = 0, rightHigh = 0;
         var midY = 0L;
-        // A landscape window keeps its blue buttons in the side columns; only the board between them counts.
-        var (fromX, toX) = png.Width > png.Height ? ((int)(png.Width * 0.24), (int)(png.Width * 0.76)) : (0, png.Width);
-        for (var y = (int)(png.Height * 0.16); y < png.Height * 0.8; y++)
+        for (var y = top; y < bottom; y++)
         {
-            for (var x = fromX; x < toX; x++)
+            for (var x = column; x < png.Width - column; x++)
             {
                 var (r, g, b, _) = png[x, y];
                 if (b <= r + 40 || b <= g + 12)
@@ -75,9 +78,9 @@ public class WindowTests
         Assert.True(right > 2000, $"too little blue on the board: {right}");
         Assert.True(right > left * 10, $"blue left of centre {left}, right of it {right}: Right and Left are swapped");
         var centreOfBlue = midY / (double)right;
-        for (var y = (int)(png.Height * 0.16); y < png.Height * 0.8; y++)
+        for (var y = top; y < bottom; y++)
         {
-            for (var x = png.Width / 2; x < toX; x++)
+            for (var x = png.Width / 2; x < png.Width - column; x++)
             {
                 var (r, g, b, _) = png[x, y];
                 if (b > r + 40 && b > g + 12)

@@ -1,3 +1,5 @@
+using Switchyard.Game.Rules;
+
 namespace Switchyard.Desktop.Rendering;
 
 /// <summary>

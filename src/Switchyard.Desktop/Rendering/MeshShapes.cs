@@ -43,7 +43,54 @@ internal static class MeshShapes
         [MeshNames.Hand] = Hand,
         [MeshNames.ExitMarker] = ExitMarker,
         [MeshNames.Spark] = Spark,
+        [MeshNames.MarkCircle] = MarkCircle,
+        [MeshNames.MarkSquare] = MarkSquare,
+        [MeshNames.MarkTriangle] = MarkTriangle,
+        [MeshNames.MarkDiamond] = MarkDiamond,
+        [MeshNames.MarkPlus] = MarkPlus,
     };
+
+    /// <summary>A train's shape mark is 0.2 across and 0.02 thick, lying on y 0.</summary>
+    private const float MarkHalf = 0.1f;
+    private const float MarkThickness = 0.02f;
+
+    private static MeshBuilder Mark(ReadOnlySpan<Vector2> outline)
+    {
+        var b = new MeshBuilder();
+        b.Slab(outline, 0, MarkThickness);
+        return b;
+    }
+
+    private static MeshBuilder MarkCircle()
+    {
+        Span<Vector2> round = stackalloc Vector2[20];
+        for (var i = 0; i < round.Length; i++)
+        {
+            var a = -i * MathF.Tau / round.Length;
+            round[i] = new Vector2(MathF.Sin(a), MathF.Cos(a)) * MarkHalf;
+        }
+        return Mark(round);
+    }
+
+    private static MeshBuilder MarkSquare()
+    {
+        const float s = MarkHalf * 0.86f;
+        return Mark(stackalloc Vector2[] { new(-s, -s), new(s, -s), new(s, s), new(-s, s) });
+    }
+
+    private static MeshBuilder MarkTriangle() =>
+        Mark(stackalloc Vector2[] { new(-MarkHalf, -MarkHalf * 0.8f), new(MarkHalf, -MarkHalf * 0.8f), new(0, MarkHalf) });
+
+    private static MeshBuilder MarkDiamond() =>
+        Mark(stackalloc Vector2[] { new(0, -MarkHalf), new(MarkHalf, 0), new(0, MarkHalf), new(-MarkHalf, 0) });
+
+    private static MeshBuilder MarkPlus()
+    {
+        const float w = MarkHalf * 0.36f;
+        var b = Mark(stackalloc Vector2[] { new(-MarkHalf, -w), new(MarkHalf, -w), new(MarkHalf, w), new(-MarkHalf, w) });
+        b.Slab(stackalloc Vector2[] { new(-w, -MarkHalf), new(w, -MarkHalf), new(w, MarkHalf), new(-w, MarkHalf) }, 0, MarkThickness);
+        return b;
+    }
 
     private static MeshBuilder Cube()
     {

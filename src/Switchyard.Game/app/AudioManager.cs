@@ -12,13 +12,48 @@ public sealed class AudioManager : Component
     public const string KEY_SOUND = "IsSoundOn";
     public const string KEY_MUSIC = "IsMusicOn";
 
-    public static AudioManager? Instance;
+    /// <summary>The audio manager of the current game, or null.</summary>
+    public static AudioManager? Instance
+    {
+        get => Runtime.CurrentSingle<AudioManager>();
+        set => Runtime.SetCurrentSingle(value);
+    }
 
-    /// <summary>Sound effects and the train sound are played.</summary>
-    public static bool IsSoundOn = true;
+    /// <summary>Sound effects and the train sound are played (in the current game; on without one).</summary>
+    public static bool IsSoundOn
+    {
+        get => Runtime.CurrentSingle<Switches>()?.Sound ?? true;
+        set => SwitchesNow()?.Sound = value;
+    }
 
-    /// <summary>The background music is played.</summary>
-    public static bool IsMusicOn = true;
+    /// <summary>The background music is played (in the current game; on without one).</summary>
+    public static bool IsMusicOn
+    {
+        get => Runtime.CurrentSingle<Switches>()?.Music ?? true;
+        set => SwitchesNow()?.Music = value;
+    }
+
+    /// <summary>The two switches of one game.</summary>
+    private sealed class Switches
+    {
+        public bool Sound = true;
+        public bool Music = true;
+    }
+
+    private static Switches? SwitchesNow()
+    {
+        if (Runtime.Current is not { } rt)
+        {
+            return null;
+        }
+        var s = rt.Single<Switches>();
+        if (s is null)
+        {
+            s = new Switches();
+            rt.SetSingle(s);
+        }
+        return s;
+    }
 
     public SoundInfor soundBg = new();
     public SoundInfor soundClick = new();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Switchyard.Engine;
 using Switchyard.Game.Board;
 using Switchyard.Game.Play;
+using Switchyard.Game.Rules;
 using Switchyard.Game.Scenes;
 
 namespace Switchyard.Game.App;
@@ -61,10 +62,13 @@ public sealed class GameSession
     public LevelLibrary Levels { get; }
 
     /// <summary>The play screen's controller while the play scene is open.</summary>
-    public GamePlayController? Controller => GamePlayController.instance is { } c && c.Runtime == Runtime ? c : null;
+    public GamePlayController? Controller => Runtime.Single<GamePlayController>();
 
     /// <summary>The editor screen while the editor is open.</summary>
-    public Editor.LevelEditor? Editor => Game.Editor.LevelEditor.instance is { } e && e.Runtime == Runtime ? e : null;
+    public Editor.LevelEditor? Editor => Runtime.Single<Editor.LevelEditor>();
+
+    /// <summary>What lasts across scenes for the player's own levels: the draft, the custom level to play, their bests.</summary>
+    public Editor.EditorSession? EditorSession => Runtime.Single<Editor.EditorSession>();
 
     /// <summary>Why the open level could not be loaded, or null.</summary>
     public string? LoadError => Controller?.loadError;
@@ -86,7 +90,7 @@ public sealed class GameSession
     public void Shutdown()
     {
         Runtime.Store.Close();
-        Services.AdsSetup.Shutdown();
+        Services.AdsSetup.Shutdown(Runtime);
     }
 }
 
@@ -98,11 +102,21 @@ public static class GameApp
     public static GameSession Create(GameOptions options)
     {
         var dataDir = ResolveDataDir(options.DataDir);
+        try
+        {
+            // The folder is there from the start, for the store's writer and the reports alike.
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The store says what is wrong with the folder when it first writes.
+        }
         var store = KeyValueStore.Open(Path.Combine(dataDir, SaveFileName), options.Report);
         var resources = new ResourceRegistry();
         var levels = new LevelLibrary(options.ContentDir ?? LevelLibrary.DefaultContentDir, () => Templates.Cell);
         levels.Register(resources);
-        resources.Register(Editor.EditorSession.ResourcePath, _ => Editor.EditorSession.instance?.PlayTemplate(levels));
+        Runtime? game = null;
+        resources.Register(Editor.EditorSession.ResourcePath, _ => game?.Single<Editor.EditorSession>()?.PlayTemplate(levels));
         var rt = new Runtime(new RuntimeOptions
         {
             AudioBackend = options.AudioBackend,
@@ -110,7 +124,7 @@ public static class GameApp
             Resources = resources,
             ScreenSize = options.ScreenSize,
         });
-        ResetStatics();
+        game = rt;
         DisplaySettings.Load(rt);
         AccessSettings.Load(rt, options.Report);
         SceneBuilders.Register(rt, options, r =>
@@ -156,17 +170,5 @@ public static class GameApp
             local = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         }
         return Path.Combine(local, "switchyard");
-    }
-
-    /// <summary>A new game starts with none of an earlier game's single instances.</summary>
-    private static void ResetStatics()
-    {
-        GamePlayController.instance = null;
-        DataGame.instance = null;
-        MoxelManager.instaince = null;
-        AudioManager.Instance = null;
-        Editor.EditorSession.instance = null;
-        Editor.LevelEditor.instance = null;
-        Services.MediationAds.Reset();
     }
 }

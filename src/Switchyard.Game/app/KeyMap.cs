@@ -180,6 +180,8 @@ public enum Command
     QuotaDown,
     Copy,
     Paste,
+    TurnRailBack,
+    LayStartRail,
 }
 
 /// <summary>A command's name on the Controls page and its keys and pad button before the player changes them.</summary>
@@ -232,6 +234,8 @@ public static class KeyMaps
         new(Command.QuotaDown, "Moves -", [K(GameKey.Minus)], PadButton.None),
         new(Command.Copy, "Copy code", [K(GameKey.C, GameKey.Ctrl)], PadButton.None),
         new(Command.Paste, "Play a pasted code", [K(GameKey.V, GameKey.Ctrl)], PadButton.None),
+        new(Command.TurnRailBack, "Turn the rail back", [K(GameKey.R, GameKey.Shift)], PadButton.None),
+        new(Command.LayStartRail, "Rail under a train", [K(GameKey.L)], PadButton.None),
     ];
 
     public static CommandDefaults Of(Command c) => Defaults[(int)c];
@@ -303,6 +307,8 @@ public static class KeyMaps
         new(Command.ToolTrain, "the Train tool"),
         new(Command.ToolTarget, "the Target tool"),
         new(Command.TurnRail, "turn the rail piece to the next of the 14"),
+        new(Command.TurnRailBack, "turn it back to the one before"),
+        new(Command.LayStartRail, "lay a fixed rail under a train that stands on open ground"),
         new(Command.QuotaUp, "one move more"),
         new(Command.QuotaDown, "one move less"),
         new(Command.Undo, "undo the last edit"),

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Switchyard.Engine;
-using Switchyard.Game.Board;
+using Switchyard.Game.Rules;
 using Switchyard.Game.Services;
 
 namespace Switchyard.Game.App;

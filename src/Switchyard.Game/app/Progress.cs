@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Switchyard.Engine;
-using Switchyard.Game.Board;
+using Switchyard.Game.Rules;
 
 namespace Switchyard.Game.App;
 
@@ -21,7 +21,12 @@ public sealed partial class ProgressJson : JsonSerializerContext;
 /// <summary>Keeps the player's progress in memory and writes it to the store whenever it changes.</summary>
 public sealed class DataGame : Component
 {
-    public static DataGame? instance;
+    /// <summary>The progress of the current game, or null.</summary>
+    public static DataGame? instance
+    {
+        get => Runtime.CurrentSingle<DataGame>();
+        set => Runtime.SetCurrentSingle(value);
+    }
 
     /// <summary>When set, the play screen loads <see cref="levelTest"/> instead of the progress index.</summary>
     public bool isTest;
@@ -167,7 +172,12 @@ public sealed class DataGame : Component
 /// <summary>The root manager: it survives every scene change, has the progress loaded and opens the lobby.</summary>
 public sealed class MoxelManager : Component
 {
-    public static MoxelManager? instaince;
+    /// <summary>The root manager of the current game, or null.</summary>
+    public static MoxelManager? instaince
+    {
+        get => Runtime.CurrentSingle<MoxelManager>();
+        set => Runtime.SetCurrentSingle(value);
+    }
     public DataGame? dataGame;
     public string nameSceneLobby = GameConfig.SCENE_LOBBY;
 

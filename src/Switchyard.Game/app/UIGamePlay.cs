@@ -1,7 +1,7 @@
 using System.Globalization;
 using Switchyard.Engine;
-using Switchyard.Game.Board;
 using Switchyard.Game.Play;
+using Switchyard.Game.Rules;
 using Switchyard.Game.Services;
 
 namespace Switchyard.Game.App;
@@ -347,43 +347,61 @@ public sealed class UIGamePlay : Component
 
     private static readonly Color WinVeil = Color.Black.WithAlpha(0.55f);
 
+    /// <summary>The lose card's title, which names the cause.</summary>
+    public Label? txtLoseTitle;
+
     /// <summary>
-    /// Fills the lose card with one line per cause and shows it at the top or the bottom of the screen,
-    /// whichever holds none of the given screen points (the marks), open.
+    /// Fills the lose card: the title that names the first train's cause, one line per cause, and shows it at
+    /// the bottom or the top of the screen, wherever it leaves the board (and so every mark on it) in sight.
+    /// Where neither edge has room for every line, it keeps the lines that fit, and says how many more there are.
     /// </summary>
-    public void ShowLossExplained(IReadOnlyList<string> causes, IReadOnlyList<System.Numerics.Vector2> marks)
+    public void ShowLossExplained(IReadOnlyList<string> causes, IReadOnlyList<System.Numerics.Vector2> marks, string title, float boardTop, float boardBottom)
     {
+        ArgumentNullException.ThrowIfNull(causes);
+        ArgumentNullException.ThrowIfNull(marks);
         if (rectLoseCard is null)
         {
             return;
         }
-        for (var i = 0; i < txtLoseCauses.Count; i++)
+        if (txtLoseTitle is not null)
         {
-            var line = i < causes.Count ? causes[i] : "";
-            if (i == txtLoseCauses.Count - 1 && causes.Count > txtLoseCauses.Count)
-            {
-                line = causes[i] + " (and " + (causes.Count - i - 1).ToString(CultureInfo.InvariantCulture) + " more)";
-            }
-            txtLoseCauses[i].Text = line;
+            txtLoseTitle.Text = title;
         }
-        loseLines = causes.Count;
         var scale = GetComponent<Canvas>()?.Scale ?? 1f;
         var screenHeight = Runtime.Screen.Height;
-        var h = Scenes.HudLayout.LoseCardHeight(loseLines);
-        var hidesBottom = false;
-        var hidesTop = false;
+        var top = boardTop;
+        var bottom = boardBottom;
         foreach (var m in marks)
         {
             // A mark reaches a little round its point: the ring is most of a cell across.
-            hidesBottom |= m.Y + MarkReach * scale >= screenHeight - (h - Scenes.HudLayout.LoseCardBelow) * scale;
-            hidesTop |= m.Y - MarkReach * scale <= (TopBarHeight + 8 + h) * scale;
+            top = MathF.Min(top, m.Y - MarkReach * scale);
+            bottom = MathF.Max(bottom, m.Y + MarkReach * scale);
         }
-        // The bottom is where a player's hand already is; the top only when the bottom would hide a mark.
+        var freeBelow = (screenHeight - bottom) / scale + Scenes.HudLayout.LoseCardBelow;
+        var freeAbove = top / scale - (TopBarHeight + 8);
+        var wanted = Math.Min(causes.Count, txtLoseCauses.Count);
         // Once the card has come in it stays where it is, as later causes are added.
         if (loseOpenFor < LoseBeat)
         {
-            loseCardOnTop = hidesBottom && !hidesTop;
+            // The bottom is where a player's hand already is; the top only when the lines fit there and not below.
+            loseCardOnTop = Scenes.HudLayout.LoseCardHeight(wanted) > freeBelow && Scenes.HudLayout.LoseCardHeight(wanted) <= freeAbove;
         }
+        var free = loseCardOnTop ? freeAbove : freeBelow;
+        var shown = wanted;
+        while (shown > 0 && Scenes.HudLayout.LoseCardHeight(shown) > free)
+        {
+            shown--;
+        }
+        for (var i = 0; i < txtLoseCauses.Count; i++)
+        {
+            var line = i < shown ? causes[i] : "";
+            if (i == shown - 1 && causes.Count > shown)
+            {
+                line = causes[i] + " (and " + (causes.Count - shown).ToString(CultureInfo.InvariantCulture) + " more)";
+            }
+            txtLoseCauses[i].Text = line;
+        }
+        loseLines = shown;
         PlaceLoseCard();
     }
 
@@ -438,9 +456,9 @@ public sealed class UIGamePlay : Component
         y += loseCardOnTop ? outside : -outside;
         rectLoseCard.AnchoredPosition = new System.Numerics.Vector2(0, y);
         objLoseBody?.SetActive(!IsLoseFolded);
-        foreach (var line in txtLoseCauses)
+        for (var i = 0; i < txtLoseCauses.Count; i++)
         {
-            line.SceneObject.SetActive(!IsLoseFolded);
+            txtLoseCauses[i].SceneObject.SetActive(!IsLoseFolded && i < loseLines);
         }
         if (btFoldLose?.SceneObject.Transform.Children is { Count: > 0 } icon && icon[0].SceneObject.GetComponent<Image>() is { } img)
         {

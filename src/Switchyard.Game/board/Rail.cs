@@ -1,5 +1,6 @@
 using System.Numerics;
 using Switchyard.Engine;
+using Switchyard.Game.Rules;
 
 namespace Switchyard.Game.Board;
 

@@ -140,6 +140,12 @@ public sealed class EditorKeys
             case Command.TurnRail:
                 editor.TurnRail();
                 return true;
+            case Command.TurnRailBack:
+                editor.TurnRailBack();
+                return true;
+            case Command.LayStartRail:
+                editor.LayStartRail();
+                return true;
             case Command.QuotaUp:
                 editor.btQuotaUp?.Press();
                 return true;

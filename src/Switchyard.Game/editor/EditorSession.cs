@@ -3,6 +3,7 @@ using System.Text.Json;
 using Switchyard.Engine;
 using Switchyard.Game.App;
 using Switchyard.Game.Board;
+using Switchyard.Game.Rules;
 
 namespace Switchyard.Game.Editor;
 
@@ -32,7 +33,12 @@ public sealed class EditorSession : Component
     /// <summary>The store key of the custom levels' best results.</summary>
     public const string KeyBestCustom = "keyBestCustom";
 
-    public static EditorSession? instance;
+    /// <summary>The current game's editor session, or null.</summary>
+    public static EditorSession? instance
+    {
+        get => Runtime.CurrentSingle<EditorSession>();
+        set => Runtime.SetCurrentSingle(value);
+    }
 
     private readonly Dictionary<string, BestResult> best = new(StringComparer.Ordinal);
 

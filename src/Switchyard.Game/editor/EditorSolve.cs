@@ -1,4 +1,3 @@
-using Switchyard.Game.Board;
 using Switchyard.Game.Rules;
 
 namespace Switchyard.Game.Editor;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Switchyard.Engine;
-using Switchyard.Game.Board;
+using Switchyard.Game.Rules;
 using Switchyard.Game.Scenes;
 
 namespace Switchyard.Game.Editor;
@@ -38,8 +38,12 @@ public static class EditorView
         label.Text = number;
         label.Offset = new Vector3(0, 0.55f, 0);
         label.Size = 0.34f;
+        TrainMarks.OnCar(obj.Transform, Marks(number));
         return obj;
     }
+
+    /// <summary>The place in the list of the train with a number ("1" is 0).</summary>
+    private static int Marks(string number) => int.TryParse(number, out var n) ? n - 1 : 0;
 
     /// <summary>A train's target ring in its colour and number, as the play screen marks it.</summary>
     public static SceneObject TargetMarker(Vector3 cell, Color colour, string number)
@@ -54,6 +58,7 @@ public static class EditorView
             label.Text = number;
             label.Color = colour;
         }
+        TrainMarks.OnTarget(marker, Marks(number), colour);
         return marker;
     }
 

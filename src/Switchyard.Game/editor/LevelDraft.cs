@@ -178,6 +178,60 @@ public sealed class LevelDraft
         return false;
     }
 
+    /// <summary>Turns the last rail laid (or the rail tool's piece) back to the piece before it (Shift+R).</summary>
+    public bool TurnRailBack()
+    {
+        if (LastRailCell >= 0 && LastRailCell < CellCount && IsRail(state.Cells[LastRailCell]))
+        {
+            return SetRail(LastRailCell, PreviousPiece((DirectionRail)state.Cells[LastRailCell]));
+        }
+        RailPiece = PreviousPiece(RailPiece);
+        Notice = null;
+        Version++;
+        return false;
+    }
+
+    /// <summary>Chooses the rail tool's piece from the palette; the last rail laid, if any, takes it too.</summary>
+    public bool ChoosePiece(DirectionRail piece)
+    {
+        if (!IsRail((int)piece))
+        {
+            return Refuse(null);
+        }
+        if (LastRailCell >= 0 && LastRailCell < CellCount && IsRail(state.Cells[LastRailCell]) && state.Cells[LastRailCell] != (int)piece)
+        {
+            return SetRail(LastRailCell, piece);
+        }
+        RailPiece = piece;
+        Notice = null;
+        Version++;
+        return false;
+    }
+
+    /// <summary>
+    /// Lays a fixed rail under a train that stands on open ground: a straight along its heading, so that it
+    /// leads onto the board the way the train faces. One undo step.
+    /// </summary>
+    public bool LayStartRail(int train)
+    {
+        if (train < 0 || train >= state.Trains.Length || IsRail(state.Cells[state.Trains[train].Cell]))
+        {
+            return Refuse(null);
+        }
+        var t = state.Trains[train];
+        var across = t.Heading is (int)DirectionRail.HORIZONTAL_LEFT or (int)DirectionRail.HORIZONTAL_RIGHT;
+        return SetRail(t.Cell, across ? DirectionRail.HORIZONTAL : DirectionRail.VERTICAL);
+    }
+
+    private bool SetRail(int cell, DirectionRail piece)
+    {
+        RailPiece = piece;
+        LastRailCell = cell;
+        var cells = (int[])state.Cells.Clone();
+        cells[cell] = (int)piece;
+        return Commit(state with { Cells = cells });
+    }
+
     /// <summary>Sets the move quota, 0 to <see cref="MaxQuota"/>.</summary>
     public bool SetQuota(int quota)
     {
@@ -257,6 +311,10 @@ public sealed class LevelDraft
     /// <summary>The piece after a piece, through all fourteen and round again.</summary>
     public static DirectionRail NextPiece(DirectionRail piece) =>
         piece >= DirectionRail.HORIZONTAL && piece < DirectionRail.VERTICAL_RIGHT_DOWN ? piece + 1 : DirectionRail.HORIZONTAL;
+
+    /// <summary>The piece before a piece, through all fourteen and round again.</summary>
+    public static DirectionRail PreviousPiece(DirectionRail piece) =>
+        piece > DirectionRail.HORIZONTAL && piece <= DirectionRail.VERTICAL_RIGHT_DOWN ? piece - 1 : DirectionRail.VERTICAL_RIGHT_DOWN;
 
     public static bool IsRail(int value) => value >= (int)DirectionRail.HORIZONTAL && value <= (int)DirectionRail.VERTICAL_RIGHT_DOWN;
 

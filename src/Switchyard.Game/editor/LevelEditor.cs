@@ -73,7 +73,12 @@ public sealed class LevelEditor : Component
     public EditorTool tool = EditorTool.Rail;
 
     /// <summary>The open editor screen, or null.</summary>
-    public static LevelEditor? instance;
+    /// <summary>The current game's editor screen while it is open, or null.</summary>
+    public static LevelEditor? instance
+    {
+        get => Runtime.CurrentSingle<LevelEditor>();
+        set => Runtime.SetCurrentSingle(value);
+    }
 
     private EditorSession? session;
 
@@ -186,6 +191,22 @@ public sealed class LevelEditor : Component
         Show();
     }
 
+    /// <summary>Shift+R: turns the rail piece back to the one before.</summary>
+    public void TurnRailBack()
+    {
+        Edit(Draft.TurnRailBack());
+        Show();
+    }
+
+    /// <summary>L: lays a fixed rail under a train that stands on open ground, when there is one.</summary>
+    public void LayStartRail()
+    {
+        if (DraftWords.TrainOnOpenGround(Draft) is var open and >= 0)
+        {
+            Edit(Draft.LayStartRail(open));
+        }
+    }
+
     /// <summary>The key of the tool with that index: 1 for the first.</summary>
     public static GameKey ToolKey(int index) => (GameKey)((long)GameKey.Digit1 << index);
 
@@ -285,7 +306,7 @@ public sealed class LevelEditor : Component
         EditorTool.Open => "Open: tap or drag to clear cells",
         EditorTool.Obstacle => "Obstacle: tap or drag to block cells",
         EditorTool.Hole => "Hole: tap or drag to cut cells out",
-        EditorTool.Rail => "Rail " + PieceName(Draft.RailPiece) + ": tap to lay; tap again or R to turn",
+        EditorTool.Rail => "Rail " + PieceName(Draft.RailPiece) + ": tap to lay; tap again, R or Shift+R to turn",
         EditorTool.Train => "Train: tap to place (up to 4); tap again to turn, after the last heading it goes",
         _ => "Target: tap a fixed rail; train 2's target is a row lower, and so on",
     };
@@ -609,7 +630,10 @@ public sealed class LevelEditor : Component
         var sound = d.Fault is null;
         if (txtStatus is not null)
         {
-            txtStatus.Text = d.Notice ?? message ?? d.Fault ?? (session?.DraftFile is { } f ? "A sound level: " + Path.GetFileName(f) : "A sound level: Test and Save are open");
+            // A refusal's reason first, then what the level still lacks in plain words, then an offer for a
+            // train on open ground; the level file's own precise message stays for files.
+            var open = DraftWords.TrainOnOpenGround(d);
+            txtStatus.Text = d.Notice ?? message ?? DraftWords.Lack(d) ?? (open >= 0 ? DraftWords.OfferStartRail(open) : null) ?? (session?.DraftFile is { } f ? "A sound level: " + Path.GetFileName(f) : "A sound level: Test and Save are open");
             txtStatus.Color = d.Notice is not null || (message is null && !sound) ? UiBuild.Danger : UiBuild.Ink;
         }
         SetText(txtTool, ToolText());

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Switchyard.Game.Board;
 using Switchyard.Game.Rules;
 
 namespace Switchyard.Game.Editor;

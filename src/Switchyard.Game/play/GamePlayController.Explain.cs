@@ -54,7 +54,8 @@ public sealed partial class GamePlayController
                 lossMarksOnScreen.Add(new Vector2(s.X, s.Y));
             }
         }
-        uiGamePlay?.ShowLossExplained(lossLines, lossMarksOnScreen);
+        var (boardTop, boardBottom) = LoseCard.BoardOnScreen(map, cam, Runtime.Screen);
+        uiGamePlay?.ShowLossExplained(lossLines, lossMarksOnScreen, LoseCard.Title(listLossCause), boardTop, boardBottom);
     }
 
     /// <summary>Squashes a train's model along its heading, its nose toward where it met the other.</summary>

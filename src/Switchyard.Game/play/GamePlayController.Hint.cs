@@ -106,7 +106,7 @@ public sealed partial class GamePlayController
         UsedHint = usedHint,
         NudgedOnly = !usedHint && hintCount > 0,
         Best = bestBefore,
-        Last = !IsCustom && levelPlaying >= Board.GameConfig.levelMax,
+        Last = !IsCustom && levelPlaying >= Rules.GameConfig.levelMax,
         WayOnCaption = IsCustom ? CustomWayOnCaption() : null,
         WayOnScene = IsCustom ? CustomWayOnScene() : null,
         TallyStars = DataGame.instance?.Progress?.StarTally() ?? 0,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Switchyard.Engine;
 using Switchyard.Game.App;
-using Switchyard.Game.Board;
+using Switchyard.Game.Rules;
 using Switchyard.Game.Services;
 using Switchyard.Game.Util;
 

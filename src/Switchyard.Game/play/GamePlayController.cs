@@ -26,7 +26,12 @@ public sealed partial class GamePlayController : Component
         NONE = 4,
     }
 
-    public static GamePlayController? instance;
+    /// <summary>The play screen's controller of the current game, or null.</summary>
+    public static GamePlayController? instance
+    {
+        get => Runtime.CurrentSingle<GamePlayController>();
+        set => Runtime.SetCurrentSingle(value);
+    }
 
     public int levelCurrent = 1;
     public Template? objTemplateUIGamePlay;
@@ -313,6 +318,7 @@ public sealed partial class GamePlayController : Component
                 label.Text = t.txNumber?.Text ?? "";
                 label.Color = colour;
             }
+            Scenes.TrainMarks.OnTarget(marker, i, colour);
         }
     }
 
@@ -320,29 +326,24 @@ public sealed partial class GamePlayController : Component
     private Color ColourTrain(int i)
     {
         var colour = Scenes.Look.TrainColor(i);
-        if (listTrain[i].transModel?.SceneObject.GetComponent<MeshRenderer>() is { } body)
+        if (listTrain[i].transModel is { } model)
         {
-            body.Color = colour;
+            if (model.SceneObject.GetComponent<MeshRenderer>() is { } body)
+            {
+                body.Color = colour;
+            }
+            Scenes.TrainMarks.OnCar(listTrain[i].Transform, i);
         }
         return colour;
     }
 
     public List<int> GetTargetIndex(Cell targetCell)
     {
-        var result = new List<int> { targetCell.indexInMap };
-        var current = targetCell;
-        for (var k = 0; k < listTrain.Count - 1; k++)
+        ArgumentNullException.ThrowIfNull(targetCell);
+        var result = new List<int>(listTrain.Count);
+        for (var k = 0; k < Math.Max(1, listTrain.Count); k++)
         {
-            if (map!.GetNeighboorDown(current) is Cell down)
-            {
-                result.Add(down.indexInMap);
-                current = down;
-            }
-        }
-        // The record check guarantees a row below the target for every further train; stay inside the list all the same.
-        while (result.Count < listTrain.Count)
-        {
-            result.Add(current.indexInMap);
+            result.Add(map!.Grid.TrainTarget(targetCell.indexInMap, k));
         }
         return result;
     }

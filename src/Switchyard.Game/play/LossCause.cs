@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Switchyard.Game.Board;
+using Switchyard.Game.Rules;
 using Switchyard.Game.Trains;
 
 namespace Switchyard.Game.Play;

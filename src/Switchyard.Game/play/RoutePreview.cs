@@ -69,7 +69,9 @@ public sealed class RoutePreview : Component
     public int StopRings => shown ? stopsUsed : 0;
 
     private readonly List<SceneObject> meets = new();
+    private readonly List<SceneObject> meetHalos = new();
     private readonly List<SceneObject> stops = new();
+    private readonly List<SceneObject> stopHalos = new();
     private int meetsUsed;
     private int stopsUsed;
 
@@ -129,6 +131,11 @@ public sealed class RoutePreview : Component
                 if (forecast?.End(k) is RunEnd.StopsShort or RunEnd.NoStart)
                 {
                     // A route that ends short of its target: a dark stop ring round its end, wider than the dot.
+                    // It sits on a white disc of its own, so that it reads on a light tile and a dark one alike.
+                    var halo = Take(stopHalos, stopsUsed, "RouteStopHalo", Scenes.MeshNames.Sphere);
+                    halo.Transform.Position = new Vector3(stop.X, height - 0.02f, stop.Z);
+                    halo.Transform.LocalScale = new Vector3(0.74f, 0.02f, 0.74f);
+                    halo.GetComponent<MeshRenderer>()!.Color = Scenes.Look.MarkHalo;
                     var ring = Take(stops, stopsUsed++, "RouteStop", Scenes.MeshNames.Target);
                     ring.Transform.Position = new Vector3(stop.X, height + 0.01f, stop.Z);
                     ring.Transform.LocalScale = new Vector3(0.62f, 1f, 0.62f);
@@ -142,9 +149,14 @@ public sealed class RoutePreview : Component
             // Every touch that may happen is marked, a graze or a late-noticed one too: "fine" never comes before a collision.
             foreach (var m in forecast.PossibleMeetings)
             {
+                // A red burst on a white disc of its own, above the lines.
+                var halo = Take(meetHalos, meetsUsed, "RouteMeetHalo", Scenes.MeshNames.Sphere);
+                halo.Transform.Position = new Vector3(origin.X + m.X, height + 0.04f, origin.Z + m.Y);
+                halo.Transform.LocalScale = new Vector3(0.62f, 0.02f, 0.62f);
+                halo.GetComponent<MeshRenderer>()!.Color = Scenes.Look.MarkHalo;
                 var mark = Take(meets, meetsUsed++, "RouteMeet", Scenes.MeshNames.Spark);
-                mark.Transform.Position = new Vector3(origin.X + m.X, height + 0.05f, origin.Z + m.Y);
-                mark.Transform.LocalScale = new Vector3(0.7f, 0.7f, 0.7f);
+                mark.Transform.Position = new Vector3(origin.X + m.X, height + 0.07f, origin.Z + m.Y);
+                mark.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
                 mark.GetComponent<MeshRenderer>()!.Color = Scenes.Look.RouteMeet;
             }
         }
@@ -224,10 +236,12 @@ public sealed class RoutePreview : Component
         for (var i = fromMeet; i < meets.Count; i++)
         {
             meets[i].SetActive(false);
+            meetHalos[i].SetActive(false);
         }
         for (var i = fromStop; i < stops.Count; i++)
         {
             stops[i].SetActive(false);
+            stopHalos[i].SetActive(false);
         }
         for (var i = fromSegment; i < segments.Count; i++)
         {

@@ -1,4 +1,4 @@
-using Switchyard.Game.Board;
+using Switchyard.Game.Rules;
 
 namespace Switchyard.Game.Play;
 

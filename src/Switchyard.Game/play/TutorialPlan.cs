@@ -1,4 +1,5 @@
 using Switchyard.Game.Board;
+using Switchyard.Game.Rules;
 
 namespace Switchyard.Game.Play;
 

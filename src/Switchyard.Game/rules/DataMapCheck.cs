@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Switchyard.Game.Board;
 
 namespace Switchyard.Game.Rules;
 

@@ -1,4 +1,3 @@
-using Switchyard.Game.Board;
 
 namespace Switchyard.Game.Rules;
 
@@ -88,6 +87,20 @@ public readonly record struct Grid(int Rows, int Columns)
     }
 
     /// <summary>The neighbour of a cell on a side, or -1 when that side is the border.</summary>
+    /// <summary>
+    /// The target of a train: the level's target for the first, one row further Down for each further train
+    /// (the record check guarantees the rows; at the border the last cell stands for the rest).
+    /// </summary>
+    public int TrainTarget(int target, int train)
+    {
+        var cell = target;
+        for (var k = 0; k < train && Neighbour(cell, Side.Down) is var down && down >= 0; k++)
+        {
+            cell = down;
+        }
+        return cell;
+    }
+
     public int Neighbour(int index, Side side)
     {
         var n = side switch

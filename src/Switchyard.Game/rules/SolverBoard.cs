@@ -1,4 +1,3 @@
-using Switchyard.Game.Board;
 
 namespace Switchyard.Game.Rules;
 
@@ -45,7 +44,7 @@ public sealed class SolverBoard
         {
             TrainStart[t] = d.listPositionStartTrain[t];
             TrainHeading[t] = t < d.listDirectionTrain.Count ? (DirectionRail)d.listDirectionTrain[t] : DirectionRail.NONE;
-            TrainTarget[t] = d.posTarget - t * d.column;
+            TrainTarget[t] = rules.Grid.TrainTarget(d.posTarget, t);
         }
     }
 

@@ -8,10 +8,13 @@ namespace Switchyard.Game.Rules;
 /// </summary>
 public static class TrainClearance
 {
-    /// <summary>Two trains' contact spheres (radius 0.3) meet below this distance between centres.</summary>
-    public const float TouchDistance = 0.6f;
+    /// <summary>The radius of a train's contact sphere: the train template's collider is this size.</summary>
+    public const float ContactRadius = 0.3f;
 
-    /// <summary>Seconds a train takes per cell of its route.</summary>
+    /// <summary>Two trains' contact spheres meet below this distance between centres.</summary>
+    public const float TouchDistance = 2 * ContactRadius;
+
+    /// <summary>Seconds a train takes per cell of its route: the pace a train on the board runs at.</summary>
     public const float SecondsPerCell = 0.5f;
 
     /// <summary>The smallest distance between two trains' centres while they run; infinity when a route is too short to run.</summary>

@@ -1,5 +1,6 @@
 using Switchyard.Engine;
 using Switchyard.Game.App;
+using Switchyard.Game.Play;
 using static Switchyard.Game.Scenes.UiBuild;
 
 namespace Switchyard.Game.Scenes;
@@ -10,7 +11,8 @@ public static class HudLayout
     public static readonly Template Hud = new("UIGamePlay", Build);
 
     /// <summary>Height of the lose card, open, for a number of cause lines; folded it keeps its title bar.</summary>
-    public static float LoseCardHeight(int lines) => 196f + 34f * Math.Clamp(lines, 1, LoseCauseLines);
+    /// <remarks>With one line the card, less what reaches below the screen, is exactly the bottom bar's height.</remarks>
+    public static float LoseCardHeight(int lines) => 156f + 28f * Math.Clamp(lines, 0, LoseCauseLines);
 
     public const float LoseCardFoldedHeight = 80f;
 
@@ -132,20 +134,21 @@ public static class HudLayout
         var card = Panel(rt, lose.Transform, "LoseCard", V(0.5f, 0f), V(0, LoseCardHeight(1) / 2 - LoseCardBelow), V(520, LoseCardHeight(1)), Color.White, ImageShape.RoundedRect, 0.16f);
         card.BlocksPointer = true;
         hud.rectLoseCard = card.GetComponent<UiRect>();
-        Icon(rt, card.Transform, "LoseMark", "close", V(0f, 1f), V(46, -40), V(46, 46), Danger);
-        Text(rt, card.Transform, "LoseTitle", "Off the rails!", V(0f, 1f), V(200, -40), V(260, 52), 34, Ink, TextAlign.Left);
-        hud.btFoldLose = IconButton(rt, card.Transform, "btFoldLose", "fold", V(1f, 1f), V(-42, -40), V(56, 52), Ink.WithAlpha(0.12f), Ink);
+        Icon(rt, card.Transform, "LoseMark", "close", V(0f, 1f), V(40, -30), V(36, 36), Danger);
+        // The title names the cause: the first failed train's.
+        hud.txtLoseTitle = Text(rt, card.Transform, "LoseTitle", LoseCard.Untold, V(0f, 1f), V(250, -30), V(370, 44), 30, Ink, TextAlign.Left);
+        hud.btFoldLose = IconButton(rt, card.Transform, "btFoldLose", "fold", V(1f, 1f), V(-40, -30), V(56, 44), Ink.WithAlpha(0.12f), Ink);
         hud.txtLoseCauses = new List<Label>();
         for (var i = 0; i < LoseCauseLines; i++)
         {
             hud.txtLoseCauses.Add(Text(rt, card.Transform, "txtLoseCause" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "",
-                V(0.5f, 1f), V(0, -88 - i * 32), V(470, 30), 24, Ink, TextAlign.Left));
+                V(0.5f, 1f), V(0, -68 - i * 28), V(470, 26), 22, Ink, TextAlign.Left));
         }
-        hud.objLoseBody = Rect(rt, card.Transform, "LoseButtons", V(0.5f, 0f), V(0, 66), V(500, 90)).SceneObject;
+        hud.objLoseBody = Rect(rt, card.Transform, "LoseButtons", V(0.5f, 0f), V(0, 64), V(500, 66)).SceneObject;
         var body = hud.objLoseBody.Transform;
-        hud.btHomeLose = IconButton(rt, body, "btHomeLose", "home", V(0.5f, 0.5f), V(-175, 0), V(120, 84), Sky, Color.White);
-        hud.btEditLose = TextButton(rt, body, "btEditLose", "Edit track", V(0.5f, 0.5f), V(0, 0), V(200, 84), Accent, Ink, 32);
-        hud.btResetLose = IconButton(rt, body, "btResetLose", "reset", V(0.5f, 0.5f), V(175, 0), V(120, 84), Go, Color.White);
+        hud.btHomeLose = IconButton(rt, body, "btHomeLose", "home", V(0.5f, 0.5f), V(-175, 0), V(120, 64), Sky, Color.White);
+        hud.btEditLose = TextButton(rt, body, "btEditLose", "Edit track", V(0.5f, 0.5f), V(0, 0), V(200, 64), Accent, Ink, 30);
+        hud.btResetLose = IconButton(rt, body, "btResetLose", "reset", V(0.5f, 0.5f), V(175, 0), V(120, 64), Go, Color.White);
 
         var errorCard = Panel(rt, tr, "LoadErrorCard", V(0.5f, 0.5f), V(0, 0), V(500, 420), Ink.WithAlpha(0.92f));
         Text(rt, errorCard.Transform, "LoadErrorTitle", "This level cannot be played", V(0.5f, 1f), V(0, -40), V(460, 50), 30, Accent);
@@ -169,7 +172,8 @@ public static class HudLayout
         var layout = LandscapeLayout.Of(root)
             .Column(bar, 0f, LandscapeColumn)
             .Place(hud.btHome!, topLeft, V(62, -56))
-            .Place(hud.txtLevel!, topLeft, V(200, -56), V(170, 80))
+            .Place(hud.txtLevel!, topLeft, V(200, -46), V(170, 60))
+            .Place(hud.txtPar!, topLeft, V(200, -92), V(170, 26))
             // The control row keeps its height, which steps down under a caption; only its place across changes.
             .Place(hud.btUndo!, topLeft, V(46, UIGamePlay.ControlRowY))
             .Place(hud.btRedo!, topLeft, V(112, UIGamePlay.ControlRowY))

@@ -8,6 +8,11 @@ public static class Look
     public static readonly Color Grass = Color.Rgb(138, 196, 120);
     public static readonly Color Tile = Color.Rgb(236, 222, 186);
     public static readonly Color TileFixed = Color.Rgb(186, 176, 160);
+    /// <summary>The base under a fixed rail: darker than an obstacle's, so the piece reads as part of the board.</summary>
+    public static readonly Color TileFixedRail = Color.Rgb(148, 140, 126);
+
+    /// <summary>The bolt heads that hold a fixed piece down.</summary>
+    public static readonly Color Bolt = Color.Rgb(40, 44, 54);
     public static readonly Color TileStart = Color.Rgb(150, 190, 228);
     public static readonly Color RailLaid = Color.Rgb(176, 122, 70);
     public static readonly Color RailFixed = Color.Rgb(92, 98, 112);
@@ -56,6 +61,9 @@ public static class Look
     /// <summary>The route preview's warnings: a deep red mark where two trains would meet, a dark ring round a route that stops short.</summary>
     public static readonly Color RouteMeet = Color.Rgb(176, 16, 16);
     public static readonly Color RouteStop = Color.Rgb(30, 34, 44);
+
+    /// <summary>The white disc a warning mark sits on, so that it reads on every tile.</summary>
+    public static readonly Color MarkHalo = Color.Rgb(255, 255, 255);
 
     public static Color TrainColor(int i) => Trains[((i % Trains.Length) + Trains.Length) % Trains.Length];
 }

@@ -30,10 +30,19 @@ public static class MeshNames
     /// <summary>Where two trains met.</summary>
     public const string Spark = "spark";
 
+    /// <summary>The shape each train and its target carry, by the train's number, so that no train is told by its colour alone.</summary>
+    public const string MarkCircle = "mark.circle";
+    public const string MarkSquare = "mark.square";
+    public const string MarkTriangle = "mark.triangle";
+    public const string MarkDiamond = "mark.diamond";
+    public const string MarkPlus = "mark.plus";
+
+    public static readonly IReadOnlyList<string> TrainMarks = [MarkCircle, MarkSquare, MarkTriangle, MarkDiamond, MarkPlus];
+
     /// <summary>Every name, for the renderer's and the tests' checks.</summary>
     public static readonly IReadOnlyList<string> All =
     [
         Cube, Sphere, Cell, RailStraight, RailCurve, RailSwitch, TrainCar, TrainLoco, Obstacle, Target, Focus, Arrow, Hand, ExitMarker,
-        RailSwitchThrough, RailSwitchTurn, Spark,
+        RailSwitchThrough, RailSwitchTurn, Spark, MarkCircle, MarkSquare, MarkTriangle, MarkDiamond, MarkPlus,
     ];
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Switchyard.Engine;
 using Switchyard.Game.Board;
+using Switchyard.Game.Rules;
 using Switchyard.Game.Trains;
 
 namespace Switchyard.Game.Scenes;
@@ -8,8 +9,8 @@ namespace Switchyard.Game.Scenes;
 /// <summary>The object templates of the play scene: cells, rails, obstacles, trains, the head train, markers and hands.</summary>
 public static class Templates
 {
-    public static readonly Template RailLaid = new("RailLaid", rt => BuildRail(rt, "RailLaid", Look.RailLaid));
-    public static readonly Template RailFixed = new("RailFixed", rt => BuildRail(rt, "RailFixed", Look.RailFixed));
+    public static readonly Template RailLaid = new("RailLaid", rt => BuildRail(rt, "RailLaid", Look.RailLaid, isFixed: false));
+    public static readonly Template RailFixed = new("RailFixed", rt => BuildRail(rt, "RailFixed", Look.RailFixed, isFixed: true));
 
     public static readonly Template Obstacle = new("Obstacle", rt =>
     {
@@ -40,7 +41,7 @@ public static class Templates
         var train = obj.AddComponent<Trains.Train>();
         // Trains on neighbouring cells (one unit apart) never touch; trains meeting on a cell do.
         var shape = obj.AddComponent<SphereCollider>();
-        shape.Radius = 0.3f;
+        shape.Radius = Rules.TrainClearance.ContactRadius;
         shape.Center = new Vector3(0, 0.6f, 0);
         shape.ReportsContacts = true;
         // The pointer reaches the start cell under a waiting train.
@@ -175,7 +176,7 @@ public static class Templates
         return obj;
     }
 
-    private static SceneObject BuildRail(Runtime rt, string name, Color color)
+    private static SceneObject BuildRail(Runtime rt, string name, Color color, bool isFixed)
     {
         var obj = new SceneObject(rt, name);
         var rail = obj.AddComponent<Rail>();
@@ -197,8 +198,9 @@ public static class Templates
         var turn = Child(rt, sw, "Turn", Vector3.Zero).AddComponent<MeshRenderer>();
         turn.Mesh = MeshNames.RailSwitchTurn;
         turn.Color = color;
-        // At rest the curve runs round the cell's Up-Left corner, a quarter circle of radius 0.5 about it.
-        for (var k = 1; k <= 3; k++)
+        // At rest the curve runs round the cell's Up-Left corner, a quarter circle of radius 0.5 about it. A
+        // fixed switch has no studs, which invite a tap: its faded straight alone says which way it is set.
+        for (var k = 1; k <= (isFixed ? 0 : 3); k++)
         {
             var a = -MathF.PI / 2 * k / 4;
             var stud = Child(rt, sw, "SetStud", new Vector3(-0.5f + 0.5f * MathF.Cos(a), 0.065f, 0.5f + 0.5f * MathF.Sin(a)));
@@ -232,10 +234,26 @@ public sealed class CellLook : Component
         {
             return;
         }
+        if (cell.typeCell == TypeCell.STATIC)
+        {
+            // A fixed piece is bolted to the board: two dark bolt heads in opposite corners of its tile, clear
+            // of every shape's rails (the copies of the target's rail that make the exit track have none).
+            var top = GameConfig.posYRail - Transform.Position.Y + 0.03f;
+            foreach (var (x, z) in new[] { (-0.36f, -0.36f), (0.36f, 0.36f) })
+            {
+                var bolt = new SceneObject(Runtime, "Bolt");
+                bolt.Transform.SetParent(Transform, false);
+                bolt.Transform.LocalPosition = new Vector3(x, top, z);
+                bolt.Transform.LocalScale = new Vector3(0.13f, 0.05f, 0.13f);
+                var boltMesh = bolt.AddComponent<MeshRenderer>();
+                boltMesh.Mesh = MeshNames.Sphere;
+                boltMesh.Color = Look.Bolt;
+            }
+        }
         mesh.Color = cell.typeCell switch
         {
             TypeCell.STATIC when cell.isCellTrainStart => Look.TileStart,
-            TypeCell.STATIC => Look.TileFixed,
+            TypeCell.STATIC => Look.TileFixedRail,
             TypeCell.OBSTACLE => Look.TileFixed,
             _ => Look.Tile,
         };

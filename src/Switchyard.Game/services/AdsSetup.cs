@@ -5,8 +5,13 @@ namespace Switchyard.Game.Services;
 /// <summary>Builds the root scene's ad controller over the desktop's ad network and the JSON-lines reports, and closes the reports at exit.</summary>
 public static class AdsSetup
 {
-    private static JsonlAttribution? attribution;
-    private static JsonlAnalytics? analytics;
+    /// <summary>The report files of one game.</summary>
+    private sealed class Reports(JsonlAttribution attribution, JsonlAnalytics analytics)
+    {
+        public JsonlAttribution Attribution { get; } = attribution;
+
+        public JsonlAnalytics Analytics { get; } = analytics;
+    }
 
     /// <summary>
     /// Makes the ad controller with the desktop network, revenue reports to ad_revenue.jsonl and analytics
@@ -16,7 +21,7 @@ public static class AdsSetup
     /// </summary>
     public static AdNetworkController CreateController(Runtime rt, AdSettings settings, string dataDir, Action<string>? report = null)
     {
-        Shutdown();
+        Shutdown(rt);
         // Both files sit in the same folder, so one trouble with it is told once, not once per file.
         var told = 0;
         var tell = report ?? (static m => Console.Error.WriteLine(m));
@@ -27,10 +32,11 @@ public static class AdsSetup
                 tell(message);
             }
         }
-        attribution = new JsonlAttribution(dataDir, ReportOnce);
-        analytics = new JsonlAnalytics(dataDir, ReportOnce);
-        AnalyticsHelper.Sdk = analytics;
-        MediationAds.Reset();
+        var attribution = new JsonlAttribution(dataDir, ReportOnce);
+        var analytics = new JsonlAnalytics(dataDir, ReportOnce);
+        rt.SetSingle(new Reports(attribution, analytics));
+        AnalyticsHelper.Use(rt, analytics);
+        rt.SetSingle<MediationAds>(null);
         var reports = attribution;
         return rt.Build(() =>
         {
@@ -48,13 +54,26 @@ public static class AdsSetup
     /// <summary>Writes out the queued reports and closes their files; analytics events are no longer sent.</summary>
     public static void Shutdown()
     {
-        if (ReferenceEquals(AnalyticsHelper.Sdk, analytics))
+        if (Runtime.Current is { } rt)
         {
-            AnalyticsHelper.Sdk = null;
+            Shutdown(rt);
         }
-        attribution?.Dispose();
-        analytics?.Dispose();
-        attribution = null;
-        analytics = null;
+    }
+
+    /// <summary>Writes out and closes one game's reports.</summary>
+    public static void Shutdown(Runtime rt)
+    {
+        ArgumentNullException.ThrowIfNull(rt);
+        if (rt.Single<Reports>() is not { } reports)
+        {
+            return;
+        }
+        if (ReferenceEquals(AnalyticsHelper.Of(rt), reports.Analytics))
+        {
+            AnalyticsHelper.Use(rt, null);
+        }
+        reports.Attribution.Dispose();
+        reports.Analytics.Dispose();
+        rt.SetSingle<Reports>(null);
     }
 }

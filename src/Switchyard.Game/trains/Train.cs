@@ -42,7 +42,7 @@ public sealed class Train : Component
     public Vector3 vector3AngleNext;
     public PathTween? tweenMove;
     public List<Vector3> listPathPoints = new();
-    public float timeMoveOneCell = 0.5f;
+    public float timeMoveOneCell = TrainClearance.SecondsPerCell;
     public Vector3 rotaintionLeft = new(0, 270, 0);
     public Vector3 rotaintionRight = new(0, 90, 0);
     public Vector3 rotaintionDown = new(0, 180, 0);

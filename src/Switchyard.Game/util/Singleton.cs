@@ -2,36 +2,36 @@ using Switchyard.Engine;
 
 namespace Switchyard.Game.Util;
 
-/// <summary>A component class with one instance, found in the open scenes or made on first use.</summary>
+/// <summary>A component class with one instance per game, found in the open scenes or made on first use.</summary>
 public abstract class Singleton<T> : Component where T : Component, new()
 {
-    private static T? instance;
-
-    /// <summary>The instance: the one already found, else a live one in the scenes, else a new object named after T.</summary>
+    /// <summary>The current game's instance: the one already found, else a live one in its scenes, else a new object named after T.</summary>
     public static T Instance
     {
         get
         {
-            if (IsGone(instance))
+            var rt = Runtime.Current;
+            var held = rt?.Single<T>();
+            if (IsGone(held))
             {
-                instance = Runtime.Current?.FindObjectOfType<T>();
+                held = rt?.FindObjectOfType<T>();
+                rt?.SetSingle(held);
             }
-            if (instance is null)
+            if (held is null)
             {
                 var obj = new SceneObject(typeof(T).Name);
-                instance = obj.AddComponent<T>();
+                held = obj.AddComponent<T>();
+                obj.Runtime.SetSingle(held);
             }
-            return instance;
+            return held;
         }
     }
 
-    /// <summary>Forgets the instance; the next <see cref="Instance"/> finds or makes another.</summary>
-    public static void Reset() => instance = null;
+    /// <summary>Forgets the current game's instance; the next <see cref="Instance"/> finds or makes another.</summary>
+    public static void Reset() => Runtime.Current?.SetSingle<T>(null);
 
-    /// <summary>Whether an instance is held now.</summary>
-    public static bool Exists() => !IsGone(instance);
+    /// <summary>Whether the current game holds an instance now.</summary>
+    public static bool Exists() => !IsGone(Runtime.Current?.Single<T>());
 
-    // An instance left behind by an engine that no longer runs (a closed test, a restarted game) is not in the open scenes.
-    private static bool IsGone(T? held) =>
-        held is null || held.SceneObject.IsDestroyed || (Runtime.Current is { } current && held.Runtime != current);
+    private static bool IsGone(T? held) => held is null || held.SceneObject.IsDestroyed;
 }

@@ -1,10 +1,11 @@
 using Switchyard.Automation;
 using Switchyard.Engine;
 using Switchyard.Game.Play;
+using Switchyard.Game.Rules;
 using Switchyard.Tests.Result;
 using Switchyard.Tests.Support;
 using Switchyard.Tests.Trains;
-using static Switchyard.Game.Board.DirectionRail;
+using static Switchyard.Game.Rules.DirectionRail;
 
 namespace Switchyard.Tests.AfterRun;
 

@@ -1,9 +1,10 @@
 using Switchyard.Engine;
 using Switchyard.Game.Play;
+using Switchyard.Game.Rules;
 using Switchyard.Tests.Result;
 using Switchyard.Tests.Support;
 using Switchyard.Tests.Trains;
-using static Switchyard.Game.Board.DirectionRail;
+using static Switchyard.Game.Rules.DirectionRail;
 
 namespace Switchyard.Tests.AfterRun;
 

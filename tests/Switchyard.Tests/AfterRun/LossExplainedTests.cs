@@ -1,10 +1,11 @@
 using System.Numerics;
 using Switchyard.Game.Board;
 using Switchyard.Game.Play;
+using Switchyard.Game.Rules;
 using Switchyard.Tests.Result;
 using Switchyard.Tests.Support;
 using Switchyard.Tests.Trains;
-using static Switchyard.Game.Board.DirectionRail;
+using static Switchyard.Game.Rules.DirectionRail;
 
 namespace Switchyard.Tests.AfterRun;
 
@@ -66,6 +67,16 @@ public class LossExplainedTests : IDisposable
         Assert.Equal(c.Kind, cause.Kind);
         Assert.Equal(c.Text, hud.txtLoseCauses[0].Text);
         Assert.All(hud.txtLoseCauses.Skip(1), l => Assert.Equal("", l.Text));
+        // The card's title names the cause.
+        var title = c.Kind switch
+        {
+            LossKind.NoStart => "No track to start on",
+            LossKind.OffTheEnd => "Off the end of the track",
+            LossKind.StoppedShort => "Stopped short",
+            LossKind.Collided => "Trains collided",
+            _ => "Round in circles",
+        };
+        Assert.Equal(title, hud.txtLoseTitle!.Text);
         Assert.True(hud.objLose!.ActiveSelf);
 
         var mark = Assert.Single(controller.listLossMark);
@@ -100,13 +111,15 @@ public class LossExplainedTests : IDisposable
         h.StepUntil(() => h.Controller.listLossCause.Count == 2, 6f, "both causes");
         Assert.Equal(new[] { "Train 1 has no track to start on", "Train 2 ran off the end of the track" },
             hud.txtLoseCauses.Take(2).Select(l => l.Text));
+        // Several causes: the title names the first train's.
+        Assert.Equal("No track to start on", hud.txtLoseTitle!.Text);
         Assert.Equal(2, h.Controller.listLossMark.Count);
     }
 
     [Fact]
     public void The_card_comes_after_a_beat_its_buttons_work_at_once_and_it_keeps_clear_of_the_marks()
     {
-        // The start is on the bottom row of a tall board: its ring is low on the screen, so the card takes the top.
+        // The start is on the bottom row of a tall board: its ring is low on the screen, and the card keeps clear of it and of the board.
         using var h = new TrackBoard("V@T .", ". .", ". .", ". .", ". .", ". .", ". .", "H@S .").Train("S", VERTICAL_UP).Start();
         var hud = h.Controller.uiGamePlay!;
         h.Click("btPlay");
@@ -114,7 +127,10 @@ public class LossExplainedTests : IDisposable
         Assert.False(hud.IsLoseCardShown);
         Assert.True(hud.btResetLose!.IsLive);
         h.StepUntil(() => hud.IsLoseCardShown, 2f, "the lose card");
-        Assert.True(hud.IsLoseCardOnTop);
+        var (top, bottom) = LoseCard.BoardOnScreen(h.Controller.map, h.Runtime.MainCamera, h.Runtime.Screen);
+        var card = hud.rectLoseCard!.ScreenRect();
+        Assert.True(card.y >= bottom - 1 || card.y + card.h <= top + 1, $"the card ({card.y}..{card.y + card.h}) covers the board ({top}..{bottom})");
+        Assert.Equal("No track to start on", hud.txtLoseTitle!.Text);
 
         var ring = h.Controller.listLossMark[0].Transform.Position;
         var s = h.Runtime.MainCamera!.WorldToScreen(ring, h.Runtime.Screen);

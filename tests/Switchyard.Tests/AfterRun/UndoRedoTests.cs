@@ -8,7 +8,7 @@ using Switchyard.Tests.Result;
 using Switchyard.Tests.Support;
 using Switchyard.Tests.Trains;
 using Xunit.Abstractions;
-using static Switchyard.Game.Board.DirectionRail;
+using static Switchyard.Game.Rules.DirectionRail;
 
 namespace Switchyard.Tests.AfterRun;
 

@@ -3,12 +3,14 @@ using Switchyard.Engine;
 using Switchyard.Game.App;
 using Switchyard.Automation;
 using Switchyard.Game.Board;
+using Switchyard.Game.Rules;
 using Switchyard.Tests.Result;
 using Switchyard.Tests.Support;
 
 namespace Switchyard.Tests.App;
 
 /// <summary>The Levels screen, Play next, the finale and the progress beside the saved record.</summary>
+[Collection(SolverWorkers.Name)]
 public class LevelsTests
 {
     private static string Maps => Path.Combine(AppContext.BaseDirectory, "content", "Prefabs", "Maps");
@@ -289,6 +291,7 @@ public class LevelsTests
 }
 
 /// <summary>The settings added beside the two sound switches: full screen, and Reset progress behind a question.</summary>
+[Collection(SolverWorkers.Name)]
 public class SettingsTests
 {
     private static void Key(GameHarness h, GameKey key)

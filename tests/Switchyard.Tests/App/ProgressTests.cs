@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Switchyard.Game.App;
-using Switchyard.Game.Board;
+using Switchyard.Game.Rules;
 using Switchyard.Tests.Support;
 
 namespace Switchyard.Tests.App;

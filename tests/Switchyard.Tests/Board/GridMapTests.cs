@@ -1,5 +1,6 @@
 using System.Numerics;
 using Switchyard.Game.Board;
+using Switchyard.Game.Rules;
 
 namespace Switchyard.Tests.Board;
 

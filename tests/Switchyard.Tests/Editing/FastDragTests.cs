@@ -1,6 +1,7 @@
 using System.Numerics;
 using Switchyard.Game.Board;
 using Switchyard.Game.Play;
+using Switchyard.Game.Rules;
 using Switchyard.Tests.Board;
 using Switchyard.Tests.Support;
 

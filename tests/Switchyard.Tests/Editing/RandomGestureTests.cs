@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Switchyard.Game.Board;
 using Switchyard.Game.Play;
+using Switchyard.Game.Rules;
 using Switchyard.Tests.Board;
 using Switchyard.Tests.Support;
 

@@ -1,4 +1,5 @@
 using Switchyard.Game.Board;
+using Switchyard.Game.Rules;
 using Switchyard.Tests.Board;
 
 namespace Switchyard.Tests.Editing;

@@ -4,6 +4,7 @@ using Switchyard.Tests.Support;
 
 namespace Switchyard.Tests.Editor;
 
+[Collection(SolverWorkers.Name)]
 public class CustomLevelRowTests
 {
     [Fact]

@@ -6,6 +6,7 @@ using Switchyard.Tests.Support;
 namespace Switchyard.Tests.Editor;
 
 /// <summary>More custom files than the Open card has rows or the Levels screen has tiles: every one is reached by turning pages.</summary>
+[Collection(SolverWorkers.Name)]
 public class CustomPagingTests
 {
     private const int FileCount = 11;

@@ -8,6 +8,7 @@ using Switchyard.Tests.Support;
 
 namespace Switchyard.Tests.Editor;
 
+[Collection(SolverWorkers.Name)]
 public class EditorSceneTests
 {
     private sealed class FakeClipboard : IClipboard
@@ -110,7 +111,7 @@ public class EditorSceneTests
     {
         using var game = Open();
         var ed = Editor(game);
-        Assert.StartsWith("listPositionStartTrain", ed.StatusText);
+        Assert.Equal(DraftWords.PlaceTrain, ed.StatusText);
         game.Click("btToolObstacle");
         game.Tap(0);
         // The drag starts on a cell that is already an obstacle: its first change opens the one undo step.

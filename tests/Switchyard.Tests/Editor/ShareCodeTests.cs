@@ -1,6 +1,6 @@
 using Switchyard.Automation;
-using Switchyard.Game.Board;
 using Switchyard.Game.Editor;
+using Switchyard.Game.Rules;
 
 namespace Switchyard.Tests.Editor;
 

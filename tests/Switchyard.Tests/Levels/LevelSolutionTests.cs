@@ -1,6 +1,7 @@
 using Switchyard.Automation;
 using Switchyard.Game.Board;
 using Switchyard.Game.Play;
+using Switchyard.Game.Rules;
 using Switchyard.Tests.Support;
 using Xunit.Abstractions;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Switchyard.Engine;
-using Switchyard.Game.Board;
+using Switchyard.Game.Rules;
 using Switchyard.Tests.Support;
 
 namespace Switchyard.Tests.Play;

@@ -1,5 +1,6 @@
 using Switchyard.Game.Board;
 using Switchyard.Game.Play;
+using Switchyard.Game.Rules;
 using Switchyard.Tests.Support;
 
 namespace Switchyard.Tests.Play;

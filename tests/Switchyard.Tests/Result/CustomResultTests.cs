@@ -1,5 +1,5 @@
-using Switchyard.Game.Board;
 using Switchyard.Game.Editor;
+using Switchyard.Game.Rules;
 using Switchyard.Tests.Editor;
 using Switchyard.Tests.Support;
 

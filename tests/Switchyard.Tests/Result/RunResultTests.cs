@@ -2,10 +2,11 @@ using System.Numerics;
 using Switchyard.Engine;
 using Switchyard.Game.Board;
 using Switchyard.Game.Play;
+using Switchyard.Game.Rules;
 using Switchyard.Tests.Support;
 using Switchyard.Tests.Trains;
 using Xunit.Abstractions;
-using static Switchyard.Game.Board.DirectionRail;
+using static Switchyard.Game.Rules.DirectionRail;
 
 namespace Switchyard.Tests.Result;
 

@@ -1,7 +1,7 @@
 using Switchyard.Game.Board;
 using Switchyard.Game.Rules;
 using Switchyard.Tests.Board;
-using static Switchyard.Game.Board.DirectionRail;
+using static Switchyard.Game.Rules.DirectionRail;
 
 namespace Switchyard.Tests.Rules;
 

@@ -10,6 +10,7 @@ using Switchyard.Tests.Support;
 namespace Switchyard.Tests.Solver;
 
 /// <summary>Hints on the play screen: the button and H, what a hint shows, and winning by following them.</summary>
+[Collection(SolverWorkers.Name)]
 public class HintTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
 {
     private readonly EventLog log = new();
@@ -253,6 +254,7 @@ public class HintTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposabl
 }
 
 /// <summary>Hints in steps: a nudge, the next piece, the whole next action; the stars they leave, and a par that comes in late.</summary>
+[Collection(SolverWorkers.Name)]
 public class HintStepTests : IDisposable
 {
     private readonly EventLog log = new();

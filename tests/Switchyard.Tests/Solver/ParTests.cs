@@ -64,7 +64,7 @@ public class ParTests
     public void A_board_too_large_for_the_time_budget_is_reported_as_timed_out_instead_of_hanging()
     {
         // A wide open board with three trains whose targets lie far across it.
-        var d = new Switchyard.Game.Board.DataMap
+        var d = new Switchyard.Game.Rules.DataMap
         {
             row = 9,
             column = 9,

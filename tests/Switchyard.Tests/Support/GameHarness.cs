@@ -2,6 +2,7 @@ using Switchyard.Automation;
 using Switchyard.Engine;
 using Switchyard.Game.App;
 using Switchyard.Game.Board;
+using Switchyard.Game.Rules;
 
 namespace Switchyard.Tests.Support;
 

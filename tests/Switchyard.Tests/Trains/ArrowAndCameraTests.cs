@@ -1,10 +1,11 @@
 using System.Numerics;
 using Switchyard.Engine;
+using Switchyard.Game.Rules;
 using Switchyard.Game.Scenes;
 using Switchyard.Game.Trains;
 using Switchyard.Tests.Support;
 using Xunit.Abstractions;
-using static Switchyard.Game.Board.DirectionRail;
+using static Switchyard.Game.Rules.DirectionRail;
 
 namespace Switchyard.Tests.Trains;
 

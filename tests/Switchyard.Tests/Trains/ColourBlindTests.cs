@@ -75,7 +75,7 @@ public class ColourBlindTests
     }
 
     [Fact]
-    public void In_grey_each_train_and_its_target_carry_the_trains_number_in_white_that_stands_off_its_colour()
+    public void In_grey_each_train_and_its_target_carry_the_trains_number_and_its_own_shape_mark()
     {
         using var h = GameHarness.Start(level: 21);
         var c = h.Controller;
@@ -92,7 +92,16 @@ public class ColourBlindTests
         var labels = new List<WorldLabel>();
         h.Runtime.FindObjectsOfType(labels);
         var targets = labels.Where(l => l.SceneObject.Transform.Parent?.SceneObject.Name.StartsWith("TargetMarker", StringComparison.Ordinal) == true)
-            .Select(l => l.Text).OrderBy(t => t).ToList();
-        Assert.Equal(new[] { "1", "2", "3" }, targets);
+            .Select(l => l.SceneObject.Transform.Parent!).OrderBy(t => t.SceneObject.GetComponentInChildren<WorldLabel>()!.Text).ToList();
+        Assert.Equal(new[] { "1", "2", "3" }, targets.Select(t => t.Find("Number")!.SceneObject.GetComponent<WorldLabel>()!.Text));
+        var marks = new HashSet<string>();
+        for (var i = 0; i < c.listTrain.Count; i++)
+        {
+            var onCar = c.listTrain[i].Transform.Find("Mark")!.SceneObject.GetComponent<MeshRenderer>()!;
+            var onTarget = targets[i].Find("Mark")!.SceneObject.GetComponent<MeshRenderer>()!;
+            Assert.Equal(onCar.Mesh, onTarget.Mesh);
+            Assert.Contains(onCar.Mesh, Switchyard.Game.Scenes.MeshNames.TrainMarks);
+            Assert.True(marks.Add(onCar.Mesh), $"trains share the mark {onCar.Mesh}");
+        }
     }
 }

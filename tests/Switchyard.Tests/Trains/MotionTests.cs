@@ -1,9 +1,10 @@
 using System.Numerics;
 using Switchyard.Engine;
 using Switchyard.Game.Play;
+using Switchyard.Game.Rules;
 using Switchyard.Tests.Support;
 using Xunit.Abstractions;
-using static Switchyard.Game.Board.DirectionRail;
+using static Switchyard.Game.Rules.DirectionRail;
 
 namespace Switchyard.Tests.Trains;
 
@@ -337,7 +338,7 @@ public class MotionTests(ITestOutputHelper output) : IDisposable
     [InlineData(HORIZONTAL_RIGHT, 90f)]
     [InlineData(VERTICAL_UP, 0f)]
     [InlineData(VERTICAL_DOWN, 180f)]
-    public void A_train_faces_its_start_heading(Game.Board.DirectionRail heading, float yaw)
+    public void A_train_faces_its_start_heading(Game.Rules.DirectionRail heading, float yaw)
     {
         var board = new TrackBoard(
             ". V@T .",

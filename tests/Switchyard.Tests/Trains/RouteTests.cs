@@ -3,7 +3,7 @@ using Switchyard.Game.Play;
 using Switchyard.Game.Rules;
 using Switchyard.Game.Scenes;
 using Switchyard.Game.Trains;
-using static Switchyard.Game.Board.DirectionRail;
+using static Switchyard.Game.Rules.DirectionRail;
 
 namespace Switchyard.Tests.Trains;
 

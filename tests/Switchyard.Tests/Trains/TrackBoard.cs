@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Switchyard.Game.Board;
+using Switchyard.Game.Rules;
 using Switchyard.Game.Trains;
 using Switchyard.Tests.Support;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Switchyard.Game.Board;
 using Switchyard.Automation;
 using Switchyard.Game.Play;
+using Switchyard.Game.Rules;
 using Switchyard.Tests.Support;
 
 namespace Switchyard.Tests.Tutorials;

@@ -1,6 +1,4 @@
-using Switchyard.Game.Rules;
-
-namespace Switchyard.Game.Board;
+namespace Switchyard.Game.Rules;
 
 /// <summary>What a cell is: open, a fixed rail, an obstacle, or a hole.</summary>
 public enum TypeCell
