@@ -182,6 +182,7 @@ public enum Command
     Paste,
     TurnRailBack,
     LayStartRail,
+    BonusMoves,
 }
 
 /// <summary>A command's name on the Controls page and its keys and pad button before the player changes them.</summary>
@@ -236,6 +237,7 @@ public static class KeyMaps
         new(Command.Paste, "Play a pasted code", [K(GameKey.V, GameKey.Ctrl)], PadButton.None),
         new(Command.TurnRailBack, "Turn the rail back", [K(GameKey.R, GameKey.Shift)], PadButton.None),
         new(Command.LayStartRail, "Rail under a train", [K(GameKey.L)], PadButton.None),
+        new(Command.BonusMoves, "Bonus moves", [K(GameKey.M)], PadButton.None),
     ];
 
     public static CommandDefaults Of(Command c) => Defaults[(int)c];
@@ -252,7 +254,7 @@ public static class KeyMaps
 
     public static readonly KeyMap Play = new("Play screen",
     [
-        new(Command.MoveUp, "move the board cursor a cell up (with Shift, or with A held, drag through the cells it crosses); on the win or lose card, move the focus"),
+        new(Command.MoveUp, "move the board cursor a cell up (with Shift, or with A held, drag through the cells it crosses); on the win or lose card or the video card, move the focus"),
         new(Command.MoveDown, "the cursor a cell down"),
         new(Command.MoveLeft, "the cursor a cell left"),
         new(Command.MoveRight, "the cursor a cell right"),
@@ -267,6 +269,7 @@ public static class KeyMaps
         new(Command.Speed, "run speed 1x, 2x, 4x (kept between sessions), the HUD's speed button"),
         new(Command.EditTrack, "Edit track on the lose card: back to editing with the board as it was at Play"),
         new(Command.Hint, "a hint (the HUD's bulb button)"),
+        new(Command.BonusMoves, "the bonus-move button, while it is offered (a video for more moves)"),
     ]);
 
     public static readonly KeyMap Lobby = new("Lobby and settings",

@@ -19,8 +19,21 @@ public sealed class PlayScreenKeys
         handle = Handle;
     }
 
-    /// <summary>Offers this frame's keys and pad buttons to the play screen's map.</summary>
-    public void Update(Runtime runtime) => KeyDispatch.Run(runtime, KeyMaps.Play, handle);
+    private readonly Func<Command, bool, bool> handleCovered = (command, _) => Covered(command);
+
+    /// <summary>Offers this frame's keys and pad buttons to the play screen's map; under a card over the HUD (the rewarded video) they only work its buttons.</summary>
+    public void Update(Runtime runtime, bool covered) => KeyDispatch.Run(runtime, KeyMaps.Play, covered ? handleCovered : handle);
+
+    private static bool Covered(Command command)
+    {
+        var focus = Runtime.Current?.Ui.Focus;
+        return focus is not null && command switch
+        {
+            Command.MoveUp or Command.MoveDown or Command.MoveLeft or Command.MoveRight => focus.Move(ToFocus(command)),
+            Command.Confirm => focus.Activate() || focus.Move(FocusMove.Next),
+            _ => false,
+        };
+    }
 
     private BoardCursor? Cursor => hud.controller?.GetComponent<BoardCursor>();
 
@@ -86,6 +99,9 @@ public sealed class PlayScreenKeys
                 return true;
             case Command.EditTrack:
                 hud.btEditLose?.Press();
+                return true;
+            case Command.BonusMoves:
+                hud.btAddMove?.Press();
                 return true;
             case Command.Hint:
                 // The bonus-move button may sit in the hint button's place: the key still asks for a hint.

@@ -258,13 +258,13 @@ public sealed class UIGamePlay : Component
         SlideLoseCard(time);
         FadeFlash(time);
         // Keys do exactly what their buttons do, through the buttons, so a disabled button ignores its key too;
-        // while a card covers the HUD (the rewarded video), the keys are not the HUD's.
-        if ((Runtime.KeysPressed == GameKey.None && Runtime.Pad.Pressed == PadButton.None) || IsCovered())
+        // while a card covers the HUD (the rewarded video), the keys only move the focus over the card.
+        if (Runtime.KeysPressed == GameKey.None && Runtime.Pad.Pressed == PadButton.None)
         {
             return;
         }
         keys ??= new PlayScreenKeys(this);
-        keys.Update(Runtime);
+        keys.Update(Runtime, IsCovered());
     }
 
     private PlayScreenKeys? keys;

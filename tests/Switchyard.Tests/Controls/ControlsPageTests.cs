@@ -3,6 +3,7 @@ using Switchyard.Game.App;
 using Switchyard.Game.Board;
 using Switchyard.Game.Play;
 using Switchyard.Game.Rules;
+using Switchyard.Tests.AfterRun;
 using Switchyard.Tests.Support;
 
 namespace Switchyard.Tests.Controls;
@@ -10,20 +11,6 @@ namespace Switchyard.Tests.Controls;
 /// <summary>Settings' Controls card: a key or pad button chosen there is what the screens answer to, kept in the save, refused when taken.</summary>
 public class ControlsPageTests
 {
-    private static void Key(GameHarness h, GameKey key)
-    {
-        h.Runtime.SetKeys(key);
-        h.Step();
-    }
-
-    private static void PadPress(GameHarness h, PadButton b)
-    {
-        h.Runtime.SetPad(PadState.From(true, PadButton.None, b));
-        h.Step();
-        h.Runtime.SetPad(PadState.From(true, b, PadButton.None));
-        h.Step();
-    }
-
     private static ControlsPage OpenCard(GameHarness h)
     {
         h.Click("btSetting");
@@ -51,19 +38,19 @@ public class ControlsPageTests
         var page = OpenCard(h);
         Choose(h, Command.Mode, pad: false);
         Assert.Contains("Press a key for \"Lay / remove\"", page.Message);
-        Key(h, GameKey.M);
-        Assert.Equal("\"Lay / remove\" is now M", page.Message);
+        h.Key(GameKey.G);
+        Assert.Equal("\"Lay / remove\" is now G", page.Message);
         Assert.True(h.Runtime.Store.Flush());
         var saved = new ControlBindings(KeyValueStore.Open(Path.Combine(h.DataDir, "save.json")));
-        Assert.Equal([new Chord(GameKey.M)], saved.KeysOf(Command.Mode));
+        Assert.Equal([new Chord(GameKey.G)], saved.KeysOf(Command.Mode));
 
-        Key(h, GameKey.Escape);
-        Key(h, GameKey.Escape);
-        Key(h, GameKey.Enter);
+        h.Key(GameKey.Escape);
+        h.Key(GameKey.Escape);
+        h.Key(GameKey.Enter);
         h.Step(3);
-        Key(h, GameKey.Tab);
+        h.Key(GameKey.Tab);
         Assert.Equal(GamePlayController.StateGame.PUSH_RAIL, h.Controller.stateCurrent);
-        Key(h, GameKey.M);
+        h.Key(GameKey.G);
         Assert.Equal(GamePlayController.StateGame.REMOVE_RAIL, h.Controller.stateCurrent);
     }
 
@@ -75,21 +62,21 @@ public class ControlsPageTests
         var bindings = ControlBindings.For(h.Runtime);
 
         Choose(h, Command.Hint, pad: false);
-        Key(h, GameKey.R);
+        h.Key(GameKey.R);
         Assert.Equal("Not changed: R already does \"Reset\"", page.Message);
         Assert.Equal([new Chord(GameKey.H)], bindings.KeysOf(Command.Hint));
 
         h.Click("btControlPad" + ((int)Command.Hint % ControlsPage.RowsPerPage));
-        PadPress(h, PadButton.B);
+        h.PadPress(PadButton.B);
         Assert.Equal("Not changed: B already does \"Back\"", page.Message);
 
         h.Click("btControlKey" + ((int)Command.Hint % ControlsPage.RowsPerPage));
-        Key(h, GameKey.Escape);
+        h.Key(GameKey.Escape);
         Assert.Equal("\"Hint\" keeps what it had", page.Message);
         Assert.True(page.IsOpen);
 
         h.Click("btControlKey" + ((int)Command.Hint % ControlsPage.RowsPerPage));
-        Key(h, GameKey.G | GameKey.Ctrl);
+        h.Key(GameKey.G | GameKey.Ctrl);
         Assert.Equal([new Chord(GameKey.G, GameKey.Ctrl)], bindings.KeysOf(Command.Hint));
         Assert.True(h.Runtime.Store.HasKey(ControlBindings.StoreKey));
 
@@ -97,7 +84,7 @@ public class ControlsPageTests
         Assert.Equal([new Chord(GameKey.H)], bindings.KeysOf(Command.Hint));
         Assert.False(h.Runtime.Store.HasKey(ControlBindings.StoreKey));
 
-        Key(h, GameKey.Escape);
+        h.Key(GameKey.Escape);
         Assert.False(page.IsOpen);
     }
 
@@ -106,9 +93,9 @@ public class ControlsPageTests
     {
         using var h = GameHarness.Start(startScene: Game.Editor.LevelEditor.SceneName);
         var note = h.Runtime.FindObjectOfType<ControlPrompt>()!.GetComponent<Label>()!;
-        Key(h, GameKey.Right);
+        h.Key(GameKey.Right);
         Assert.Equal("Ctrl+V plays a code; Ctrl+Z / Ctrl+Y undo and redo", note.Text);
-        PadPress(h, PadButton.Right);
+        h.PadPress(PadButton.Right);
         Assert.Equal("A taps, X turns the rail; LB / RB undo and redo; B backs out", note.Text);
         Assert.DoesNotContain("Ctrl", note.Text);
     }

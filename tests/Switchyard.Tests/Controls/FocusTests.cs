@@ -3,6 +3,7 @@ using Switchyard.Game.App;
 using Switchyard.Game.Board;
 using Switchyard.Game.Play;
 using Switchyard.Game.Rules;
+using Switchyard.Tests.AfterRun;
 using Switchyard.Tests.Support;
 
 namespace Switchyard.Tests.Controls;
@@ -10,22 +11,6 @@ namespace Switchyard.Tests.Controls;
 /// <summary>Every screen by keyboard and by pad: the focus goes over what a pointer could press there, and Enter or A presses it.</summary>
 public class FocusTests
 {
-    private static void Key(GameHarness h, GameKey key)
-    {
-        h.Runtime.SetKeys(key);
-        h.Runtime.SetKeysHeld(key & Keys.Modifiers);
-        h.Step();
-        h.Runtime.SetKeysHeld(GameKey.None);
-    }
-
-    private static void PadPress(GameHarness h, PadButton b)
-    {
-        h.Runtime.SetPad(PadState.From(true, PadButton.None, b));
-        h.Step();
-        h.Runtime.SetPad(PadState.From(true, b, PadButton.None));
-        h.Step();
-    }
-
     private static UiFocus Focus(GameHarness h) => h.Runtime.Ui.Focus;
 
     private static string? FocusedName(GameHarness h) => Focus(h).Focused?.SceneObject.Name;
@@ -39,7 +24,7 @@ public class FocusTests
             {
                 return;
             }
-            Key(h, GameKey.Tab);
+            h.Key(GameKey.Tab);
         }
         Assert.Fail($"Tab never reached {name}; it went round to {FocusedName(h)}");
     }
@@ -62,13 +47,13 @@ public class FocusTests
         using var h = GameHarness.Start(startScene: GameConfig.SCENE_LOBBY);
         Assert.False(Focus(h).Shown);
 
-        Key(h, GameKey.Tab);
+        h.Key(GameKey.Tab);
         Assert.True(Focus(h).Shown);
         Assert.Equal("btPlay", FocusedName(h));
         var seen = new List<string?> { FocusedName(h) };
         for (var i = 0; i < 10 && (seen.Count == 1 || seen[^1] != "btPlay"); i++)
         {
-            Key(h, GameKey.Tab);
+            h.Key(GameKey.Tab);
             seen.Add(FocusedName(h));
         }
         Assert.Equal("btPlay", seen[^1]);
@@ -76,7 +61,7 @@ public class FocusTests
         Assert.Equal(round.Distinct().Count(), round.Count);
         Assert.Superset(new HashSet<string?> { "btPlay", "btLevels", "btEditor", "btSetting" }, round.ToHashSet());
 
-        Key(h, GameKey.Tab | GameKey.Shift);
+        h.Key(GameKey.Tab | GameKey.Shift);
         Assert.Equal(round[^1], FocusedName(h));
 
         // The ring sits around the focused control, a few units out.
@@ -97,32 +82,32 @@ public class FocusTests
     {
         using var h = GameHarness.Start(startScene: GameConfig.SCENE_LOBBY);
         TabTo(h, "btSetting");
-        Key(h, GameKey.Enter);
+        h.Key(GameKey.Enter);
         var popup = h.Runtime.FindObjectOfType<PopupSetteing>()!;
         Assert.True(popup.SceneObject.ActiveInHierarchy);
 
         // Only what lies on the popup can take the focus now.
         for (var i = 0; i < 12; i++)
         {
-            Key(h, GameKey.Tab);
+            h.Key(GameKey.Tab);
             Assert.True(Under(Focus(h).Focused!.Transform, popup.Transform), $"{FocusedName(h)} is not on the popup");
         }
         var music = AudioManager.IsMusicOn;
         TabTo(h, "togleMusic");
-        Key(h, GameKey.Space);
+        h.Key(GameKey.Space);
         Assert.Equal(!music, AudioManager.IsMusicOn);
-        Key(h, GameKey.Enter);
+        h.Key(GameKey.Enter);
         Assert.Equal(music, AudioManager.IsMusicOn);
 
         // On a volume slider the arrows across turn it instead of moving on.
         TabTo(h, "sliderMusic");
         var slider = Focus(h).Focused!.GetComponent<SliderBar>()!;
         var volume = slider.Value;
-        Key(h, GameKey.Left);
+        h.Key(GameKey.Left);
         Assert.True(slider.Value < volume, $"Left left the volume at {slider.Value}");
         Assert.Equal("sliderMusic", FocusedName(h));
 
-        Key(h, GameKey.Escape);
+        h.Key(GameKey.Escape);
         Assert.False(popup.SceneObject.ActiveInHierarchy);
     }
 
@@ -130,26 +115,26 @@ public class FocusTests
     public void A_pad_alone_goes_from_the_lobby_through_the_Levels_screen_into_a_level()
     {
         using var h = GameHarness.Start(startScene: GameConfig.SCENE_LOBBY);
-        PadPress(h, PadButton.Down);
+        h.PadPress(PadButton.Down);
         for (var i = 0; i < 6 && FocusedName(h) != "btLevels"; i++)
         {
-            PadPress(h, PadButton.Right);
+            h.PadPress(PadButton.Right);
         }
         Assert.Equal("btLevels", FocusedName(h));
-        PadPress(h, PadButton.A);
+        h.PadPress(PadButton.A);
         h.Step(3);
         Assert.Equal(LevelSelect.SceneName, h.Runtime.Scenes.ActiveScene);
 
         // The focus starts on the level to play next; B backs out and A goes in.
-        PadPress(h, PadButton.Down);
+        h.PadPress(PadButton.Down);
         var select = h.Runtime.FindObjectOfType<LevelSelect>()!;
         Assert.Same(select.listTile[0].button, Focus(h).Focused);
-        PadPress(h, PadButton.A);
+        h.PadPress(PadButton.A);
         h.Step(3);
         Assert.Equal(GameConfig.SCENE_GAME_PLAY, h.Runtime.Scenes.ActiveScene);
         Assert.Equal(0, h.Controller.levelPlaying);
 
-        PadPress(h, PadButton.B);
+        h.PadPress(PadButton.B);
         h.Step(3);
         Assert.Equal(GameConfig.SCENE_LOBBY, h.Runtime.Scenes.ActiveScene);
     }
@@ -158,19 +143,19 @@ public class FocusTests
     public void On_the_lose_card_the_arrows_focus_its_buttons_and_Enter_presses_the_one_ringed()
     {
         using var h = GameHarness.StartAsNext(0);
-        Key(h, GameKey.P);
+        h.Key(GameKey.P);
         h.Run(6);
         var hud = h.Controller.uiGamePlay!;
         Assert.True(hud.objLose!.ActiveInHierarchy);
 
-        Key(h, GameKey.Down);
+        h.Key(GameKey.Down);
         Assert.True(Focus(h).Shown);
         Assert.Same(hud.btEditLose, Focus(h).Focused);
-        Key(h, GameKey.Enter);
+        h.Key(GameKey.Enter);
         Assert.Equal(GamePlayController.StateGame.PUSH_RAIL, h.Controller.stateCurrent);
         Assert.False(hud.objEndGame!.ActiveInHierarchy);
         // Back at the board, the arrows are the cursor's again.
-        Key(h, GameKey.Up);
+        h.Key(GameKey.Up);
         Assert.True(h.Controller.GetComponent<BoardCursor>()!.Shown);
         Assert.False(Focus(h).Shown);
     }
@@ -181,12 +166,12 @@ public class FocusTests
         using var h = GameHarness.StartAsNext(0);
         var c = h.Controller;
         var cursor = c.GetComponent<BoardCursor>()!;
-        Key(h, GameKey.Right);
+        h.Key(GameKey.Right);
         Assert.True(cursor.Shown);
         var moves = c.numberMove;
         var cell = h.Map.CellAt(cursor.Cell)!;
         var lays = cell.railChild is null && cell.typeCell == TypeCell.NORMAL && moves > 0;
-        Key(h, GameKey.Space);
+        h.Key(GameKey.Space);
         Assert.Equal(GamePlayController.StateGame.PUSH_RAIL, c.stateCurrent);
         Assert.Equal(lays ? moves - 1 : moves, c.numberMove);
         Assert.NotNull(cell.railChild);
@@ -194,7 +179,7 @@ public class FocusTests
         h.MoveTo(new System.Numerics.Vector2(5, 5));
         h.MoveTo(new System.Numerics.Vector2(50, 50));
         Assert.False(cursor.Shown);
-        Key(h, GameKey.Space);
+        h.Key(GameKey.Space);
         Assert.False(c.uiGamePlay!.btPlay!.Interactable, "Space pressed Play");
     }
 }
