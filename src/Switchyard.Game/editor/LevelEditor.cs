@@ -44,6 +44,9 @@ public sealed class LevelEditor : Component
 
     /// <summary>The board cursor's marker.</summary>
     public SceneObject? objCursor;
+
+    /// <summary>The palette of the fourteen rail pieces, from 100 to 113.</summary>
+    public List<Button> listPieceButton = new();
     public Label? txtStatus;
     public Label? txtTool;
     public Label? txtQuota;
@@ -138,6 +141,11 @@ public sealed class LevelEditor : Component
         {
             var t = (EditorTool)i;
             listToolButton[i].AddListener(() => ChooseTool(t));
+        }
+        for (var i = 0; i < listPieceButton.Count; i++)
+        {
+            var piece = DirectionRail.HORIZONTAL + i;
+            listPieceButton[i].AddListener(() => ChoosePiece(piece));
         }
         for (var i = 0; i < listFileButton.Count; i++)
         {
@@ -300,6 +308,29 @@ public sealed class LevelEditor : Component
         ShowTexts();
     }
 
+    /// <summary>A piece of the palette: the rail tool lays it from now on, and the last rail laid turns to it.</summary>
+    public void ChoosePiece(DirectionRail piece)
+    {
+        if (tool != EditorTool.Rail)
+        {
+            ChooseTool(EditorTool.Rail);
+        }
+        Edit(Draft.ChoosePiece(piece));
+        Show();
+    }
+
+    /// <summary>The palette lights the rail tool's piece while the rail tool is chosen.</summary>
+    private void ShowPieces()
+    {
+        for (var i = 0; i < listPieceButton.Count; i++)
+        {
+            if (listPieceButton[i].GetComponent<Image>() is { } img)
+            {
+                img.Color = tool == EditorTool.Rail && Draft.RailPiece == DirectionRail.HORIZONTAL + i ? colorToolLit : colorTool;
+            }
+        }
+    }
+
     /// <summary>What each tool does, shown under the palette.</summary>
     public string ToolText() => tool switch
     {
@@ -402,7 +433,7 @@ public sealed class LevelEditor : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            message = "Not saved: " + e.Message;
+            message = "Not saved: " + Switchyard.Engine.SaveFiles.Plain(e);
         }
         ShowTexts();
     }
@@ -637,6 +668,7 @@ public sealed class LevelEditor : Component
             txtStatus.Color = d.Notice is not null || (message is null && !sound) ? UiBuild.Danger : UiBuild.Ink;
         }
         SetText(txtTool, ToolText());
+        ShowPieces();
         SetText(txtQuota, d.Quota.ToString(CultureInfo.InvariantCulture));
         SetText(txtRows, d.Rows.ToString(CultureInfo.InvariantCulture));
         SetText(txtColumns, d.Columns.ToString(CultureInfo.InvariantCulture));

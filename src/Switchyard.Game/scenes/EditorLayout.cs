@@ -3,6 +3,7 @@ using Switchyard.Engine;
 using Switchyard.Game.App;
 using Switchyard.Game.Editor;
 using Switchyard.Game.Play;
+using Switchyard.Game.Rules;
 using static Switchyard.Game.Scenes.UiBuild;
 
 namespace Switchyard.Game.Scenes;
@@ -27,7 +28,7 @@ public static class EditorLayout
         camObj.AddComponent<Camera>().Background = Look.Grass;
         var framing = camObj.AddComponent<BoardFraming>();
         framing.topMargin = 0.2f;
-        framing.bottomMargin = 0.44f;
+        framing.bottomMargin = 0.485f;
         framing.exitRoom = 0.3f;
         framing.landscapeExitRoom = 0.3f;
         framing.landscapeTopMargin = (LandscapeTopBar + 12) / LandscapeLayout.LandscapeReference.Y;
@@ -51,7 +52,7 @@ public static class EditorLayout
         var status = Panel(rt, tr, "StatusCard", top, V(0, -146), V(524, 56), Color.White);
         ed.txtStatus = Text(rt, status.Transform, "txtStatus", "", V(0.5f, 0.5f), V(0, 0), V(510, 50), 17, Ink);
 
-        var palette = Panel(rt, tr, "Palette", bottom, V(0, 205), V(0, 410), Paper, ImageShape.Rect);
+        var palette = Panel(rt, tr, "Palette", bottom, V(0, 226), V(0, 452), Paper, ImageShape.Rect);
         HudLayout.StretchAcross(palette, 0f);
         ed.colorTool = Color.White;
         ed.colorToolLit = Accent;
@@ -61,6 +62,15 @@ public static class EditorLayout
             ed.listToolButton.Add(b);
         }
         ed.txtTool = Text(rt, tr, "txtTool", "", bottom, V(0, 328), V(524, 30), 17, InkSoft);
+        // The fourteen rail pieces over the tools: a tap picks the rail tool's piece (and turns the last rail laid to it).
+        var pieces = Rect(rt, tr, "PiecePalette", bottom, V(0, 426), V(524, 36));
+        for (var k = 0; k < 14; k++)
+        {
+            var value = (int)DirectionRail.HORIZONTAL + k;
+            var name = "btPiece" + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            ed.listPieceButton.Add(IconButton(rt, pieces.Transform, name, "piece." + value.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                V(0.5f, 0.5f), V((k - 6.5f) * 37, 0), V(34, 34), Color.White, Ink));
+        }
 
         (ed.btQuotaDown, ed.txtQuota, ed.btQuotaUp) = Stepper(rt, tr, "Quota", "Moves", -172);
         (ed.btRowsDown, ed.txtRows, ed.btRowsUp) = Stepper(rt, tr, "Rows", "Rows", 0);
