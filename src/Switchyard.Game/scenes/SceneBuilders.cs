@@ -111,6 +111,7 @@ public static class SceneBuilders
         popup.SceneObject.SetActive(false);
         lobby.objSetting = popup.SceneObject;
         SettingsLayout.AddOptions(rt, card, settings);
+        lobby.controls = ControlsLayout.Build(rt, card, root);
         LobbyLayout.Landscape(root, LobbyBadges);
     }
 
@@ -138,6 +139,9 @@ public static class SceneBuilders
         ctrl.train = Templates.Train;
         ctrl.headTrainTemplate = Templates.HeadTrain;
         ctrl.objFocus = Templates.Focus(rt);
+        var cursor = ctrlObj.AddComponent<BoardCursor>();
+        cursor.controller = ctrl;
+        cursor.objCursor = Templates.Cursor(rt);
         ctrl.objHover = Templates.Hover(rt);
         ctrl.objHandMove = Templates.HandMove(rt);
         ctrl.handTemplate = Templates.Hand;
