@@ -89,9 +89,9 @@ public static partial class FrameCost
             yield break;
         }
         var longRun = Fixtures.LongRun();
-        if (which is "all" or "cpu" or "still")
+        if (which is "all" or "cpu" or "still" or "animating")
         {
-            foreach (var r in CpuPerSecond(screen.Display, States(longRun, still: true, animating: which != "still")))
+            foreach (var r in CpuPerSecond(screen.Display, States(longRun, still: which != "animating", animating: which != "still")))
             {
                 yield return r;
             }

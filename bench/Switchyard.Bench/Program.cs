@@ -15,7 +15,7 @@ if (filter != "all" && !groups.Contains(filter))
     return 2;
 }
 var results = new List<BenchResult>();
-if (filter is "all" or "cpu" or "still" or "frame")
+if (filter is "all" or "cpu" or "still" or "animating" or "frame")
 {
     results.AddRange(FrameCost.Run(filter));
 }

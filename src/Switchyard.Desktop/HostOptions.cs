@@ -25,7 +25,8 @@ internal sealed class HostOptions
           --version            print the version and exit
           --data-dir DIR       keep the saved progress and the records in DIR
           --content DIR        read the level files from DIR
-          --level N            open level N (0 to 21) instead of the saved one
+          --level N            the level (0 to 21) Play opens instead of the saved one; alone it
+                               opens the lobby: add --start-scene 2GamePlay to play it at once
           --level-code CODE    play the level of a share code (the editor's Copy code)
           --start-scene NAME   open scene NAME (1Lobby, 2GamePlay, 3Levels, 3Editor) instead of the lobby
           --size WxH           window size in pixels (default 540x960)
@@ -47,13 +48,16 @@ internal sealed class HostOptions
           --redraw-board       draw the board at rest anew every frame instead of keeping its picture
           --draw-in-window     draw each frame straight into the window (multisampled by the window system)
                                instead of into the game's own framebuffer
-          --draw-every-frame   draw every frame whole, also one that changes only part of the last
-                               one's picture or none of it (for comparing)
+          --draw-every-frame   draw and show every frame whole, also one that changes only part of the
+                               last one's picture or none of it; the window never rests (for comparing)
+          --swap-whole         show a frame drawn in parts by swapping the whole back buffer, not by
+                               copying its changed boxes alone into the window (for comparing)
           --exit-after-first-frame
                                print "first frame" once the first frame is on screen and exit
                                (for timing the start-up)
-          --trace              print a line for every frame, scene opened and pointer change the
-                               game takes in (for tests that wait on what the game does)
+          --trace              print a line for every frame run and shown, rest, scene opened and
+                               pointer change the game takes in (for tests that wait on what the game
+                               does, and for timing input)
           --frame-delay MS     spend MS more milliseconds on every frame (a slow machine, for tests)
 
         Exit codes: 0 done, 1 no display, 2 bad options, script or content.
@@ -88,6 +92,9 @@ internal sealed class HostOptions
 
     /// <summary>Every frame is drawn, also one whose picture would be the last one's.</summary>
     public bool DrawEveryFrame { get; private set; }
+
+    /// <summary>A frame drawn in parts is shown by a swap of the whole back buffer, never by copying its boxes.</summary>
+    public bool SwapWhole { get; private set; }
     public bool Gallery { get; private set; }
     public string? IconPath { get; private set; }
     public bool ExitAfterFirstFrame { get; private set; }
@@ -197,6 +204,9 @@ internal sealed class HostOptions
                     break;
                 case "--draw-every-frame":
                     o.DrawEveryFrame = true;
+                    break;
+                case "--swap-whole":
+                    o.SwapWhole = true;
                     break;
                 case "--redraw-board":
                     o.RedrawBoard = true;

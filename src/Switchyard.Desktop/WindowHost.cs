@@ -47,6 +47,7 @@ internal sealed class WindowHost : IDisposable
     private WindowRest? rest;
     private GameKey pendingKeys;
     private long presentedFrames;
+    private long boxFrames;
     private long rests;
     private double restSeconds;
     private string? reportedLoadError;
@@ -144,6 +145,8 @@ internal sealed class WindowHost : IDisposable
             {
                 counted = new StatsMark(frame - 1, GC.GetTotalAllocatedBytes(precise: true), gameBytes, drawBytes, Raylib.GetTime(), RaylibAudioBackend.DeviceCalls);
             }
+            // An expose waiting for the window library means the window lost its picture: it is shown again.
+            uncovered |= rest.Uncovered();
             Raylib.PollInputEvents();
             var polledAt = Stopwatch.GetTimestamp();
             var now = Now();
@@ -211,7 +214,8 @@ internal sealed class WindowHost : IDisposable
             var shot = (action == ScriptAction.Screenshot && shotPath is not null) || (lastFrame == frame && options.ScreenshotPath is not null);
             // A frame that repeats the last picture is not shown: the window still shows it. A screenshot
             // reads what is about to be shown, and an uncovered window lost what it showed.
-            var presented = DrawFrame(width, height, mustShow: frame == 1 || shot || uncovered);
+            var shown = DrawFrame(width, height, mustShow: frame == 1 || shot || uncovered);
+            var presented = shown != Shown.No;
             uncovered = false;
             if (action == ScriptAction.Screenshot && shotPath is not null && !Capture(shotPath))
             {
@@ -223,12 +227,19 @@ internal sealed class WindowHost : IDisposable
                 Raylib.EndDrawing();
                 return 2;
             }
-            if (presented)
+            if (shown == Shown.Swapped)
             {
                 // Showing the frame also takes in the window's events: their keys wait for the next frame.
                 Raylib.EndDrawing();
                 pendingKeys |= ReadKeys();
+            }
+            if (presented)
+            {
                 presentedFrames++;
+            }
+            if (shown == Shown.Boxes)
+            {
+                boxFrames++;
             }
             var presentedAt = Stopwatch.GetTimestamp();
             var touched = transitionsThisFrame > 0 || keys != GameKey.None || pointer.Position != lastAt;
@@ -254,7 +265,7 @@ internal sealed class WindowHost : IDisposable
                 {
                     // When the frame's input was read and when the frame was on screen, in the system's
                     // monotonic milliseconds, so that whoever sent the input can time the answer.
-                    Trace($"shown {frame} {Ms(polledAt)} {Ms(presentedAt)}{(touched ? " input" : "")}");
+                    Trace($"shown {frame} {Ms(polledAt)} {Ms(presentedAt)}{(shown == Shown.Boxes ? " boxes" : "")}{(touched ? " input" : "")}");
                 }
             }
             if (options.FrameDelayMs > 0)
@@ -323,7 +334,6 @@ internal sealed class WindowHost : IDisposable
                 rests++;
                 restSeconds += Now() - from;
                 rested = true;
-                uncovered = rest.Uncovered();
                 due = Now();
                 if (ending == WindowRest.Ending.Input)
                 {
@@ -365,7 +375,7 @@ internal sealed class WindowHost : IDisposable
             say($"switchyard: {world.DrawCalls} world draw calls in the last frame, {plan.Batched} renderers in {plan.Chunks.Count} batches, {plan.Rebuilds} batch rebuilds in the run");
             var batches = world.Batches;
             say($"switchyard: {repeatedFrames} of {frame} frames repeated the last picture without drawing it");
-            say(string.Create(CultureInfo.InvariantCulture, $"switchyard: {presentedFrames} of {frame} frames shown; the window rested {rests} times, {restSeconds:F1} s in all"));
+            say(string.Create(CultureInfo.InvariantCulture, $"switchyard: {presentedFrames} of {frame} frames shown, {boxFrames} of them by their changed boxes alone; the window rested {rests} times, {restSeconds:F1} s in all"));
             var (parts, boxes, share) = damage.Parts;
             var each = Math.Max(parts, 1);
             say(string.Create(CultureInfo.InvariantCulture, $"switchyard: {parts} of {frame} frames drew only the boxes that changed, on average {boxes / (double)each:F1} boxes and {share / each:P1} of the window"));
@@ -386,7 +396,20 @@ internal sealed class WindowHost : IDisposable
     /// still holds the last frame: only the boxes where something changed are drawn again (none at all
     /// repeats the picture), unless the view, the board at rest or most of the window changed.
     /// </summary>
-    private bool DrawFrame(int width, int height, bool mustShow)
+    /// <summary>How a frame reached the window.</summary>
+    private enum Shown
+    {
+        /// <summary>Not at all: the window still shows the same picture.</summary>
+        No,
+
+        /// <summary>The back buffer swapped in whole.</summary>
+        Swapped,
+
+        /// <summary>Only the boxes that changed, copied into the window by themselves.</summary>
+        Boxes,
+    }
+
+    private Shown DrawFrame(int width, int height, bool mustShow)
     {
         var hasWorld = world.Prepare(runtime);
         var kind = frameTarget is { Usable: true } && !options.DrawEveryFrame
@@ -397,13 +420,13 @@ internal sealed class WindowHost : IDisposable
         {
             repeatedFrames++;
             damage.Drawn();
-            return false;
+            return Shown.No;
         }
         if (kind == FrameDamage.Kind.None && frameTarget!.Repeat(width, height))
         {
             repeatedFrames++;
             damage.Drawn();
-            return true;
+            return Shown.Swapped;
         }
         if (kind == FrameDamage.Kind.Part && frameTarget!.Begin(width, height) && frameTarget.KeepRings(damage.Boxes))
         {
@@ -424,9 +447,19 @@ internal sealed class WindowHost : IDisposable
             frameTarget.ClipTo(null);
             // What the clips coloured just beyond the boxes is undone.
             var ringsBack = frameTarget.PutRingsBack(damage.Boxes);
-            frameTarget.Present();
+            // A screenshot reads the whole back buffer, and an uncovered window lost its picture: those are
+            // swapped in whole; otherwise only the boxes go to the window.
+            var byBoxes = !mustShow && ringsBack && !options.SwapWhole && BackBuffer.CanCopy;
+            if (byBoxes)
+            {
+                frameTarget.PresentBoxes(damage.Boxes);
+            }
+            else
+            {
+                frameTarget.Present();
+            }
             Held(frameTarget.Usable && ringsBack);
-            return true;
+            return byBoxes ? Shown.Boxes : Shown.Swapped;
         }
         var inTarget = frameTarget?.Begin(width, height) ?? false;
         Raylib.ClearBackground(background);
@@ -437,7 +470,7 @@ internal sealed class WindowHost : IDisposable
         ui.Draw(runtime);
         frameTarget?.Present();
         Held(inTarget && frameTarget!.Usable);
-        return true;
+        return Shown.Swapped;
     }
 
     private void Held(bool held)

@@ -33,6 +33,7 @@ public sealed class Runtime
         options ??= new RuntimeOptions();
         Audio = new AudioSystem(options.AudioBackend ?? new NullAudioBackend());
         Store = options.Store ?? KeyValueStore.InMemory();
+        Store.FailureWaiting += WakeFromElsewhere;
         Resources = options.Resources ?? new ResourceRegistry();
         Screen = options.ScreenSize;
         Routines = new RoutineRunner(this);

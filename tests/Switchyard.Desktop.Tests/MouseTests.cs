@@ -22,9 +22,10 @@ public class MouseTests
         var window = Window(screen.Display);
 
         // Press and release in frames of their own, as a slow hand does. Frames are counted from when each
-        // input was sent: two later frames have surely taken it in.
+        // input was sent: two later frames have surely taken it in, and a window that rests has taken it in
+        // and run out of things to do.
         Xdotool(screen.Display, "mousemove", "--window", window, PlayX, PlayY);
-        var moved = game.WaitFrames(2, Math.Max(lobby, game.Lines.Count - 1));
+        var moved = game.WaitFramesOrRest(2, Math.Max(lobby, game.Lines.Count - 1));
         Xdotool(screen.Display, "mousedown", "1");
         var down = game.WaitFor(l => l.StartsWith("pointer down", StringComparison.Ordinal), "press taken in", moved);
         Xdotool(screen.Display, "mouseup", "1");

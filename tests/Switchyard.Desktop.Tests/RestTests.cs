@@ -54,4 +54,35 @@ public class RestTests
         // The fade's frames follow each other without a rest between them.
         Assert.True(rests.All(Timed), "an untimed rest came before the notice was gone: " + string.Join(", ", rests));
     }
+
+    [RealInputFact]
+    public void What_the_window_shows_after_frames_shown_by_their_boxes_alone_is_what_drawing_every_frame_whole_shows()
+    {
+        // The music switch's save fails (the data folder cannot be made): its notice holds, fades and goes.
+        const string steps = "frames 5\nbutton btSetting\nframes 3\nbutton togleMusic\n";
+        var dir = GameBinary.TempDir();
+        var file = Path.Combine(dir, "a-file");
+        File.WriteAllText(file, "");
+        var reference = Path.Combine(dir, "whole.png");
+        var script = Path.Combine(dir, "whole.txt");
+        // Drawn whole every frame, the pointer moved off the buttons as the player's is, and shot once the notice is gone.
+        File.WriteAllText(script, $"{steps}move 5 5\nwait 6\nscreenshot {reference}\nquit\n");
+        var whole = GameBinary.Run(["--data-dir", Path.Combine(file, "data"), "--script", script, "--draw-every-frame"]);
+        Assert.True(whole.ExitCode == 0, whole.ToString());
+
+        using var screen = MouseTests.PrivateScreen();
+        var live = Path.Combine(dir, "live.txt");
+        File.WriteAllText(live, steps);
+        using var game = new TracedGame(["--data-dir", Path.Combine(file, "data"), "--script", live], screen.Display);
+        var held = game.WaitFor(Timed, "a rest with the fade's start due");
+        var window = MouseTests.Window(screen.Display);
+        MouseTests.Xdotool(screen.Display, "mousemove", "--window", window, "5", "5");
+        var still = game.WaitFor(Untimed, "the window resting once the notice is gone", held);
+        var byBoxes = game.Lines.Skip(held).Take(still - held).Count(l => l.StartsWith("shown ", StringComparison.Ordinal) && l.Contains(" boxes", StringComparison.Ordinal));
+        // The virtual screen's software renderer copies parts of the back buffer into the window.
+        Assert.True(byBoxes > 10, $"only {byBoxes} frames of the fade were shown by their boxes");
+        var shown = WindowPixels.Read(screen.Display, window, 540, 960);
+        var differing = WindowPixels.Differing(shown, Png.Load(reference));
+        Assert.True(differing == 0, $"{differing} pixels of the window differ from the frame drawn whole ({byBoxes} frames of the fade shown by their boxes)");
+    }
 }

@@ -102,6 +102,16 @@ public sealed class TracedGame : IDisposable
         return at;
     }
 
+    /// <summary>
+    /// Waits until the game has drawn <paramref name="count"/> more frames after line <paramref name="from"/>,
+    /// or rests after it (a window rests only frames after the input it was given): the index of that line.
+    /// </summary>
+    public int WaitFramesOrRest(int count, int from)
+    {
+        var frames = 0;
+        return WaitFor(l => l.StartsWith("rest ", StringComparison.Ordinal) || (l.StartsWith("frame ", StringComparison.Ordinal) && ++frames == count), "frames or a rest", from + 1);
+    }
+
     private string Output()
     {
         var all = Lines;

@@ -265,9 +265,18 @@ internal sealed unsafe class FrameTarget : IDisposable
     /// <summary>Resolves what has been drawn into the window and draws into the window from here on.</summary>
     public void Present()
     {
+        if (StopDrawing())
+        {
+            Resolve();
+        }
+    }
+
+    /// <summary>Ends drawing into the target (its clip, its batch, its orientation); false when nothing was being drawn.</summary>
+    private bool StopDrawing()
+    {
         if (!Drawing)
         {
-            return;
+            return false;
         }
         if (Clip is not null)
         {
@@ -279,7 +288,39 @@ internal sealed unsafe class FrameTarget : IDisposable
         {
             Gl.ClipControl(Gl.LowerLeft, Gl.NegativeOneToOne);
         }
-        Resolve();
+        return true;
+    }
+
+    /// <summary>
+    /// Resolves only <paramref name="boxes"/> (of the window, from its bottom left) into the window's back
+    /// buffer and shows each of them in the window by itself (<see cref="BackBuffer.Show"/>), without a swap:
+    /// the window keeps showing the rest of the last frame, which the target holds unchanged outside the boxes.
+    /// </summary>
+    public void PresentBoxes(ReadOnlySpan<PixelBox> boxes)
+    {
+        if (!StopDrawing())
+        {
+            return;
+        }
+        Gl.BindFramebuffer(Gl.ReadFramebuffer, buffer.Id);
+        Gl.BindFramebuffer(Gl.DrawFramebuffer, 0);
+        var window = new PixelBox(0, 0, buffer.Width, buffer.Height);
+        foreach (var box in boxes)
+        {
+            var b = box.Intersect(window);
+            if (b.IsEmpty)
+            {
+                continue;
+            }
+            var (x0, y0, x1, y1) = FromWindow(b.Tuple);
+            // Drawn rows from the top, the target's rows turn back as they are resolved.
+            Gl.BlitFramebuffer(x0, y0, x1, y1, b.X0, UpsideDown ? b.Y1 : b.Y0, b.X1, UpsideDown ? b.Y0 : b.Y1, Gl.ColorBufferBit, Gl.Nearest);
+        }
+        Gl.BindFramebuffer(Gl.Framebuffer, 0);
+        foreach (var box in boxes)
+        {
+            BackBuffer.Show(box.Intersect(window));
+        }
     }
 
     /// <summary>

@@ -30,7 +30,14 @@ public sealed class UIGamePlay : Component
     public Button? btHomeLose;
     public Button? btResetLose;
     public GamePlayController? controller;
-    public bool isPush = true;
+    /// <summary>Whether presses lay (else they take up): the level's mode, read from the level in play once there is one.</summary>
+    public bool isPush
+    {
+        get => controller?.Model is { } level ? level.Mode == BoardMode.Lay : shownPush;
+        set => shownPush = value;
+    }
+
+    private bool shownPush = true;
 
     /// <summary>Shows why a level could not be loaded, in place of the board.</summary>
     public Label? txtLoadError;
@@ -774,8 +781,9 @@ public sealed class UIGamePlay : Component
             return;
         }
         controller.HideHint();
-        ShowMode(!isPush);
-        controller.SetStateGame(isPush ? GamePlayController.StateGame.PUSH_RAIL : GamePlayController.StateGame.REMOVE_RAIL);
+        var push = !isPush;
+        ShowMode(push);
+        controller.SetStateGame(push ? GamePlayController.StateGame.PUSH_RAIL : GamePlayController.StateGame.REMOVE_RAIL);
         AudioManager.Instance?.PlaySoundClick();
     }
 
@@ -783,10 +791,10 @@ public sealed class UIGamePlay : Component
     public void ShowMode(bool push)
     {
         isPush = push;
-        icLightPush?.SceneObject.SetActive(isPush);
-        icFadeRemove?.SceneObject.SetActive(isPush);
-        icFadePush?.SceneObject.SetActive(!isPush);
-        icLightRemove?.SceneObject.SetActive(!isPush);
+        icLightPush?.SceneObject.SetActive(push);
+        icFadeRemove?.SceneObject.SetActive(push);
+        icFadePush?.SceneObject.SetActive(!push);
+        icLightRemove?.SceneObject.SetActive(!push);
     }
 
     public void ClickBtPlay()

@@ -451,7 +451,7 @@ public sealed class LevelEditor : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            message = "Not saved: " + e.Message;
+            message = "Not saved: " + Switchyard.Engine.SaveFiles.Plain(e);
         }
         ShowTexts();
     }
