@@ -94,7 +94,24 @@ internal sealed class UiRenderer
     public static float TextScaleOf(Canvas canvas) => canvas.Scale * canvas.Runtime.Display.TextScale;
 
     /// <summary>The size, in window pixels, that a label's glyphs are drawn at: shrunk or wrapped to fit its box as it is drawn.</summary>
-    public float DrawnSize(Label label, Rectangle r, float scale)
+    public float DrawnSize(Label label, Rectangle r, float scale) => FitSize(label, r, LaidOutScale(label, r, scale));
+
+    /// <summary>
+    /// The scale a label is laid out at. A larger text size never draws a text smaller than its laid-out
+    /// size does: where the larger text would have to shrink or wrap below that, the laid-out size is kept.
+    /// </summary>
+    private float LaidOutScale(Label label, Rectangle r, float scale)
+    {
+        var textScale = label.Runtime.Display.TextScale;
+        if (textScale <= 1f)
+        {
+            return scale;
+        }
+        var laidOut = scale / textScale;
+        return FitSize(label, r, scale) >= FitSize(label, r, laidOut) ? scale : laidOut;
+    }
+
+    private float FitSize(Label label, Rectangle r, float scale)
     {
         var size = label.FontSize * scale;
         var measured = text.Measure(label.Text, size);
@@ -238,6 +255,7 @@ internal sealed class UiRenderer
         {
             return;
         }
+        scale = LaidOutScale(label, r, scale);
         var c = WorldRenderer.ToRaylib(color);
         var size = label.FontSize * scale;
         var measured = text.Measure(label.Text, size);
@@ -274,6 +292,7 @@ internal sealed class UiRenderer
     /// </summary>
     public Rectangle LabelBounds(Label label, Rectangle r, float scale)
     {
+        scale = LaidOutScale(label, r, scale);
         var size = label.FontSize * scale;
         var measured = text.Measure(label.Text, size);
         var width = measured.X;
