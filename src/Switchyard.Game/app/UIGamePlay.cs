@@ -86,8 +86,9 @@ public sealed class UIGamePlay : Component
     public Label? txtWinHint;
     public Label? txtWinTally;
 
-    /// <summary>On the finale: opens the level editor.</summary>
+    /// <summary>On the finale: opens the level editor, and the second line of levels.</summary>
     public Button? btEditorWin;
+    public Button? btLineWin;
 
     /// <summary>The level's par beside the moves, once it is known.</summary>
     public Label? txtPar;
@@ -119,7 +120,7 @@ public sealed class UIGamePlay : Component
     public const string WinTitle = "Level complete!";
     public const string FinaleTitle = "All 22 levels complete";
     public const string FinaleNote = "Every train is home";
-    public const string FinaleWayOn = "Replay a level for more stars, or make your own";
+    public const string FinaleWayOn = "Replay for more stars, go on to Line 2, or make a level";
 
     /// <summary>The ad placement of the bonus-move video.</summary>
     public const string PlacementAddMove = "AddMove";
@@ -154,6 +155,7 @@ public sealed class UIGamePlay : Component
         btLevelsWin?.AddListener(ClickBtLevels);
         btHint?.AddListener(ClickBtHint);
         btEditorWin?.AddListener(ClickBtEditorWin);
+        btLineWin?.AddListener(ClickBtLineWin);
     }
 
     public void ClickBtHint() => controller?.ClickBtHint();
@@ -265,57 +267,16 @@ public sealed class UIGamePlay : Component
         SlideLoseCard(time);
         FadeFlash(time);
         // Keys do exactly what their buttons do, through the buttons, so a disabled button ignores its key too;
-        // while a card covers the HUD (the rewarded video), the keys are not the HUD's.
-        if (Runtime.KeysPressed == GameKey.None || IsCovered())
+        // while a card covers the HUD (the rewarded video), the keys only move the focus over the card.
+        if (Runtime.KeysPressed == GameKey.None && Runtime.Pad.Pressed == PadButton.None)
         {
             return;
         }
-        if (Keys.Chord(GameKey.Z, GameKey.Ctrl))
-        {
-            btUndo?.Press();
-        }
-        if (Keys.Chord(GameKey.Y, GameKey.Ctrl) || Keys.Chord(GameKey.Z, GameKey.Ctrl | GameKey.Shift))
-        {
-            btRedo?.Press();
-        }
-        if (Keys.Chord(GameKey.V, GameKey.None))
-        {
-            btRoute?.Press();
-        }
-        if (Keys.Chord(GameKey.F, GameKey.None))
-        {
-            btFastForward?.Press();
-        }
-        if (Keys.Chord(GameKey.E, GameKey.None))
-        {
-            btEditLose?.Press();
-        }
-        if (Keys.Pressed(GameKey.Space))
-        {
-            btPlay?.Press();
-        }
-        if (Keys.Pressed(GameKey.R))
-        {
-            btReset?.Press();
-        }
-        if (Keys.Pressed(GameKey.Escape))
-        {
-            btHome?.Press();
-        }
-        if (Keys.Pressed(GameKey.Tab))
-        {
-            (isPush ? btRemove : btPush)?.Press();
-        }
-        if (Keys.Pressed(GameKey.H))
-        {
-            ClickBtHint();
-        }
-        if (Keys.Pressed(GameKey.Enter) && objWin is { ActiveInHierarchy: true })
-        {
-            // On the win content Enter goes on: to the next level, or after the last one to the Levels screen.
-            (btPlayNext is { SceneObject.ActiveSelf: true } ? btPlayNext : btLevelsWin)?.Press();
-        }
+        keys ??= new PlayScreenKeys(this);
+        keys.Update(Runtime, IsCovered());
     }
+
+    private PlayScreenKeys? keys;
 
     private bool IsCovered()
     {
@@ -669,6 +630,7 @@ public sealed class UIGamePlay : Component
         }
         btPlayNext?.SceneObject.SetActive(true);
         btEditorWin?.SceneObject.SetActive(false);
+        btLineWin?.SceneObject.SetActive(false);
         icFinale?.SceneObject.SetActive(false);
         SetText(txtWinTitle, WinTitle);
         SetText(txtWinNote, result.MovesLine);
@@ -682,8 +644,15 @@ public sealed class UIGamePlay : Component
         if (result.WayOnScene is { } to)
         {
             // The way on already leads home (a share code) or to the Levels screen (a file): no second button for it.
-            btNextWin?.SceneObject.SetActive(to != GameConfig.SCENE_LOBBY);
-            btLevelsWin?.SceneObject.SetActive(to != LevelSelect.SceneName);
+            var home = to != GameConfig.SCENE_LOBBY;
+            var levels = to != LevelSelect.SceneName;
+            btNextWin?.SceneObject.SetActive(home);
+            btLevelsWin?.SceneObject.SetActive(levels);
+            // The one left stands centred under the way on.
+            if (home != levels && (home ? btNextWin : btLevelsWin)?.GetComponent<UiRect>() is { } alone)
+            {
+                alone.AnchoredPosition = alone.AnchoredPosition with { X = 0 };
+            }
         }
         if (result.Stars is int stars)
         {
@@ -702,6 +671,7 @@ public sealed class UIGamePlay : Component
         IsFinaleShown = true;
         btPlayNext?.SceneObject.SetActive(false);
         btEditorWin?.SceneObject.SetActive(true);
+        btLineWin?.SceneObject.SetActive(true);
         icWinTick?.SceneObject.SetActive(false);
         foreach (var star in icStars)
         {
@@ -738,6 +708,12 @@ public sealed class UIGamePlay : Component
         var text = par is int p ? "par " + p.ToString(CultureInfo.InvariantCulture) : pending ? "par \u2026" : "";
         SetText(txtPar, text);
         txtPar.SceneObject.SetActive(text.Length > 0);
+    }
+
+    public void ClickBtLineWin()
+    {
+        AudioManager.Instance?.PlaySoundClick();
+        MoxelManager.instaince?.LoadScene(Series.LineSelect.SceneName);
     }
 
     public void ClickBtEditorWin()

@@ -249,6 +249,7 @@ public class LevelsTests
         Assert.Equal("All 22 levels complete", hud.txtWinTitle!.Text);
         Assert.Equal("1 / 66 \u2605", hud.txtWinTally!.Text);
         Assert.True(hud.btEditorWin!.SceneObject.ActiveInHierarchy);
+        Assert.True(hud.btLineWin!.SceneObject.ActiveInHierarchy);
         Assert.False(hud.btPlayNext!.SceneObject.ActiveSelf);
         Assert.True(hud.btLevelsWin!.SceneObject.ActiveInHierarchy);
         Assert.True(hud.btNextWin!.SceneObject.ActiveInHierarchy);
