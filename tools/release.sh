@@ -39,26 +39,34 @@ mkdir -p "$artifacts"
 
 # The player's README: the shared text with the start and the save folder of that system.
 readme() {
-    local rid=$1 out=$2 start save
+    local rid=$1 out=$2 start save more
     case "$rid" in
         linux-x64)
             start="Run ./Switchyard in this folder (no .NET or other runtime is needed), or install it
 for your user with ./install.sh --user: then 'switchyard' starts it, and it is in the Games menu.
 ./install.sh --user --uninstall takes it away again. The window needs X11 and OpenGL; without a
 sound device the game runs silent."
-            save="Linux: \$XDG_DATA_HOME/switchyard/save.json, else ~/.local/share/switchyard/save.json." ;;
+            save="Linux: \$XDG_DATA_HOME/switchyard/save.json, else ~/.local/share/switchyard/save.json."
+            more="./Switchyard --help lists the options (window size, a level to open, custom level folders), and
+./Switchyard --version prints the version (once installed: switchyard --help)." ;;
         win-x64)
             start="Double-click Switchyard.exe in this folder (no .NET or other runtime is needed). The
 folder must stay whole: the game reads its levels from content\\ beside the program."
-            save="Windows: %LOCALAPPDATA%\\switchyard\\save.json." ;;
+            save="Windows: %LOCALAPPDATA%\\switchyard\\save.json."
+            more="Switchyard.exe is a windowed program: it opens no console, so --help and --version print
+nothing, even from a Command Prompt. The options are those of the other systems, for instance
+Switchyard.exe --data-dir DIR (another save folder), --level N (the level Play opens, from 0),
+--size 1280x800 (the window size), --content DIR (another folder of levels)." ;;
         osx-arm64)
             start="Open a Terminal in this folder and run ./Switchyard (no .NET or other runtime is
 needed; Apple silicon). The program is not signed: if macOS refuses to open it, run
 xattr -dr com.apple.quarantine . in this folder once."
-            save="macOS: ~/Library/Application Support/switchyard/save.json." ;;
+            save="macOS: ~/Library/Application Support/switchyard/save.json."
+            more="./Switchyard --help lists the options (window size, a level to open, custom level folders), and
+./Switchyard --version prints the version." ;;
     esac
-    awk -v version="$version" -v start="$start" -v save="$save" '
-        { gsub(/\{\{VERSION\}\}/, version); if ($0 == "{{START}}") { print start; next } if ($0 == "{{SAVE}}") { print save; next } print }
+    awk -v version="$version" -v start="$start" -v save="$save" -v more="$more" '
+        { gsub(/\{\{VERSION\}\}/, version); if ($0 == "{{START}}") { print start; next } if ($0 == "{{SAVE}}") { print save; next } if ($0 == "{{MORE}}") { print more; next } print }
     ' packaging/README.txt > "$out"
 }
 

@@ -25,10 +25,11 @@ internal sealed class HostOptions
           --version            print the version and exit
           --data-dir DIR       keep the saved progress and the records in DIR
           --content DIR        read the level files from DIR
-          --level N            open level N (0 to 21) instead of the saved one
+          --level N            the level (0 to 21) Play opens instead of the saved one; alone it
+                               opens the lobby: add --start-scene 2GamePlay to play it at once
           --level-code CODE    play the level of a share code (the editor's Copy code)
-          --start-scene NAME   open scene NAME (1Lobby, 2GamePlay, 3Levels, 3Editor) instead of the lobby
-          --size WxH           window size in pixels (default 540x960)
+          --start-scene NAME   open scene NAME (1Lobby, 2GamePlay, 3Levels, 3Editor, 3Line, 3Endless) instead of the lobby
+          --size WxH           window size in pixels (default 540x960); wider than tall lays out in landscape
           --uncapped           no frame-rate cap (for timing)
           --script FILE        play the pointer and key steps of FILE
           --screenshot FILE    save frame N (see --frames) as a PNG to FILE and exit
@@ -41,7 +42,8 @@ internal sealed class HostOptions
           --stats              print the frame rate and managed memory allocated per frame at exit
           --trace-startup      print a timeline of the start-up once the first frame is on screen
           --ui-map             beside each screenshot FILE.png write FILE.ui.tsv: every text and icon
-                               on screen with its rectangle (for checking contrast)
+                               on screen with its rectangle, state and drawn font size (for checking
+                               contrast and sizes)
           --no-batching        draw every object by itself, not the board at rest in merged batches
                                (for comparing pictures and timings)
           --redraw-board       draw the board at rest anew every frame instead of keeping its picture

@@ -339,7 +339,7 @@ public sealed class KeyValueStore
             }
             if (blockedWrites is not null)
             {
-                failures.Enqueue(blockedWrites);
+                QueueFailure(blockedWrites);
                 return;
             }
             WantSave();
@@ -378,7 +378,7 @@ public sealed class KeyValueStore
             }
             if (blockedWrites is not null)
             {
-                failures.Enqueue(blockedWrites);
+                QueueFailure(blockedWrites);
                 saved = false;
             }
             else
@@ -424,6 +424,19 @@ public sealed class KeyValueStore
             }
         }
         return true;
+    }
+
+    /// <summary>
+    /// Raised, on the writer's thread, as soon as a failure waits for <see cref="DeliverFailures"/>: a window
+    /// resting between frames wakes for it, so the failure is told at once.
+    /// </summary>
+    public event Action? FailureWaiting;
+
+    // Under the gate; the listener only marks that a frame is wanted.
+    private void QueueFailure(string why)
+    {
+        failures.Enqueue(why);
+        FailureWaiting?.Invoke();
     }
 
     /// <summary>Raises <see cref="WriteFailed"/> for each failure the writer met since the last call, on this thread.</summary>
@@ -529,7 +542,7 @@ public sealed class KeyValueStore
         {
             if (blockedWrites is not null)
             {
-                failures.Enqueue(blockedWrites);
+                QueueFailure(blockedWrites);
                 return Outcome.Failed;
             }
         }
@@ -560,7 +573,14 @@ public sealed class KeyValueStore
             using var held = AcquireLock(target + ".lock");
             if (held is null)
             {
-                Fail($"switchyard: cannot save to {path}: another copy of the game has held {target}.lock for over {lockWait.TotalSeconds:0.#} s; the save is tried again.");
+                bool closing;
+                lock (gate)
+                {
+                    closing = closed;
+                }
+                Fail(closing
+                    ? $"switchyard: cannot save to {path}: another copy of the game holds {target}.lock."
+                    : $"switchyard: cannot save to {path}: another copy of the game has held {target}.lock for over {lockWait.TotalSeconds:0.#} s; the save is tried again.");
                 return Outcome.LockBusy;
             }
             var merged = ReadFile(atStart: false, out var odd);
@@ -568,7 +588,7 @@ public sealed class KeyValueStore
             {
                 if (blockedWrites is not null)
                 {
-                    failures.Enqueue(blockedWrites);
+                    QueueFailure(blockedWrites);
                     return Outcome.Failed;
                 }
                 // No file, or it was moved aside: what this store knows is the best there is.
@@ -653,7 +673,7 @@ public sealed class KeyValueStore
         {
             first = !writeErrorReported;
             writeErrorReported = true;
-            failures.Enqueue(message);
+            QueueFailure(message);
         }
         if (first)
         {

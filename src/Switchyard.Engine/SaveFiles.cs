@@ -45,19 +45,29 @@ public static class SaveFiles
     public static string TempName(string file) => file + TempInfix + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Deletes the temp files of <paramref name="file"/> that copies of the game no longer running left, killed in the middle of a save.</summary>
-    public static void ClearStaleTemps(string file)
+    public static void ClearStaleTemps(string file) =>
+        ClearStaleTemps(Path.GetDirectoryName(Path.GetFullPath(file)), Path.GetFileName(file));
+
+    /// <summary>Deletes the temp files of every file in a folder of the game's own that copies no longer running left.</summary>
+    public static void ClearStaleTempsIn(string folder) => ClearStaleTemps(folder, "");
+
+    private static void ClearStaleTemps(string? dir, string name)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
         if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir))
         {
             return;
         }
-        var prefix = Path.GetFileName(file) + TempInfix;
         try
         {
-            foreach (var temp in Directory.EnumerateFiles(dir, prefix + "*"))
+            foreach (var temp in Directory.EnumerateFiles(dir, name + "*" + TempInfix + "*"))
             {
-                var id = Path.GetFileName(temp)[prefix.Length..];
+                var file = Path.GetFileName(temp);
+                var at = file.LastIndexOf(TempInfix, StringComparison.Ordinal);
+                if (at < 0 || (name.Length > 0 && at != name.Length))
+                {
+                    continue;
+                }
+                var id = file[(at + TempInfix.Length)..];
                 if (int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var pid) && pid != Environment.ProcessId && !IsRunning(pid))
                 {
                     File.Delete(temp);

@@ -67,7 +67,7 @@ public class EditorBoardTests
         Assert.True(differing == 0, $"{differing} pixels of the board differ from the board before the edits ({drawing}): see {run.Shot("after")}");
     }
 
-    /// <summary>The rows of the picture between the bottom of the status line and the top of the palette.</summary>
+    /// <summary>The rows of the picture between the bottom of the status line and the top of the palette (its row of pieces).</summary>
     private static (int Top, int Bottom) BoardRows(string shot)
     {
         int? top = null;
@@ -82,7 +82,12 @@ public class EditorBoardTests
             }
             else if (f[1] == "btToolOpen.text")
             {
-                bottom = N(3);
+                bottom = Math.Min(bottom ?? int.MaxValue, N(3));
+            }
+            else if (f[1].StartsWith("btPiece", StringComparison.Ordinal))
+            {
+                // The palette's top is its row of pieces, which lights the piece last laid: above each icon its button reaches a little further.
+                bottom = Math.Min(bottom ?? int.MaxValue, N(3) - N(5));
             }
         }
         Assert.True(top is not null && bottom > top, $"the UI map of {shot} names no status line above the palette");

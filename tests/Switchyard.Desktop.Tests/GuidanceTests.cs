@@ -124,10 +124,17 @@ public class EditorWordsTests
             key L
             frames 5
             screenshot {run.Shot("laid")}
+            button btPiece108
+            tap cell 12
+            button btPiece103
+            frames 5
+            screenshot {run.Shot("palette")}
             quit
             """, "--ui-map", "--uncapped");
         Shots.Keep(run.Shot("offer"), "editor-start-rail.png");
-        ContrastTests.CheckShots(run, "lacks", "offer", "laid");
+        Shots.Keep(run.Shot("palette"), "editor-palette.png");
+        ContrastTests.CheckShots(run, "lacks", "offer", "laid", "palette");
+        Assert.Equal(14, ContrastTests.ReadMap(run.Shot("palette")).Count(i => i.Name.StartsWith("btPiece", StringComparison.Ordinal) && i.State == "open"));
         foreach (var shot in new[] { "lacks", "offer", "laid" })
         {
             Assert.Contains(ContrastTests.ReadMap(run.Shot(shot)), i => i.Name == "txtStatus" && i.State == "open");
@@ -136,5 +143,39 @@ public class EditorWordsTests
         var offer = Png.Load(run.Shot("offer"));
         var laid = Png.Load(run.Shot("laid"));
         Assert.True(Pixels.Changed(offer, laid) > 200, "L laid nothing under the train");
+    }
+}
+
+/// <summary>Stars in sight in the window: each won level's stars on its tile, the bulb where a hint helped, and the tally on the lobby and the Levels screen.</summary>
+public class StarTallyTests
+{
+    [WindowFact]
+    public void Won_tiles_show_their_stars_and_the_lobby_and_Levels_their_tally_in_words_that_read()
+    {
+        var run = new ScriptedRun();
+        Directory.CreateDirectory(run.DataDir);
+        var best = "{\"0\":{\"moves\":4,\"hint\":false,\"stars\":3},\"1\":{\"moves\":7,\"hint\":false,\"stars\":2},\"2\":{\"moves\":0,\"hint\":false,\"stars\":3},"
+            + "\"3\":{\"moves\":0,\"hint\":true,\"stars\":2},\"4\":{\"moves\":2,\"hint\":false,\"stars\":1},\"5\":{\"moves\":5,\"hint\":false,\"stars\":3}}";
+        File.WriteAllText(Path.Combine(run.DataDir, "save.json"), System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["keySave"] = "{\"levelCurrent\":6,\"isOffSound\":false,\"isOffMute\":false}",
+            ["keyBest"] = best,
+        }));
+        run.RunOk($"""
+            frames 20
+            screenshot {run.Shot("lobby")}
+            key L
+            frames 10
+            screenshot {run.Shot("levels")}
+            quit
+            """, "--ui-map", "--uncapped");
+        Shots.Keep(run.Shot("lobby"), "lobby-stars.png");
+        Shots.Keep(run.Shot("levels"), "levels-stars.png");
+        ContrastTests.CheckShots(run, "lobby", "levels");
+        Assert.Contains(ContrastTests.ReadMap(run.Shot("lobby")), i => i.Name == "txtStars" && i.State == "open");
+        var levels = ContrastTests.ReadMap(run.Shot("levels"));
+        Assert.Contains(levels, i => i.Name == "txtStars" && i.State == "open");
+        Assert.Equal(6, levels.Count(i => i.Name == "Stars" && i.State == "open"));
+        Assert.Equal(1, levels.Count(i => i.Name == "HintBulb" && i.State == "open"));
     }
 }

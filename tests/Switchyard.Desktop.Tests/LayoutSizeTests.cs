@@ -5,7 +5,7 @@ namespace Switchyard.Desktop.Tests;
 /// <summary>
 /// Every screen at a handheld's 1280x800 and at the phone-sized 540x960, read from the UI map the game writes
 /// beside each screenshot: no text is drawn smaller than the floor for that window (12 px wide, 9 px tall, the
-/// size its glyphs are rasterised at) and nothing that shows lies off the screen.
+/// size its glyphs are rasterised at) and nothing that shows lies off the screen, also with the largest text size.
 /// </summary>
 public class LayoutSizeTests
 {
@@ -26,9 +26,15 @@ public class LayoutSizeTests
     private static readonly string[] Screens = { "lobby", "settings", "levels", "play", "win", "lose", "editor", "editor-open", "largest" };
 
     /// <summary>Takes every screen at one window size: the lobby, Settings, Levels, a level's play, its win and a lost run, the editor and its Open card, the largest board.</summary>
-    private static ScriptedRun Tour(string size)
+    private static ScriptedRun Tour(string size, int textSize)
     {
         var run = new ScriptedRun();
+        var largest = new ScriptedRun();
+        foreach (var dir in new[] { run.DataDir, largest.DataDir })
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(Path.Combine(dir, "save.json"), $"{{\"textSize\":{textSize}}}");
+        }
         run.RunOk($"""
             frames 20
             screenshot {run.Shot("lobby")}
@@ -63,7 +69,6 @@ public class LayoutSizeTests
             screenshot {run.Shot("editor-open")}
             quit
             """, "--ui-map", "--uncapped", "--size", size);
-        var largest = new ScriptedRun();
         largest.RunOk($"""
             frames 20
             screenshot {largest.Shot("largest")}
@@ -75,11 +80,12 @@ public class LayoutSizeTests
     }
 
     [WindowTheory]
-    [InlineData(1280, 800, 12f)]
-    [InlineData(540, 960, 9f)]
-    public void No_text_is_drawn_under_the_floor_and_nothing_lies_off_screen(int width, int height, float floor)
+    [InlineData(1280, 800, 12f, 100)]
+    [InlineData(540, 960, 9f, 100)]
+    [InlineData(1280, 800, 12f, 150)]
+    public void No_text_is_drawn_under_the_floor_and_nothing_lies_off_screen(int width, int height, float floor, int textSize)
     {
-        var run = Tour($"{width}x{height}");
+        var run = Tour($"{width}x{height}", textSize);
         var failures = new List<string>();
         var smallest = (Size: float.MaxValue, Where: "");
         var texts = 0;
@@ -109,7 +115,7 @@ public class LayoutSizeTests
         }
         Assert.True(texts > 100, $"only {texts} texts read");
         Assert.True(failures.Count == 0, string.Join('\n', failures) + $"\n(smallest text {smallest.Size:F1} px, {smallest.Where})");
-        if (width > height)
+        if (width > height && textSize == 100)
         {
             foreach (var screen in Screens)
             {

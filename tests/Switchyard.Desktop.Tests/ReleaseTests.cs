@@ -79,7 +79,12 @@ public class ReleaseTests
         Assert.Contains($"Version {CommandLineTests.ProjectVersion()}.", readme);
         Assert.Contains("./Switchyard", readme);
         Assert.Contains("~/.local/share/switchyard/save.json", readme);
-        Assert.Contains("Space", readme);
+        Assert.Contains("./Switchyard --help", readme);
+        Assert.Contains("SWITCHYARD_DATA_DIR", readme);
+        foreach (var control in PlayersReadmeTests.Controls())
+        {
+            Assert.Contains(control, readme);
+        }
         Assert.DoesNotContain("{{", readme);
         var entry = File.ReadAllLines(Path.Combine(folder, "switchyard.desktop"));
         Assert.Equal("[Desktop Entry]", entry[0]);

@@ -213,7 +213,7 @@ internal static class Icons
                 Raylib.DrawRing(P(0.5f, 0.4f), L(0.08f), L(0.13f), 200f, 340f, 16, Fade(c));
                 return true;
             default:
-                return false;
+                return PieceIcons.Draw(name, r, c);
         }
     }
 

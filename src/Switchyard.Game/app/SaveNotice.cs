@@ -122,7 +122,7 @@ public sealed class SaveNotice : Component
         {
             return "the disk is full";
         }
-        if (text.Contains("another copy of the game has held", StringComparison.Ordinal))
+        if (text.Contains("another copy of the game has held", StringComparison.Ordinal) || text.Contains("another copy of the game holds", StringComparison.Ordinal))
         {
             return "another copy of the game holds the save; trying again";
         }

@@ -83,8 +83,14 @@ public sealed class CustomLevels
         {
             throw new ArgumentException("the level is not sound: " + fault, nameof(record));
         }
+        if (SaveFiles.NotAFolder(Folder) is { } notAFolder)
+        {
+            throw new IOException(notAFolder);
+        }
         Directory.CreateDirectory(Folder);
         using var held = FolderLock();
+        // What a copy killed in the middle of a save left is cleared by the next save into the folder.
+        SaveFiles.ClearStaleTempsIn(Folder);
         file ??= Path.Combine(Folder, "Map" + NextNumber().ToString(CultureInfo.InvariantCulture) + ".json");
         var temp = SaveFiles.TempName(file);
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))

@@ -93,8 +93,7 @@ public sealed partial class GamePlayController
         {
             return;
         }
-        listLossCause.Clear();
-        ClearLossMarks();
+        Loss.Clear();
         ReplaceTrains();
         uiGamePlay?.HideEndGame();
         // Edit track comes from the end of a run: the board is put back as for an edit, and the next Play keeps its own.

@@ -169,15 +169,11 @@ public sealed partial class GamePlayController
     /// <summary>Adds moves to (or takes them from) the level's count; the count and the bonus offer show it.</summary>
     public void SetQuantityMove(int AddMove)
     {
-        if (Model is { } model)
+        if (Model is not { } model)
         {
-            model.AddMoves(AddMove);
+            return;
         }
-        else
-        {
-            numberMove += AddMove;
-            uiGamePlay?.SetQuantityMove(numberMove);
-        }
+        model.AddMoves(AddMove);
         OfferBonus();
     }
 

@@ -15,6 +15,55 @@ public sealed partial class GamePlayController
     public const float WinPanelDelay = 4f;
     public const float CameraTurnTime = 3f;
 
+    /// <summary>The run speed the fast-forward control has chosen; read from the store when the level starts.</summary>
+    public RunSpeed? runSpeed;
+
+    /// <summary>The level was won: the win sequence runs at the run speed too.</summary>
+    private bool isWon;
+
+    /// <summary>The analytics event of a press on the fast-forward control: the level index and the new factor.</summary>
+    public const string EventFastForward = "FastForward";
+
+    /// <summary>Steps the run speed to the next choice and reports it.</summary>
+    public void CycleRunSpeed()
+    {
+        runSpeed ??= RunSpeed.Load(Runtime.Store, Console.Error.WriteLine);
+        var factor = runSpeed.Cycle();
+        ApplyRunSpeed();
+        AnalyticsHelper.LogEvent(EventFastForward, levelCurrent, factor);
+    }
+
+    /// <summary>The engine's time scale: the run speed while trains run or leave after a win, else 1.</summary>
+    private void ApplyRunSpeed()
+    {
+        var running = stateCurrent == StateGame.TRAIN_MOVE || (stateCurrent == StateGame.END_GAME && isWon);
+        if (runSpeed is null)
+        {
+            RunSpeed.Reset(Runtime);
+            return;
+        }
+        runSpeed.Apply(Runtime, running);
+    }
+
+    /// <summary>The marks and causes of a loss.</summary>
+    public LossMarks Loss => lossMarks ??= new LossMarks(Runtime);
+
+    private LossMarks? lossMarks;
+
+    /// <summary>The causes of the loss as they stand now, in train order.</summary>
+    public List<LossCause> listLossCause => Loss.Causes;
+
+    /// <summary>The marks on the board: a red ring where a train stopped, a spark where two met.</summary>
+    public List<SceneObject> listLossMark => Loss.Marks;
+
+    private void ExplainLoss()
+    {
+        if (map is not null)
+        {
+            Loss.Explain(listTrain, map, uiGamePlay);
+        }
+    }
+
     public void StartMoveTrain()
     {
         KeepBoardAtPlay();
@@ -130,9 +179,9 @@ public sealed partial class GamePlayController
     /// </summary>
     private void LogResult(bool isWin)
     {
-        if (IsCustom)
+        if (Custom is { } custom)
         {
-            AnalyticsHelper.LogEvent(isWin ? EventCustomWin : EventCustomLose, CustomOriginName());
+            AnalyticsHelper.LogEvent(isWin ? EventCustomWin : EventCustomLose, custom.OriginName);
             return;
         }
         AnalyticsHelper.LogEvent(isWin ? GameConfig.EVENT_WIN : GameConfig.EVENT_LOSE, levelCurrent);
@@ -144,9 +193,9 @@ public sealed partial class GamePlayController
     /// </summary>
     private void RecordWin()
     {
-        if (IsCustom)
+        if (Custom is { } custom)
         {
-            RecordCustomWin();
+            custom.RecordWin(new BestResult { Moves = Math.Max(0, movesSpent), UsedHint = usedHint });
             return;
         }
         var data = DataGame.instance;

@@ -135,7 +135,7 @@ public sealed partial class GamePlayController : Component
 
     protected override void OnDestroy()
     {
-        ResetRunSpeed();
+        RunSpeed.Reset(Runtime);
         if (instance == this)
         {
             instance = null;
@@ -181,12 +181,15 @@ public sealed partial class GamePlayController : Component
         {
             framing.Target = map;
         }
-        numberMove = Model!.MovesLeft;
         uiGamePlay?.SetLevel(dataMap!.level);
-        uiGamePlay?.SetQuantityMove(numberMove);
-        if (IsCustom)
+        MirrorMoves();
+        if (Custom is { } custom)
         {
-            ShowCustom();
+            // A player's own level has no tutorial.
+            if (uiGamePlay is not null)
+            {
+                btBackToEditor = custom.Show(Runtime, uiGamePlay, BackFromCustom);
+            }
         }
         else
         {
@@ -230,10 +233,11 @@ public sealed partial class GamePlayController : Component
         var index = chosen ?? (data is { isTest: true } ? data.levelTest : levelCurrent);
         levelPlaying = index;
         var path = GameConfig.LINK_LOADMAP + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (CustomPath() is { } custom)
+        Custom = CustomLevelFlow.Next(Editor.EditorSession.instance);
+        if (Custom is not null)
         {
             // A custom level is none of the shipped indices: no best of theirs is shown or kept for it.
-            path = custom;
+            path = Editor.EditorSession.ResourcePath;
             levelPlaying = -1;
         }
         Template? template;
@@ -418,6 +422,34 @@ public sealed partial class GamePlayController : Component
         var push = Model!.Mode == BoardMode.Lay;
         uiGamePlay?.ShowMode(push);
         SetStateGame(push ? StateGame.PUSH_RAIL : StateGame.REMOVE_RAIL);
+    }
+
+    /// <summary>The player's own level on the board, or null for a shipped one.</summary>
+    public CustomLevelFlow? Custom { get; private set; }
+
+    /// <summary>The custom level on the board, or null for a shipped one.</summary>
+    public DataMap? customRecord => Custom?.Record;
+
+    /// <summary>Back to the editor, shown while the editor's Test plays.</summary>
+    public Button? btBackToEditor;
+
+    public bool IsCustom => Custom is not null;
+
+    /// <summary>The analytics events of a custom level's result; their one parameter says where it came from ("Editor", "File" or "Code").</summary>
+    public const string EventCustomWin = "CustomWin";
+    public const string EventCustomLose = "CustomLose";
+
+    /// <summary>The scene a custom level's way on leads to; the win card leaves out its own button for the same scene.</summary>
+    public string CustomWayOnScene() => Custom?.WayOnScene ?? GameConfig.SCENE_LOBBY;
+
+    /// <summary>The caption of the win panel's way on for a custom level.</summary>
+    public string CustomWayOnCaption() => Custom?.WayOnCaption ?? "Home";
+
+    /// <summary>Where a custom level leads on: the editor after its Test, the Levels screen after a file, the lobby after a code.</summary>
+    public void BackFromCustom()
+    {
+        AudioManager.Instance?.PlaySoundClick();
+        Custom?.Back(MoxelManager.instaince);
     }
 
     public void SetStateGame(StateGame state)

@@ -54,6 +54,21 @@ public sealed class RunSpeed
         return new RunSpeed(store, stored);
     }
 
+    /// <summary>Sets a game's time scale: this speed while trains run (or leave after a win), 1x at any other time.</summary>
+    public void Apply(Runtime game, bool running) => SetScale(game, running ? Factor : 1f);
+
+    /// <summary>Back to 1x: the lobby, the next level and the editor always run at it.</summary>
+    public static void Reset(Runtime game) => SetScale(game, 1f);
+
+    private static void SetScale(Runtime game, float scale)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        if (game.TimeScale != scale)
+        {
+            game.TimeScale = scale;
+        }
+    }
+
     /// <summary>Steps to the next factor (1x, 2x, 4x, then 1x again) and stores it.</summary>
     public int Cycle()
     {

@@ -93,7 +93,8 @@ public static class DataMapCheck
     /// <summary>A JSON syntax error as "line L, column C: why", counting both from 1.</summary>
     public static string SyntaxFault(JsonException e)
     {
-        var why = e.Message;
+        // Too deep a nesting is told by the reader in terms of its own option: said plainly instead.
+        var why = e.Message.Contains("maximum configured depth", StringComparison.Ordinal) ? "nested deeper than 64 levels" : e.Message;
         var cut = why.IndexOf(" Path:", StringComparison.Ordinal);
         if (cut < 0)
         {

@@ -7,7 +7,7 @@ namespace Switchyard.Game.Rules;
 /// routes so far follow from those, so the state decides everything below it, and a bound learned in one
 /// deepening round holds in every later one. The table is a fixed array of slots indexed by the hash: a new
 /// state takes its slot, and a solve forgets the last solve's states by starting a new stamp. It starts small
-/// and doubles while a solve fills it, up to its byte budget; past that it allocates nothing.
+/// and grows while solves fill it, up to its byte budget: a solve of a board solved before allocates nothing.
 /// </summary>
 internal sealed class FailedStates
 {
@@ -42,8 +42,14 @@ internal sealed class FailedStates
     {
         if (puts > keys.Length && keys.Length < mostSlots)
         {
-            // The last solve overflowed the table: this one gets twice the room.
-            Grow();
+            // The last solve overflowed the table: this one gets room for as many states, so that solving the
+            // same board again allocates nothing.
+            var size = keys.Length;
+            while (size < puts && size < mostSlots)
+            {
+                size *= 2;
+            }
+            Resize(size);
         }
         puts = 0;
         stamp++;
@@ -74,15 +80,14 @@ internal sealed class FailedStates
         bounds[i] = bound;
         stamps[i] = stamp;
         puts++;
-        if (puts > keys.Length * 2 && keys.Length < mostSlots)
+        if (puts > keys.Length && keys.Length < mostSlots)
         {
-            Grow();
+            Resize(keys.Length * 2);
         }
     }
 
-    private void Grow()
+    private void Resize(int size)
     {
-        var size = keys.Length * 2;
         var k = new ulong[size];
         var b = new int[size];
         var s = new int[size];

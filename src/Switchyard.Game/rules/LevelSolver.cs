@@ -31,7 +31,7 @@ public sealed record SolverOptions
     public long TableBytes { get; init; } = 64L * 1024 * 1024;
 
     /// <summary>The most memory the table of refuted search states may grow to (it starts at 64 KiB).</summary>
-    public long SearchTableBytes { get; init; } = 32L * 1024 * 1024;
+    public long SearchTableBytes { get; init; } = 16L * 1024 * 1024;
 }
 
 /// <summary>
@@ -51,7 +51,9 @@ public sealed record SolverOptions
 /// What keeps the search small:
 /// - Each train's states (cell and side entered by) that can lie on a winning route are worked out before
 ///   the search: reachable from its start and able to reach its target through the fixed rails' own passages.
-///   A train with none has no route at all, and the answer is "no solution" at once.
+///   A train with none has no route at all, and the answer is "no solution" at once; so is it for two trains
+///   that surely meet on the cell both head into first (see <see cref="FirstCellsMeet"/>), or when one
+///   train's own distance to its target is beyond the quota.
 /// - The bound charges every train still to route, not only the current one (see <see cref="Lower"/>).
 /// - A table of refuted states (<see cref="FailedStates"/>) keeps, across rounds, the least cost a state was
 ///   proven to need, so a later round does not search again what cannot fit its bound.
@@ -90,6 +92,8 @@ public sealed class LevelSolver
     private int[] checkRoute = Array.Empty<int>();
     private int[] reverse = Array.Empty<int>();
     private bool[] alive = Array.Empty<bool>();
+    private int[] links = Array.Empty<int>();
+    private bool[] open = Array.Empty<bool>();
     private bool[] aliveCell = Array.Empty<bool>();
     private bool[] reached = Array.Empty<bool>();
     private int[] stateQueue = Array.Empty<int>();
@@ -97,6 +101,7 @@ public sealed class LevelSolver
     private int[] hits = Array.Empty<int>();
     private int[] hitCount = Array.Empty<int>();
     private int[] startBound = Array.Empty<int>();
+    private int[] laterAtStart = Array.Empty<int>();
     private ulong[] freeFor = Array.Empty<ulong>();
     private bool[] freeKnown = Array.Empty<bool>();
     private ulong usedHash;
@@ -203,11 +208,15 @@ public sealed class LevelSolver
             routeStart = new int[trains];
             routeLength = new int[trains];
             startBound = new int[trains];
+            laterAtStart = new int[trains * trains];
             distance = new int[n * trains];
             dynamicDistance = new int[n * trains];
             freeFor = new ulong[trains];
             freeKnown = new bool[trains];
-            deque = new int[n * 2 + 2];
+            // A 0-1 search pushes a cell at most twice; a power of two, so the ends wrap with a mask.
+            deque = new int[(int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(n * 2 + 2))];
+            links = new int[n * 4 * trains];
+            open = new bool[n];
             usedCells = new int[n];
             checkRoute = new int[routeRoom * trains];
             reverse = new int[routeRoom];
@@ -240,10 +249,23 @@ public sealed class LevelSolver
         touchCells = TrainClearance.TouchDistance / board.CellWidth;
         // A train is only ever near another on a cell of the other's route when a cell is at least the touch distance wide.
         watchContact = board.CellWidth == board.CellHeight && touchCells <= 1f && trains < 32;
+        for (var i = 0; i < n; i++)
+        {
+            open[i] = board.TypeOf(i) == TypeCell.NORMAL;
+        }
         for (var t = 0; t < trains; t++)
         {
             routeLength[t] = 0;
             Survivors(t);
+            // Each cell's neighbours that the train's winning routes can use, for the distances.
+            for (var i = 0; i < n; i++)
+            {
+                for (var side = 0; side < 4; side++)
+                {
+                    var nb = board.Neighbour(i, (Side)side);
+                    links[(t * n + i) * 4 + side] = nb >= 0 && aliveCell[t * n + nb] ? nb : -1;
+                }
+            }
             Distances(t, distance.AsSpan(t * n, n), false);
         }
     }
@@ -378,26 +400,26 @@ public sealed class LevelSolver
         {
             return;
         }
-        var cells = aliveCell.AsSpan(train * n, n);
+        var ways = links.AsSpan(train * n * 4, n * 4);
         // A 0-1 breadth-first search from the target: entering a cell costs its piece.
-        var size = deque.Length;
-        var head = size / 2;
+        var wrap = deque.Length - 1;
+        var head = deque.Length / 2;
         var tail = head;
         dist[target] = 0;
         deque[tail++] = target;
         while (head != tail)
         {
             var c = deque[head];
-            head = (head + 1) % size;
+            head = (head + 1) & wrap;
             var dc = dist[c];
             for (var s = 0; s < 4; s++)
             {
-                var nb = b.Neighbour(c, (Side)s);
-                if (nb < 0 || !cells[nb])
+                var nb = ways[c * 4 + s];
+                if (nb < 0)
                 {
                     continue;
                 }
-                var w = CellCost(nb, usedAreFree);
+                var w = open[nb] && !(usedAreFree && used[nb]) ? 1 : 0;
                 if (dc + w >= dist[nb])
                 {
                     continue;
@@ -405,20 +427,17 @@ public sealed class LevelSolver
                 dist[nb] = dc + w;
                 if (w == 0)
                 {
-                    head = (head - 1 + size) % size;
+                    head = (head - 1) & wrap;
                     deque[head] = nb;
                 }
                 else
                 {
                     deque[tail] = nb;
-                    tail = (tail + 1) % size;
+                    tail = (tail + 1) & wrap;
                 }
             }
         }
     }
-
-    private int CellCost(int cell, bool usedAreFree) =>
-        start!.TypeOf(cell) == TypeCell.NORMAL && !(usedAreFree && used[cell]) ? 1 : 0;
 
     /// <summary>What the train's start cell costs now: a piece when it is an open cell not yet in the layout.</summary>
     private int StartCost(int train) =>
@@ -442,7 +461,48 @@ public sealed class LevelSolver
             startBound[t] = StartCost(t) + distance[t * n + first];
             least = Math.Max(least, startBound[t]);
         }
+        if (FirstCellsMeet())
+        {
+            return Unreached;
+        }
         return least;
+    }
+
+    /// <summary>
+    /// Whether two trains head into the same first cell and so surely touch there. A route of L cells runs in
+    /// L / 2 seconds, its first step in L / (2 (L - 1)), so half a second in the train is 1 / L of a cell short of
+    /// its first cell; L is at least one more than the cells between its start and its target along rows and
+    /// columns. When those two shortfalls add up to less than the touch distance, the trains are that near
+    /// each other at half a second, whatever their routes.
+    /// </summary>
+    private bool FirstCellsMeet()
+    {
+        var b = start!;
+        if (!watchContact)
+        {
+            return false;
+        }
+        for (var i = 0; i < b.Trains; i++)
+        {
+            for (var j = i + 1; j < b.Trains; j++)
+            {
+                if (FirstCell(i) == FirstCell(j) && b.TrainStart[i] != b.TrainStart[j]
+                    && 1f / ShortestRoute(i) + 1f / ShortestRoute(j) < touchCells - ContactMargin)
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The fewest cells a train's route can have: its start, and one a step to its target.</summary>
+    private int ShortestRoute(int train)
+    {
+        var b = start!;
+        var s = b.TrainStart[train];
+        var t = b.TrainTarget[train];
+        return Math.Max(2, 1 + Math.Abs(s % b.Columns - t % b.Columns) + Math.Abs(s / b.Columns - t / b.Columns));
     }
 
     /// <summary>
@@ -478,13 +538,26 @@ public sealed class LevelSolver
         var f = cost + FreeDistances(train)[cell];
         for (var j = train + 1; j < b.Trains && f <= bound; j++)
         {
-            if (cost + startBound[j] <= bound)
+            // The later train's distance as the current train started is never below its distance now.
+            if (cost + startBound[j] <= bound || cost + laterAtStart[train * b.Trains + j] <= bound)
             {
                 continue;
             }
             f = Math.Max(f, cost + StartCost(j) + FreeDistances(j)[FirstCell(j)]);
         }
         return f;
+    }
+
+    /// <summary>Notes, as a train's route starts, what each later train needs with the cells laid so far.</summary>
+    private void NoteLaterTrains(int train)
+    {
+        var b = start!;
+        for (var j = train + 1; j < b.Trains; j++)
+        {
+            laterAtStart[train * b.Trains + j] = usedCount == 0
+                ? startBound[j]
+                : StartCost(j) + FreeDistances(j)[FirstCell(j)];
+        }
     }
 
     /// <summary>A train's distances with the layout's cells free, worked out again only when the laid cells changed since.</summary>
@@ -625,6 +698,7 @@ public sealed class LevelSolver
         }
         else
         {
+            NoteLaterTrains(train);
             var outer = lowestOver;
             lowestOver = Unreached;
             Append(train, s);

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Switchyard.Engine;
+using Switchyard.Game.App;
 using Switchyard.Game.Editor;
 using Switchyard.Game.Play;
+using Switchyard.Game.Rules;
 using static Switchyard.Game.Scenes.UiBuild;
 
 namespace Switchyard.Game.Scenes;
@@ -26,7 +28,7 @@ public static class EditorLayout
         camObj.AddComponent<Camera>().Background = Look.Grass;
         var framing = camObj.AddComponent<BoardFraming>();
         framing.topMargin = 0.2f;
-        framing.bottomMargin = 0.44f;
+        framing.bottomMargin = 0.485f;
         framing.exitRoom = 0.3f;
         framing.landscapeExitRoom = 0.3f;
         framing.landscapeTopMargin = (LandscapeTopBar + 12) / LandscapeLayout.LandscapeReference.Y;
@@ -37,6 +39,7 @@ public static class EditorLayout
         var (root, _) = Canvas(rt, "EditorCanvas", 10);
         var tr = root.Transform;
         var ed = root.AddComponent<LevelEditor>();
+        ed.objCursor = Templates.Cursor(rt);
         var top = V(0.5f, 1f);
         var bottom = V(0.5f, 0f);
 
@@ -49,7 +52,7 @@ public static class EditorLayout
         var status = Panel(rt, tr, "StatusCard", top, V(0, -146), V(524, 56), Color.White);
         ed.txtStatus = Text(rt, status.Transform, "txtStatus", "", V(0.5f, 0.5f), V(0, 0), V(510, 50), 17, Ink);
 
-        var palette = Panel(rt, tr, "Palette", bottom, V(0, 205), V(0, 410), Paper, ImageShape.Rect);
+        var palette = Panel(rt, tr, "Palette", bottom, V(0, 226), V(0, 452), Paper, ImageShape.Rect);
         HudLayout.StretchAcross(palette, 0f);
         ed.colorTool = Color.White;
         ed.colorToolLit = Accent;
@@ -59,6 +62,15 @@ public static class EditorLayout
             ed.listToolButton.Add(b);
         }
         ed.txtTool = Text(rt, tr, "txtTool", "", bottom, V(0, 328), V(524, 30), 17, InkSoft);
+        // The fourteen rail pieces over the tools: a tap picks the rail tool's piece (and turns the last rail laid to it).
+        var pieces = Rect(rt, tr, "PiecePalette", bottom, V(0, 426), V(524, 36));
+        for (var k = 0; k < 14; k++)
+        {
+            var value = (int)DirectionRail.HORIZONTAL + k;
+            var name = "btPiece" + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            ed.listPieceButton.Add(IconButton(rt, pieces.Transform, name, "piece." + value.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                V(0.5f, 0.5f), V((k - 6.5f) * 37, 0), V(34, 34), Color.White, Ink));
+        }
 
         (ed.btQuotaDown, ed.txtQuota, ed.btQuotaUp) = Stepper(rt, tr, "Quota", "Moves", -172);
         (ed.btRowsDown, ed.txtRows, ed.btRowsUp) = Stepper(rt, tr, "Rows", "Rows", 0);
@@ -78,7 +90,10 @@ public static class EditorLayout
         var codeCard = Panel(rt, tr, "CodeCard", bottom, V(70, 76), V(380, 62), Color.White);
         ed.txtCode = Text(rt, codeCard.Transform, "txtCode", "", V(0.5f, 0.5f), V(0, 13), V(372, 26), 14, Ink);
         ed.txtCode2 = Text(rt, codeCard.Transform, "txtCode2", "", V(0.5f, 0.5f), V(0, -13), V(372, 26), 14, Ink);
-        Text(rt, tr, "PasteNote", "Ctrl+V plays a code; Ctrl+Z / Ctrl+Y undo and redo", bottom, V(0, 24), V(524, 26), 16, InkSoft);
+        var pasteNote = Text(rt, tr, "PasteNote", "Ctrl+V plays a code; Ctrl+Z / Ctrl+Y undo and redo", bottom, V(0, 24), V(524, 26), 16, InkSoft);
+        var prompt = pasteNote.SceneObject.AddComponent<ControlPrompt>();
+        prompt.keyboardText = "{Paste} plays a code; {Undo} / {Redo} undo and redo";
+        prompt.padText = "{Confirm} taps, {TurnRail} turns the rail; {Undo} / {Redo} undo and redo; {Back} backs out";
 
         BuildOpenCard(rt, tr, ed);
         Landscape(root, ed);

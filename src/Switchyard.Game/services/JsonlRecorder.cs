@@ -169,7 +169,7 @@ public sealed class JsonlRecorder : IDisposable
     private AppendFile? Fail(AppendFile? file, int lostRecords, Exception e)
     {
         Interlocked.Add(ref lost, lostRecords);
-        ReportOnce($"switchyard: cannot write {FilePath} ({e.Message}); records are lost until it can be written.");
+        ReportOnce($"switchyard: cannot write {FilePath} ({SaveFiles.Plain(e)}); records are lost until it can be written.");
         return Close(file);
     }
 
@@ -178,6 +178,10 @@ public sealed class JsonlRecorder : IDisposable
         var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath));
         if (!string.IsNullOrEmpty(dir))
         {
+            if (SaveFiles.NotAFolder(dir) is { } notAFolder)
+            {
+                throw new IOException(notAFolder);
+            }
             Directory.CreateDirectory(dir);
         }
         return AppendFile.Open(FilePath);

@@ -225,6 +225,7 @@ public class LevelDataTests
         { "cells not a list", SoundFile.Replace("[101, 0, 0, 101]", "5"), new[] { "listCellData: 5: must be a list of whole numbers" } },
         { "a misspelt file key", SoundFile.Replace("\"width\"", "\"widht\""), new[] { "widht: unknown key" } },
         { "a syntax error", "{\n  \"width\": 1.0,\n  \"height\": ,\n}", new[] { "line 3, column 13", "not valid JSON" } },
+        { "nested too deep", "{ \"width\": 1.0, \"dataMapGDJson\": " + new string('[', 100) + new string(']', 100) + " }", new[] { "not valid JSON (nested deeper than 64 levels)" } },
         { "a record text with a syntax error", "{ \"width\": 1.0, \"dataMapGDJson\": \"{\\\"level\\\" 9}\" }", new[] { "dataMapGDJson: line 1, column 10" } },
         { "a huge width", SoundFile.Replace("\"width\": 1.0", "\"width\": 3.4e38"), new[] { "width: 3.4e38", "at most 100" } },
         { "a width past the bound", SoundFile.Replace("\"width\": 1.0", "\"width\": 100.5"), new[] { "width: 100.5" } },

@@ -64,6 +64,27 @@ public sealed class CustomLevelsTests : IDisposable
     }
 
     [Fact]
+    public void A_temp_file_a_killed_copy_left_is_cleared_by_the_next_save_and_a_running_copys_kept()
+    {
+        var levels = new CustomLevels(Path.Combine(dir, "custom"));
+        Directory.CreateDirectory(levels.Folder);
+        var dead = 4_000_000;
+        while (Directory.Exists("/proc/" + dead.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+        {
+            dead++;
+        }
+        var stale = Path.Combine(levels.Folder, "Map4.json.tmp-" + dead.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var running = Path.Combine(levels.Folder, "Map5.json.tmp-1");
+        File.WriteAllText(stale, "{ \"width\": ");
+        File.WriteAllText(running, "{}");
+
+        levels.Save(Sound().ToRecord());
+
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(running));
+    }
+
+    [Fact]
     public void A_file_that_fails_to_load_is_listed_with_its_message()
     {
         var levels = new CustomLevels(dir);

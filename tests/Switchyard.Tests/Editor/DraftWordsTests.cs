@@ -94,4 +94,23 @@ public class DraftWordsTests
         Assert.True(LevelDraft.IsRail(ed.Draft.Cells[7]));
         Assert.StartsWith("A sound level", ed.StatusText);
     }
+
+    [Fact]
+    public void A_piece_of_the_palette_picks_the_rail_tool_and_turns_the_last_rail_laid_to_it()
+    {
+        using var game = GameHarness.Start(startScene: LevelEditor.SceneName);
+        var ed = game.Session.Editor!;
+        Assert.Equal(14, ed.listPieceButton.Count);
+        game.Click("btPiece108");
+        Assert.Equal(EditorTool.Rail, ed.tool);
+        Assert.Equal(DirectionRail.HORIZONTAL_UP_LEFT, ed.Draft.RailPiece);
+        game.Tap(12);
+        Assert.Equal((int)DirectionRail.HORIZONTAL_UP_LEFT, ed.Draft.Cells[12]);
+        game.Click("btPiece102");
+        Assert.Equal((int)DirectionRail.UP_RIGHT, ed.Draft.Cells[12]);
+        // Turning the laid rail from the palette is one undo step of its own.
+        game.Runtime.SetKeys(GameKey.Z | GameKey.Ctrl);
+        game.Step();
+        Assert.Equal((int)DirectionRail.HORIZONTAL_UP_LEFT, ed.Draft.Cells[12]);
+    }
 }

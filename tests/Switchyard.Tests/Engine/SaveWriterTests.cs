@@ -74,6 +74,26 @@ public sealed class SaveWriterTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_save_wakes_a_resting_window_to_tell_it()
+    {
+        var blocker = dir.File("not-a-folder");
+        File.WriteAllText(blocker, "a plain file");
+        var rt = new Runtime(new RuntimeOptions { Store = Open(Path.Combine(blocker, "save.json")) });
+        using var woken = new ManualResetEventSlim();
+        rt.Woken = woken.Set;
+        var told = new List<string>();
+        rt.Store.WriteFailed += told.Add;
+
+        rt.Store.SetInt("n", 1);
+        rt.Store.Save();
+
+        Assert.True(woken.Wait(TimeSpan.FromSeconds(30)), "the window was not woken for the failure");
+        rt.Step(0.016f);
+        var why = Assert.Single(told);
+        Assert.Contains("is a file, not a folder", why);
+    }
+
+    [Fact]
     public void A_win_while_the_lock_is_held_keeps_the_frames_going_and_is_saved_when_the_lock_frees()
     {
         using var h = GameHarness.Start(level: null, startScene: null);

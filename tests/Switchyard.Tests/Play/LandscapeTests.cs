@@ -65,6 +65,25 @@ public class LandscapeTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(LegibilityTests.AllLevels), MemberType = typeof(LegibilityTests))]
+    public void At_1280_by_800_the_train_and_target_numbers_stand_at_least_24_px_tall(int level)
+    {
+        using var h = StartAt(level, Handheld);
+        var cam = h.Runtime.MainCamera!;
+        var labels = new List<WorldLabel>();
+        h.Runtime.FindObjectsOfType(labels);
+        var numbers = labels.Where(l => l.Text.Length > 0).ToList();
+        Assert.NotEmpty(numbers);
+        var focal = 1f / MathF.Tan(cam.FieldOfView * MathF.PI / 360f) * Handheld.Height * 0.5f;
+        foreach (var label in numbers)
+        {
+            var depth = Screen(h, label.Transform.Position + label.Offset).Z;
+            var px = label.Size * focal / depth;
+            Assert.True(px >= 24f, $"level {level}: the number {label.Text} on {label.SceneObject.Transform.Parent?.SceneObject.Name} is {px:F1} px tall");
+        }
+    }
+
     [Fact]
     public void The_largest_board_is_more_than_twice_as_big_in_landscape_as_it_was_in_the_tall_layout_at_that_size()
     {

@@ -204,6 +204,7 @@ public sealed class JsonlReportTests : IDisposable
 
         var report = Assert.Single(reports);
         Assert.Contains(JsonlAnalytics.FileName, report, StringComparison.Ordinal);
+        Assert.Contains($"{blocker} is a file, not a folder", report, StringComparison.Ordinal);
         Assert.Equal(5, analytics.Recorder.Lost);
         Assert.Equal(0, analytics.Recorder.Written);
     }

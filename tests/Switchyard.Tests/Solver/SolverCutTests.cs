@@ -49,6 +49,8 @@ public class SolverCutTests
         { "quota below one train's distance", 0 },
         // One corridor, the two trains running it head on: every layout (there is one) makes them meet.
         { "every layout makes the trains meet", 1 },
+        // Both trains head into the same cell from their starts, and their targets are too far for either to be gone.
+        { "two trains head into the same first cell", 0 },
     };
 
     [Theory]
@@ -65,6 +67,14 @@ public class SolverCutTests
                 [0, 101, 0],
             ], [(1, 122)], 10, 12),
             "quota below one train's distance" => TwoTrains(4),
+            "two trains head into the same first cell" => Board(
+            [
+                [0, 101, 0, 0, 0],
+                [100, 0, 0, 0, 0],
+                [0, 0, 0, 100, 0],
+                [0, 0, 0, 100, 0],
+                [0, 0, 0, 0, 0],
+            ], [(21, 123), (15, 121)], 13, 25),
             _ => Board(
             [
                 [-1, 101, -1],
