@@ -3,17 +3,25 @@ namespace Switchyard.Desktop.Tests;
 /// <summary>The players' README.txt that every archive carries lists what the developers' README does: every control, every way to move the save.</summary>
 public class PlayersReadmeTests
 {
-    /// <summary>The first column of the README's controls table, each without its note in brackets ("tap a switch").</summary>
+    /// <summary>
+    /// The first column of the README's pointer table and of its play screen's keys, each without its note in
+    /// brackets ("tap a switch", "Ctrl+Z"): what a player needs to play a level.
+    /// </summary>
     public static IEnumerable<string> Controls()
     {
         var lines = File.ReadAllLines(Path.Combine(Shots.RepositoryRoot, "README.md"));
         var at = Array.IndexOf(lines, "## Controls");
         Assert.True(at >= 0, "the README has no Controls section");
-        foreach (var line in lines.Skip(at + 1).SkipWhile(l => !l.StartsWith('|')).TakeWhile(l => l.StartsWith('|')).Skip(2))
+        var play = Array.IndexOf(lines, "### Play screen", at);
+        Assert.True(play > at, "the README's Controls section has no play screen table");
+        foreach (var from in new[] { at, play })
         {
-            var first = line.Split('|')[1].Trim();
-            var cut = first.IndexOf(" (", StringComparison.Ordinal);
-            yield return cut > 0 ? first[..cut] : first;
+            foreach (var line in lines.Skip(from + 1).SkipWhile(l => !l.StartsWith('|')).TakeWhile(l => l.StartsWith('|')).Skip(2))
+            {
+                var first = line.Split('|')[1].Trim();
+                var cut = first.IndexOf(" (", StringComparison.Ordinal);
+                yield return cut > 0 ? first[..cut] : first;
+            }
         }
     }
 
