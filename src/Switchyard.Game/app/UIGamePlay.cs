@@ -641,8 +641,15 @@ public sealed class UIGamePlay : Component
         if (result.WayOnScene is { } to)
         {
             // The way on already leads home (a share code) or to the Levels screen (a file): no second button for it.
-            btNextWin?.SceneObject.SetActive(to != GameConfig.SCENE_LOBBY);
-            btLevelsWin?.SceneObject.SetActive(to != LevelSelect.SceneName);
+            var home = to != GameConfig.SCENE_LOBBY;
+            var levels = to != LevelSelect.SceneName;
+            btNextWin?.SceneObject.SetActive(home);
+            btLevelsWin?.SceneObject.SetActive(levels);
+            // The one left stands centred under the way on.
+            if (home != levels && (home ? btNextWin : btLevelsWin)?.GetComponent<UiRect>() is { } alone)
+            {
+                alone.AnchoredPosition = alone.AnchoredPosition with { X = 0 };
+            }
         }
         if (result.Stars is int stars)
         {
