@@ -127,6 +127,10 @@ public static class GameApp
         game = rt;
         DisplaySettings.Load(rt);
         AccessSettings.Load(rt, options.Report);
+        if (ControlBindings.For(rt).LoadProblem is { } controls)
+        {
+            options.Report?.Invoke("switchyard: " + controls);
+        }
         SceneBuilders.Register(rt, options, r =>
         {
             var editor = Editor.EditorSession.Create(r, Editor.CustomLevels.FolderFor(dataDir, options.ContentDir));

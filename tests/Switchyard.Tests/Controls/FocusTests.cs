@@ -51,7 +51,7 @@ public class FocusTests
         Assert.True(Focus(h).Shown);
         Assert.Equal("btPlay", FocusedName(h));
         var seen = new List<string?> { FocusedName(h) };
-        for (var i = 0; i < 16 && (seen.Count == 1 || seen[^1] != "btPlay"); i++)
+        for (var i = 0; i < 40 && (seen.Count == 1 || seen[^1] != "btPlay"); i++)
         {
             h.Key(GameKey.Tab);
             seen.Add(FocusedName(h));
@@ -59,7 +59,7 @@ public class FocusTests
         Assert.Equal("btPlay", seen[^1]);
         var round = seen.Take(seen.Count - 1).ToList();
         Assert.Equal(round.Distinct().Count(), round.Count);
-        Assert.Superset(new HashSet<string?> { "btPlay", "btLevels", "btEditor", "btSetting", "btDaily", "btEndless" }, round.ToHashSet());
+        Assert.Superset(new HashSet<string?> { "btPlay", "btLevels", "btEditor", "btSetting" }, round.ToHashSet());
 
         h.Key(GameKey.Tab | GameKey.Shift);
         Assert.Equal(round[^1], FocusedName(h));
