@@ -179,6 +179,19 @@ public class GameDriver : IDisposable
     /// <summary>Waits until the store's writer has tried every save the game asked for, as a next start on the folder would find it.</summary>
     public void WaitForSaves() => Runtime.Store.WaitUntilSaved(TimeSpan.FromSeconds(30));
 
+    /// <summary>
+    /// Waits (a minute of real time at most) for the par's worker, then runs a frame so the game takes the answer
+    /// in: the par is worked out in real time, beside the simulated frames, so a busy machine has it in late.
+    /// </summary>
+    public void WaitForPar()
+    {
+        if (Controller.par.Work is { } work && !work.Wait(TimeSpan.FromMinutes(1)))
+        {
+            throw new TimeoutException("the par was still being worked out after a minute");
+        }
+        Step();
+    }
+
     /// <summary>The progress record as the save file on disk holds it once the game's saves are written, or null.</summary>
     public string? StoredRecord()
     {

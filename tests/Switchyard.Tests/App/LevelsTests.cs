@@ -43,6 +43,7 @@ public class LevelsTests
     /// <summary>Plays the level on screen with its stored solution, to the win panel.</summary>
     private static void Win(GameHarness h)
     {
+        h.WaitForPar();
         var run = ScriptRunner.RunHeadless(h.Session, Script.Load(Path.Combine(Maps, $"Map{h.Controller.levelPlaying}.solution.txt")));
         Assert.True(run.Completed);
         h.Run(4.5f);
