@@ -43,7 +43,7 @@ public static class SolverBench
         yield return new BenchResult($"table of solved boards after {HintBoards} hints, its budget {budget / 1024} KiB", $"{peak / 1024.0:0.0} KiB ({entries} boards)", "at most the budget");
 
         var (elapsed, status) = Budget();
-        yield return new BenchResult("a 12x12 open board with three trains: time until the solver gives up", $"{elapsed:0} ms, {status}", "about the budget (2000 ms), then says so");
+        yield return new BenchResult("a 12x12 open board with four trains: time until the solver gives up", $"{elapsed:0} ms, {status}", "about the budget (2000 ms), then says so");
     }
 
     private static double SolveAll(LevelSolver solver, List<SolverBoard> boards, bool print, double[]? perLevel = null)
@@ -145,10 +145,10 @@ public static class SolverBench
 
     private static (double Ms, SolveStatus Status) Budget()
     {
-        // An open 12x12 board, three trains from the bottom row to targets stacked in the middle: past what
+        // An open 12x12 board, four trains from the bottom row to targets stacked in the middle: past what
         // the solver finishes in its budget.
         const int Size = 12;
-        int[] starts = [1, 5, 9];
+        int[] starts = [1, 4, 7, 10];
         const int Target = 10 * Size + 6;
         var d = new DataMap
         {

@@ -110,6 +110,29 @@ public class GameDriver : IDisposable
         }
     }
 
+    /// <summary>Plays frames of keys and pad buttons with the pointer left as it is; a wait frame runs its seconds.</summary>
+    public void Feed(IEnumerable<InputFrame> frames)
+    {
+        ArgumentNullException.ThrowIfNull(frames);
+        var padBefore = Runtime.Pad.Held;
+        foreach (var f in frames)
+        {
+            if (f.Wait > 0)
+            {
+                Runtime.SetKeysHeld(GameKey.None);
+                Run(f.Wait);
+                continue;
+            }
+            Runtime.SetKeys(f.Keys);
+            Runtime.SetKeysHeld(f.Held);
+            Runtime.SetPad(PadState.From(true, padBefore, f.Pad));
+            padBefore = f.Pad;
+            Step();
+        }
+        Runtime.SetKeysHeld(GameKey.None);
+        Runtime.SetPad(PadState.From(true, padBefore, PadButton.None));
+    }
+
     /// <summary>Runs simulated seconds.</summary>
     public void Run(float seconds) => Step(FramesIn(seconds));
 

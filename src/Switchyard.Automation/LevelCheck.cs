@@ -368,3 +368,72 @@ public static class LevelCheck
         return lines;
     }
 }
+
+/// <summary>Checks the second line: every level's record against the authoring rules, its stored win replayed on the real play screen, and its proven par against the line's index.</summary>
+public static class LineCheck
+{
+    public static List<LevelLine> CheckAll(string contentDir)
+    {
+        var lines = new List<LevelLine>();
+        var solver = new LevelSolver();
+        foreach (var level in Switchyard.Game.Series.SecondLine.Load(contentDir))
+        {
+            lines.Add(Check(contentDir, level, solver));
+        }
+        return lines;
+    }
+
+    private static LevelLine Check(string contentDir, Switchyard.Game.Series.LineLevel level, LevelSolver solver)
+    {
+        var k = level.Number;
+        if (level.Record is not { } d)
+        {
+            return new LevelLine(k, 0, 0, 0, 0, 0, LevelResult.ERROR, level.Fault ?? "", Array.Empty<string>());
+        }
+        LevelLine Line(LevelResult result, string reason, int used = 0) =>
+            new(k, d.column, d.row, d.listPositionStartTrain.Count, d.quantityMove, used, result, reason, Array.Empty<string>());
+        var file = Switchyard.Game.Series.SecondLine.FileOf(contentDir, k);
+        var faults = LevelCheck.RecordFaults(d.level, d);
+        if (faults.Count > 0)
+        {
+            return Line(LevelResult.ERROR, file + ": " + string.Join("; ", faults));
+        }
+        LevelSolution solution;
+        try
+        {
+            solution = LevelSolution.Load(LevelSolution.FileBeside(file));
+        }
+        catch (SolutionException e)
+        {
+            return Line(LevelResult.ERROR, e.Message);
+        }
+        ReplayOutcome o;
+        using (var game = GameDriver.StartRecord(d))
+        {
+            o = LevelReplay.Replay(game, d.level, solution);
+        }
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var grade = LevelGeneration.Grade(d, SolverBoard.FromRecord(d), solver);
+        var line = Line(o.Result, o.Reason, o.MovesUsed) with
+        {
+            Par = grade?.Par,
+            Slack = grade is null ? null : d.quantityMove - grade.Par,
+            SolveMilliseconds = clock.Elapsed.TotalMilliseconds,
+            NetMoves = o.MovesUsed - o.MovesReturned,
+            Grade = grade,
+        };
+        if (o.Result != LevelResult.WIN)
+        {
+            return line;
+        }
+        if (grade is null)
+        {
+            return line with { Result = LevelResult.ERROR, Reason = "the solver could not prove a par" };
+        }
+        if (grade.Par != level.Par || d.quantityMove < grade.Par)
+        {
+            return line with { Result = LevelResult.ERROR, Reason = $"the proven par is {grade.Par}; Line.txt says {level.Par} and the quota is {d.quantityMove}" };
+        }
+        return line;
+    }
+}

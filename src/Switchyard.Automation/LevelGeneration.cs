@@ -115,3 +115,68 @@ public static class LevelGeneration
         return da == 0 || db == 0 ? double.NaN : num / Math.Sqrt(da * db);
     }
 }
+
+/// <summary>
+/// Chooses a line of levels from generated candidates: a ramp that starts with plain paths on small boards,
+/// brings in each idea alone on the smallest boards that need it, and then goes on to the levels that combine
+/// them, easiest first by rating.
+/// </summary>
+public static class LevelCuration
+{
+    /// <summary>The ideas in the order the line brings them in.</summary>
+    public static readonly LevelIdeas[] Ramp =
+    {
+        LevelIdeas.FixedSwitch, LevelIdeas.SwitchFlip, LevelIdeas.ReversingLoop, LevelIdeas.PassingInTurn, LevelIdeas.SharedLine,
+    };
+
+    public static List<GeneratedLevel> Choose(IReadOnlyList<GeneratedLevel> candidates, int count, int paths = 8, int perIdea = 4)
+    {
+        var pool = candidates.GroupBy(c => ShareCode.Encode(c.Record)).Select(g => g.First()).ToList();
+        var chosen = new List<GeneratedLevel>();
+        void Take(IEnumerable<GeneratedLevel> from, int n)
+        {
+            foreach (var l in from.Where(l => !chosen.Contains(l)).Take(Math.Max(0, Math.Min(n, count - chosen.Count))).OrderBy(l => l.Grade.Rating))
+            {
+                chosen.Add(l);
+            }
+        }
+        static int Area(GeneratedLevel l) => l.Record.row * l.Record.column;
+        Take(pool.Where(l => l.Grade.Ideas == LevelIdeas.None).OrderBy(Area).ThenBy(l => l.Grade.Rating), paths);
+        foreach (var idea in Ramp)
+        {
+            // An idea comes in alone, on one train where it can; one that never came alone waits for the combinations.
+            Take(pool.Where(l => l.Grade.Ideas == idea).OrderBy(l => l.Record.listPositionStartTrain.Count)
+                .ThenBy(Area).ThenBy(l => l.Grade.Rating), perIdea);
+        }
+        // The rest combine ideas: spread over the ratings left, hardest last.
+        var rest = pool.Where(l => !chosen.Contains(l) && l.Grade.Ideas != LevelIdeas.None).OrderBy(l => l.Grade.Rating).ToList();
+        var want = count - chosen.Count;
+        var picks = new List<GeneratedLevel>();
+        for (var i = 0; i < want && rest.Count > 0; i++)
+        {
+            var at = want == 1 ? rest.Count - 1 : (int)((long)i * (rest.Count - 1) / (want - 1));
+            if (!picks.Contains(rest[at]))
+            {
+                picks.Add(rest[at]);
+            }
+        }
+        Take(rest.Where(l => !picks.Contains(l)), want - picks.Count);
+        chosen.AddRange(picks.Where(p => !chosen.Contains(p)).Take(count - chosen.Count));
+        return chosen.Take(count).ToList();
+    }
+
+    /// <summary>Writes a line: each level with its record's level number, its shortest win, and the index of pars, ratings and ideas.</summary>
+    public static void Write(string dir, IReadOnlyList<GeneratedLevel> line, int firstLevel)
+    {
+        Directory.CreateDirectory(dir);
+        var index = new List<string> { "# level, proven par, rating and idea of each level of the line, written by the level check's --curate" };
+        for (var k = 0; k < line.Count; k++)
+        {
+            var l = line[k];
+            l.Record.level = firstLevel + k;
+            LevelGeneration.Write(dir, k, l);
+            index.Add(Switchyard.Game.Series.SecondLine.IndexLine(k, l.Par, l.Grade.Rating, l.Grade.Ideas));
+        }
+        File.WriteAllText(Path.Combine(dir, "Line.txt"), string.Join('\n', index) + "\n");
+    }
+}

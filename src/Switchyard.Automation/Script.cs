@@ -18,6 +18,7 @@ public enum ScriptStepKind
     DragCells,
     Button,
     Key,
+    Pad,
     Screenshot,
     Quit,
 }
@@ -52,6 +53,19 @@ public sealed class ScriptStep
     public string Text { get; internal init; } = "";
 
     public GameKey Key { get; internal init; }
+
+    /// <summary>The pad button of a pad step, and whether it goes down, comes up, or both (a press of two frames).</summary>
+    public PadButton PadButton { get; internal init; }
+
+    public PadMotion PadMotion { get; internal init; }
+}
+
+/// <summary>What a pad step does with its button.</summary>
+public enum PadMotion
+{
+    Press,
+    Down,
+    Up,
 }
 
 /// <summary>A script could not be read or could not go on; the message names the file and line.</summary>
@@ -82,7 +96,7 @@ public sealed class Script
 {
     /// <summary>The steps a script understands, as the error for an unknown one lists them.</summary>
     public const string StepNames =
-        "wait, frames, press, move, release, tap, drag, button, key, screenshot, quit";
+        "wait, frames, press, move, release, tap, drag, button, key, pad, screenshot, quit";
 
     private Script(string source, IReadOnlyList<ScriptStep> steps)
     {
@@ -232,6 +246,26 @@ public sealed class Script
             case "key":
                 Count(args, 1, "key NAME");
                 return new ScriptStep(lineNo, ScriptStepKind.Key) { Key = ParseKey(args[0]) ?? throw Bad($"unknown key '{args[0]}' (keys: {KeyNames})") };
+            case "pad":
+                {
+                    if (args.Length is < 1 or > 2)
+                    {
+                        throw Bad("pad takes a button, or down or up and a button: pad A, pad down A, pad up A");
+                    }
+                    var motion = args.Length == 1 ? PadMotion.Press
+                        : args[0].ToLowerInvariant() switch
+                        {
+                            "down" => PadMotion.Down,
+                            "up" => PadMotion.Up,
+                            _ => throw Bad($"'{args[0]}': a pad step is pad BUTTON, pad down BUTTON or pad up BUTTON"),
+                        };
+                    var name = args[^1];
+                    if (!Enum.TryParse<PadButton>(name, true, out var button) || button == PadButton.None || !Enum.IsDefined(button))
+                    {
+                        throw Bad($"unknown pad button '{name}' (buttons: {string.Join(", ", Enum.GetNames<PadButton>().Skip(1))})");
+                    }
+                    return new ScriptStep(lineNo, ScriptStepKind.Pad) { PadButton = button, PadMotion = motion };
+                }
             case "screenshot":
                 return new ScriptStep(lineNo, ScriptStepKind.Screenshot) { Text = Rest() };
             case "quit":
@@ -243,7 +277,7 @@ public sealed class Script
     }
 
     /// <summary>The keys a script can press, as the error for an unknown one lists them.</summary>
-    public const string KeyNames = "Space, R, Escape, Tab, Enter, L, H, E, F, V, Y, Z, C, Plus, Minus, 1 to 6, with Ctrl+ or Shift+ in front (Ctrl+Z, Ctrl+Shift+Z)";
+    public const string KeyNames = "Space, Escape, Tab, Enter, the letters, Plus, Minus, 1 to 6, Up, Down, Left, Right, PageUp, PageDown, Backspace, Delete, with Ctrl+ or Shift+ in front (Ctrl+Z, Ctrl+Shift+Z)";
 
     /// <summary>A key with its modifiers: "Z", "Ctrl+Z", "Ctrl+Shift+Z"; null for anything else.</summary>
     private static GameKey? ParseKey(string name)
@@ -289,7 +323,9 @@ public sealed class Script
             "6" => GameKey.Digit6,
             "left" => GameKey.Left,
             "right" => GameKey.Right,
-            _ => null,
+            "pageup" => GameKey.PageUp,
+            "pagedown" => GameKey.PageDown,
+            var other => Game.App.KeyNames.TryKey(other, out var k) ? k : null,
         };
         return key | modifiers;
     }

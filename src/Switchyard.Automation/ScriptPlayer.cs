@@ -17,7 +17,7 @@ public enum ScriptAction
 }
 
 /// <summary>The input a script gives one frame, and what it asks of the host.</summary>
-public readonly record struct ScriptFrame(PointerState Pointer, GameKey Keys, ScriptAction Action, string? Path);
+public readonly record struct ScriptFrame(PointerState Pointer, GameKey Keys, ScriptAction Action, string? Path, PadState Pad = default);
 
 /// <summary>
 /// Plays a script one frame at a time: each call of <see cref="Next"/> gives the pointer and keys of the
@@ -66,6 +66,9 @@ public sealed class ScriptPlayer
     /// <summary>Where the pointer is now, in window pixels.</summary>
     public Vector2 Position => position;
 
+    private PadButton padHeld;
+    private PadButton padBefore;
+
     /// <summary>Whether the pointer is held down now.</summary>
     public bool Held => held;
 
@@ -93,8 +96,9 @@ public sealed class ScriptPlayer
                 break;
             }
         }
-        var frame = new ScriptFrame(PointerState.From(heldBefore, held, position), keys, action, path);
+        var frame = new ScriptFrame(PointerState.From(heldBefore, held, position), keys, action, path, PadState.From(true, padBefore, padHeld));
         heldBefore = held;
+        padBefore = padHeld;
         return frame;
     }
 
@@ -178,6 +182,23 @@ public sealed class ScriptPlayer
             case ScriptStepKind.Key:
                 keys |= step.Key;
                 Advance();
+                return true;
+            case ScriptStepKind.Pad:
+                if (step.PadMotion == PadMotion.Up || (step.PadMotion == PadMotion.Press && phase == 1))
+                {
+                    padHeld &= ~step.PadButton;
+                    Advance();
+                    return true;
+                }
+                padHeld |= step.PadButton;
+                if (step.PadMotion == PadMotion.Down)
+                {
+                    Advance();
+                }
+                else
+                {
+                    phase++;
+                }
                 return true;
             case ScriptStepKind.Screenshot:
                 action = ScriptAction.Screenshot;

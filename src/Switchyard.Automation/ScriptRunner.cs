@@ -55,6 +55,8 @@ public static class ScriptRunner
             }
             runtime.SetPointer(frame.Pointer);
             runtime.SetKeys(frame.Keys);
+            runtime.SetKeysHeld(frame.Keys & Keys.Modifiers);
+            runtime.SetPad(frame.Pad);
             runtime.Step(dt);
             result.Frames++;
             if (frame.Action == ScriptAction.Screenshot && frame.Path is not null)

@@ -28,7 +28,7 @@ internal sealed class HostOptions
           --level N            the level (0 to 21) Play opens instead of the saved one; alone it
                                opens the lobby: add --start-scene 2GamePlay to play it at once
           --level-code CODE    play the level of a share code (the editor's Copy code)
-          --start-scene NAME   open scene NAME (1Lobby, 2GamePlay, 3Levels, 3Editor) instead of the lobby
+          --start-scene NAME   open scene NAME (1Lobby, 2GamePlay, 3Levels, 3Editor, 3Line, 3Endless) instead of the lobby
           --size WxH           window size in pixels (default 540x960); wider than tall lays out in landscape
           --uncapped           no frame-rate cap (for timing)
           --script FILE        play the pointer and key steps of FILE

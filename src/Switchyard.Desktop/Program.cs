@@ -65,9 +65,10 @@ namespace Switchyard.Desktop
                 }
             }
             StartupTrace.Mark("options read");
-            if (options.StartScene is { } start && start is not (GameConfig.SCENE_ROOT or GameConfig.SCENE_LOBBY or GameConfig.SCENE_GAME_PLAY or LevelSelect.SceneName or LevelEditor.SceneName or Gallery.SceneName))
+            if (options.StartScene is { } start && start is not (GameConfig.SCENE_ROOT or GameConfig.SCENE_LOBBY or GameConfig.SCENE_GAME_PLAY or LevelSelect.SceneName or LevelEditor.SceneName or Gallery.SceneName
+                or Switchyard.Game.Series.LineSelect.SceneName or Switchyard.Game.Series.EndlessSelect.SceneName))
             {
-                Say($"switchyard: --start-scene: no scene named '{start}' (scenes: {GameConfig.SCENE_LOBBY}, {GameConfig.SCENE_GAME_PLAY}, {LevelSelect.SceneName}, {LevelEditor.SceneName})");
+                Say($"switchyard: --start-scene: no scene named '{start}' (scenes: {GameConfig.SCENE_LOBBY}, {GameConfig.SCENE_GAME_PLAY}, {LevelSelect.SceneName}, {LevelEditor.SceneName}, {Switchyard.Game.Series.LineSelect.SceneName}, {Switchyard.Game.Series.EndlessSelect.SceneName})");
                 return ExitBadInput;
             }
             if (DisplayProbe.WhyNot() is { } noDisplay)

@@ -41,6 +41,7 @@ internal sealed class WindowHost : IDisposable
     private readonly UiRenderer ui;
     private readonly ScriptPlayer? player;
     private readonly PointerFeed feed = new();
+    private readonly GamepadReader gamepad = new();
     private X11ButtonEvents? buttons;
     private readonly Action<bool> onButton;
     private System.Numerics.Vector2 buttonAt;
@@ -166,6 +167,8 @@ internal sealed class WindowHost : IDisposable
             rested = false;
             var keys = pendingKeys | ReadKeys();
             pendingKeys = GameKey.None;
+            var keysHeld = KeyboardReader.Held();
+            var pad = gamepad.Read();
             runtime.Screen = new ScreenSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
 
             var action = ScriptAction.None;
@@ -185,6 +188,8 @@ internal sealed class WindowHost : IDisposable
                 }
                 pointer = f.Pointer;
                 keys = f.Keys;
+                keysHeld = f.Keys & Keys.Modifiers;
+                pad = f.Pad;
                 action = f.Action;
                 shotPath = f.Path;
                 heldBefore = pointer.Held;
@@ -200,6 +205,12 @@ internal sealed class WindowHost : IDisposable
                 Trace($"pointer {(pointer.Pressed ? "down" : "up")} {frame}");
             }
             runtime.SetKeys(keys);
+            if (options.Trace && keys != GameKey.None)
+            {
+                Trace($"keys {keys} {frame}");
+            }
+            runtime.SetKeysHeld(keysHeld);
+            runtime.SetPad(pad);
             // Nobody watches an automatic run, and a virtual screen may never give the window focus.
             runtime.SetPaused(Raylib.IsWindowMinimized() || (!Automatic && runtime.Display.PauseOnFocusLoss && !Raylib.IsWindowFocused()));
             var delta = Automatic ? FixedDelta : (float)Math.Min(elapsed, MaxDelta);
@@ -316,7 +327,7 @@ internal sealed class WindowHost : IDisposable
             }
 
             stillFor = presented || touched ? 0 : stillFor + 1;
-            var toChange = Automatic ? 0 : runtime.SecondsToNextChange();
+            var toChange = Automatic ? 0 : Math.Min(runtime.SecondsToNextChange(), gamepad.LongestRest);
             due += period;
             if (due < Now())
             {
@@ -546,91 +557,8 @@ internal sealed class WindowHost : IDisposable
 
     private GameKey ReadKeys()
     {
-        var keys = GameKey.None;
-        int code;
-        while ((code = Raylib.GetKeyPressed()) != 0)
-        {
-            if (code >= (int)KeyboardKey.One && code <= (int)KeyboardKey.Six)
-            {
-                keys |= (GameKey)((int)GameKey.Digit1 << (code - (int)KeyboardKey.One));
-                continue;
-            }
-            switch ((KeyboardKey)code)
-            {
-                case KeyboardKey.C:
-                    keys |= GameKey.C;
-                    break;
-                case KeyboardKey.Equal:
-                case KeyboardKey.KpAdd:
-                    keys |= GameKey.Plus;
-                    break;
-                case KeyboardKey.Minus:
-                case KeyboardKey.KpSubtract:
-                    keys |= GameKey.Minus;
-                    break;
-                case KeyboardKey.Space:
-                    keys |= GameKey.Space;
-                    break;
-                case KeyboardKey.R:
-                    keys |= GameKey.R;
-                    break;
-                case KeyboardKey.Escape:
-                    keys |= GameKey.Escape;
-                    break;
-                case KeyboardKey.Left:
-                case KeyboardKey.PageUp:
-                    keys |= GameKey.Left;
-                    break;
-                case KeyboardKey.Right:
-                case KeyboardKey.PageDown:
-                    keys |= GameKey.Right;
-                    break;
-                case KeyboardKey.Tab:
-                    keys |= GameKey.Tab;
-                    break;
-                case KeyboardKey.Enter:
-                case KeyboardKey.KpEnter:
-                    keys |= GameKey.Enter;
-                    break;
-                case KeyboardKey.E:
-                    keys |= GameKey.E;
-                    break;
-                case KeyboardKey.F:
-                    keys |= GameKey.F;
-                    break;
-                case KeyboardKey.V:
-                    keys |= GameKey.V;
-                    break;
-                case KeyboardKey.Y:
-                    keys |= GameKey.Y;
-                    break;
-                case KeyboardKey.Z:
-                    keys |= GameKey.Z;
-                    break;
-                case KeyboardKey.L:
-                    keys |= GameKey.L;
-                    break;
-                case KeyboardKey.H:
-                    keys |= GameKey.H;
-                    break;
-                case KeyboardKey.F11:
-                    fullScreenKey = true;
-                    break;
-            }
-        }
-        if (keys == GameKey.None)
-        {
-            return keys;
-        }
-        // Modifiers count only beside a key that went down, so Ctrl held alone presses nothing.
-        if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl))
-        {
-            keys |= GameKey.Ctrl;
-        }
-        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift))
-        {
-            keys |= GameKey.Shift;
-        }
+        var keys = KeyboardReader.Read(out var f11);
+        fullScreenKey |= f11;
         return keys;
     }
 

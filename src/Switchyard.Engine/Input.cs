@@ -26,7 +26,7 @@ public static class Input
 
 /// <summary>The keys the game listens to.</summary>
 [Flags]
-public enum GameKey
+public enum GameKey : long
 {
     None = 0,
     Space = 1,
@@ -59,11 +59,32 @@ public enum GameKey
     Digit5 = 2097152,
     Digit6 = 4194304,
 
-    /// <summary>Left arrow or Page Up: the page before.</summary>
+    /// <summary>The arrow keys.</summary>
     Left = 8388608,
-
-    /// <summary>Right arrow or Page Down: the page after.</summary>
     Right = 16777216,
+    Up = 1L << 25,
+    Down = 1L << 26,
+    PageUp = 1L << 27,
+    PageDown = 1L << 28,
+    A = 1L << 29,
+    B = 1L << 30,
+    D = 1L << 31,
+    G = 1L << 32,
+    I = 1L << 33,
+    J = 1L << 34,
+    K = 1L << 35,
+    M = 1L << 36,
+    N = 1L << 37,
+    O = 1L << 38,
+    P = 1L << 39,
+    Q = 1L << 40,
+    S = 1L << 41,
+    T = 1L << 42,
+    U = 1L << 43,
+    W = 1L << 44,
+    X = 1L << 45,
+    Backspace = 1L << 46,
+    Delete = 1L << 47,
 }
 
 /// <summary>Reads the keys pressed in the frame that is running now.</summary>
@@ -84,6 +105,9 @@ public static class Keys
 
     /// <summary>The modifier keys among the flags.</summary>
     public const GameKey Modifiers = GameKey.Ctrl | GameKey.Shift;
+
+    /// <summary>True while the modifier is held down, whether or not a key went down with it.</summary>
+    public static bool Held(GameKey modifier) => ((Runtime.Current?.KeysHeld ?? GameKey.None) & modifier) != 0;
 }
 
 /// <summary>

@@ -350,6 +350,48 @@ public sealed class Runtime
     /// <summary>Feeds this frame's key presses; they count for one frame only.</summary>
     public void SetKeys(GameKey pressed) => KeysPressed = pressed;
 
+    /// <summary>The modifier keys held down now (Ctrl, Shift), also in a frame where no key went down.</summary>
+    public GameKey KeysHeld { get; private set; }
+
+    /// <summary>Feeds the modifiers held now; they stay until the next call.</summary>
+    public void SetKeysHeld(GameKey held) => KeysHeld = held & Keys.Modifiers;
+
+    /// <summary>The gamepad in this frame: its buttons that went down and those held.</summary>
+    public PadState Pad { get; private set; }
+
+    /// <summary>Feeds this frame's gamepad; its presses count for this frame only, the held buttons until the next call.</summary>
+    public void SetPad(PadState state) => Pad = state;
+
+    /// <summary>The kind of input the player used last: what the screen's prompts and markers follow.</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Pointer;
+
+    private System.Numerics.Vector2 lastPointerAt = new(float.NaN);
+
+    /// <summary>
+    /// Notes which device this frame's input came from: a key, a pad button or the pointer pressed or moved
+    /// more than a few pixels. A frame without any keeps the last.
+    /// </summary>
+    private void NoteDevice()
+    {
+        var moved = !float.IsNaN(lastPointerAt.X) && System.Numerics.Vector2.DistanceSquared(lastPointerAt, Pointer.Position) > 16f;
+        if (float.IsNaN(lastPointerAt.X) || moved)
+        {
+            lastPointerAt = Pointer.Position;
+        }
+        if (Pad.Pressed != PadButton.None)
+        {
+            LastDevice = InputDevice.Pad;
+        }
+        else if ((KeysPressed & ~Keys.Modifiers) != GameKey.None)
+        {
+            LastDevice = InputDevice.Keyboard;
+        }
+        else if (Pointer.Pressed || moved)
+        {
+            LastDevice = InputDevice.Pointer;
+        }
+    }
+
     /// <summary>Pauses or resumes the application; components hear it through <see cref="Component.OnApplicationPause"/>.</summary>
     public void SetPaused(bool paused)
     {
@@ -480,8 +522,10 @@ public sealed class Runtime
             fixedAccumulator = 0;
         }
 
+        NoteDevice();
         Ui.ProcessPointer(Pointer);
         ForEachLive(static (c, t) => c.Update(t), TimeNow);
+        Ui.Focus.Update();
         Routines.Resume(TimeNow);
         Tweens.Update(delta);
     }
@@ -496,6 +540,7 @@ public sealed class Runtime
         // press once and runs several frames means one press, not one per frame.
         KeysPressed = GameKey.None;
         Pointer = Pointer with { Pressed = false, Released = false };
+        Pad = Pad with { Pressed = PadButton.None };
     }
 
     /// <summary>

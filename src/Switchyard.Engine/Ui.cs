@@ -157,6 +157,9 @@ public enum ImageShape
     RoundedRect,
     Circle,
     Icon,
+
+    /// <summary>An outline in two tones, a dark band outside a light one: the focus ring.</summary>
+    Ring,
 }
 
 /// <summary>A picture in a UI rectangle.</summary>
@@ -184,6 +187,15 @@ public abstract class Selectable : Component
     public bool IsPressed { get; internal set; }
 
     internal abstract void Click();
+
+    /// <summary>Clicks the widget as the pointer would (a button runs its handlers, a toggle flips); a disabled one ignores it.</summary>
+    public void Activate()
+    {
+        if (Interactable && IsLive)
+        {
+            Click();
+        }
+    }
 }
 
 /// <summary>A button: a click (press and release over it) runs its handlers unless it is disabled.</summary>
@@ -253,7 +265,11 @@ public sealed class UiSystem
     internal UiSystem(Runtime runtime)
     {
         this.runtime = runtime;
+        Focus = new UiFocus(runtime);
     }
+
+    /// <summary>The keyboard and gamepad focus.</summary>
+    public UiFocus Focus { get; }
 
     /// <summary>The canvases of live objects in drawing order (lowest sort order first).</summary>
     public IReadOnlyList<Canvas> SortedCanvases()

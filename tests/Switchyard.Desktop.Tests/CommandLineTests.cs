@@ -24,7 +24,7 @@ public class CommandLineTests
     [InlineData("--ad-seconds 0", "--ad-seconds: the countdown must be a positive number of seconds, not '0'.")]
     [InlineData("--content /no/such/folder", "--content: no folder '/no/such/folder'")]
     [InlineData("--screenshot", "--screenshot needs a value")]
-    [InlineData("--start-scene Nowhere", "--start-scene: no scene named 'Nowhere' (scenes: 1Lobby, 2GamePlay, 3Levels, 3Editor)")]
+    [InlineData("--start-scene Nowhere", "--start-scene: no scene named 'Nowhere' (scenes: 1Lobby, 2GamePlay, 3Levels, 3Editor, 3Line, 3Endless)")]
     [InlineData("--level-code AAAA", "--level-code: This code is damaged: it is too short to be a code.")]
     public void A_bad_option_exits_2_naming_the_option_and_value(string args, string message)
     {

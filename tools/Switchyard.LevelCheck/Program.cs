@@ -7,7 +7,7 @@ namespace Switchyard.Tools;
 /// <summary>Checks every level: its record, its tutorial board, and the replay of its stored solution.</summary>
 public static class Program
 {
-    private const string Usage = "usage: Switchyard.LevelCheck [--content DIR] [--level N [--solution FILE]] [--routes] [--solve]\n  --content DIR    the folder holding Prefabs/Maps (default: the levels copied beside the tool)\n  --level N        check level N (0 to 21) only\n  --solution FILE  replay FILE instead of the level's stored solution\n  --routes         also print each train's route and the closest approach of two trains\n  --solve          print a shortest solution of each level checked, as a play script\n  --solve FILE     print a shortest solution of the level file FILE (any level file: a shipped MapN.json, an editor's save) and exit\n  --generate N --band B --seed S [--size RxC] [--trains K] [--out DIR]\n                   generate N levels of band B (easy, medium, hard, expert) from the seeds S, S+1, ...: R rows and\n                   C columns, K trains when given; print each one's size, trains, par, rating, idea and generation\n                   time, and write it with its shortest win into DIR as MapN.json and MapN.solution.txt";
+    private const string Usage = "usage: Switchyard.LevelCheck [--content DIR] [--level N [--solution FILE]] [--routes] [--solve]\n  --content DIR    the folder holding Prefabs/Maps (default: the levels copied beside the tool)\n  --level N        check level N (0 to 21) only\n  --solution FILE  replay FILE instead of the level's stored solution\n  --routes         also print each train's route and the closest approach of two trains\n  --solve          print a shortest solution of each level checked, as a play script\n  --solve FILE     print a shortest solution of the level file FILE (any level file: a shipped MapN.json, an editor's save) and exit\n  --curate DIR     generate candidates of every band and write the second line chosen from them into DIR\n  --generate N --band B --seed S [--size RxC] [--trains K] [--out DIR]\n                   generate N levels of band B (easy, medium, hard, expert) from the seeds S, S+1, ...: R rows and\n                   C columns, K trains when given; print each one's size, trains, par, rating, idea and generation\n                   time, and write it with its shortest win into DIR as MapN.json and MapN.solution.txt";
 
     /// <summary>The first level after the tutorials: the rating is compared with the order of the levels from here.</summary>
     private const int RatedFrom = 7;
@@ -52,6 +52,8 @@ public static class Program
                     }
                     i++;
                     break;
+                case "--curate" when i + 1 < args.Length:
+                    return Curate(args[++i]);
                 case "-h" or "--help":
                     Console.WriteLine(Usage);
                     return 0;
@@ -121,8 +123,49 @@ public static class Program
         {
             Console.Error.WriteLine($"level {f.Index}: {f.Result}: {f.Reason}");
         }
+        if (only is null && Directory.Exists(Switchyard.Game.Series.SecondLine.Folder(content)))
+        {
+            Console.WriteLine($"second line in {Switchyard.Game.Series.SecondLine.Folder(content)}");
+            Console.WriteLine(LevelLine.Header);
+            var second = LineCheck.CheckAll(content);
+            foreach (var line in second)
+            {
+                Console.WriteLine(line with { Reason = line.Reason.Replace(prefix, "", StringComparison.Ordinal) });
+            }
+            foreach (var f in second.Where(l => l.Result != LevelResult.WIN))
+            {
+                Console.Error.WriteLine($"second line level {f.Index}: {f.Result}: {f.Reason}");
+            }
+            failed.AddRange(second.Where(l => l.Result != LevelResult.WIN));
+            lines.AddRange(second);
+        }
         Console.WriteLine(failed.Count == 0 ? $"all {lines.Count} levels pass" : $"{failed.Count} of {lines.Count} levels fail");
         return failed.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>Generates candidates of every band and writes the second line chosen from them into a folder.</summary>
+    private static int Curate(string dir)
+    {
+        var candidates = new List<GeneratedLevel>();
+        foreach (var (band, seeds) in new[] { (LevelBand.Easy, 60), (LevelBand.Medium, 120), (LevelBand.Hard, 40), (LevelBand.Expert, 12) })
+        {
+            foreach (var line in LevelGeneration.Generate(seeds, 1, new GeneratorRequest(band)))
+            {
+                if (line.Level is { } l)
+                {
+                    candidates.Add(l);
+                }
+            }
+            Console.Error.WriteLine($"{band}: {candidates.Count} candidates so far");
+        }
+        var chosen = LevelCuration.Choose(candidates, Switchyard.Game.Series.SecondLine.Count);
+        LevelCuration.Write(dir, chosen, Switchyard.Game.Series.SecondLine.FirstLevel);
+        Console.WriteLine(GenerationLine.Header);
+        for (var k = 0; k < chosen.Count; k++)
+        {
+            Console.WriteLine(new GenerationLine(k, chosen[k].Seed, chosen[k], chosen[k].Elapsed.TotalMilliseconds));
+        }
+        return chosen.Count == Switchyard.Game.Series.SecondLine.Count ? 0 : 1;
     }
 
     /// <summary>Generates levels and prints a line for each; exits 1 when a seed gave none.</summary>

@@ -224,12 +224,37 @@ internal sealed class UiRenderer
             case ImageShape.Circle:
                 Raylib.DrawCircleV(new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f), MathF.Min(r.Width, r.Height) * 0.5f, c);
                 break;
+            case ImageShape.Ring:
+                DrawRing(r, Math.Clamp(image.Roundness, 0f, 1f), c);
+                break;
             case ImageShape.Icon:
                 if (!Icons.Draw(image.Icon, r, c) && unknownIcons.Add(image.Icon))
                 {
                     say($"switchyard: no icon named '{image.Icon}' (on '{image.SceneObject.Name}')");
                 }
                 break;
+        }
+    }
+
+    /// <summary>The focus ring's dark band, outside its light one: near black beside white reads on any ground.</summary>
+    private static readonly RColor RingDark = new(14, 20, 34, 255);
+
+    /// <summary>
+    /// Two bands side by side inside the rectangle, dark outside and light (the image's colour) inside. A rounded
+    /// outline is drawn outward from the rectangle it is given, so each band is given one inset by its own width:
+    /// nothing falls outside the image's rectangle, where a frame drawn in parts would not clear it again.
+    /// </summary>
+    private static void DrawRing(Rectangle r, float roundness, RColor light)
+    {
+        var t = Math.Clamp(MathF.Min(r.Width, r.Height) * 0.06f, 3f, 5f);
+        for (var band = 1; band <= 2; band++)
+        {
+            var inset = t * band;
+            var rect = new Rectangle(r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset);
+            if (rect.Width > 0 && rect.Height > 0)
+            {
+                Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, t, band == 1 ? RingDark : light);
+            }
         }
     }
 

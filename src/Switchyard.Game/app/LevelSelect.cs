@@ -52,10 +52,54 @@ public sealed class LevelSelect : Component
 
     protected override void Update(GameTime time)
     {
-        if (Keys.Pressed(GameKey.Escape))
+        handle ??= Handle;
+        KeyDispatch.Run(Runtime, KeyMaps.Levels, handle);
+    }
+
+    private Func<Command, bool, bool>? handle;
+
+    private bool Handle(Command command, bool byPad)
+    {
+        var focus = Runtime.Ui.Focus;
+        var row = Runtime.FindObjectOfType<Editor.CustomLevelRow>();
+        switch (command)
         {
-            btBack?.Press();
+            // Left and Right page your levels until the focus is shown, as they always did.
+            case Command.MoveLeft when !focus.Shown && !byPad && row is { btPrev.IsLive: true }:
+                row.btPrev.Press();
+                return true;
+            case Command.MoveRight when !focus.Shown && !byPad && row is { btNext.IsLive: true }:
+                row.btNext.Press();
+                return true;
+            case Command.MoveUp or Command.MoveDown or Command.MoveLeft or Command.MoveRight or Command.FocusNext or Command.FocusPrevious:
+                return focus.Move(PlayScreenKeys.ToFocus(command), NextTile());
+            case Command.Confirm:
+                return focus.Activate() || focus.Move(FocusMove.Next, NextTile());
+            case Command.PagePrevious:
+                row?.btPrev?.Press();
+                return true;
+            case Command.PageNext:
+                row?.btNext?.Press();
+                return true;
+            case Command.Back:
+                btBack?.Press();
+                return true;
+            default:
+                return false;
         }
+    }
+
+    /// <summary>The tile of the level to play next, where the focus starts.</summary>
+    private Selectable? NextTile()
+    {
+        foreach (var t in listTile)
+        {
+            if (t.state == LevelTile.State.Next)
+            {
+                return t.button;
+            }
+        }
+        return listTile.Count > 0 ? listTile[0].button : null;
     }
 
     /// <summary>Plays a level: it becomes the play screen's choice, and the choice is reported.</summary>

@@ -20,6 +20,9 @@ public sealed class LLobby : Component
     /// <summary>Opens the level editor.</summary>
     public Button? btEditor;
 
+    /// <summary>Settings' Controls card.</summary>
+    public ControlsPage? controls;
+
     /// <summary>The levels won out of all, "9 / 22".</summary>
     public Label? txtProgress;
 
@@ -42,8 +45,8 @@ public sealed class LLobby : Component
 
     protected override void Update(GameTime time)
     {
-        // The hit test behind the cover check runs only in a frame that has a key press.
-        if (Runtime.KeysPressed == GameKey.None)
+        // The hit test behind the cover check runs only in a frame that has a key or pad press.
+        if (Runtime.KeysPressed == GameKey.None && Runtime.Pad.Pressed == PadButton.None)
         {
             return;
         }
@@ -52,20 +55,46 @@ public sealed class LLobby : Component
         {
             return;
         }
-        var popupOpen = objSetting is not null && objSetting.ActiveSelf;
-        if (popupOpen && Keys.Pressed(GameKey.Escape))
+        handle ??= Handle;
+        KeyDispatch.Run(Runtime, KeyMaps.Lobby, handle);
+    }
+
+    private Func<Command, bool, bool>? handle;
+
+    private bool PopupOpen => objSetting is not null && objSetting.ActiveSelf;
+
+    private bool Handle(Command command, bool byPad)
+    {
+        var focus = Runtime.Ui.Focus;
+        switch (command)
         {
-            // Esc steps back one card: the reset question first, then the popup.
-            var popup = objSetting!.GetComponent<PopupSetteing>();
-            (popup?.objConfirmReset is { ActiveSelf: true } ? popup.btCancelReset : popup?.btClose)?.Press();
-        }
-        else if (!popupOpen && Keys.Pressed(GameKey.Enter))
-        {
-            btPlay?.Press();
-        }
-        else if (!popupOpen && Keys.Pressed(GameKey.L))
-        {
-            btLevels?.Press();
+            // On a volume slider, left and right turn it down and up a step.
+            case Command.MoveLeft or Command.MoveRight when focus.Shown && focus.Focused?.GetComponent<SliderBar>() is { } slider:
+                slider.Step(command == Command.MoveRight ? 1 : -1);
+                return true;
+            case Command.MoveUp or Command.MoveDown or Command.MoveLeft or Command.MoveRight or Command.FocusNext or Command.FocusPrevious:
+                return focus.Move(PlayScreenKeys.ToFocus(command), btPlay);
+            case Command.Confirm:
+                if (focus.Activate())
+                {
+                    return true;
+                }
+                if (!PopupOpen)
+                {
+                    btPlay?.Press();
+                    return true;
+                }
+                return focus.Move(FocusMove.Next);
+            case Command.Levels when !PopupOpen:
+                btLevels?.Press();
+                return true;
+            case Command.Back when PopupOpen:
+                // Esc steps back one card: the reset question first, then the popup.
+                var popup = objSetting!.GetComponent<PopupSetteing>();
+                (popup?.objConfirmReset is { ActiveSelf: true } ? popup.btCancelReset : popup?.btClose)?.Press();
+                return true;
+            default:
+                return false;
         }
     }
 

@@ -265,57 +265,16 @@ public sealed class UIGamePlay : Component
         SlideLoseCard(time);
         FadeFlash(time);
         // Keys do exactly what their buttons do, through the buttons, so a disabled button ignores its key too;
-        // while a card covers the HUD (the rewarded video), the keys are not the HUD's.
-        if (Runtime.KeysPressed == GameKey.None || IsCovered())
+        // while a card covers the HUD (the rewarded video), the keys only move the focus over the card.
+        if (Runtime.KeysPressed == GameKey.None && Runtime.Pad.Pressed == PadButton.None)
         {
             return;
         }
-        if (Keys.Chord(GameKey.Z, GameKey.Ctrl))
-        {
-            btUndo?.Press();
-        }
-        if (Keys.Chord(GameKey.Y, GameKey.Ctrl) || Keys.Chord(GameKey.Z, GameKey.Ctrl | GameKey.Shift))
-        {
-            btRedo?.Press();
-        }
-        if (Keys.Chord(GameKey.V, GameKey.None))
-        {
-            btRoute?.Press();
-        }
-        if (Keys.Chord(GameKey.F, GameKey.None))
-        {
-            btFastForward?.Press();
-        }
-        if (Keys.Chord(GameKey.E, GameKey.None))
-        {
-            btEditLose?.Press();
-        }
-        if (Keys.Pressed(GameKey.Space))
-        {
-            btPlay?.Press();
-        }
-        if (Keys.Pressed(GameKey.R))
-        {
-            btReset?.Press();
-        }
-        if (Keys.Pressed(GameKey.Escape))
-        {
-            btHome?.Press();
-        }
-        if (Keys.Pressed(GameKey.Tab))
-        {
-            (isPush ? btRemove : btPush)?.Press();
-        }
-        if (Keys.Pressed(GameKey.H))
-        {
-            ClickBtHint();
-        }
-        if (Keys.Pressed(GameKey.Enter) && objWin is { ActiveInHierarchy: true })
-        {
-            // On the win content Enter goes on: to the next level, or after the last one to the Levels screen.
-            (btPlayNext is { SceneObject.ActiveSelf: true } ? btPlayNext : btLevelsWin)?.Press();
-        }
+        keys ??= new PlayScreenKeys(this);
+        keys.Update(Runtime, IsCovered());
     }
+
+    private PlayScreenKeys? keys;
 
     private bool IsCovered()
     {
@@ -682,8 +641,15 @@ public sealed class UIGamePlay : Component
         if (result.WayOnScene is { } to)
         {
             // The way on already leads home (a share code) or to the Levels screen (a file): no second button for it.
-            btNextWin?.SceneObject.SetActive(to != GameConfig.SCENE_LOBBY);
-            btLevelsWin?.SceneObject.SetActive(to != LevelSelect.SceneName);
+            var home = to != GameConfig.SCENE_LOBBY;
+            var levels = to != LevelSelect.SceneName;
+            btNextWin?.SceneObject.SetActive(home);
+            btLevelsWin?.SceneObject.SetActive(levels);
+            // The one left stands centred under the way on.
+            if (home != levels && (home ? btNextWin : btLevelsWin)?.GetComponent<UiRect>() is { } alone)
+            {
+                alone.AnchoredPosition = alone.AnchoredPosition with { X = 0 };
+            }
         }
         if (result.Stars is int stars)
         {

@@ -101,14 +101,6 @@ public sealed class CustomLevelRow : Component
 
     protected override void Update(GameTime time)
     {
-        if (Keys.Pressed(GameKey.Left))
-        {
-            btPrev?.Press();
-        }
-        if (Keys.Pressed(GameKey.Right))
-        {
-            btNext?.Press();
-        }
         for (var index = 0; index < pars.Length; index++)
         {
             if (pars[index] is { IsCompleted: true } task)

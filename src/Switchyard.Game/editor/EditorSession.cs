@@ -18,6 +18,9 @@ public enum CustomOrigin
 
     /// <summary>A share code pasted or given on the command line.</summary>
     Code,
+
+    /// <summary>A level of the second line, the daily puzzle or an endless run: its series keeps its results and leads on.</summary>
+    Series,
 }
 
 /// <summary>

@@ -42,6 +42,9 @@ public sealed class LevelEditor : Component
     /// <summary>One button a tool, in the order of <see cref="EditorTool"/>.</summary>
     public List<Button> listToolButton = new();
 
+    /// <summary>The board cursor's marker.</summary>
+    public SceneObject? objCursor;
+
     /// <summary>The palette of the fourteen rail pieces, from 100 to 113.</summary>
     public List<Button> listPieceButton = new();
     public Label? txtStatus;
@@ -167,93 +170,53 @@ public sealed class LevelEditor : Component
     protected override void Update(GameTime time)
     {
         PickUpSolve();
+        keys ??= new EditorKeys(this);
+        keys.Update();
         if (objOpen is { ActiveSelf: true })
         {
-            if (Keys.Pressed(GameKey.Escape))
-            {
-                btCloseOpen?.Press();
-            }
-            if (Keys.Pressed(GameKey.Left))
-            {
-                btOpenPrev?.Press();
-            }
-            if (Keys.Pressed(GameKey.Right))
-            {
-                btOpenNext?.Press();
-            }
             return;
         }
-        ReadKeys();
         ReadPointer();
         if (Draft.Version != shownVersion)
         {
             Show();
         }
+        keys.ShowCursor();
     }
 
-    private void ReadKeys()
+    private EditorKeys? keys;
+
+    /// <summary>The board cursor of the editor, for the window's checks and the tests.</summary>
+    public EditorKeys? BoardKeys => keys;
+
+    /// <summary>Ctrl+V: plays the share code on the clipboard.</summary>
+    public void PasteFromClipboard() => PasteCode(session?.Clipboard?.GetText());
+
+    /// <summary>R: turns the rail piece the Rail tool lays.</summary>
+    public void TurnRail()
     {
-        if (Runtime.KeysPressed == GameKey.None)
-        {
-            return;
-        }
-        if (Keys.Chord(GameKey.Z, GameKey.Ctrl))
-        {
-            btUndo?.Press();
-        }
-        if (Keys.Chord(GameKey.Y, GameKey.Ctrl) || Keys.Chord(GameKey.Z, GameKey.Ctrl | GameKey.Shift))
-        {
-            btRedo?.Press();
-        }
-        if (Keys.Chord(GameKey.V, GameKey.Ctrl))
-        {
-            PasteCode(session?.Clipboard?.GetText());
-        }
-        if (Keys.Chord(GameKey.C, GameKey.Ctrl))
-        {
-            btCopy?.Press();
-        }
-        if (Keys.Chord(GameKey.R, GameKey.None))
-        {
-            Edit(Draft.TurnRail());
-            Show();
-        }
-        if (Keys.Chord(GameKey.R, GameKey.Shift))
-        {
-            Edit(Draft.TurnRailBack());
-            Show();
-        }
-        if (Keys.Chord(GameKey.L, GameKey.None) && DraftWords.TrainOnOpenGround(Draft) is var open and >= 0)
+        Edit(Draft.TurnRail());
+        Show();
+    }
+
+    /// <summary>Shift+R: turns the rail piece back to the one before.</summary>
+    public void TurnRailBack()
+    {
+        Edit(Draft.TurnRailBack());
+        Show();
+    }
+
+    /// <summary>L: lays a fixed rail under a train that stands on open ground, when there is one.</summary>
+    public void LayStartRail()
+    {
+        if (DraftWords.TrainOnOpenGround(Draft) is var open and >= 0)
         {
             Edit(Draft.LayStartRail(open));
-        }
-        if (Keys.Pressed(GameKey.Plus))
-        {
-            btQuotaUp?.Press();
-        }
-        if (Keys.Pressed(GameKey.Minus))
-        {
-            btQuotaDown?.Press();
-        }
-        if (Keys.Pressed(GameKey.Escape))
-        {
-            btBack?.Press();
-        }
-        if (Keys.Pressed(GameKey.Enter))
-        {
-            btTest?.Press();
-        }
-        for (var i = 0; i < listToolButton.Count; i++)
-        {
-            if (Keys.Pressed(ToolKey(i)))
-            {
-                listToolButton[i].Press();
-            }
         }
     }
 
     /// <summary>The key of the tool with that index: 1 for the first.</summary>
-    public static GameKey ToolKey(int index) => (GameKey)((int)GameKey.Digit1 << index);
+    public static GameKey ToolKey(int index) => (GameKey)((long)GameKey.Digit1 << index);
 
     private void ReadPointer()
     {
@@ -264,26 +227,45 @@ public sealed class LevelEditor : Component
             lastPainted = -1;
             if (!Runtime.Ui.IsPointerOverUi(pointer.Position) && CellUnder(pointer.Position) is int cell)
             {
-                // The painting tools paint along a drag; the others act on the pressed cell only.
-                painting = tool is EditorTool.Open or EditorTool.Obstacle or EditorTool.Hole;
-                lastPainted = cell;
-                strokeChanged = Draft.Apply(tool, cell);
-                Edit(strokeChanged);
+                PressCell(cell);
             }
         }
-        else if (pointer.Held && painting && CellUnder(pointer.Position) is int over && over != lastPainted)
+        else if (pointer.Held && CellUnder(pointer.Position) is int over)
         {
-            lastPainted = over;
-            // A drag is one undo step once it has changed a cell.
-            var changed = Draft.Apply(tool, over, sameStroke: strokeChanged);
-            strokeChanged |= changed;
-            Edit(changed);
+            PaintOnto(over);
         }
         if (pointer.Released)
         {
-            painting = false;
+            EndStroke();
         }
     }
+
+    /// <summary>A press on a cell: the tool acts on it; the painting tools go on painting along a drag. The pointer and the board cursor both press here.</summary>
+    public void PressCell(int cell)
+    {
+        // The painting tools paint along a drag; the others act on the pressed cell only.
+        painting = tool is EditorTool.Open or EditorTool.Obstacle or EditorTool.Hole;
+        lastPainted = cell;
+        strokeChanged = Draft.Apply(tool, cell);
+        Edit(strokeChanged);
+    }
+
+    /// <summary>The held press reached a cell: a painting tool paints it as part of the same stroke.</summary>
+    public void PaintOnto(int cell)
+    {
+        if (!painting || cell == lastPainted)
+        {
+            return;
+        }
+        lastPainted = cell;
+        // A drag is one undo step once it has changed a cell.
+        var changed = Draft.Apply(tool, cell, sameStroke: strokeChanged);
+        strokeChanged |= changed;
+        Edit(changed);
+    }
+
+    /// <summary>The press let go: the stroke ends.</summary>
+    public void EndStroke() => painting = false;
 
     private int? CellUnder(Vector2 screen)
     {

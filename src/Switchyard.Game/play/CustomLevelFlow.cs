@@ -16,7 +16,7 @@ public sealed class CustomLevelFlow(EditorSession session, DataMap record)
     /// <summary>The custom level's record.</summary>
     public DataMap Record { get; } = record;
 
-    /// <summary>Where it came from, as its result events name it: "Editor", "File" or "Code".</summary>
+    /// <summary>Where it came from, as its result events name it: "Editor", "File", "Code" or "Series".</summary>
     public string OriginName => session.PlayOrigin.ToString();
 
     /// <summary>The scene its way on leads to: the editor after its Test, the Levels screen after a file, the lobby after a code.</summary>
@@ -24,6 +24,7 @@ public sealed class CustomLevelFlow(EditorSession session, DataMap record)
     {
         CustomOrigin.Editor => LevelEditor.SceneName,
         CustomOrigin.File => LevelSelect.SceneName,
+        CustomOrigin.Series => Series.SeriesPlay.WayOnScene(),
         _ => GameConfig.SCENE_LOBBY,
     };
 
@@ -32,6 +33,7 @@ public sealed class CustomLevelFlow(EditorSession session, DataMap record)
     {
         CustomOrigin.Editor => "Back to editor",
         CustomOrigin.File => "Levels",
+        CustomOrigin.Series => Series.SeriesPlay.WayOnCaption(),
         _ => "Home",
     };
 
@@ -50,9 +52,13 @@ public sealed class CustomLevelFlow(EditorSession session, DataMap record)
             hud.txtLevel.Text = session.PlayOrigin switch
             {
                 CustomOrigin.Editor => "Test",
-                CustomOrigin.File => session.PlayName,
-                _ => "Shared",
+                CustomOrigin.Code => "Shared",
+                _ => session.PlayName,
             };
+        }
+        if (session.PlayOrigin == CustomOrigin.Series)
+        {
+            Series.SeriesPlay.OnStart(runtime, hud);
         }
         if (session.PlayOrigin != CustomOrigin.Editor)
         {
@@ -64,11 +70,25 @@ public sealed class CustomLevelFlow(EditorSession session, DataMap record)
     }
 
     /// <summary>Keeps a win as the level's best; the saved progress stays as it was.</summary>
-    public void RecordWin(BestResult result) => session.RecordWin(result);
+    public void RecordWin(BestResult result)
+    {
+        if (session.PlayOrigin == CustomOrigin.Series)
+        {
+            // A generated level's series keeps its results under its own key.
+            Series.SeriesSession.instance?.RecordWin(result);
+            return;
+        }
+        session.RecordWin(result);
+    }
 
     /// <summary>Leaves for where the level came from.</summary>
     public void Back(MoxelManager? root)
     {
+        if (session.PlayOrigin == CustomOrigin.Series)
+        {
+            Series.SeriesPlay.WayOn();
+            return;
+        }
         var scene = WayOnScene;
         session.StopPlaying();
         root?.LoadScene(scene);

@@ -132,8 +132,20 @@ public sealed class Gesture : IGesture
         Release();
     }
 
-    /// <summary>Takes up the laid piece of a cell of the gesture's board, giving its move back; false when there is none.</summary>
-    public bool Remove(int cell) => Remove(Bound, cell);
+    /// <summary>
+    /// Takes up the laid piece of a cell of the gesture's board, giving its move back, as a gesture of its own
+    /// (an edit, told as a press, a touch and a release) in either mode; false when the cell has no laid piece.
+    /// </summary>
+    public bool Remove(int cell)
+    {
+        var board = Bound;
+        Pressing?.Invoke(cell);
+        Abandon();
+        var removed = Remove(board, cell);
+        Touched?.Invoke(cell, removed ? EditOutcome.Removed : EditOutcome.None);
+        Released?.Invoke();
+        return removed;
+    }
 
     /// <summary>A press on a cell starts a gesture there and acts on it.</summary>
     public EditOutcome Press(RailBoard board, int cell)

@@ -183,8 +183,8 @@ public sealed class LevelPlay
                 MovesChanged?.Invoke();
                 break;
             default:
-                // A touch on an open cell without a piece, with no move left, is a lay refused.
-                refused = Board.State.Mode == BoardMode.Lay && Board.State.MovesLeft <= 0 && !Board.HasRail(cell)
+                // A touch of a gesture on an open cell without a piece, with no move left, is a lay refused.
+                refused = Gesture.IsHeld && Board.State.Mode == BoardMode.Lay && Board.State.MovesLeft <= 0 && !Board.HasRail(cell)
                     && Board.TypeOf(cell) is not (TypeCell.NONE or TypeCell.OBSTACLE);
                 break;
         }

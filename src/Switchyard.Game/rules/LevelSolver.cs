@@ -31,7 +31,7 @@ public sealed record SolverOptions
     public long TableBytes { get; init; } = 64L * 1024 * 1024;
 
     /// <summary>The most memory the table of refuted search states may grow to (it starts at 64 KiB).</summary>
-    public long SearchTableBytes { get; init; } = 32L * 1024 * 1024;
+    public long SearchTableBytes { get; init; } = 16L * 1024 * 1024;
 }
 
 /// <summary>
@@ -101,6 +101,7 @@ public sealed class LevelSolver
     private int[] hits = Array.Empty<int>();
     private int[] hitCount = Array.Empty<int>();
     private int[] startBound = Array.Empty<int>();
+    private int[] laterAtStart = Array.Empty<int>();
     private ulong[] freeFor = Array.Empty<ulong>();
     private bool[] freeKnown = Array.Empty<bool>();
     private ulong usedHash;
@@ -207,6 +208,7 @@ public sealed class LevelSolver
             routeStart = new int[trains];
             routeLength = new int[trains];
             startBound = new int[trains];
+            laterAtStart = new int[trains * trains];
             distance = new int[n * trains];
             dynamicDistance = new int[n * trains];
             freeFor = new ulong[trains];
@@ -536,13 +538,26 @@ public sealed class LevelSolver
         var f = cost + FreeDistances(train)[cell];
         for (var j = train + 1; j < b.Trains && f <= bound; j++)
         {
-            if (cost + startBound[j] <= bound)
+            // The later train's distance as the current train started is never below its distance now.
+            if (cost + startBound[j] <= bound || cost + laterAtStart[train * b.Trains + j] <= bound)
             {
                 continue;
             }
             f = Math.Max(f, cost + StartCost(j) + FreeDistances(j)[FirstCell(j)]);
         }
         return f;
+    }
+
+    /// <summary>Notes, as a train's route starts, what each later train needs with the cells laid so far.</summary>
+    private void NoteLaterTrains(int train)
+    {
+        var b = start!;
+        for (var j = train + 1; j < b.Trains; j++)
+        {
+            laterAtStart[train * b.Trains + j] = usedCount == 0
+                ? startBound[j]
+                : StartCost(j) + FreeDistances(j)[FirstCell(j)];
+        }
     }
 
     /// <summary>A train's distances with the layout's cells free, worked out again only when the laid cells changed since.</summary>
@@ -683,6 +698,7 @@ public sealed class LevelSolver
         }
         else
         {
+            NoteLaterTrains(train);
             var outer = lowestOver;
             lowestOver = Unreached;
             Append(train, s);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Switchyard.Engine;
+using Switchyard.Game.App;
 using Switchyard.Game.Editor;
 using Switchyard.Game.Play;
 using Switchyard.Game.Rules;
@@ -38,6 +39,7 @@ public static class EditorLayout
         var (root, _) = Canvas(rt, "EditorCanvas", 10);
         var tr = root.Transform;
         var ed = root.AddComponent<LevelEditor>();
+        ed.objCursor = Templates.Cursor(rt);
         var top = V(0.5f, 1f);
         var bottom = V(0.5f, 0f);
 
@@ -88,7 +90,10 @@ public static class EditorLayout
         var codeCard = Panel(rt, tr, "CodeCard", bottom, V(70, 76), V(380, 62), Color.White);
         ed.txtCode = Text(rt, codeCard.Transform, "txtCode", "", V(0.5f, 0.5f), V(0, 13), V(372, 26), 14, Ink);
         ed.txtCode2 = Text(rt, codeCard.Transform, "txtCode2", "", V(0.5f, 0.5f), V(0, -13), V(372, 26), 14, Ink);
-        Text(rt, tr, "PasteNote", "Ctrl+V plays a code; Ctrl+Z / Ctrl+Y undo and redo", bottom, V(0, 24), V(524, 26), 16, InkSoft);
+        var pasteNote = Text(rt, tr, "PasteNote", "Ctrl+V plays a code; Ctrl+Z / Ctrl+Y undo and redo", bottom, V(0, 24), V(524, 26), 16, InkSoft);
+        var prompt = pasteNote.SceneObject.AddComponent<ControlPrompt>();
+        prompt.keyboardText = "{Paste} plays a code; {Undo} / {Redo} undo and redo";
+        prompt.padText = "{Confirm} taps, {TurnRail} turns the rail; {Undo} / {Redo} undo and redo; {Back} backs out";
 
         BuildOpenCard(rt, tr, ed);
         Landscape(root, ed);

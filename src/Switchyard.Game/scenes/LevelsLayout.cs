@@ -64,6 +64,9 @@ public static class LevelsLayout
             screen.listTile.Add(tile);
         }
 
+        SeriesLayout.AddToLevels(rt, tr, LevelProgress.LevelCount, i => (
+            V((i % Columns - (Columns - 1) * 0.5f) * PitchX, topY - i / Columns * PitchY),
+            V((i % LandscapeColumns - (LandscapeColumns - 1) * 0.5f) * PitchX, topY - i / LandscapeColumns * PitchY)), V(Tile, Tile));
         BuildCustomRow(rt, tr);
     }
 

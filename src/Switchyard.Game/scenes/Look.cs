@@ -18,6 +18,7 @@ public static class Look
     public static readonly Color RailFixed = Color.Rgb(92, 98, 112);
     public static readonly Color Obstacle = Color.Rgb(128, 120, 112);
     public static readonly Color Focus = Color.Rgb(255, 214, 64, 200);
+    public static readonly Color Cursor = Color.Rgb(170, 20, 120);
     public static readonly Color Hover = Color.Rgb(255, 255, 255, 130);
     public static readonly Color Hand = Color.Rgb(255, 240, 226);
     public static readonly Color Loco = Color.Rgb(210, 64, 58);

@@ -20,6 +20,8 @@ public static class SceneBuilders
         rt.Scenes.Register(GameConfig.SCENE_GAME_PLAY, BuildGamePlay);
         rt.Scenes.Register(LevelSelect.SceneName, LevelsLayout.Build);
         rt.Scenes.Register(Editor.LevelEditor.SceneName, EditorLayout.Build);
+        rt.Scenes.Register(Series.LineSelect.SceneName, SeriesLayout.BuildLine);
+        rt.Scenes.Register(Series.EndlessSelect.SceneName, SeriesLayout.BuildEndless);
     }
 
     private static void BuildRoot(Runtime rt, GameOptions options, Action<Runtime>? addToRoot)
@@ -37,6 +39,7 @@ public static class SceneBuilders
             AudioManager.Create(rt);
         }
         SaveNotice.Create(rt);
+        Series.SeriesSession.Create(rt, options.ContentDir ?? Board.LevelLibrary.DefaultContentDir);
         addToRoot?.Invoke(rt);
     }
 
@@ -77,6 +80,7 @@ public static class SceneBuilders
         Icon(rt, lobby.btLevels.Transform, "btLevels.icon", "levels", V(0.5f, 0.5f), V(0, 14), V(52, 52), Color.White);
         Text(rt, lobby.btLevels.Transform, "btLevels.text", "Levels", V(0.5f, 0f), V(0, 20), V(120, 30), 24, Color.White);
         lobby.btEditor = TextButton(rt, tr, "btEditor", "Editor", V(0.5f, 0f), V(-2, 40), V(410, 56), Paper, Ink, 30);
+        SeriesLayout.AddToLobby(rt, tr);
         lobby.btSetting = IconButton(rt, tr, "btSetting", "settings", V(1f, 1f), V(-48, -48), V(68, 68), Sky, Color.White);
 
         var popup = Panel(rt, tr, "objSetting", V(0.5f, 0.5f), V(0, 0), V(0, 0), Color.Black.WithAlpha(0.5f), ImageShape.Rect);
@@ -107,6 +111,7 @@ public static class SceneBuilders
         popup.SceneObject.SetActive(false);
         lobby.objSetting = popup.SceneObject;
         SettingsLayout.AddOptions(rt, card, settings);
+        lobby.controls = ControlsLayout.Build(rt, card, root);
         LobbyLayout.Landscape(root, LobbyBadges);
     }
 
@@ -134,6 +139,9 @@ public static class SceneBuilders
         ctrl.train = Templates.Train;
         ctrl.headTrainTemplate = Templates.HeadTrain;
         ctrl.objFocus = Templates.Focus(rt);
+        var cursor = ctrlObj.AddComponent<BoardCursor>();
+        cursor.controller = ctrl;
+        cursor.objCursor = Templates.Cursor(rt);
         ctrl.objHover = Templates.Hover(rt);
         ctrl.objHandMove = Templates.HandMove(rt);
         ctrl.handTemplate = Templates.Hand;

@@ -127,6 +127,18 @@ public static class Templates
         return obj;
     });
 
+    /// <summary>The board cursor's marker: the focus frame, a little larger, in a deep magenta that reads on every tile and is like nothing else on the board.</summary>
+    public static SceneObject Cursor(Runtime rt)
+    {
+        var obj = new SceneObject(rt, "Cursor");
+        var mesh = obj.AddComponent<MeshRenderer>();
+        mesh.Mesh = MeshNames.Focus;
+        mesh.Color = Look.Cursor;
+        obj.Transform.LocalScale = new Vector3(1.08f, 2f, 1.08f);
+        obj.SetActive(false);
+        return obj;
+    }
+
     /// <summary>The focus marker shown over the cell under the pointer.</summary>
     public static SceneObject Focus(Runtime rt)
     {

@@ -45,6 +45,16 @@ public class LevelPlayTests
         Assert.Equal(1, play.MovesSpent);
         Assert.False(play.State.HasRail(5));
         Assert.False(play.Gesture.Remove(5));
+
+        // A removal by itself (a cursor's, in either mode) is an edit like a tap: undone in one step.
+        play.SetMode(BoardMode.Lay);
+        var edits = play.History.UndoCount;
+        Assert.True(play.Gesture.Remove(0));
+        Assert.Equal(3, play.MovesLeft);
+        Assert.Equal(0, play.MovesSpent);
+        Assert.Equal(edits + 1, play.History.UndoCount);
+        Assert.True(play.Undo(out _));
+        Assert.True(play.State.HasRail(0));
     }
 
     [Fact]

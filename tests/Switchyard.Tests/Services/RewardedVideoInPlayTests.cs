@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Switchyard.Engine;
 using Switchyard.Game.Services;
+using Switchyard.Tests.AfterRun;
 using Switchyard.Tests.Support;
 
 namespace Switchyard.Tests.Services;
@@ -30,14 +31,19 @@ public sealed class RewardedVideoInPlayTests : IDisposable
         content.Dispose();
     }
 
+    /// <summary>The fixture level with the desktop's ad stand-in, for a player at the sixth level of progress (where the bonus-move button is offered).</summary>
+    private GameHarness StartWithVideos()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "switchyard-rv-" + Guid.NewGuid().ToString("N"));
+        Fixtures.SaveProgress(data, 5);
+        return GameHarness.Start(7, contentDir: content.Dir, dataDir: data, configure: o =>
+            o.AddServices = (rt, dir) => AdsSetup.CreateController(rt, new AdSettings("", AdStandInMode.Normal, 1f), dir));
+    }
+
     [Fact]
     public void ThePlayerWatchesForBonusMovesAndTheReportsSayWhatHappened()
     {
-        // The bonus-move button is offered from the sixth level of progress on.
-        var data = Path.Combine(Path.GetTempPath(), "switchyard-rv-" + Guid.NewGuid().ToString("N"));
-        Fixtures.SaveProgress(data, 5);
-        using var h = GameHarness.Start(7, contentDir: content.Dir, dataDir: data, configure: o =>
-            o.AddServices = (rt, dir) => AdsSetup.CreateController(rt, new AdSettings("", AdStandInMode.Normal, 1f), dir));
+        using var h = StartWithVideos();
         var network = Assert.IsType<AdNetworkController>(MediationAds.Instance).Mediation as DesktopAdMediation;
         Assert.NotNull(network);
         var hud = h.Controller.uiGamePlay!;
@@ -77,5 +83,27 @@ public sealed class RewardedVideoInPlayTests : IDisposable
         var revenue = File.ReadAllLines(Path.Combine(h.DataDir, JsonlAttribution.FileName));
         Assert.Equal(2, revenue.Length);
         Assert.All(revenue, l => Assert.Equal("AddMove", JsonDocument.Parse(l).RootElement.GetProperty("placement").GetString()));
+    }
+
+    [Fact]
+    public void M_asks_for_the_video_and_over_its_card_the_pad_closes_it_without_touching_the_board()
+    {
+        using var h = StartWithVideos();
+        var network = Assert.IsType<AdNetworkController>(MediationAds.Instance).Mediation as DesktopAdMediation;
+        h.Tap(4);
+        Assert.Equal(1, h.Controller.numberMove);
+        h.Run(1.6f);
+
+        h.Runtime.SetKeys(GameKey.M);
+        h.Step();
+        Assert.True(network!.IsShowing);
+
+        // Over the card the d-pad rings its close button, not the board's cursor, and A presses it.
+        h.PadPress(PadButton.Right);
+        Assert.Equal(DesktopAdMediation.CloseButtonName, h.Runtime.Ui.Focus.Focused?.SceneObject.Name);
+        Assert.False(h.Controller.GetComponent<Switchyard.Game.Play.BoardCursor>()!.Shown);
+        h.PadPress(PadButton.A);
+        Assert.False(network.IsShowing);
+        Assert.Equal(1, h.Controller.numberMove);
     }
 }

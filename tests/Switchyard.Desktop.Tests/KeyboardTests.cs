@@ -1,0 +1,82 @@
+using Switchyard.Automation;
+using Switchyard.Engine;
+
+namespace Switchyard.Desktop.Tests;
+
+/// <summary>
+/// Real keys: X key events sent to the window by xdotool, as a player's keyboard sends them. A level's stored
+/// solution, walked and drawn with the board cursor (arrows, Shift held for a drag, Enter to tap, P to play),
+/// wins in the window with no pointer event. Each key waits until the game has taken it in.
+/// </summary>
+public class KeyboardTests
+{
+    [RealInputFact]
+    public void A_level_is_won_in_the_window_with_the_keyboard_alone()
+    {
+        const int level = 5;
+        Assert.True(GameBinary.NoRealInputReason is null, GameBinary.NoRealInputReason);
+        using var screen = GameBinary.StartPrivateScreen();
+        Assert.True(screen is not null, "Xvfb is needed for the real-keyboard test");
+        var data = Path.Combine(GameBinary.TempDir(), "data");
+        using var game = new TracedGame(["--data-dir", data, "--start-scene", "2GamePlay", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture)], screen.Display);
+        var at = game.WaitFor(l => l.StartsWith("scene 2GamePlay", StringComparison.Ordinal), "the play scene");
+        var window = Xdotool(screen.Display, "search", "--sync", "--onlyvisible", "--name", "^Switchyard( |$)").Split('\n')[0].Trim();
+        Xdotool(screen.Display, "windowfocus", "--sync", window);
+        at = game.WaitFrames(2, at);
+
+        var maps = Path.Combine(GameBinary.ShippedContent, "Prefabs", "Maps");
+        var solution = LevelSolution.Load(Path.Combine(maps, $"Map{level}.solution.txt"));
+        using var file = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(maps, $"Map{level}.json")));
+        var record = file.RootElement.GetProperty("dataMapGDJson");
+        var rows = record.GetProperty("row").GetInt32();
+        var columns = record.GetProperty("column").GetInt32();
+
+        var shift = false;
+        foreach (var f in CursorRoute.Frames(solution, rows, columns, CursorDevice.Keyboard))
+        {
+            if (f.Wait > 0)
+            {
+                continue;
+            }
+            var wantShift = (f.Held & GameKey.Shift) != 0;
+            if (wantShift != shift)
+            {
+                Xdotool(screen.Display, wantShift ? "keydown" : "keyup", "shift");
+                shift = wantShift;
+                at = game.WaitFrames(2, Math.Max(at, game.Lines.Count - 1));
+            }
+            var key = f.Keys & ~GameKey.Shift;
+            if (key == GameKey.None)
+            {
+                continue;
+            }
+            Xdotool(screen.Display, "key", XName(key));
+            at = game.WaitFor(l => l.StartsWith("keys ", StringComparison.Ordinal), $"the key {key} taken in", at + 1);
+        }
+        Assert.DoesNotContain(game.Lines, l => l.StartsWith("pointer ", StringComparison.Ordinal));
+
+        // A win saves the progress at once, one level on from where it stood (the first), with the level's best.
+        var save = Path.Combine(data, "save.json");
+        var deadline = DateTime.UtcNow + TracedGame.Patience;
+        const string next = "\\u0022levelCurrent\\u0022:1,";
+        while (!(File.Exists(save) && File.ReadAllText(save).Contains(next, StringComparison.Ordinal)))
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"level {level} was not won: {(File.Exists(save) ? File.ReadAllText(save) : "no save")}");
+            game.WaitFrames(30, game.Lines.Count - 1);
+        }
+    }
+
+    private static string XName(GameKey key) => key switch
+    {
+        GameKey.Up => "Up",
+        GameKey.Down => "Down",
+        GameKey.Left => "Left",
+        GameKey.Right => "Right",
+        GameKey.Enter => "Return",
+        GameKey.Tab => "Tab",
+        GameKey.P => "p",
+        _ => throw new ArgumentException($"no X name for {key}"),
+    };
+
+    private static string Xdotool(string display, params string[] args) => MouseTests.Xdotool(display, args);
+}
