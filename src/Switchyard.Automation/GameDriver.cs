@@ -203,6 +203,24 @@ public class GameDriver : IDisposable
     public void WaitForSaves() => Runtime.Store.WaitUntilSaved(TimeSpan.FromSeconds(30));
 
     /// <summary>
+    /// Runs frames, a millisecond of real time apart, until a condition holds: for what a worker brings in (a
+    /// hint, a par, a solve), which takes real time however few frames pass. Raises after a minute of real time.
+    /// </summary>
+    public void StepUntil(Func<bool> done, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > TimeSpan.FromMinutes(1))
+            {
+                throw new TimeoutException($"{what} was still awaited after a minute");
+            }
+            Thread.Sleep(1);
+            Step();
+        }
+    }
+
+    /// <summary>
     /// Waits (a minute of real time at most) for the par's worker, then runs a frame so the game takes the answer
     /// in: the par is worked out in real time, beside the simulated frames, so a busy machine has it in late.
     /// </summary>
