@@ -257,6 +257,7 @@ public class ContrastTests
         Assert.Contains("WinTally", Names(run, "finale"));
         Assert.Contains("btEditorWin.text", Names(run, "finale"));
         Assert.Contains("btLineWin.text", Names(run, "finale"));
+        Assert.Superset(new HashSet<string> { "btDailyWin.text", "txtDailyWin", "btEndlessWin.text" }, Names(run, "finale"));
         CheckShots(tut, "hand");
         Assert.Superset(new HashSet<string> { "FinaleStar", "WinTitle", "WinNote", "btLevelsWin.icon", "btNextWin.icon" }, Names(run, "finale"));
         Assert.DoesNotContain("btPlayNext.text", Names(run, "finale"));

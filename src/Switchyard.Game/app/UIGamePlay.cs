@@ -90,6 +90,18 @@ public sealed class UIGamePlay : Component
     public Button? btEditorWin;
     public Button? btLineWin;
 
+    /// <summary>On the finale: the row that opens the day's puzzle and the endless runs, and its two buttons.</summary>
+    public SceneObject? objFinaleSeries;
+    public Button? btDailyWin;
+    public Button? btEndlessWin;
+
+    /// <summary>The win panel's height, and the taller one of the finale that makes room for its row of the day's puzzle and the endless runs.</summary>
+    public const float WinHeight = 530f;
+    public const float FinaleHeight = 614f;
+
+    /// <summary>Where that row sits, up from the panel's bottom: over the editor's and the second line's row.</summary>
+    public const float FinaleSeriesY = 234f;
+
     /// <summary>The level's par beside the moves, once it is known.</summary>
     public Label? txtPar;
 
@@ -631,6 +643,7 @@ public sealed class UIGamePlay : Component
         btPlayNext?.SceneObject.SetActive(true);
         btEditorWin?.SceneObject.SetActive(false);
         btLineWin?.SceneObject.SetActive(false);
+        objFinaleSeries?.SetActive(false);
         icFinale?.SceneObject.SetActive(false);
         SetText(txtWinTitle, WinTitle);
         SetText(txtWinNote, result.MovesLine);
@@ -672,6 +685,11 @@ public sealed class UIGamePlay : Component
         btPlayNext?.SceneObject.SetActive(false);
         btEditorWin?.SceneObject.SetActive(true);
         btLineWin?.SceneObject.SetActive(true);
+        objFinaleSeries?.SetActive(true);
+        if (objWin?.GetComponent<UiRect>() is { } panel)
+        {
+            panel.SizeDelta = panel.SizeDelta with { Y = FinaleHeight };
+        }
         icWinTick?.SceneObject.SetActive(false);
         foreach (var star in icStars)
         {

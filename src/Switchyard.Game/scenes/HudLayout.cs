@@ -99,7 +99,7 @@ public static class HudLayout
         end.BlocksPointer = true;
         hud.objEndGame = end.SceneObject;
 
-        var win = Panel(rt, end.Transform, "objWin", V(0.5f, 0.5f), V(0, 40), V(460, 530), Paper);
+        var win = Panel(rt, end.Transform, "objWin", V(0.5f, 0.5f), V(0, 40), V(460, UIGamePlay.WinHeight), Paper);
         hud.objWin = win.SceneObject;
         hud.icWinTick = Icon(rt, win.Transform, "WinTick", "check", V(0.5f, 1f), V(0, -78), V(110, 110), Go);
         hud.icFinale = Icon(rt, win.Transform, "FinaleStar", "star", V(0.5f, 1f), V(0, -78), V(120, 120), LayLit);
@@ -109,7 +109,7 @@ public static class HudLayout
         hud.txtWinNote = Text(rt, win.Transform, "WinNote", "", V(0.5f, 0.5f), V(0, 70), V(440, 36), 25, Ink);
         hud.txtWinStars = Text(rt, win.Transform, "WinStars", "", V(0.5f, 0.5f), V(0, 32), V(440, 32), 23, LayLit);
         hud.txtWinHint = Text(rt, win.Transform, "WinHint", "", V(0.5f, 0.5f), V(0, -4), V(440, 30), 20, InkSoft);
-        hud.txtWinTally = Text(rt, win.Transform, "WinTally", "", V(0.5f, 0.5f), V(0, 28), V(440, 40), 30, LayLit);
+        hud.txtWinTally = Text(rt, win.Transform, "WinTally", "", V(0.5f, 0.5f), V(0, 31), V(440, 40), 30, LayLit);
         // Three stars against par in the tick's place; a win that used a hint shows the bulb in the third.
         for (var i = 0; i < 3; i++)
         {
@@ -126,6 +126,17 @@ public static class HudLayout
         // And on to the second line of levels, which the last level opens.
         hud.btLineWin = TextButton(rt, win.Transform, "btLineWin", "Line 2", V(0.5f, 0f), V(90, 150), V(170, 76), Go, Color.White, 28);
         hud.btLineWin.SceneObject.SetActive(false);
+        // Over those two, the finale's row to the day's puzzle and the endless runs, in the room the panel grows by.
+        var series = Rect(rt, win.Transform, "FinaleSeries", V(0.5f, 0f), V(0, UIGamePlay.FinaleSeriesY), V(440, 70));
+        var entries = series.SceneObject.AddComponent<Series.SeriesEntries>();
+        entries.btDaily = Button(rt, series.Transform, "btDailyWin", V(0.5f, 0.5f), V(-90, 0), V(170, 70), Sky);
+        Text(rt, entries.btDaily.Transform, "btDailyWin.text", "Daily", V(0.5f, 1f), V(0, -22), V(160, 32), 26, Color.White);
+        entries.txtDaily = Text(rt, entries.btDaily.Transform, "txtDailyWin", "", V(0.5f, 0f), V(0, 17), V(160, 24), 17, Color.White);
+        entries.btEndless = TextButton(rt, series.Transform, "btEndlessWin", "Endless", V(0.5f, 0.5f), V(90, 0), V(170, 70), Sky, Color.White, 28);
+        hud.objFinaleSeries = series.SceneObject;
+        hud.btDailyWin = entries.btDaily;
+        hud.btEndlessWin = entries.btEndless;
+        series.SceneObject.SetActive(false);
         hud.btNextWin = IconTextButton(rt, win.Transform, "btNextWin", "home", "Home", V(0.5f, 0f), V(-90, 56), V(170, 76), Sky, Color.White);
         hud.btLevelsWin = IconTextButton(rt, win.Transform, "btLevelsWin", "levels", "Levels", V(0.5f, 0f), V(90, 56), V(170, 76), Sky, Color.White);
 

@@ -4,6 +4,7 @@ using Switchyard.Game.App;
 using Switchyard.Automation;
 using Switchyard.Game.Board;
 using Switchyard.Game.Rules;
+using Switchyard.Game.Series;
 using Switchyard.Tests.Result;
 using Switchyard.Tests.Support;
 
@@ -262,6 +263,75 @@ public class LevelsTests
         Assert.Equal(LevelSelect.SceneName, h.Runtime.Scenes.ActiveScene);
         Assert.Equal("22 / 22", screen.txtProgress!.Text);
         Assert.All(screen.listTile, t => Assert.Equal(LevelTile.State.Won, t.state));
+    }
+
+    /// <summary>Reaches the finale: the last level won, then Go on.</summary>
+    private static UIGamePlay Finale(GameHarness h)
+    {
+        Win(h);
+        Key(h, GameKey.Enter);
+        var hud = h.Controller.uiGamePlay!;
+        Assert.True(hud.IsFinaleShown);
+        return hud;
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 800)]
+    public void The_finale_offers_the_daily_puzzle_and_endless_runs_beside_the_other_ways_on_without_covering_them(int width, int height)
+    {
+        using var h = GameHarness.Start(level: null, dataDir: Saved(21), configure: o => o.ScreenSize = new ScreenSize(width, height));
+        var hud = Finale(h);
+        Assert.True(hud.btDailyWin!.SceneObject.ActiveInHierarchy);
+        Assert.True(hud.btEndlessWin!.SceneObject.ActiveInHierarchy);
+        // Every button and every line with text on the finale lies inside the panel, and none lies over another.
+        var shown = new List<(string Name, (float X, float Y, float W, float H) R)>();
+        foreach (var b in new[] { hud.btDailyWin, hud.btEndlessWin, hud.btEditorWin, hud.btLineWin, hud.btNextWin, hud.btLevelsWin })
+        {
+            shown.Add((b!.SceneObject.Name, b.GetComponent<UiRect>()!.ScreenRect()));
+        }
+        foreach (var l in new[] { hud.txtWinTitle, hud.txtWinNote, hud.txtWinHint, hud.txtWinTally })
+        {
+            shown.Add((l!.SceneObject.Name, l.GetComponent<UiRect>()!.ScreenRect()));
+        }
+        shown.Add(("FinaleStar", hud.icFinale!.GetComponent<UiRect>()!.ScreenRect()));
+        (float X, float Y, float W, float H) panel = hud.objWin!.GetComponent<UiRect>()!.ScreenRect();
+        foreach (var (name, r) in shown)
+        {
+            Assert.True(r.X >= panel.X && r.Y >= panel.Y && r.X + r.W <= panel.X + panel.W && r.Y + r.H <= panel.Y + panel.H, $"{name} reaches out of the panel");
+            Assert.True(panel.Y >= 0 && panel.Y + panel.H <= height, "the panel reaches off the screen");
+            foreach (var (other, o) in shown)
+            {
+                var apart = r.X + r.W <= o.X || o.X + o.W <= r.X || r.Y + r.H <= o.Y || o.Y + o.H <= r.Y;
+                Assert.True(name == other || apart, $"{name} lies over {other}");
+            }
+        }
+    }
+
+    [Fact]
+    public void The_finales_Endless_opens_the_endless_screen_and_its_Daily_plays_todays_puzzle()
+    {
+        using (var h = GameHarness.Start(level: null, dataDir: Saved(21)))
+        {
+            Finale(h);
+            h.Click("btEndlessWin");
+            h.Step(2);
+            Assert.Equal(EndlessSelect.SceneName, h.Runtime.Scenes.ActiveScene);
+        }
+        using var d = GameHarness.Start(level: null, dataDir: Saved(21));
+        SeriesSession.instance!.Today = () => new DateOnly(2027, 1, 1);
+        Finale(d);
+        d.Click("btDailyWin");
+        Assert.True(SpinWait.SpinUntil(() => SeriesSession.instance.DailyLevel().IsCompleted, TimeSpan.FromMinutes(1)), "today's level was not made");
+        for (var i = 0; i < 600 && SeriesSession.instance.Playing is null; i++)
+        {
+            d.Step();
+        }
+        d.Step(3);
+        Assert.Equal(SeriesKind.Daily, SeriesSession.instance.Playing);
+        Assert.Equal("Daily", d.Controller.uiGamePlay!.txtLevel!.Text);
+        Assert.False(d.Controller.uiGamePlay.objWin!.ActiveInHierarchy);
+        Assert.Equal("{\"levelCurrent\":21,\"isOffSound\":false,\"isOffMute\":false}", d.StoredRecord());
     }
 
     [Fact]
