@@ -110,6 +110,7 @@ public sealed class LLobby : Component
         {
             txtStars.Text = UIGamePlay.TallyText(dataGame?.Progress?.StarTally() ?? 0);
         }
+        GetComponent<Series.SeriesEntries>()?.Refresh();
     }
 
     public void Init()

@@ -159,13 +159,17 @@ public sealed class DataGame : Component
     /// <summary>True for a level won at least once (a level before the progress index was won on the way past it).</summary>
     public bool IsWon(int level) => level < userData.levelCurrent || Progress?.Best(level) is not null;
 
-    /// <summary>Starts the player afresh: the progress record and the best results leave the store; the sound switches stay.</summary>
+    /// <summary>
+    /// Starts the player afresh: the progress record, the best results with their stars, and the results of the
+    /// second line, the daily puzzle and endless runs leave the store; the settings (sound, screen, text, controls) stay.
+    /// </summary>
     public void ResetProgress()
     {
         userData = new UserData();
         Runtime.Store.DeleteKey(keySave);
         Runtime.Store.Save();
         Progress?.Clear();
+        Series.SeriesSession.instance?.ClearResults();
     }
 }
 

@@ -276,7 +276,6 @@ public sealed class SeriesEntries : Component
 
     protected override void Start()
     {
-        var s = SeriesSession.instance;
         btDaily?.AddListener(() =>
         {
             AudioManager.Instance?.PlaySoundClick();
@@ -293,7 +292,13 @@ public sealed class SeriesEntries : Component
             AudioManager.Instance?.PlaySoundClick();
             MoxelManager.instaince?.LoadScene(LineSelect.SceneName);
         });
-        if (txtLine is not null && s is not null)
+        Refresh();
+    }
+
+    /// <summary>Shows the second line's count and today's state afresh (after a reset of the progress, say).</summary>
+    public void Refresh()
+    {
+        if (txtLine is not null && SeriesSession.instance is { } s)
         {
             txtLine.Text = s.LineWon.ToString(CultureInfo.InvariantCulture) + " / " + SecondLine.Count.ToString(CultureInfo.InvariantCulture);
         }

@@ -226,6 +226,21 @@ public sealed class SeriesSession : Component
         }
     }
 
+    /// <summary>Starts these series afresh, as a reset of the progress does: the second line's, the daily puzzle's and the endless results leave the store, and a run under way ends.</summary>
+    public void ClearResults()
+    {
+        lineBest.Clear();
+        dailyBest.Clear();
+        endlessBest.Clear();
+        Run = null;
+        GoOnWithRun = false;
+        Playing = null;
+        Runtime.Store.DeleteKey(KeyLine);
+        Runtime.Store.DeleteKey(KeyDaily);
+        Runtime.Store.DeleteKey(KeyEndless);
+        Runtime.Store.Save();
+    }
+
     /// <summary>The share code of the level being played, for Copy code.</summary>
     public string? PlayingCode => EditorSession.instance?.PlayRecord is { } r ? ShareCode.Encode(r) : null;
 

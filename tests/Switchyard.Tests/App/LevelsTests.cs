@@ -442,6 +442,56 @@ public class SettingsTests
     }
 
     [Fact]
+    public void Reset_progress_also_clears_the_second_line_the_daily_puzzle_and_endless_runs_but_keeps_every_option()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "switchyard-settings-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var options = new Dictionary<string, object>
+        {
+            ["IsMusicOn"] = 0,
+            [AccessSettings.KeyTextSize] = 125,
+            [AccessSettings.KeySoundVolume] = 40,
+            [ControlBindings.StoreKey] = "Hint=G|Y",
+        };
+        var values = new Dictionary<string, object>(options)
+        {
+            ["keySave"] = "{\"levelCurrent\":22,\"isOffSound\":false,\"isOffMute\":false}",
+            [LevelProgress.KeyBest] = "{\"0\":{\"moves\":4,\"hint\":false,\"stars\":3}}",
+            [SeriesSession.KeyLine] = "{\"0\":{\"moves\":5,\"hint\":false},\"1\":{\"moves\":7,\"hint\":true}}",
+            [SeriesSession.KeyDaily] = "{\"2027-01-01\":{\"moves\":6,\"hint\":false}}",
+            [SeriesSession.KeyEndless] = "{\"Easy\":{\"moves\":3,\"hint\":false}}",
+        };
+        File.WriteAllText(Path.Combine(dir, "save.json"), JsonSerializer.Serialize(values));
+        using var h = GameHarness.Start(level: null, startScene: null, dataDir: dir);
+        var series = SeriesSession.instance!;
+        series.Today = () => new DateOnly(2027, 1, 1);
+        Assert.Equal((2, 1, 3), (series.LineWon, series.Streak(), series.EndlessBest(LevelBand.Easy)));
+        h.Runtime.FindObjectOfType<SeriesEntries>()!.Refresh();
+        Assert.Equal("won, streak 1", h.Runtime.FindObjectOfType<SeriesEntries>()!.txtDaily!.Text);
+        h.Click("btSetting");
+        h.Click("btResetProgress");
+        h.Click("btConfirmReset");
+
+        // Gone from the game at once, and from the file, so that the next start does not bring them back.
+        Assert.Equal((0, 0, 0, 0), (series.LineWon, series.LineNext, series.Streak(), series.EndlessBest(LevelBand.Easy)));
+        Assert.Null(series.DailyBest(new DateOnly(2027, 1, 1)));
+        Assert.Equal("today's", h.Runtime.FindObjectOfType<SeriesEntries>()!.txtDaily!.Text);
+        var file = SaveFile(h);
+        foreach (var key in new[] { "keySave", LevelProgress.KeyBest, SeriesSession.KeyLine, SeriesSession.KeyDaily, SeriesSession.KeyEndless })
+        {
+            Assert.False(file.TryGetProperty(key, out _), $"{key} was kept");
+        }
+        foreach (var (key, value) in options)
+        {
+            Assert.Equal(value.ToString(), file.GetProperty(key).ToString());
+        }
+        h.Session.Shutdown();
+        using var again = GameHarness.Start(level: null, startScene: null, dataDir: dir);
+        Assert.Equal((0, 0), (SeriesSession.instance!.LineWon, SeriesSession.instance.EndlessBest(LevelBand.Easy)));
+        Assert.Equal(1.25f, again.Runtime.Display.TextScale);
+    }
+
+    [Fact]
     public void Full_screen_is_switched_and_stored_and_comes_back_at_the_next_start()
     {
         var dir = Path.Combine(Path.GetTempPath(), "switchyard-settings-" + Guid.NewGuid().ToString("N"));
