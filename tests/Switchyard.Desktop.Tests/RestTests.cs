@@ -8,7 +8,7 @@ namespace Switchyard.Desktop.Tests;
 /// </summary>
 public class RestTests
 {
-    private static bool Untimed(string line) => line.StartsWith("rest ", StringComparison.Ordinal) && line.Split(' ').Length == 2;
+    internal static bool Untimed(string line) => line.StartsWith("rest ", StringComparison.Ordinal) && line.Split(' ').Length == 2;
 
     private static bool Timed(string line) => line.StartsWith("rest ", StringComparison.Ordinal) && line.Split(' ').Length == 3;
 
@@ -49,11 +49,18 @@ public class RestTests
         var still = game.WaitFor(Untimed, "the window resting once the notice is gone", held);
         var lines = game.Lines.ToList();
         var fadeFrom = lines.FindLastIndex(still - 1, still - held, l => l.StartsWith("rest ", StringComparison.Ordinal));
-        var fade = lines.Skip(fadeFrom + 1).Take(still - fadeFrom - 1).Count(l => l.StartsWith("shown ", StringComparison.Ordinal));
+        var after = lines.Skip(fadeFrom + 1).Take(still - fadeFrom - 1).ToList();
+        var frames = after.Where(l => l.StartsWith("frame ", StringComparison.Ordinal)).Select(l => l.Split(' ')[1]).ToList();
+        var shown = after.Where(l => l.StartsWith("shown ", StringComparison.Ordinal)).Select(l => l.Split(' ')[1]).ToHashSet();
         // The fade takes 1.5 s: some 90 frames at 60 a second (fewer on a busy machine), each one shown, one
-        // after the other with no rest between them, after the last timed rest of the hold.
+        // after the other with no rest between them, after the last timed rest of the hold. From the first
+        // frame it changes to the one the notice leaves, none keeps the last picture, however slow the frames.
         Assert.True(Timed(lines[fadeFrom]), $"the fade did not follow a timed rest: '{lines[fadeFrom]}'");
-        Assert.True(fade >= 5, $"only {fade} frames shown between the notice's hold and the rest after it");
+        Assert.True(shown.Count >= 5, $"only {shown.Count} frames shown between the notice's hold and the rest after it");
+        var first = frames.FindIndex(shown.Contains);
+        var fade = frames.GetRange(first, frames.FindLastIndex(shown.Contains) - first + 1);
+        var kept = fade.Where(f => !shown.Contains(f)).ToList();
+        Assert.True(kept.Count == 0, $"frames {string.Join(", ", kept)} of the fade kept the last picture ({fade.Count} frames in the fade)");
     }
 
     [RealInputFact]
