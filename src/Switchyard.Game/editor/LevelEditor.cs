@@ -620,15 +620,7 @@ public sealed class LevelEditor : Component
         // The board drawn as the play screen builds it, from the draft's cells and train starts; the draft's
         // checks, not the board's, decide whether it is a level.
         map.dataMap = EditorView.Record(d);
-        map.CreateMap();
-        map.SetInfoMap();
-        foreach (var e in map.listElementCell)
-        {
-            if (e is Cell { typeCell: TypeCell.STATIC } c)
-            {
-                c.SetAutoConnectStatic();
-            }
-        }
+        map.Build(RailBoard.Read(map.dataMap));
         if (Runtime.MainCamera?.GetComponent<BoardFraming>() is { } framing)
         {
             framing.Target = map;
