@@ -6,7 +6,7 @@ if (SolverReach.RunChild(args))
 }
 
 // Measured side by side, never asserted: each figure is printed with its goal.
-string[] groups = ["cpu", "still", "frame", "latency", "alloc", "rules", "solver", "reach", "generation", "teardown", "startup", "memory"];
+string[] groups = ["cpu", "still", "animating", "frame", "latency", "alloc", "rules", "solver", "reach", "generation", "teardown", "startup", "memory"];
 var filter = args.Length > 0 ? args[0] : "all";
 if (filter != "all" && !groups.Contains(filter))
 {

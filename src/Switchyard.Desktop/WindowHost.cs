@@ -212,6 +212,7 @@ internal sealed class WindowHost : IDisposable
             runtime.SetKeysHeld(keysHeld);
             runtime.SetPad(pad);
             // Nobody watches an automatic run, and a virtual screen may never give the window focus.
+            var pausedBefore = runtime.IsPaused;
             runtime.SetPaused(Raylib.IsWindowMinimized() || (!Automatic && runtime.Display.PauseOnFocusLoss && !Raylib.IsWindowFocused()));
             var delta = Automatic ? FixedDelta : (float)Math.Min(elapsed, MaxDelta);
             var beforeTick = GC.GetAllocatedBytesForCurrentThread();
@@ -227,6 +228,7 @@ internal sealed class WindowHost : IDisposable
             // reads what is about to be shown, and an uncovered window lost what it showed.
             var shown = DrawFrame(width, height, mustShow: frame == 1 || shot || uncovered);
             var presented = shown != Shown.No;
+            var exposed = uncovered;
             uncovered = false;
             if (action == ScriptAction.Screenshot && shotPath is not null && !Capture(shotPath))
             {
@@ -253,7 +255,8 @@ internal sealed class WindowHost : IDisposable
                 boxFrames++;
             }
             var presentedAt = Stopwatch.GetTimestamp();
-            var touched = transitionsThisFrame > 0 || keys != GameKey.None || pointer.Position != lastAt;
+            // A pause or its end (the window's focus, a script letting go) and an expose are input too.
+            var touched = transitionsThisFrame > 0 || keys != GameKey.None || pointer.Position != lastAt || runtime.IsPaused != pausedBefore || exposed;
             lastAt = pointer.Position;
             var afterDraw = GC.GetAllocatedBytesForCurrentThread();
             if (frame == 1 && StartupTrace.Enabled)
@@ -327,7 +330,13 @@ internal sealed class WindowHost : IDisposable
             }
 
             stillFor = presented || touched ? 0 : stillFor + 1;
-            var toChange = Automatic ? 0 : Math.Min(runtime.SecondsToNextChange(), gamepad.LongestRest);
+            var toChange = Automatic && !options.Trace ? 0 : world.Plan.Settling ? 0 : runtime.SecondsToNextChange();
+            if (options.Trace)
+            {
+                CheckAsked(frame, presented, touched, toChange);
+            }
+            // A pad sends the window no events: while one is connected, the window looks at it often.
+            toChange = Automatic ? 0 : Math.Min(toChange, gamepad.LongestRest);
             due += period;
             if (due < Now())
             {
@@ -534,6 +543,25 @@ internal sealed class WindowHost : IDisposable
         }
         transitionsThisFrame++;
         feed.Add(down, buttonAt);
+    }
+
+    /// <summary>Until when (the game's real clock) the game said nothing would change without input; none while things move.</summary>
+    private double quietUntil = double.NegativeInfinity;
+
+    /// <summary>
+    /// Traces "unasked N" when frame N changed the picture with no input, before the time the game gave for
+    /// its next change after a frame that changed nothing: whatever changed did not ask for its frame
+    /// (<see cref="Runtime.WakeIn"/>), and a resting window would have missed it. Scripted runs check this
+    /// too, frame by frame, as they never rest.
+    /// </summary>
+    private void CheckAsked(int frame, bool presented, bool touched, double toChange)
+    {
+        var now = runtime.TimeNow.RealTime;
+        if (presented && !touched && now < quietUntil - 1e-3 && frame > 1)
+        {
+            Trace($"unasked {frame}");
+        }
+        quietUntil = touched || presented || toChange <= FixedDelta ? double.NegativeInfinity : now + toChange;
     }
 
     private string? lastTracedScene;

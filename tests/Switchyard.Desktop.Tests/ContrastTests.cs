@@ -256,6 +256,7 @@ public class ContrastTests
         Assert.Superset(new HashSet<string> { "WinStar", "WinTitle", "WinNote", "WinStars", "btPlayNext.text" }, Names(run, "last-result"));
         Assert.Contains("WinTally", Names(run, "finale"));
         Assert.Contains("btEditorWin.text", Names(run, "finale"));
+        Assert.Contains("btLineWin.text", Names(run, "finale"));
         CheckShots(tut, "hand");
         Assert.Superset(new HashSet<string> { "FinaleStar", "WinTitle", "WinNote", "btLevelsWin.icon", "btNextWin.icon" }, Names(run, "finale"));
         Assert.DoesNotContain("btPlayNext.text", Names(run, "finale"));

@@ -91,6 +91,12 @@ public class GuidanceTests
         Assert.DoesNotContain(ContrastTests.ReadMap(run.Shot("before")), i => i.Name == "txtCaption" && i.State == "open");
         ContrastTests.CheckShots(run, "fixed", "nudge");
 
+        // The fixed switch's bolts read against its darker base.
+        var level = BoardView.Of(GameBinary.ShippedContent, 11);
+        var before = Png.Load(run.Shot("before"));
+        MarkReads(before, level.At(8, -36, -36), 7, "a bolt of the fixed switch");
+        MarkReads(before, level.At(8, 36, 36), 7, "a bolt of the fixed switch");
+
         // The nudge's ring on its cell reads against the tile.
         var board = Switchyard.Automation.LevelPar.StartBoard(GameBinary.ShippedContent, 11);
         var answer = Switchyard.Game.Rules.HintAnswer.Solve(board, new Switchyard.Game.Rules.SolverOptions());

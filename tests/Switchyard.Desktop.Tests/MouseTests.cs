@@ -19,13 +19,18 @@ public class MouseTests
         using var screen = PrivateScreen();
         using var game = new TracedGame(["--data-dir", Path.Combine(GameBinary.TempDir(), "data")], screen.Display);
         var lobby = game.WaitFor(l => l.StartsWith("scene 1Lobby", StringComparison.Ordinal), "lobby");
+        // The still lobby rests with nothing due: from here on only input runs a frame, so every line after
+        // this one answers the move. Counted from the lines in when the move had been sent, a busy machine
+        // could have the game answer the move and rest again before the count was taken, and the wait for
+        // one more line would never end.
+        var resting = game.WaitFor(RestTests.Untimed, "the lobby resting with nothing due", lobby);
         var window = Window(screen.Display);
 
         // Press and release in frames of their own, as a slow hand does. Frames are counted from when each
         // input was sent: two later frames have surely taken it in, and a window that rests has taken it in
         // and run out of things to do.
-        Xdotool(screen.Display, "mousemove", "--window", window, PlayX, PlayY);
-        var moved = game.WaitFramesOrRest(2, Math.Max(lobby, game.Lines.Count - 1));
+        Xdotool(screen.Display, "mousemove", "--sync", "--window", window, PlayX, PlayY);
+        var moved = game.WaitFramesOrRest(2, resting);
         Xdotool(screen.Display, "mousedown", "1");
         var down = game.WaitFor(l => l.StartsWith("pointer down", StringComparison.Ordinal), "press taken in", moved);
         Xdotool(screen.Display, "mouseup", "1");

@@ -4,19 +4,23 @@ namespace Switchyard.Desktop.Tests;
 public class PlayersReadmeTests
 {
     /// <summary>
-    /// The first column of the README's pointer table and of its play screen's keys, each without its note in
-    /// brackets ("tap a switch", "Ctrl+Z"): what a player needs to play a level.
+    /// The first column of the README's controls tables (the pointer's and each screen's keys), each without its
+    /// note in brackets ("tap a switch", "Ctrl+Z"); the pictures' table has no first column.
     /// </summary>
     public static IEnumerable<string> Controls()
     {
         var lines = File.ReadAllLines(Path.Combine(Shots.RepositoryRoot, "README.md"));
         var at = Array.IndexOf(lines, "## Controls");
         Assert.True(at >= 0, "the README has no Controls section");
-        var play = Array.IndexOf(lines, "### Play screen", at);
-        Assert.True(play > at, "the README's Controls section has no play screen table");
-        foreach (var from in new[] { at, play })
+        var section = lines.Skip(at + 1).TakeWhile(l => !l.StartsWith("## ", StringComparison.Ordinal)).ToList();
+        for (var i = 0; i + 1 < section.Count; i++)
         {
-            foreach (var line in lines.Skip(from + 1).SkipWhile(l => !l.StartsWith('|')).TakeWhile(l => l.StartsWith('|')).Skip(2))
+            // A table starts with its header and the line of dashes under it.
+            if (!section[i].StartsWith('|') || !section[i + 1].StartsWith("|---", StringComparison.Ordinal) || section[i].Split('|')[1].Trim().Length == 0)
+            {
+                continue;
+            }
+            foreach (var line in section.Skip(i + 2).TakeWhile(l => l.StartsWith('|')))
             {
                 var first = line.Split('|')[1].Trim();
                 var cut = first.IndexOf(" (", StringComparison.Ordinal);

@@ -8,7 +8,7 @@ namespace Switchyard.Desktop.Tests;
 /// </summary>
 public class RestTests
 {
-    private static bool Untimed(string line) => line.StartsWith("rest ", StringComparison.Ordinal) && line.Split(' ').Length == 2;
+    internal static bool Untimed(string line) => line.StartsWith("rest ", StringComparison.Ordinal) && line.Split(' ').Length == 2;
 
     private static bool Timed(string line) => line.StartsWith("rest ", StringComparison.Ordinal) && line.Split(' ').Length == 3;
 
@@ -49,11 +49,18 @@ public class RestTests
         var still = game.WaitFor(Untimed, "the window resting once the notice is gone", held);
         var lines = game.Lines.ToList();
         var fadeFrom = lines.FindLastIndex(still - 1, still - held, l => l.StartsWith("rest ", StringComparison.Ordinal));
-        var fade = lines.Skip(fadeFrom + 1).Take(still - fadeFrom - 1).Count(l => l.StartsWith("shown ", StringComparison.Ordinal));
+        var after = lines.Skip(fadeFrom + 1).Take(still - fadeFrom - 1).ToList();
+        var frames = after.Where(l => l.StartsWith("frame ", StringComparison.Ordinal)).Select(l => l.Split(' ')[1]).ToList();
+        var shown = after.Where(l => l.StartsWith("shown ", StringComparison.Ordinal)).Select(l => l.Split(' ')[1]).ToHashSet();
         // The fade takes 1.5 s: some 90 frames at 60 a second (fewer on a busy machine), each one shown, one
-        // after the other with no rest between them, after the last timed rest of the hold.
+        // after the other with no rest between them, after the last timed rest of the hold. From the first
+        // frame it changes to the one the notice leaves, none keeps the last picture, however slow the frames.
         Assert.True(Timed(lines[fadeFrom]), $"the fade did not follow a timed rest: '{lines[fadeFrom]}'");
-        Assert.True(fade >= 5, $"only {fade} frames shown between the notice's hold and the rest after it");
+        Assert.True(shown.Count >= 5, $"only {shown.Count} frames shown between the notice's hold and the rest after it");
+        var first = frames.FindIndex(shown.Contains);
+        var fade = frames.GetRange(first, frames.FindLastIndex(shown.Contains) - first + 1);
+        var kept = fade.Where(f => !shown.Contains(f)).ToList();
+        Assert.True(kept.Count == 0, $"frames {string.Join(", ", kept)} of the fade kept the last picture ({fade.Count} frames in the fade)");
     }
 
     [RealInputFact]
@@ -85,5 +92,28 @@ public class RestTests
         var shown = WindowPixels.Read(screen.Display, window, 540, 960);
         var differing = WindowPixels.Differing(shown, Png.Load(reference));
         Assert.True(differing == 0, $"{differing} pixels of the window differ from the frame drawn whole ({byBoxes} frames of the fade shown by their boxes)");
+    }
+
+    /// <summary>Level 1's stored solution, played.</summary>
+    private static string Solution0 => File.ReadAllText(Path.Combine(GameBinary.ShippedContent, "Prefabs", "Maps", "Map0.solution.txt"));
+
+    [WindowTheory]
+    // The lobby's popup opened, a switch flipped (its save and sound), closed, the Levels screen.
+    [InlineData("lobby and Levels", "frames 20\nbutton btSetting\nframes 60\nbutton togleMusic\nframes 20\nbutton btClose\nframes 60\nbutton btLevels\nframes 60", new string[0])]
+    // A run to the win, the win sequence and the panel at rest, with the board's pieces settling into their batches.
+    [InlineData("a win on level 1", "frames 5\nSOLUTION\nwait 8", new[] { "--start-scene", "2GamePlay", "--level", "0" })]
+    // A loss, its card, and back to editing.
+    [InlineData("a loss on level 11", "frames 5\nbutton btPlay\nwait 5\nkey E\nwait 2", new[] { "--start-scene", "2GamePlay", "--level", "10" })]
+    // A hint worked out off the frame loop, its marks pulsing, then the next one.
+    [InlineData("hints on level 4", "frames 5\nkey H\nwait 4\nkey H\nwait 3", new[] { "--start-scene", "2GamePlay", "--level", "3" })]
+    public void Nothing_changes_on_screen_before_the_time_the_game_gave_for_its_next_change(string what, string steps, string[] options)
+    {
+        // A scripted run never rests, so every frame is seen: one that changes the picture with no input,
+        // before the next change the frames before it announced, would be missed by a resting window.
+        var run = new ScriptedRun();
+        var result = run.RunOk(steps.Replace("SOLUTION", Solution0, StringComparison.Ordinal) + "\nquit\n", [.. options, "--trace"]);
+        var unasked = result.Stdout.Split('\n').Where(l => l.StartsWith("unasked ", StringComparison.Ordinal)).ToList();
+        Assert.True(unasked.Count == 0, $"{what}: frames that changed without asking: {string.Join(", ", unasked)}");
+        Assert.Contains("shown ", result.Stdout, StringComparison.Ordinal);
     }
 }

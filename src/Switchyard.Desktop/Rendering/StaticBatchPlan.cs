@@ -50,6 +50,14 @@ internal sealed class StaticBatchPlan(Func<string, (Vector3 Min, Vector3 Max)> b
 
     public void BeginFrame() => frame++;
 
+    private long settlingIn = -1;
+
+    /// <summary>
+    /// A renderer that moved rests this frame but has not rested long enough to join its batch: the frames
+    /// that count its rest are wanted, though they show nothing new, so that it is batched before the next change.
+    /// </summary>
+    public bool Settling => settlingIn == frame;
+
     /// <summary>
     /// Records what the renderer looks like this frame (its world matrix in the game's frame); true when a
     /// batch draws it, false when the caller draws it by itself.
@@ -93,6 +101,10 @@ internal sealed class StaticBatchPlan(Func<string, (Vector3 Min, Vector3 Max)> b
         if (e.Chunk is null && e.Rest >= (e.Moved ? RestFrames : 0))
         {
             Join(e);
+        }
+        else if (e.Chunk is null && e.Moved && e.Rest > 0)
+        {
+            settlingIn = frame;
         }
         return e.Chunk is not null;
     }

@@ -22,6 +22,7 @@ public sealed class SaveNotice : Component
     private Label? title;
     private Label? detail;
     private float shownFor = float.PositiveInfinity;
+    private bool showing;
     private KeyValueStore? store;
 
     /// <summary>Whether the notice is on screen now.</summary>
@@ -75,6 +76,7 @@ public sealed class SaveNotice : Component
         }
         detail!.Text = Shorten(why);
         shownFor = 0f;
+        showing = true;
         panel.SceneObject.SetActive(true);
         SetOpacity(1f);
     }
@@ -85,8 +87,17 @@ public sealed class SaveNotice : Component
         {
             return;
         }
-        // Real time: the notice fades even while the game's clock stands still.
-        shownFor += time.UnscaledDelta;
+        // Real time: the notice fades even while the game's clock stands still. The hold starts with the
+        // frame after the one the failure came in: that frame's time went by before the failure was told (a
+        // window that rested passes its rest in one tick, which would otherwise eat the hold or the notice).
+        if (showing)
+        {
+            showing = false;
+        }
+        else
+        {
+            shownFor += time.UnscaledDelta;
+        }
         if (shownFor >= HoldSeconds + FadeSeconds)
         {
             panel.SceneObject.SetActive(false);

@@ -86,8 +86,9 @@ public sealed class UIGamePlay : Component
     public Label? txtWinHint;
     public Label? txtWinTally;
 
-    /// <summary>On the finale: opens the level editor.</summary>
+    /// <summary>On the finale: opens the level editor, and the second line of levels.</summary>
     public Button? btEditorWin;
+    public Button? btLineWin;
 
     /// <summary>The level's par beside the moves, once it is known.</summary>
     public Label? txtPar;
@@ -119,7 +120,7 @@ public sealed class UIGamePlay : Component
     public const string WinTitle = "Level complete!";
     public const string FinaleTitle = "All 22 levels complete";
     public const string FinaleNote = "Every train is home";
-    public const string FinaleWayOn = "Replay a level for more stars, or make your own";
+    public const string FinaleWayOn = "Replay for more stars, go on to Line 2, or make a level";
 
     /// <summary>The ad placement of the bonus-move video.</summary>
     public const string PlacementAddMove = "AddMove";
@@ -154,6 +155,7 @@ public sealed class UIGamePlay : Component
         btLevelsWin?.AddListener(ClickBtLevels);
         btHint?.AddListener(ClickBtHint);
         btEditorWin?.AddListener(ClickBtEditorWin);
+        btLineWin?.AddListener(ClickBtLineWin);
     }
 
     public void ClickBtHint() => controller?.ClickBtHint();
@@ -628,6 +630,7 @@ public sealed class UIGamePlay : Component
         }
         btPlayNext?.SceneObject.SetActive(true);
         btEditorWin?.SceneObject.SetActive(false);
+        btLineWin?.SceneObject.SetActive(false);
         icFinale?.SceneObject.SetActive(false);
         SetText(txtWinTitle, WinTitle);
         SetText(txtWinNote, result.MovesLine);
@@ -668,6 +671,7 @@ public sealed class UIGamePlay : Component
         IsFinaleShown = true;
         btPlayNext?.SceneObject.SetActive(false);
         btEditorWin?.SceneObject.SetActive(true);
+        btLineWin?.SceneObject.SetActive(true);
         icWinTick?.SceneObject.SetActive(false);
         foreach (var star in icStars)
         {
@@ -704,6 +708,12 @@ public sealed class UIGamePlay : Component
         var text = par is int p ? "par " + p.ToString(CultureInfo.InvariantCulture) : pending ? "par \u2026" : "";
         SetText(txtPar, text);
         txtPar.SceneObject.SetActive(text.Length > 0);
+    }
+
+    public void ClickBtLineWin()
+    {
+        AudioManager.Instance?.PlaySoundClick();
+        MoxelManager.instaince?.LoadScene(Series.LineSelect.SceneName);
     }
 
     public void ClickBtEditorWin()

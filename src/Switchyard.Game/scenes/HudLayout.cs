@@ -121,8 +121,11 @@ public static class HudLayout
         hud.icHintUsed.SceneObject.SetActive(false);
         hud.btPlayNext = TextButton(rt, win.Transform, "btPlayNext", UIGamePlay.PlayNextCaption, V(0.5f, 0f), V(0, 150), V(300, 84), Go, Color.White, 38);
         // The finale's way to the editor takes Play next's place.
-        hud.btEditorWin = TextButton(rt, win.Transform, "btEditorWin", "Make a level", V(0.5f, 0f), V(0, 150), V(300, 84), Go, Color.White, 34);
+        hud.btEditorWin = TextButton(rt, win.Transform, "btEditorWin", "Make a level", V(0.5f, 0f), V(-90, 150), V(170, 76), Go, Color.White, 24);
         hud.btEditorWin.SceneObject.SetActive(false);
+        // And on to the second line of levels, which the last level opens.
+        hud.btLineWin = TextButton(rt, win.Transform, "btLineWin", "Line 2", V(0.5f, 0f), V(90, 150), V(170, 76), Go, Color.White, 28);
+        hud.btLineWin.SceneObject.SetActive(false);
         hud.btNextWin = IconTextButton(rt, win.Transform, "btNextWin", "home", "Home", V(0.5f, 0f), V(-90, 56), V(170, 76), Sky, Color.White);
         hud.btLevelsWin = IconTextButton(rt, win.Transform, "btLevelsWin", "levels", "Levels", V(0.5f, 0f), V(90, 56), V(170, 76), Sky, Color.White);
 

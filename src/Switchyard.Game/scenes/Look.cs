@@ -9,10 +9,11 @@ public static class Look
     public static readonly Color Tile = Color.Rgb(236, 222, 186);
     public static readonly Color TileFixed = Color.Rgb(186, 176, 160);
     /// <summary>The base under a fixed rail: darker than an obstacle's, so the piece reads as part of the board.</summary>
-    public static readonly Color TileFixedRail = Color.Rgb(148, 140, 126);
+    public static readonly Color TileFixedRail = Color.Rgb(150, 142, 128);
 
     /// <summary>The bolt heads that hold a fixed piece down.</summary>
-    public static readonly Color Bolt = Color.Rgb(40, 44, 54);
+    public static readonly Color Bolt = Color.Rgb(30, 33, 40);
+    public static readonly Color BoltWasher = Color.Rgb(236, 232, 222);
     public static readonly Color TileStart = Color.Rgb(150, 190, 228);
     public static readonly Color RailLaid = Color.Rgb(176, 122, 70);
     public static readonly Color RailFixed = Color.Rgb(92, 98, 112);

@@ -241,14 +241,20 @@ public sealed class CellLook : Component
             var top = GameConfig.posYRail - Transform.Position.Y + 0.03f;
             foreach (var (x, z) in new[] { (-0.36f, -0.36f), (0.36f, 0.36f) })
             {
-                var bolt = new SceneObject(Runtime, "Bolt");
-                bolt.Transform.SetParent(Transform, false);
-                bolt.Transform.LocalPosition = new Vector3(x, top, z);
-                bolt.Transform.LocalScale = new Vector3(0.13f, 0.05f, 0.13f);
-                var boltMesh = bolt.AddComponent<MeshRenderer>();
-                boltMesh.Mesh = MeshNames.Sphere;
-                boltMesh.Color = Look.Bolt;
+                // Each head sits on a pale washer, so it reads on the darker base.
+                Part("BoltWasher", new Vector3(x, top, z), new Vector3(0.22f, 0.03f, 0.22f), Look.BoltWasher);
+                Part("Bolt", new Vector3(x, top + 0.015f, z), new Vector3(0.12f, 0.05f, 0.12f), Look.Bolt);
             }
+        }
+        void Part(string name, Vector3 at, Vector3 scale, Color color)
+        {
+            var part = new SceneObject(Runtime, name);
+            part.Transform.SetParent(Transform, false);
+            part.Transform.LocalPosition = at;
+            part.Transform.LocalScale = scale;
+            var partMesh = part.AddComponent<MeshRenderer>();
+            partMesh.Mesh = MeshNames.Sphere;
+            partMesh.Color = color;
         }
         mesh.Color = cell.typeCell switch
         {

@@ -43,6 +43,8 @@ public class LevelsTests
     /// <summary>Plays the level on screen with its stored solution, to the win panel.</summary>
     private static void Win(GameHarness h)
     {
+        // The win card says the par: it is known long before a player's win, so the test waits for it too.
+        h.WaitForPar();
         var run = ScriptRunner.RunHeadless(h.Session, Script.Load(Path.Combine(Maps, $"Map{h.Controller.levelPlaying}.solution.txt")));
         Assert.True(run.Completed);
         h.Run(4.5f);
@@ -247,6 +249,7 @@ public class LevelsTests
         Assert.Equal("All 22 levels complete", hud.txtWinTitle!.Text);
         Assert.Equal("1 / 66 \u2605", hud.txtWinTally!.Text);
         Assert.True(hud.btEditorWin!.SceneObject.ActiveInHierarchy);
+        Assert.True(hud.btLineWin!.SceneObject.ActiveInHierarchy);
         Assert.False(hud.btPlayNext!.SceneObject.ActiveSelf);
         Assert.True(hud.btLevelsWin!.SceneObject.ActiveInHierarchy);
         Assert.True(hud.btNextWin!.SceneObject.ActiveInHierarchy);

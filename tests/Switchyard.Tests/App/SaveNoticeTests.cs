@@ -48,6 +48,34 @@ public class SaveNoticeTests
         File.Delete(dir);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(10f)]
+    public void A_failure_that_ends_a_rest_holds_its_notice_from_the_frame_that_shows_it(float rested)
+    {
+        var dir = TempDir();
+        using var h = GameHarness.Start(level: null, startScene: null, dataDir: dir);
+        var notice = Notice(h);
+        Directory.Delete(dir, recursive: true);
+        File.WriteAllText(dir, "in the way");
+        DataGame.instance!.SetNextLevel();
+        h.WaitForSaves();
+
+        // A window that rested passes the time it rested in one tick of its own before the frame that answers
+        // what woke it; the failure that woke it is taken in within that tick, yet comes after the rest.
+        h.Runtime.SetKeys(GameKey.None);
+        h.Runtime.Tick(rested);
+        h.Runtime.EndFrame();
+        h.Step();
+        Assert.True(notice.IsShown, $"the notice was gone as the window woke from {rested} s of rest");
+        Assert.Equal(1f, notice.Opacity);
+        h.Run(SaveNotice.HoldSeconds - 0.2f);
+        Assert.Equal(1f, notice.Opacity);
+        h.Run(0.2f + SaveNotice.FadeSeconds);
+        Assert.False(notice.IsShown);
+        File.Delete(dir);
+    }
+
     [Fact]
     public void A_save_file_that_is_no_regular_file_shows_the_notice_from_the_start_on_every_screen()
     {

@@ -89,6 +89,7 @@ public class FixedPieceTests
     {
         // The switch tutorial wins with one flip and no piece laid.
         using var h = GameHarness.StartAsNext(2);
+        h.WaitForPar();
         h.Tap(9);
         Assert.Equal(1, h.Controller.flipCount);
         h.Click("btPlay");

@@ -188,6 +188,7 @@ public class HintTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposabl
     public void The_win_panel_shows_three_stars_at_par_and_the_bulb_in_the_third_place_after_a_hint()
     {
         using var h = GameHarness.StartAsNext(7);
+        h.WaitForPar();
         h.Drag(6, 7, 12, 17, 18, 23, 28);
         h.Click("btPlay");
         h.Run(12);
@@ -201,6 +202,7 @@ public class HintTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposabl
         Assert.Equal((6, false), (best.Moves, best.UsedHint));
 
         using var h2 = GameHarness.StartAsNext(7);
+        h2.WaitForPar();
         AskHint(h2);
         h2.Drag(6, 7, 12, 17, 18, 23, 28);
         h2.Click("btPlay");
@@ -322,6 +324,7 @@ public class HintStepTests : IDisposable
     public void A_nudge_keeps_the_third_star_and_the_win_card_says_so()
     {
         using var h = GameHarness.StartAsNext(7);
+        h.WaitForPar();
         Press(h);
         h.Drag(6, 7, 12, 17, 18, 23, 28);
         h.Click("btPlay");

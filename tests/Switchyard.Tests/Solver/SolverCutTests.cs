@@ -1,11 +1,15 @@
+using Switchyard.Automation;
 using Switchyard.Game.Board;
+using Switchyard.Game.Play;
 using Switchyard.Game.Rules;
+using Switchyard.Tests.Support;
 
 namespace Switchyard.Tests.Solver;
 
 /// <summary>
-/// Boards with no solution whatever the quota, which the solver proves without deepening round after round up
-/// to it: each quota here is the whole board.
+/// The solver's shortcuts: boards with no solution whatever the quota, which it proves without deepening round
+/// after round up to it (each quota here is the whole board), the same boards made solvable, which it solves,
+/// and a board with three trains whose routes must all be searched in full.
 /// </summary>
 public class SolverCutTests
 {
@@ -115,5 +119,36 @@ public class SolverCutTests
             r.Plan.ApplyTo(after);
             Assert.True(solver.Wins(after));
         }
+    }
+
+    [Fact]
+    public void A_board_that_needs_every_train_routed_is_solved_and_its_plan_wins_on_the_play_screen()
+    {
+        // Three trains on a 7x7 board with holes, obstacles and fixed straights: its shortest win lays 14 pieces.
+        // Each train's loop count is its own; shared with the later trains, it once cut this board's routes
+        // short and the solver said there was no solution.
+        using var f = new Fixtures();
+        f.Level(0,
+        [
+            [0, 0, 2, 2, 0, 0, 0],
+            [2, 0, 100, 0, -1, 0, 0],
+            [0, 0, 100, 0, 0, -1, 0],
+            [0, 0, 101, 0, 0, -1, 0],
+            [-1, 0, 0, 0, 0, 0, 100],
+            [100, 0, 2, -1, 0, 0, 0],
+            [-1, 0, 0, 2, 101, 0, 0],
+        ], [(7, 121), (20, 120), (4, 122)], 37, 16);
+        using var h = GameHarness.StartAsNext(0, f.Dir);
+        var board = SolverSnapshot.Take(h.Controller)!;
+
+        var r = new LevelSolver().Solve(board, useTable: false);
+
+        Assert.Equal(SolveStatus.Solved, r.Status);
+        Assert.True(r.Proven);
+        Assert.Equal(14, r.Moves);
+        var script = LevelPar.ToScript(r.Plan, board, 0);
+        var o = LevelReplay.Replay(h, 0, LevelSolution.Parse(script, "plan"));
+        Assert.True(o.Result == LevelResult.WIN, $"{o.Result}: {o.Reason}\n{script}");
+        Assert.Equal(r.Moves, o.MovesUsed - o.MovesReturned);
     }
 }
