@@ -96,9 +96,36 @@ public sealed class XInput : IDisposable
     /// <summary>Gives <paramref name="window"/> the keyboard's focus and puts the pointer at (x, y) in it; waits until the server has done both.</summary>
     public void Focus(nuint window, int x, int y)
     {
+        // The window has its process id before it is mapped, and focusing a window that is not yet viewable
+        // is an error that ends the whole program: wait until the server shows it.
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (!Viewable(window))
+        {
+            if (DateTime.UtcNow > until)
+            {
+                throw new InvalidOperationException("the game's window was never shown on the virtual screen");
+            }
+            Thread.Sleep(20);
+        }
         _ = XSetInputFocus(display, window, RevertToParent, 0);
         _ = XWarpPointer(display, 0, window, 0, 0, 0, 0, x, y);
         _ = XSync(display, false);
+    }
+
+    private bool Viewable(nuint window)
+    {
+        // XWindowAttributes on a 64-bit system: map_state is the int at byte 92.
+        const int mapStateAt = 92;
+        const int isViewable = 2;
+        var attributes = Marshal.AllocHGlobal(256);
+        try
+        {
+            return XGetWindowAttributes(display, window, attributes) != 0 && Marshal.ReadInt32(attributes, mapStateAt) == isViewable;
+        }
+        finally
+        {
+            Marshal.FreeHGlobal(attributes);
+        }
     }
 
     /// <summary>Moves the pointer to (x, y) of the screen.</summary>
@@ -145,6 +172,9 @@ public sealed class XInput : IDisposable
 
     [DllImport(LibX11)]
     private static extern int XFree(nint data);
+
+    [DllImport(LibX11)]
+    private static extern int XGetWindowAttributes(nint display, nuint window, nint attributes);
 
     [DllImport(LibX11)]
     private static extern int XSetInputFocus(nint display, nuint window, int revertTo, nuint time);

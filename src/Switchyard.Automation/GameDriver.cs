@@ -202,6 +202,37 @@ public class GameDriver : IDisposable
     /// <summary>Waits until the store's writer has tried every save the game asked for, as a next start on the folder would find it.</summary>
     public void WaitForSaves() => Runtime.Store.WaitUntilSaved(TimeSpan.FromSeconds(30));
 
+    /// <summary>
+    /// Runs frames, a millisecond of real time apart, until a condition holds: for what a worker brings in (a
+    /// hint, a par, a solve), which takes real time however few frames pass. Raises after a minute of real time.
+    /// </summary>
+    public void StepUntil(Func<bool> done, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > TimeSpan.FromMinutes(1))
+            {
+                throw new TimeoutException($"{what} was still awaited after a minute");
+            }
+            Thread.Sleep(1);
+            Step();
+        }
+    }
+
+    /// <summary>
+    /// Waits (a minute of real time at most) for the par's worker, then runs a frame so the game takes the answer
+    /// in: the par is worked out in real time, beside the simulated frames, so a busy machine has it in late.
+    /// </summary>
+    public void WaitForPar()
+    {
+        if (Controller.par.Work is { } work && !work.Wait(TimeSpan.FromMinutes(1)))
+        {
+            throw new TimeoutException("the par was still being worked out after a minute");
+        }
+        Step();
+    }
+
     /// <summary>The progress record as the save file on disk holds it once the game's saves are written, or null.</summary>
     public string? StoredRecord()
     {

@@ -268,8 +268,12 @@ public static class LevelCheck
         return faults;
     }
 
-    /// <summary>Checks one level: its record, its tutorial board, and the replay of its stored solution (or of another solution file).</summary>
-    public static LevelLine CheckLevel(string contentDir, int index, string? solutionFile = null)
+    /// <summary>
+    /// Checks one level: its record, its tutorial board, and the replay of its stored solution (or of another
+    /// solution file). The par is proven with the solver given (its search state reused level after level), else
+    /// a new one: a solver's state is for one search at a time, so two checks side by side never share one.
+    /// </summary>
+    public static LevelLine CheckLevel(string contentDir, int index, string? solutionFile = null, LevelSolver? solver = null)
     {
         var file = LevelFile(contentDir, index);
         DataMap d;
@@ -307,7 +311,8 @@ public static class LevelCheck
                 var o = LevelReplay.Replay(game, index, solution);
                 line = Line(o.MovesAtStart, o.MovesUsed, o.Result, o.Reason, o.Routes) with { ClosestTrains = o.ClosestTrains, NetMoves = o.MovesUsed - o.MovesReturned };
             }
-            return WithPar(line, LevelPar.Solve(contentDir, index, Solver)) with { Grade = LevelGeneration.Grade(d, LevelPar.StartBoard(contentDir, index), Solver) };
+            solver ??= new LevelSolver();
+            return WithPar(line, LevelPar.Solve(contentDir, index, solver)) with { Grade = LevelGeneration.Grade(d, LevelPar.StartBoard(contentDir, index), solver) };
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -315,9 +320,6 @@ public static class LevelCheck
             return Line(d.quantityMove, 0, LevelResult.ERROR, $"the game raised {e.GetType().Name} while replaying: {e.Message}");
         }
     }
-
-    /// <summary>The solver the check proves pars with; its search state is reused level after level.</summary>
-    private static readonly LevelSolver Solver = new();
 
     /// <summary>Adds the par to a checked line: a level whose moves do not reach its par, or whose minimum does not replay, fails.</summary>
     public static LevelLine WithPar(LevelLine line, ParLine par)
@@ -358,9 +360,10 @@ public static class LevelCheck
     public static List<LevelLine> CheckAll(string contentDir)
     {
         var lines = new List<LevelLine>();
+        var solver = new LevelSolver();
         for (var i = 0; i <= GameConfig.levelMax; i++)
         {
-            lines.Add(CheckLevel(contentDir, i));
+            lines.Add(CheckLevel(contentDir, i, solver: solver));
         }
         return lines;
     }

@@ -16,9 +16,6 @@ public sealed class AudioClip
 
     /// <summary>Length in seconds.</summary>
     public float Length => SampleRate <= 0 ? 0 : Samples.Length / (float)SampleRate;
-
-    /// <summary>Whatever the window's audio made of this clip (a loaded sound); the engine never reads it.</summary>
-    public object? BackendData { get; set; }
 }
 
 /// <summary>Plays sources for the engine; the window's audio or a silent stand-in.</summary>

@@ -41,9 +41,13 @@ public class KeyboardTests
             var wantShift = (f.Held & GameKey.Shift) != 0;
             if (wantShift != shift)
             {
+                // Counted from the lines in before Shift was sent: a busy machine may answer it and rest
+                // again before the test looks, and a count begun then would wait for frames that never come.
+                // The server hands the window Shift before the next key, so the key comes with it either way.
+                var before = game.Lines.Count - 1;
                 Xdotool(screen.Display, wantShift ? "keydown" : "keyup", "shift");
                 shift = wantShift;
-                at = game.WaitFrames(2, Math.Max(at, game.Lines.Count - 1));
+                at = game.WaitFramesOrRest(2, Math.Max(at, before));
             }
             var key = f.Keys & ~GameKey.Shift;
             if (key == GameKey.None)
@@ -59,10 +63,13 @@ public class KeyboardTests
         var save = Path.Combine(data, "save.json");
         var deadline = DateTime.UtcNow + TracedGame.Patience;
         const string next = "\\u0022levelCurrent\\u0022:1,";
+        // The save is written off the frame loop, and the won screen may rest before it lands: looked for
+        // until it is there, for as long as any wait of these tests may take.
         while (!(File.Exists(save) && File.ReadAllText(save).Contains(next, StringComparison.Ordinal)))
         {
             Assert.True(DateTime.UtcNow < deadline, $"level {level} was not won: {(File.Exists(save) ? File.ReadAllText(save) : "no save")}");
-            game.WaitFrames(30, game.Lines.Count - 1);
+            Assert.False(game.Ended, "the game stopped before the win was saved");
+            Thread.Sleep(20);
         }
     }
 

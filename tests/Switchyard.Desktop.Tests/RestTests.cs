@@ -84,8 +84,11 @@ public class RestTests
         using var game = new TracedGame(["--data-dir", Path.Combine(file, "data"), "--script", live], screen.Display);
         var held = game.WaitFor(Timed, "a rest with the fade's start due");
         var window = MouseTests.Window(screen.Display);
-        MouseTests.Xdotool(screen.Display, "mousemove", "--window", window, "5", "5");
-        var still = game.WaitFor(Untimed, "the window resting once the notice is gone", held);
+        // A busy machine may have held and faded the notice while the window was looked for: the rest that
+        // counts is one the game came to after the pointer left the buttons, which then wakes it if it rested.
+        var before = game.Lines.Count - 1;
+        MouseTests.Xdotool(screen.Display, "mousemove", "--sync", "--window", window, "5", "5");
+        var still = game.WaitFor(Untimed, "the window resting once the notice is gone and the pointer moved", Math.Max(held, before + 1));
         var byBoxes = game.Lines.Skip(held).Take(still - held).Count(l => l.StartsWith("shown ", StringComparison.Ordinal) && l.Contains(" boxes", StringComparison.Ordinal));
         // The virtual screen's software renderer copies parts of the back buffer into the window.
         Assert.True(byBoxes >= 5, $"only {byBoxes} frames of the fade were shown by their boxes");

@@ -135,6 +135,10 @@ public static class GameApp
         session = new GameSession(rt, dataDir, levels);
         DisplaySettings.Load(rt);
         AccessSettings.Load(rt, options.Report);
+        if (ControlBindings.For(rt).LoadProblem is { } controls)
+        {
+            options.Report?.Invoke("switchyard: " + controls);
+        }
         SceneBuilders.Register(rt, options, r =>
         {
             var editor = Editor.EditorSession.Create(r, Editor.CustomLevels.FolderFor(dataDir, options.ContentDir));

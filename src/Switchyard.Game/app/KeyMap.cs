@@ -323,8 +323,24 @@ public static class KeyMaps
         new(Command.Back, "hides the focus, else closes the Open card, else back to the lobby"),
     ]);
 
+    public static readonly KeyMap Line = new("Second line",
+    [
+        .. Moves,
+        new(Command.Confirm, "the focused tile or button"),
+        new(Command.PagePrevious, "the page before (Left too, while no focus is shown)"),
+        new(Command.PageNext, "the page after (Right too, while no focus is shown)"),
+        new(Command.Back, "back to the Levels screen"),
+    ]);
+
+    public static readonly KeyMap Endless = new("Endless",
+    [
+        .. Moves,
+        new(Command.Confirm, "the focused band or button"),
+        new(Command.Back, "back"),
+    ]);
+
     /// <summary>Every screen's map, in the README's order.</summary>
-    public static readonly IReadOnlyList<KeyMap> All = [Play, Lobby, Levels, Editor];
+    public static readonly IReadOnlyList<KeyMap> All = [Play, Lobby, Levels, Line, Endless, Editor];
 
     /// <summary>A screen's map as the README's table shows it: keys, pad button, what it does, one row a command.</summary>
     public static IEnumerable<string> TableRows(KeyMap map)

@@ -81,17 +81,39 @@ public sealed class LineSelect : Component
 
     protected override void Update(GameTime time)
     {
-        if (Keys.Pressed(GameKey.Escape))
+        handle ??= Handle;
+        KeyDispatch.Run(Runtime, KeyMaps.Line, handle);
+    }
+
+    private Func<Command, bool, bool>? handle;
+
+    private bool Handle(Command command, bool byPad)
+    {
+        var focus = Runtime.Ui.Focus;
+        switch (command)
         {
-            btBack?.Press();
-        }
-        if (Keys.Pressed(GameKey.Left))
-        {
-            btPrev?.Press();
-        }
-        if (Keys.Pressed(GameKey.Right))
-        {
-            btNext?.Press();
+            // Left and Right turn the pages until the focus is shown.
+            case Command.MoveLeft when !focus.Shown && !byPad:
+                btPrev?.Press();
+                return true;
+            case Command.MoveRight when !focus.Shown && !byPad:
+                btNext?.Press();
+                return true;
+            case Command.MoveUp or Command.MoveDown or Command.MoveLeft or Command.MoveRight or Command.FocusNext or Command.FocusPrevious:
+                return focus.Move(PlayScreenKeys.ToFocus(command));
+            case Command.Confirm:
+                return focus.Activate() || focus.Move(FocusMove.Next);
+            case Command.PagePrevious:
+                btPrev?.Press();
+                return true;
+            case Command.PageNext:
+                btNext?.Press();
+                return true;
+            case Command.Back:
+                btBack?.Press();
+                return true;
+            default:
+                return false;
         }
     }
 
@@ -187,6 +209,25 @@ public sealed class EndlessSelect : Component
     }
 
     /// <summary>Starts a run of a band; its first level plays once it is made.</summary>
+    private Func<Command, bool, bool>? handle;
+
+    private bool Handle(Command command, bool byPad)
+    {
+        var focus = Runtime.Ui.Focus;
+        switch (command)
+        {
+            case Command.MoveUp or Command.MoveDown or Command.MoveLeft or Command.MoveRight or Command.FocusNext or Command.FocusPrevious:
+                return focus.Move(PlayScreenKeys.ToFocus(command));
+            case Command.Confirm:
+                return focus.Activate() || focus.Move(FocusMove.Next);
+            case Command.Back:
+                btBack?.Press();
+                return true;
+            default:
+                return false;
+        }
+    }
+
     public void Choose(LevelBand band)
     {
         AudioManager.Instance?.PlaySoundClick();
@@ -209,10 +250,8 @@ public sealed class EndlessSelect : Component
 
     protected override void Update(GameTime time)
     {
-        if (Keys.Pressed(GameKey.Escape))
-        {
-            btBack?.Press();
-        }
+        handle ??= Handle;
+        KeyDispatch.Run(Runtime, KeyMaps.Endless, handle);
         if (waiting && SeriesSession.instance is { } s && s.Run is { Ready: true } && s.PlayEndless())
         {
             waiting = false;

@@ -10,7 +10,6 @@ using Switchyard.Tests.Support;
 namespace Switchyard.Tests.App;
 
 /// <summary>The Levels screen, Play next, the finale and the progress beside the saved record.</summary>
-[Collection(SolverWorkers.Name)]
 public class LevelsTests
 {
     private static string Maps => Path.Combine(AppContext.BaseDirectory, "content", "Prefabs", "Maps");
@@ -36,6 +35,8 @@ public class LevelsTests
 
     private static string? Stored(GameHarness h, string key)
     {
+        // The store writes on a worker: the file holds a change once the writer has tried it.
+        h.WaitForSaves();
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(h.DataDir, GameApp.SaveFileName)));
         return doc.RootElement.TryGetProperty(key, out var v) ? v.GetString() : null;
     }
@@ -294,7 +295,6 @@ public class LevelsTests
 }
 
 /// <summary>The settings added beside the two sound switches: full screen, and Reset progress behind a question.</summary>
-[Collection(SolverWorkers.Name)]
 public class SettingsTests
 {
     private static void Key(GameHarness h, GameKey key)

@@ -37,8 +37,18 @@ public class SceneFlowTests
     [Fact]
     public void An_unknown_start_scene_is_refused_by_name_before_anything_opens()
     {
-        var e = Assert.Throws<ArgumentException>(() => GameApp.Create(new GameOptions { DataDir = Path.GetTempPath(), StartScene = "Nowhere", AudioBackend = new Switchyard.Engine.NullAudioBackend() }));
-        Assert.Contains("no scene named 'Nowhere'", e.Message);
+        // A folder of its own: the temp root is every test's and every run's, and the store opens its save there.
+        var dir = Path.Combine(Path.GetTempPath(), "switchyard-start-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var e = Assert.Throws<ArgumentException>(() => GameApp.Create(new GameOptions { DataDir = dir, StartScene = "Nowhere", AudioBackend = new Switchyard.Engine.NullAudioBackend() }));
+            Assert.Contains("no scene named 'Nowhere'", e.Message);
+            Assert.False(File.Exists(Path.Combine(dir, GameApp.SaveFileName)), "nothing is saved for a game that never opened");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]

@@ -99,4 +99,20 @@ public class ControlsPageTests
         Assert.Equal("A taps, X turns the rail; LB / RB undo and redo; B backs out", note.Text);
         Assert.DoesNotContain("Ctrl", note.Text);
     }
+
+    [Fact]
+    public void A_saved_binding_the_game_cannot_read_is_reported_at_start_naming_it()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "switchyard-controls-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        var store = KeyValueStore.Open(Path.Combine(data, "save.json"));
+        store.SetString(ControlBindings.StoreKey, "Hint=G|\nUndo=Ctrl+Nope|LB\n");
+        Assert.True(store.Flush());
+        var said = new List<string>();
+
+        using var h = GameHarness.Start(startScene: GameConfig.SCENE_LOBBY, dataDir: data, configure: o => o.Report = said.Add);
+
+        Assert.Contains(said, l => l.Contains("keyControls", StringComparison.Ordinal) && l.Contains("Undo=Ctrl+Nope|LB", StringComparison.Ordinal));
+        Assert.Equal([new Chord(GameKey.G)], ControlBindings.For(h.Runtime).KeysOf(Command.Hint));
+    }
 }

@@ -51,7 +51,7 @@ public class FocusTests
         Assert.True(Focus(h).Shown);
         Assert.Equal("btPlay", FocusedName(h));
         var seen = new List<string?> { FocusedName(h) };
-        for (var i = 0; i < 10 && (seen.Count == 1 || seen[^1] != "btPlay"); i++)
+        for (var i = 0; i < 40 && (seen.Count == 1 || seen[^1] != "btPlay"); i++)
         {
             h.Key(GameKey.Tab);
             seen.Add(FocusedName(h));

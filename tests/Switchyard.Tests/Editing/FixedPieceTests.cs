@@ -9,7 +9,6 @@ using Switchyard.Tests.Support;
 namespace Switchyard.Tests.Editing;
 
 /// <summary>Fixed pieces look fixed and a tap on one is refused with a reason; flipped switches are counted apart from the moves.</summary>
-[Collection(SolverWorkers.Name)]
 public class FixedPieceTests
 {
     private static int Refusals(GameHarness h) => h.Audio.Played.Count(n => n == SoundBank.Refuse);

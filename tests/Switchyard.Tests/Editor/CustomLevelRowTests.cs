@@ -4,7 +4,6 @@ using Switchyard.Tests.Support;
 
 namespace Switchyard.Tests.Editor;
 
-[Collection(SolverWorkers.Name)]
 public class CustomLevelRowTests
 {
     [Fact]
@@ -18,11 +17,7 @@ public class CustomLevelRowTests
         File.WriteAllText(Path.Combine(folder, "Map1.json"), "{ not json");
         using var game = GameHarness.Start(startScene: LevelSelect.SceneName, dataDir: dataDir);
         var row = game.Runtime.FindObjectOfType<CustomLevelRow>()!;
-        for (var i = 0; i < 2000 && row.Solving; i++)
-        {
-            Thread.Sleep(5);
-            game.Step();
-        }
+        game.StepUntil(() => !row.Solving, "the custom levels' pars");
         game.Step();
         Assert.Equal(new[] { "Map0", "Map1" }, row.listName.Take(2).Select(l => l.Text));
         // Three pieces join the corners of the 5-row column.

@@ -6,7 +6,6 @@ using Switchyard.Tests.Support;
 namespace Switchyard.Tests.Editor;
 
 /// <summary>More custom files than the Open card has rows or the Levels screen has tiles: every one is reached by turning pages.</summary>
-[Collection(SolverWorkers.Name)]
 public class CustomPagingTests
 {
     private const int FileCount = 11;
@@ -125,11 +124,7 @@ public class CustomPagingTests
                 Assert.False(row.listTile[k].Interactable);
                 continue;
             }
-            for (var n = 0; n < 2000 && row.Solving; n++)
-            {
-                Thread.Sleep(5);
-                game.Step();
-            }
+            game.StepUntil(() => !row.Solving, "the custom levels' pars");
             game.Step();
             // The pieces between the train and its target fill the single column.
             Assert.Equal("par " + i, row.listPar[k].Text);

@@ -8,7 +8,6 @@ using Switchyard.Tests.Support;
 
 namespace Switchyard.Tests.Editor;
 
-[Collection(SolverWorkers.Name)]
 public class EditorSceneTests
 {
     private sealed class FakeClipboard : IClipboard
@@ -71,11 +70,7 @@ public class EditorSceneTests
         Assert.True(game.FindSelectable("btTest")!.Interactable);
 
         game.Click("btSolve");
-        for (var i = 0; i < 2000 && ed.Solving; i++)
-        {
-            Thread.Sleep(5);
-            game.Step();
-        }
+        game.StepUntil(() => !ed.Solving, "the editor's solve");
         Assert.Equal(SolveStatus.Solved, ed.Par!.Status);
         var par = ed.Par.Moves;
         game.Click("btQuotaPar");

@@ -10,7 +10,6 @@ using Switchyard.Tests.Support;
 namespace Switchyard.Tests.Solver;
 
 /// <summary>Hints on the play screen: the button and H, what a hint shows, and winning by following them.</summary>
-[Collection(SolverWorkers.Name)]
 public class HintTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
 {
     private readonly EventLog log = new();
@@ -41,12 +40,8 @@ public class HintTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposabl
         {
             h.Click("btHint");
         }
-        for (var frame = 0; frame < 600 && h.Controller.IsHintPending; frame++)
-        {
-            // The solver works on a worker; the frames go on meanwhile.
-            Thread.Sleep(1);
-            h.Step();
-        }
+        // The solver works on a worker; the frames go on meanwhile.
+        h.StepUntil(() => !h.Controller.IsHintPending, "the hint");
         return h.Controller.hintShown ?? throw new InvalidOperationException("no hint showed");
     }
 
@@ -246,17 +241,12 @@ public class HintTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposabl
         // Asked, then the board changes before the answer is picked up: nothing shows.
         h.Click("btHint");
         h.Tap(12);
-        for (var frame = 0; frame < 600 && h.Controller.IsHintPending; frame++)
-        {
-            Thread.Sleep(1);
-            h.Step();
-        }
+        h.StepUntil(() => !h.Controller.IsHintPending, "the hint");
         Assert.Null(h.Controller.hintShown);
     }
 }
 
 /// <summary>Hints in steps: a nudge, the next piece, the whole next action; the stars they leave, and a par that comes in late.</summary>
-[Collection(SolverWorkers.Name)]
 public class HintStepTests : IDisposable
 {
     private readonly EventLog log = new();
@@ -365,11 +355,7 @@ public class HintStepTests : IDisposable
         Assert.Null(DataGame.instance!.Progress!.Best(7)!.Stars);
 
         gate.Set();
-        for (var frame = 0; frame < 2000 && h.Controller.par.IsPending; frame++)
-        {
-            Thread.Sleep(1);
-            h.Step();
-        }
+        h.StepUntil(() => !h.Controller.par.IsPending, "the par");
         h.Step();
         Assert.Equal("par 6", hud.txtPar.Text);
         Assert.Equal("7 moves, par 6", hud.txtWinNote.Text);
