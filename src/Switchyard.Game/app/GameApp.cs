@@ -53,7 +53,14 @@ public sealed class GameSession
         Runtime = runtime;
         DataDir = dataDir;
         Levels = levels;
+        runtime.SetSingle(this);
     }
+
+    /// <summary>The game made on an engine, or null for an engine no game was made on.</summary>
+    public static GameSession? Of(Runtime? runtime) => runtime?.Single<GameSession>();
+
+    /// <summary>The current engine's game, or null.</summary>
+    public static GameSession? Current => Runtime.CurrentSingle<GameSession>();
 
     public Runtime Runtime { get; }
 
@@ -65,10 +72,10 @@ public sealed class GameSession
     public GamePlayController? Controller => Runtime.Single<GamePlayController>();
 
     /// <summary>The editor screen while the editor is open.</summary>
-    public Editor.LevelEditor? Editor => Runtime.Single<Editor.LevelEditor>();
+    public Editor.LevelEditor? Editor { get; internal set; }
 
     /// <summary>What lasts across scenes for the player's own levels: the draft, the custom level to play, their bests.</summary>
-    public Editor.EditorSession? EditorSession => Runtime.Single<Editor.EditorSession>();
+    public Editor.EditorSession? EditorSession { get; internal set; }
 
     /// <summary>Why the open level could not be loaded, or null.</summary>
     public string? LoadError => Controller?.loadError;
@@ -115,8 +122,8 @@ public static class GameApp
         var resources = new ResourceRegistry();
         var levels = new LevelLibrary(options.ContentDir ?? LevelLibrary.DefaultContentDir, () => Templates.Cell);
         levels.Register(resources);
-        Runtime? game = null;
-        resources.Register(Editor.EditorSession.ResourcePath, _ => game?.Single<Editor.EditorSession>()?.PlayTemplate(levels));
+        GameSession? session = null;
+        resources.Register(Editor.EditorSession.ResourcePath, _ => session?.EditorSession?.PlayTemplate(levels));
         var rt = new Runtime(new RuntimeOptions
         {
             AudioBackend = options.AudioBackend,
@@ -124,7 +131,8 @@ public static class GameApp
             Resources = resources,
             ScreenSize = options.ScreenSize,
         });
-        game = rt;
+        // Made before any scene, so that what the root scene makes for the whole run is the session's own.
+        session = new GameSession(rt, dataDir, levels);
         DisplaySettings.Load(rt);
         AccessSettings.Load(rt, options.Report);
         if (ControlBindings.For(rt).LoadProblem is { } controls)
@@ -153,7 +161,7 @@ public static class GameApp
         rt.Scenes.LoadSceneNow(GameConfig.SCENE_ROOT);
         // The root's start asks for the first scene; opening it here lets the first frame draw it.
         rt.StartNow();
-        return new GameSession(rt, dataDir, levels);
+        return session;
     }
 
     /// <summary>The data folder: the option, else SWITCHYARD_DATA_DIR, else $XDG_DATA_HOME/switchyard, else ~/.local/share/switchyard.</summary>

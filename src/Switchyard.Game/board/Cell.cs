@@ -59,11 +59,20 @@ public sealed partial class Cell : BaseElementCell
     /// <summary>The neighbour on a side, or null at the border.</summary>
     public Cell? Neighbour(Side side) => map?.NeighbourOn(this, side) as Cell;
 
-    /// <summary>Decodes the cell's value of the level record and marks a start cell.</summary>
+    /// <summary>Decodes the cell's value of the level record on the board, which reads every record, and shows the cell.</summary>
     public void SetValueFisrt(int value)
     {
-        var rules = Rules;
-        rules.SetType(indexInMap, Pieces.TypeOf(value));
+        Rules.SetValueFisrt(indexInMap, value, mapController?.dataMap);
+        ShowLoaded();
+    }
+
+    /// <summary>
+    /// At load: shows what the board holds for the cell: an obstacle's model, a fixed rail's model and the
+    /// neighbours its piece opens toward, a hole hidden, and the cell's piece, joins and start.
+    /// </summary>
+    internal void ShowLoaded()
+    {
+        Mirror();
         switch (typeCell)
         {
             case TypeCell.OBSTACLE:
@@ -72,16 +81,20 @@ public sealed partial class Cell : BaseElementCell
                 obstacle.Transform.Position = new Vector3(p.X, GameConfig.posYObstacle, p.Z);
                 break;
             case TypeCell.STATIC:
-                SetInfoStatic(value);
+                listAbleConnectStatic.Clear();
+                foreach (var side in Pieces.Openings(directCurrent))
+                {
+                    if (Rules.FixedOpens(indexInMap, side) && Neighbour(side) is { } n)
+                    {
+                        listAbleConnectStatic.Add(n);
+                    }
+                }
                 break;
             case TypeCell.NONE:
                 SceneObject.SetActive(false);
                 break;
         }
-        if (mapController?.dataMap is { } data)
-        {
-            rules.SetStart(indexInMap, data);
-        }
+        MatchRailModel();
     }
 
     /// <summary>Makes the cell a fixed rail cell that opens only toward the sides of its piece.</summary>

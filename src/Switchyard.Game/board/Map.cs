@@ -9,7 +9,7 @@ public sealed class Map : BaseMap, IBoardObserver
     public DataMap? dataMap;
     public TextAsset? dataMapGDJson;
 
-    /// <summary>The board's rules and state, made when the record is read; the cells show it.</summary>
+    /// <summary>The board's rules and state, read from the record before any cell is made; the cells show it.</summary>
     public RailBoard? Board { get; private set; }
 
     /// <summary>The gesture the player is drawing, handed over by the owner before the map is built.</summary>
@@ -56,35 +56,40 @@ public sealed class Map : BaseMap, IBoardObserver
             LoadError = $"{file}: {fault}";
             return;
         }
-        CreateMap();
-        SetInfoMap();
-        foreach (var e in listElementCell)
-        {
-            if (e is Cell { typeCell: TypeCell.STATIC } c)
-            {
-                c.SetAutoConnectStatic();
-            }
-        }
-        Board!.State.MovesLeft = dataMap!.quantityMove;
+        Build(RailBoard.Read(dataMap!));
     }
 
     /// <summary>Does what <see cref="InitMap"/> does; for level tools.</summary>
     public void EditorLoadMap() => InitMap();
 
+    /// <summary>
+    /// Builds the cells for a board read from this map's record: each cell makes the models of what the board
+    /// holds for it and shows it. From here on the cells show every change of the board.
+    /// </summary>
+    public void Build(RailBoard board)
+    {
+        ArgumentNullException.ThrowIfNull(board);
+        Board = board;
+        board.Gesture = Gesture;
+        CreateMap();
+        SetInfoMap();
+        board.Observer = this;
+    }
+
     public override void CreateMap()
     {
-        numberRow = dataMap!.row;
-        numberColumn = dataMap.column;
-        Board = new RailBoard(new Grid(numberRow, numberColumn)) { Gesture = Gesture, Observer = this };
+        var board = Board ?? throw new InvalidOperationException("The map has no board to build its cells from.");
+        numberRow = board.Grid.Rows;
+        numberColumn = board.Grid.Columns;
         base.CreateMap();
     }
 
     public override void SetInfoMap()
     {
         base.SetInfoMap();
-        for (var i = 0; i < listElementCell.Count; i++)
+        foreach (var e in listElementCell)
         {
-            ((Cell)listElementCell[i]).SetValueFisrt(dataMap!.listCellData[i]);
+            ((Cell)e).ShowLoaded();
         }
     }
 

@@ -36,11 +36,17 @@ public sealed class EditorSession : Component
     /// <summary>The store key of the custom levels' best results.</summary>
     public const string KeyBestCustom = "keyBestCustom";
 
-    /// <summary>The current game's editor session, or null.</summary>
+    /// <summary>The current game's editor session, or null; the game's session holds it.</summary>
     public static EditorSession? instance
     {
-        get => Runtime.CurrentSingle<EditorSession>();
-        set => Runtime.SetCurrentSingle(value);
+        get => GameSession.Current?.EditorSession;
+        set
+        {
+            if (GameSession.Of(value?.Runtime ?? Runtime.Current) is { } game)
+            {
+                game.EditorSession = value;
+            }
+        }
     }
 
     private readonly Dictionary<string, BestResult> best = new(StringComparer.Ordinal);
@@ -86,9 +92,9 @@ public sealed class EditorSession : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this)
+        if (GameSession.Of(Runtime) is { } game && game.EditorSession == this)
         {
-            instance = null;
+            game.EditorSession = null;
         }
     }
 

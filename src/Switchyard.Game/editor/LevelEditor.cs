@@ -75,12 +75,17 @@ public sealed class LevelEditor : Component
 
     public EditorTool tool = EditorTool.Rail;
 
-    /// <summary>The open editor screen, or null.</summary>
-    /// <summary>The current game's editor screen while it is open, or null.</summary>
+    /// <summary>The current game's editor screen while it is open, or null; the game's session holds it.</summary>
     public static LevelEditor? instance
     {
-        get => Runtime.CurrentSingle<LevelEditor>();
-        set => Runtime.SetCurrentSingle(value);
+        get => GameSession.Current?.Editor;
+        set
+        {
+            if (GameSession.Of(value?.Runtime ?? Runtime.Current) is { } game)
+            {
+                game.Editor = value;
+            }
+        }
     }
 
     private EditorSession? session;
@@ -159,9 +164,9 @@ public sealed class LevelEditor : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this)
+        if (GameSession.Of(Runtime) is { } game && game.Editor == this)
         {
-            instance = null;
+            game.Editor = null;
         }
     }
 
@@ -620,15 +625,7 @@ public sealed class LevelEditor : Component
         // The board drawn as the play screen builds it, from the draft's cells and train starts; the draft's
         // checks, not the board's, decide whether it is a level.
         map.dataMap = EditorView.Record(d);
-        map.CreateMap();
-        map.SetInfoMap();
-        foreach (var e in map.listElementCell)
-        {
-            if (e is Cell { typeCell: TypeCell.STATIC } c)
-            {
-                c.SetAutoConnectStatic();
-            }
-        }
+        map.Build(RailBoard.Read(map.dataMap));
         if (Runtime.MainCamera?.GetComponent<BoardFraming>() is { } framing)
         {
             framing.Target = map;

@@ -41,6 +41,16 @@ public sealed class RailBoard
         {
             throw new ArgumentException($"level {record.level}: {fault}", nameof(record));
         }
+        return Read(record);
+    }
+
+    /// <summary>
+    /// The board of a level record as it stands, without the record check: for a board drawn before its own
+    /// checks decide whether it is a level (the editor's draft). Every board of a record is read here.
+    /// </summary>
+    public static RailBoard Read(DataMap record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
         var board = new RailBoard(new Grid(record.row, record.column));
         for (var i = 0; i < board.Count; i++)
         {

@@ -57,7 +57,8 @@ public class SideBySideTests
             var rt = h.Runtime;
             var own = GamePlayController.instance == h.Controller && h.Controller.levelPlaying == level
                 && DataGame.instance?.Runtime == rt && AudioManager.Instance?.Runtime == rt
-                && MoxelManager.instaince?.Runtime == rt && EditorSession.instance?.Runtime == rt;
+                && MoxelManager.instaince?.Runtime == rt && EditorSession.instance is { } editor && editor.Runtime == rt
+                && editor == h.Session.EditorSession;
             if (!own)
             {
                 lock (faults)

@@ -170,6 +170,10 @@ public class EditorSceneTests
         clip.Text = code;
         Key(game, GameKey.V | GameKey.Ctrl);
         game.Step(3);
+        // The closed editor is forgotten; the game's editor session lasts across scenes.
+        Assert.Null(game.Session.Editor);
+        Assert.Null(LevelEditor.instance);
+        Assert.Same(game.Session.EditorSession, EditorSession.instance);
         Assert.True(game.Controller.IsCustom);
         Assert.Equal("Shared", game.Controller.uiGamePlay!.txtLevel!.Text);
         Assert.Equal(2, game.Controller.listTrain.Count);
