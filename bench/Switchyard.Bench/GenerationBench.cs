@@ -81,10 +81,10 @@ public static class GenerationBench
 
     private static string Trains(LevelBand band)
     {
-        var spec = BandSpec.Of(band);
-        return spec.MinTrains == spec.MaxTrains
-            ? spec.MinTrains.ToString(CultureInfo.InvariantCulture) + " train" + (spec.MinTrains == 1 ? "" : "s")
-            : $"{spec.MinTrains}-{spec.MaxTrains} trains";
+        var limits = BandRules.Of(band);
+        return limits.MinTrains == limits.MaxTrains
+            ? limits.MinTrains.ToString(CultureInfo.InvariantCulture) + " train" + (limits.MinTrains == 1 ? "" : "s")
+            : $"{limits.MinTrains}-{limits.MaxTrains} trains";
     }
 
     private static double Percentile(List<double> values, int p)

@@ -41,12 +41,12 @@ internal static class PieceIcons
             {
                 if (a < b && Pieces.Passage(piece, a) == b && Pieces.Passage(piece, b) == a)
                 {
-                    var straight = Opposite(a) == b;
+                    var straight = Grid.Opposite(a) == b;
                     foreach (var x in open)
                     {
                         foreach (var y in open)
                         {
-                            if (x < y && !(x == a && y == b) && (Opposite(x) == y) != straight)
+                            if (x < y && !(x == a && y == b) && (Grid.Opposite(x) == y) != straight)
                             {
                                 Join(o, s, x, y, width * 0.8f, faded);
                             }
@@ -60,14 +60,6 @@ internal static class PieceIcons
         return true;
     }
 
-    private static Side Opposite(Side s) => s switch
-    {
-        Side.Up => Side.Down,
-        Side.Down => Side.Up,
-        Side.Left => Side.Right,
-        _ => Side.Left,
-    };
-
     /// <summary>The middle of a side of the unit square, screen y down.</summary>
     private static Vector2 Mid(Side s) => s switch
     {
@@ -80,7 +72,7 @@ internal static class PieceIcons
     /// <summary>A rail between two sides: straight across, or a quarter circle about the corner they share.</summary>
     private static void Join(Vector2 o, float s, Side a, Side b, float width, Color c)
     {
-        if (Opposite(a) == b)
+        if (Grid.Opposite(a) == b)
         {
             Raylib.DrawLineEx(o + Mid(a) * s, o + Mid(b) * s, width, c);
             return;

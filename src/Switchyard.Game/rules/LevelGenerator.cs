@@ -13,10 +13,10 @@ public enum LevelBand
 }
 
 /// <summary>What a band asks of a generated level: the board, the trains, the fewest moves, the quota's slack.</summary>
-public sealed record BandSpec(int MinColumns, int MaxColumns, int MinRows, int MaxRows, int MinTrains, int MaxTrains,
+public sealed record BandRules(int MinColumns, int MaxColumns, int MinRows, int MaxRows, int MinTrains, int MaxTrains,
     int ParFloor, int ParCeiling, int Slack, int BlockedPercent, int FixedRails, int FixedSwitches, long NodeCap)
 {
-    public static BandSpec Of(LevelBand band) => band switch
+    public static BandRules Of(LevelBand band) => band switch
     {
         LevelBand.Easy => new(4, 5, 5, 6, 1, 1, 4, 10, 2, 18, 1, 0, 20_000),
         LevelBand.Medium => new(5, 7, 6, 7, 1, 2, 6, 16, 1, 16, 2, 1, 30_000),
@@ -92,12 +92,12 @@ public sealed class LevelGenerator
     /// The solver of a band: its node budget decides where a search gives up, the same on every machine; the
     /// time budget only guards against a runaway search.
     /// </summary>
-    private LevelSolver SolverFor(BandSpec spec)
+    private LevelSolver SolverFor(BandRules band)
     {
-        if (!solvers.TryGetValue(spec.NodeCap, out var s))
+        if (!solvers.TryGetValue(band.NodeCap, out var s))
         {
-            s = new LevelSolver(new SolverOptions { TimeBudget = TimeSpan.FromSeconds(60), NodeBudget = spec.NodeCap });
-            solvers[spec.NodeCap] = s;
+            s = new LevelSolver(new SolverOptions { TimeBudget = TimeSpan.FromSeconds(60), NodeBudget = band.NodeCap });
+            solvers[band.NodeCap] = s;
         }
         return s;
     }
@@ -126,29 +126,29 @@ public sealed class LevelGenerator
     /// <summary>Draws and judges one candidate; null with the reason when it is not kept.</summary>
     public GeneratedLevel? TryCandidate(ulong seed, GeneratorRequest request, int candidate, out Rejection why)
     {
-        var spec = BandSpec.Of(request.Band);
-        var solver = SolverFor(spec);
+        var band = BandRules.Of(request.Band);
+        var solver = SolverFor(band);
         var rng = new LevelRandom(CandidateSeed(seed, request, candidate));
-        var record = Draw(rng, spec, request);
+        var record = Draw(rng, band, request);
         var start = SolverBoard.FromRecord(record);
         if (!Reachable(start))
         {
             why = Rejection.NoWin;
             return null;
         }
-        var analysis = LevelAnalysis.Solve(record, start, solver, out var status, spec.ParCeiling);
+        var analysis = LevelAnalysis.Solve(record, start, solver, out var status, band.ParCeiling);
         if (analysis is null)
         {
             // Past the band's ceiling a win may exist, but the level would not be of this band.
             why = status == SolveStatus.NoSolution ? Rejection.NoWin : Rejection.TooBig;
             return null;
         }
-        if (analysis.Nodes > spec.NodeCap)
+        if (analysis.Nodes > band.NodeCap)
         {
             why = Rejection.TooBig;
             return null;
         }
-        if (analysis.Par < spec.ParFloor)
+        if (analysis.Par < band.ParFloor)
         {
             why = Rejection.BelowFloor;
             return null;
@@ -158,26 +158,26 @@ public sealed class LevelGenerator
             why = Rejection.StraightRun;
             return null;
         }
-        if (!Force(record, analysis, rng, solver, spec, out why))
+        if (!Force(record, analysis, rng, solver, band, out why))
         {
             return null;
         }
         // The closings leave the par and its route as they were; the proof is made again on the final board.
         start = SolverBoard.FromRecord(record);
-        analysis = LevelAnalysis.Solve(record, start, solver, out status, spec.ParCeiling);
-        if (analysis is null || analysis.Nodes > spec.NodeCap)
+        analysis = LevelAnalysis.Solve(record, start, solver, out status, band.ParCeiling);
+        if (analysis is null || analysis.Nodes > band.NodeCap)
         {
             why = Rejection.TooBig;
             return null;
         }
-        record.quantityMove = analysis.Par + spec.Slack;
+        record.quantityMove = analysis.Par + band.Slack;
         var fault = DataMapCheck.FirstFault(record);
         if (fault is not null)
         {
             throw new InvalidOperationException($"the generator drew a record the load check refuses: {fault}");
         }
         why = default;
-        return new GeneratedLevel(record, analysis.Grade(spec.Slack), analysis.Plan, seed, candidate);
+        return new GeneratedLevel(record, analysis.Grade(band.Slack), analysis.Plan, seed, candidate);
     }
 
     /// <summary>
@@ -185,7 +185,7 @@ public sealed class LevelGenerator
     /// route's cells, so the first win stays a win at par; a probe that found nothing stays empty after more
     /// cells close, so each cell is probed until it holds.
     /// </summary>
-    private static bool Force(DataMap record, LevelAnalysis first, LevelRandom rng, LevelSolver solver, BandSpec spec, out Rejection why)
+    private static bool Force(DataMap record, LevelAnalysis first, LevelRandom rng, LevelSolver solver, BandRules band, out Rejection why)
     {
         var route = first.RouteCells;
         var analysis = first;
@@ -234,7 +234,7 @@ public sealed class LevelGenerator
             var close = rng.Pick(open);
             record.listCellData[close] = rng.Chance(70) ? 2 : -1;
             var again = LevelAnalysis.Solve(record, SolverBoard.FromRecord(record), solver, out var status, first.Par);
-            if (again is null || again.Nodes > spec.NodeCap)
+            if (again is null || again.Nodes > band.NodeCap)
             {
                 why = status == SolveStatus.TimedOut || again is not null ? Rejection.TooBig : Rejection.NotUnique;
                 return false;
@@ -299,11 +299,11 @@ public sealed class LevelGenerator
     }
 
     /// <summary>Draws a candidate board that keeps the shipped levels' authoring rules.</summary>
-    public static DataMap Draw(LevelRandom rng, BandSpec spec, GeneratorRequest request)
+    public static DataMap Draw(LevelRandom rng, BandRules band, GeneratorRequest request)
     {
-        var columns = request.Columns ?? rng.Between(spec.MinColumns, spec.MaxColumns);
-        var rows = request.Rows ?? rng.Between(spec.MinRows, spec.MaxRows);
-        var trains = Math.Clamp(request.Trains ?? rng.Between(spec.MinTrains, spec.MaxTrains), 1, Math.Max(1, rows - 2));
+        var columns = request.Columns ?? rng.Between(band.MinColumns, band.MaxColumns);
+        var rows = request.Rows ?? rng.Between(band.MinRows, band.MaxRows);
+        var trains = Math.Clamp(request.Trains ?? rng.Between(band.MinTrains, band.MaxTrains), 1, Math.Max(1, rows - 2));
         var grid = new Grid(rows, columns);
         var cells = new int[grid.Count];
         var reserved = new bool[grid.Count];
@@ -363,9 +363,9 @@ public sealed class LevelGenerator
                 free2.RemoveAt(k);
             }
         }
-        Place(grid.Count * spec.BlockedPercent / 100, () => rng.Chance(70) ? 2 : -1);
-        Place(rng.Between(0, spec.FixedRails), () => rng.Between((int)DirectionRail.HORIZONTAL, (int)DirectionRail.DOWN_RIGT));
-        Place(rng.Between(0, spec.FixedSwitches), () => rng.Between((int)DirectionRail.HORIZONTAL_DOWN_LEFT, (int)DirectionRail.VERTICAL_RIGHT_DOWN));
+        Place(grid.Count * band.BlockedPercent / 100, () => rng.Chance(70) ? 2 : -1);
+        Place(rng.Between(0, band.FixedRails), () => rng.Between((int)DirectionRail.HORIZONTAL, (int)DirectionRail.DOWN_RIGT));
+        Place(rng.Between(0, band.FixedSwitches), () => rng.Between((int)DirectionRail.HORIZONTAL_DOWN_LEFT, (int)DirectionRail.VERTICAL_RIGHT_DOWN));
         return new DataMap
         {
             level = request.Level,

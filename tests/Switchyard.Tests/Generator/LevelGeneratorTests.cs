@@ -26,7 +26,7 @@ public class LevelGeneratorTests
     public void Every_generated_level_loads_keeps_its_par_quota_and_its_win_replays(LevelBand band, int count)
     {
         var generator = new LevelGenerator();
-        var spec = BandSpec.Of(band);
+        var limits = BandRules.Of(band);
         for (var seed = 1UL; seed <= (ulong)count; seed++)
         {
             var level = generator.Generate(seed * 7919, new GeneratorRequest(band));
@@ -35,8 +35,8 @@ public class LevelGeneratorTests
             var where = $"{band} seed {seed * 7919}: {ShareCode.Encode(d)}";
             Assert.Null(DataMapCheck.FirstFault(d));
             Assert.Empty(LevelCheck.RecordFaults(d.level, d));
-            Assert.Equal(level.Par + spec.Slack, d.quantityMove);
-            Assert.True(level.Par >= spec.ParFloor, where);
+            Assert.Equal(level.Par + limits.Slack, d.quantityMove);
+            Assert.True(level.Par >= limits.ParFloor, where);
 
             var shorter = SolverBoard.FromRecord(d);
             shorter.MovesLeft = level.Par - 1;
