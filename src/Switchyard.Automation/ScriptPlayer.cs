@@ -105,7 +105,7 @@ public sealed class ScriptPlayer
     /// <summary>Runs the current step for one frame; false when the step took no frame and the next one should run now.</summary>
     private bool RunStep(ScriptStep step, float delta, ref GameKey keys, ref ScriptAction action, ref string? path)
     {
-        if (WaitsForBoard(step) || WaitsForHint())
+        if (WaitsForBoard(step) || WaitsForHint() || WaitsForDaily())
         {
             return true;
         }
@@ -260,6 +260,27 @@ public sealed class ScriptPlayer
         }
         hintWaited++;
         return true;
+    }
+
+    /// <summary>The longest a step waits in real time for today's level to be made.</summary>
+    public static readonly TimeSpan DailyPatience = TimeSpan.FromSeconds(60);
+
+    private System.Diagnostics.Stopwatch? dailyWaited;
+
+    /// <summary>
+    /// While today's level is being made on its worker, the next step waits for it, in real time rather than in
+    /// frames: an uncapped run on a busy machine goes through many frames before the worker is done, and a
+    /// script that presses Daily and then plays the level must find it open.
+    /// </summary>
+    private bool WaitsForDaily()
+    {
+        if (Game.Series.SeriesSession.instance is not { DailyPending: true })
+        {
+            dailyWaited = null;
+            return false;
+        }
+        dailyWaited ??= System.Diagnostics.Stopwatch.StartNew();
+        return dailyWaited.Elapsed < DailyPatience;
     }
 
     /// <summary>How many frames a cell step waits for the board to open, and a button step for its button (the scene it needs may still be loading).</summary>

@@ -139,6 +139,9 @@ public sealed class SeriesSession : Component
         return dailyTask;
     }
 
+    /// <summary>True while today's level is being made on its worker.</summary>
+    public bool DailyPending => dailyTask is { IsCompleted: false };
+
     public BestResult? DailyBest(DateOnly date) => dailyBest.GetValueOrDefault(DailyPuzzle.Key(date));
 
     /// <summary>The days won in a row up to today.</summary>
