@@ -268,13 +268,14 @@ public sealed class ScriptPlayer
     private System.Diagnostics.Stopwatch? dailyWaited;
 
     /// <summary>
-    /// While today's level is being made on its worker, the next step waits for it, in real time rather than in
-    /// frames: an uncapped run on a busy machine goes through many frames before the worker is done, and a
-    /// script that presses Daily and then plays the level must find it open.
+    /// While today's level, asked for, is being made on its worker, the next step waits for it, in real time
+    /// rather than in frames: an uncapped run on a busy machine goes through many frames before the worker is
+    /// done, and a script that presses Daily and then plays the level must find it open. The lobby's own early
+    /// making of the level holds no step: a script that never asks for it must not see its frames run on.
     /// </summary>
     private bool WaitsForDaily()
     {
-        if (Game.Series.SeriesSession.instance is not { DailyPending: true })
+        if (Game.Series.SeriesSession.instance is not { DailyAwaited: true })
         {
             dailyWaited = null;
             return false;

@@ -280,7 +280,7 @@ public sealed class SeriesEntries : Component
         {
             AudioManager.Instance?.PlaySoundClick();
             dailyWanted = true;
-            SeriesSession.instance?.DailyLevel();
+            SeriesSession.instance?.AskDaily();
         });
         btEndless?.AddListener(() =>
         {

@@ -56,6 +56,9 @@ public sealed class SeriesSession : Component
     /// <summary>Today in UTC; a test sets its own.</summary>
     public Func<DateOnly> Today { get; set; } = DailyPuzzle.Today;
 
+    /// <summary>Makes a date's level, on the worker; a test holds it back to see what waits for it.</summary>
+    public Func<DateOnly, GeneratedLevel?> MakeDaily { get; set; } = date => DailyPuzzle.Make(date);
+
     /// <summary>What the play screen is playing of these, when it plays one.</summary>
     public SeriesKind? Playing { get; private set; }
 
@@ -134,13 +137,26 @@ public sealed class SeriesSession : Component
         if (dailyTask is null || dailyDate != today)
         {
             dailyDate = today;
-            dailyTask = Task.Run(() => DailyPuzzle.Make(today));
+            var make = MakeDaily;
+            dailyTask = Task.Run(() => make(today));
         }
         return dailyTask;
     }
 
-    /// <summary>True while today's level is being made on its worker.</summary>
-    public bool DailyPending => dailyTask is { IsCompleted: false };
+    /// <summary>
+    /// True from the player's asking for today's level until the play screen opens it, while it is still being
+    /// made on its worker. The lobby's early start of the making (before anyone asks) does not count.
+    /// </summary>
+    public bool DailyAwaited => dailyAsked && dailyTask is { IsCompleted: false };
+
+    private bool dailyAsked;
+
+    /// <summary>The player asks for today's level: it is made now if it is not made yet, and played once it is.</summary>
+    public Task<GeneratedLevel?> AskDaily()
+    {
+        dailyAsked = true;
+        return DailyLevel();
+    }
 
     public BestResult? DailyBest(DateOnly date) => dailyBest.GetValueOrDefault(DailyPuzzle.Key(date));
 
@@ -170,6 +186,7 @@ public sealed class SeriesSession : Component
         {
             return false;
         }
+        dailyAsked = false;
         Playing = SeriesKind.Daily;
         PlayingDate = dailyDate;
         PlayingLevel = level;

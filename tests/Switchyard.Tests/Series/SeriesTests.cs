@@ -119,6 +119,40 @@ public class SeriesTests
     }
 
     [Fact]
+    public void A_script_waits_for_todays_level_only_once_the_player_asks_for_it()
+    {
+        using var gate = new ManualResetEventSlim();
+        using var h = GameHarness.Start(startScene: GameConfig.SCENE_LOBBY);
+        var series = SeriesSession.instance!;
+        series.Today = () => new DateOnly(2027, 1, 2);
+        series.MakeDaily = d =>
+        {
+            gate.Wait();
+            return DailyPuzzle.Make(d);
+        };
+        // The lobby makes today's level early, before anyone asks; a slow making holds no other step.
+        var making = series.DailyLevel();
+        Assert.False(series.DailyAwaited);
+        var before = h.Runtime.TimeNow.Frame;
+        h.Click("btPlay");
+        Assert.InRange(h.Runtime.TimeNow.Frame - before, 1, 30);
+        Assert.False(making.IsCompleted);
+        h.Step(3);
+        Assert.NotNull(h.Session.Controller);
+
+        // Asked for, it is awaited until it is made and played.
+        h.Click("btHome");
+        h.Step(3);
+        h.Click("btDaily");
+        Assert.True(series.DailyAwaited);
+        gate.Set();
+        Assert.True(Made(making), "today's level was not made");
+        h.StepUntil(() => h.Session.Controller is not null && !series.DailyAwaited, "the daily level's opening");
+        h.Step(3);
+        Assert.Equal("Daily", h.Controller.uiGamePlay!.txtLevel!.Text);
+    }
+
+    [Fact]
     public void An_endless_run_shows_a_level_only_once_it_is_proven_and_counts_the_wins_in_a_row()
     {
         using var h = GameHarness.Start(startScene: EndlessSelect.SceneName);
