@@ -159,6 +159,8 @@ internal sealed class WindowHost : IDisposable
                 // drawn by nobody: a wait runs out, a notice fades on, as they would have frame by frame, and
                 // the input then comes in a frame of ordinary length, as it would at 60 frames a second.
                 runtime.SetKeys(GameKey.None);
+                // A key let go during the rest is up in that frame already: it does not repeat there.
+                runtime.SetKeysHeld(player is not null && !player.Finished ? runtime.KeysHeld : KeyboardReader.Held());
                 runtime.Tick((float)(elapsed - FixedDelta));
                 CheckLoadError();
                 runtime.EndFrame();
@@ -188,7 +190,7 @@ internal sealed class WindowHost : IDisposable
                 }
                 pointer = f.Pointer;
                 keys = f.Keys;
-                keysHeld = f.Keys & Keys.Modifiers;
+                keysHeld = f.Held;
                 pad = f.Pad;
                 action = f.Action;
                 shotPath = f.Path;

@@ -92,13 +92,7 @@ public sealed class LineSelect : Component
         var focus = Runtime.Ui.Focus;
         switch (command)
         {
-            // Left and Right turn the pages until the focus is shown.
-            case Command.MoveLeft when !focus.Shown && !byPad:
-                btPrev?.Press();
-                return true;
-            case Command.MoveRight when !focus.Shown && !byPad:
-                btNext?.Press();
-                return true;
+            // The arrows move the focus, as on every screen; Page Up and Page Down turn the pages.
             case Command.MoveUp or Command.MoveDown or Command.MoveLeft or Command.MoveRight or Command.FocusNext or Command.FocusPrevious:
                 return focus.Move(PlayScreenKeys.ToFocus(command));
             case Command.Confirm:
