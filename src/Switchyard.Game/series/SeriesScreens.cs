@@ -9,7 +9,7 @@ namespace Switchyard.Game.Series;
 
 /// <summary>
 /// The second line's screen: a page of tiles over its 60 levels, each won one with its stars against the
-/// proven par, the next one open, later ones locked; the arrows (or Left and Right) turn the pages.
+/// proven par, the next one open, later ones locked; the arrow buttons (or Page Up and Page Down) turn the pages.
 /// </summary>
 public sealed class LineSelect : Component
 {
