@@ -46,6 +46,7 @@ internal sealed class WindowHost : IDisposable
     private readonly Action<bool> onButton;
     private System.Numerics.Vector2 buttonAt;
     private WindowRest? rest;
+    private PadWatch? padWatch;
     private GameKey pendingKeys;
     private long presentedFrames;
     private long boxFrames;
@@ -133,6 +134,13 @@ internal sealed class WindowHost : IDisposable
             say("switchyard: " + restWhy);
         }
         runtime.Woken = rest.Wake;
+        // A pad plugged in while the window rests wakes it: its next frame finds the pad.
+        padWatch = PadWatch.Start(_ => rest.Wake());
+        gamepad.PlugsWatched = padWatch is not null;
+        if (options.Trace)
+        {
+            say(padWatch is null ? "switchyard: pads plugged in are looked for between frames" : "switchyard: pads plugged in are watched for at " + padWatch.Watching);
+        }
         var lastTick = Now();
         var due = lastTick;
         var stillFor = 0;
@@ -656,6 +664,7 @@ internal sealed class WindowHost : IDisposable
     {
         buttons?.Dispose();
         runtime.Woken = null;
+        padWatch?.Dispose();
         rest?.Dispose();
         frameTarget?.Dispose();
         world.Dispose();

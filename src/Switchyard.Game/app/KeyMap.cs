@@ -134,6 +134,9 @@ public static class KeyNames
     {
         PadButton.LeftShoulder => "LB",
         PadButton.RightShoulder => "RB",
+        PadButton.LeftTrigger => "LT",
+        PadButton.RightTrigger => "RT",
+        PadButton.RightStick => "R3",
         PadButton.Up => "D-pad up",
         PadButton.Down => "D-pad down",
         PadButton.Left => "D-pad left",
@@ -227,8 +230,8 @@ public static class KeyMaps
         new(Command.Reset, "Reset", [K(GameKey.R)], PadButton.Select),
         new(Command.Undo, "Undo", [K(GameKey.Z, GameKey.Ctrl)], PadButton.LeftShoulder),
         new(Command.Redo, "Redo", [K(GameKey.Y, GameKey.Ctrl), K(GameKey.Z, GameKey.Ctrl | GameKey.Shift)], PadButton.RightShoulder),
-        new(Command.Route, "Route preview", [K(GameKey.V)], PadButton.None),
-        new(Command.Speed, "Run speed", [K(GameKey.F)], PadButton.None),
+        new(Command.Route, "Route preview", [K(GameKey.V)], PadButton.LeftTrigger),
+        new(Command.Speed, "Run speed", [K(GameKey.F)], PadButton.RightStick),
         new(Command.EditTrack, "Edit track", [K(GameKey.E)], PadButton.None),
         new(Command.Hint, "Hint", [K(GameKey.H)], PadButton.Y),
         new(Command.Levels, "Levels", [K(GameKey.L)], PadButton.None),
@@ -247,7 +250,7 @@ public static class KeyMaps
         new(Command.Paste, "Play a pasted code", [K(GameKey.V, GameKey.Ctrl)], PadButton.None),
         new(Command.TurnRailBack, "Turn the rail back", [K(GameKey.R, GameKey.Shift)], PadButton.None),
         new(Command.LayStartRail, "Rail under a train", [K(GameKey.L)], PadButton.None),
-        new(Command.BonusMoves, "Bonus moves", [K(GameKey.M)], PadButton.None),
+        new(Command.BonusMoves, "Bonus moves", [K(GameKey.M)], PadButton.RightTrigger),
     ];
 
     public static CommandDefaults Of(Command c) => Defaults[(int)c];

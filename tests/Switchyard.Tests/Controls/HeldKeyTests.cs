@@ -170,4 +170,25 @@ public class HeldKeyTests
         Assert.All(new[] { 27, 28, 29, 30 }, c => Assert.True(h.Controller.Model!.State.HasRail(c)));
         Assert.False(h.Controller.Model!.State.HasRail(31));
     }
+
+    [Fact]
+    public void Every_play_screen_command_has_a_pad_button_of_its_own_and_the_triggers_and_the_right_stick_work_its_HUD()
+    {
+        // The lose card's Edit track is reached through the card's focus, as its other buttons are.
+        var play = KeyMaps.Play.Entries.Select(e => e.Command).Where(c => c != Command.EditTrack).ToList();
+        var pads = play.Select(c => KeyMaps.Of(c).Pad).ToList();
+        Assert.DoesNotContain(PadButton.None, pads);
+        Assert.Equal(pads.Count, pads.Distinct().Count());
+
+        using var content = new FixtureContent();
+        using var h = content.Play(Board);
+        h.Drag(27, 28, 29);
+        h.PadPress(PadButton.LeftTrigger);
+        Assert.True(h.Controller.isRouteShown);
+        h.PadPress(PadButton.LeftTrigger);
+        Assert.False(h.Controller.isRouteShown);
+        var speed = h.Controller.runSpeed!.Factor;
+        h.PadPress(PadButton.RightStick);
+        Assert.NotEqual(speed, h.Controller.runSpeed.Factor);
+    }
 }
