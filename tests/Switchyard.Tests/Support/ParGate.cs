@@ -1,18 +1,8 @@
 namespace Switchyard.Tests.Support;
 
-/// <summary>The level's par is worked out on a worker; a test that reads it runs frames until it is known, as a player's frames would.</summary>
-public static class ParWait
+/// <summary>A par whose worker the test holds back, to show that nothing on the main thread waits for it.</summary>
+public static class ParGate
 {
-    public static void WaitForPar(this GameHarness h)
-    {
-        for (var frame = 0; frame < 5000 && h.Controller.par.IsPending; frame++)
-        {
-            Thread.Sleep(1);
-            h.Step();
-        }
-        Assert.False(h.Controller.par.IsPending, "the par was still being worked out");
-    }
-
     /// <summary>
     /// Starts the level's par anew on a worker that waits for <paramref name="gate"/> before it solves: should
     /// anything on the main thread wait for the par meanwhile, the frames stop.
