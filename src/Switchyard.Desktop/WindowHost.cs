@@ -227,6 +227,10 @@ internal sealed class WindowHost : IDisposable
             var delta = Automatic ? FixedDelta : (float)Math.Min(elapsed, MaxDelta);
             var beforeTick = GC.GetAllocatedBytesForCurrentThread();
             runtime.Tick(delta);
+            if (options.Trace && (runtime.KeysRepeated != GameKey.None || runtime.PadRepeated != PadButton.None))
+            {
+                Trace(runtime.PadRepeated == PadButton.None ? $"repeat {runtime.KeysRepeated} {frame}" : $"repeat {runtime.KeysRepeated} {runtime.PadRepeated} {frame}");
+            }
             CheckLoadError();
             ApplyFullScreen();
             var beforeDraw = GC.GetAllocatedBytesForCurrentThread();
