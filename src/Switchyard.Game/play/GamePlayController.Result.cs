@@ -165,6 +165,7 @@ public sealed partial class GamePlayController
         {
             uiGamePlay?.ShowEndGame(false);
             ExplainLoss();
+            Custom?.RecordLoss(Runtime, uiGamePlay);
         }
         var audio = AudioManager.Instance;
         audio?.StopSoundTrainMove();
