@@ -205,12 +205,25 @@ public sealed class EndlessSelect : Component
             var best = s?.EndlessBest((LevelBand)i) ?? 0;
             listBest[i].Text = best == 0 ? "" : "best " + best.ToString(CultureInfo.InvariantCulture) + " in a row";
         }
-        waiting = s is { GoOnWithRun: true, Run: not null };
+        if (s is { GoOnWithRun: true, Run: not null })
+        {
+            Await(s.Run);
+        }
         if (s is not null)
         {
             s.GoOnWithRun = false;
         }
         ShowStatus();
+    }
+
+    /// <summary>True while the screen waits for the run's next level, still being made on its worker.</summary>
+    public bool Awaiting => waiting && SeriesSession.instance?.Run is { Ready: false };
+
+    /// <summary>Waits for the run's next level; a window at rest meanwhile wakes when it is made, to open it.</summary>
+    private void Await(EndlessRun run)
+    {
+        waiting = true;
+        Runtime.WakeWhenDone(run.Next);
     }
 
     /// <summary>Starts a run of a band; its first level plays once it is made.</summary>
@@ -236,8 +249,10 @@ public sealed class EndlessSelect : Component
     public void Choose(LevelBand band)
     {
         AudioManager.Instance?.PlaySoundClick();
-        SeriesSession.instance?.StartRun(band);
-        waiting = true;
+        if (SeriesSession.instance?.StartRun(band) is { } run)
+        {
+            Await(run);
+        }
         ShowStatus();
     }
 

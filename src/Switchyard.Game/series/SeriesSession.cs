@@ -217,7 +217,10 @@ public sealed class SeriesSession : Component
     public Task<GeneratedLevel?> AskDaily()
     {
         dailyAsked = true;
-        return DailyLevel();
+        var task = DailyLevel();
+        // A window at rest while the level is made wakes when it is, to open it.
+        Runtime.WakeWhenDone(task);
+        return task;
     }
 
     public BestResult? DailyBest(DateOnly date) => dailyBest.GetValueOrDefault(DailyPuzzle.Key(date));

@@ -238,11 +238,27 @@ public class HintTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposabl
         Assert.Null(h.Controller.hintShown);
         Assert.Empty(All<HintPulse>(h));
 
-        // Asked, then the board changes before the answer is picked up: nothing shows.
-        h.Click("btHint");
-        h.Tap(12);
-        h.StepUntil(() => !h.Controller.IsHintPending, "the hint");
-        Assert.Null(h.Controller.hintShown);
+        // Asked, then the board changes before the answer is picked up: nothing shows. Through the screen, a
+        // tap waits for the hint it follows; here the answer is taken in for another board than it was asked for.
+        var marks = h.Controller.hints!;
+        var board = SolverSnapshot.Take(h.Controller)!;
+        Assert.NotNull(marks.Ask(board, boardStamp: 1));
+        AwaitAllWork(h);
+        marks.Update(editing: true, boardStamp: 2);
+        Assert.False(marks.IsPending);
+        Assert.Null(marks.Shown);
+        // The same answer for the board it was asked for shows.
+        Assert.NotNull(marks.Ask(board, boardStamp: 1));
+        AwaitAllWork(h);
+        marks.Update(editing: true, boardStamp: 1);
+        Assert.NotNull(marks.Shown);
+    }
+
+    private static void AwaitAllWork(GameHarness h)
+    {
+        while (h.Runtime.AwaitWork(GameDriver.Patience))
+        {
+        }
     }
 }
 
