@@ -230,8 +230,17 @@ public class GameDriver : IDisposable
         return list.FirstOrDefault(b => b.SceneObject.Name == name);
     }
 
-    /// <summary>Waits until the store's writer has tried every save the game asked for, as a next start on the folder would find it.</summary>
-    public void WaitForSaves() => Runtime.Store.WaitUntilSaved(TimeSpan.FromSeconds(30));
+    /// <summary>
+    /// Waits until the store's writer has tried every save the game asked for, as a next start on the folder
+    /// would find it; raises after a minute of real time rather than let a test read what the writer has not written.
+    /// </summary>
+    public void WaitForSaves()
+    {
+        if (!Runtime.Store.WaitUntilSaved(Patience))
+        {
+            throw new TimeoutException($"the store's writer was still saving into {DataDir} after a minute");
+        }
+    }
 
     /// <summary>
     /// Runs frames until a condition holds that work off the frame loop brings in (a hint, a par, a solve, a

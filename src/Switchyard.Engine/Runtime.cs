@@ -497,10 +497,15 @@ public sealed class Runtime
             }
             pending = underWay.ToArray();
         }
-        if (limit > TimeSpan.Zero)
+        // WaitAny neither throws for a failed piece of work nor takes its result: the game does that. Its
+        // timeout is measured again on the monotonic clock, so a wait cut short ends no sooner than asked.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var left = limit; left > TimeSpan.Zero; left = limit - clock.Elapsed)
         {
-            // WaitAny neither throws for a failed piece of work nor takes its result: the game does that.
-            Task.WaitAny(pending, limit);
+            if (Task.WaitAny(pending, left) >= 0)
+            {
+                break;
+            }
         }
         return true;
     }

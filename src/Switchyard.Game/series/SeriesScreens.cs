@@ -154,7 +154,8 @@ public sealed class LineTile : Component
             background.Color = !open ? colorLocked : best is null ? colorNext : colorWon;
         }
         icLock?.SceneObject.SetActive(!open && level.Record is not null);
-        var stars = best is null ? 0 : GamePlayController.Stars(best.Moves, level.Par) - (best.UsedHint ? 1 : 0);
+        // A result won on a level an earlier edition had here keeps the stars it earned there.
+        var stars = best is null ? 0 : best.Stars ?? SeriesSession.LineStars(best, level.Par);
         for (var i = 0; i < icStars.Length; i++)
         {
             icStars[i]?.SceneObject.SetActive(best is not null && i < Math.Max(1, stars));

@@ -40,7 +40,7 @@ public class HintTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposabl
         {
             h.Click("btHint");
         }
-        // The solver works on a worker; the frames go on meanwhile.
+        // The solver works on a worker; the driver waits for it in real time, running no frames meanwhile.
         h.StepUntil(() => !h.Controller.IsHintPending, "the hint");
         return h.Controller.hintShown ?? throw new InvalidOperationException("no hint showed");
     }
