@@ -133,6 +133,37 @@ public class GameDriver : IDisposable
         Runtime.SetPad(PadState.From(true, padBefore, PadButton.None));
     }
 
+    /// <summary>
+    /// Holds keys (with their modifiers) down for simulated seconds, going down in the first frame, and lets
+    /// go in the frame after: a held move repeats as it does under a player's finger.
+    /// </summary>
+    public void HoldKeys(GameKey keys, float seconds)
+    {
+        var frames = Math.Max(1, FramesIn(seconds));
+        for (var i = 0; i < frames; i++)
+        {
+            Runtime.SetKeys(i == 0 ? keys : GameKey.None);
+            Runtime.SetKeysHeld(keys);
+            Step();
+        }
+        Runtime.SetKeysHeld(GameKey.None);
+        Step();
+    }
+
+    /// <summary>Holds pad buttons down for simulated seconds, then lets go, as <see cref="HoldKeys"/> does keys.</summary>
+    public void HoldPad(PadButton buttons, float seconds)
+    {
+        var before = Runtime.Pad.Held;
+        var frames = Math.Max(1, FramesIn(seconds));
+        for (var i = 0; i < frames; i++)
+        {
+            Runtime.SetPad(PadState.From(true, i == 0 ? before : before | buttons, before | buttons));
+            Step();
+        }
+        Runtime.SetPad(PadState.From(true, before | buttons, before));
+        Step();
+    }
+
     /// <summary>Runs simulated seconds.</summary>
     public void Run(float seconds) => Step(FramesIn(seconds));
 
@@ -199,26 +230,47 @@ public class GameDriver : IDisposable
         return list.FirstOrDefault(b => b.SceneObject.Name == name);
     }
 
-    /// <summary>Waits until the store's writer has tried every save the game asked for, as a next start on the folder would find it.</summary>
-    public void WaitForSaves() => Runtime.Store.WaitUntilSaved(TimeSpan.FromSeconds(30));
+    /// <summary>
+    /// Waits until the store's writer has tried every save the game asked for, as a next start on the folder
+    /// would find it; raises after a minute of real time rather than let a test read what the writer has not written.
+    /// </summary>
+    public void WaitForSaves()
+    {
+        if (!Runtime.Store.WaitUntilSaved(Patience))
+        {
+            throw new TimeoutException($"the store's writer was still saving into {DataDir} after a minute");
+        }
+    }
 
     /// <summary>
-    /// Runs frames, a millisecond of real time apart, until a condition holds: for what a worker brings in (a
-    /// hint, a par, a solve), which takes real time however few frames pass. Raises after a minute of real time.
+    /// Runs frames until a condition holds that work off the frame loop brings in (a hint, a par, a solve, a
+    /// level being made), which takes real time however few frames pass. While such work is under way no frame
+    /// runs: the driver waits for it in real time, so a busy machine adds no simulated time (a notice's hold, a
+    /// train's run) that a quiet one would not; the frame after it ends takes its answer in. Raises after a
+    /// minute of real time.
     /// </summary>
     public void StepUntil(Func<bool> done, string what)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!done())
         {
-            if (clock.Elapsed > TimeSpan.FromMinutes(1))
+            var left = Patience - clock.Elapsed;
+            if (left <= TimeSpan.Zero)
             {
                 throw new TimeoutException($"{what} was still awaited after a minute");
             }
-            Thread.Sleep(1);
+            if (!Runtime.AwaitWork(left))
+            {
+                // No work the game was told of is under way: work it never hears of is given real time too,
+                // a frame's worth between frames.
+                Thread.Sleep(TimeSpan.FromSeconds(Dt));
+            }
             Step();
         }
     }
+
+    /// <summary>The longest the driver waits in real time for work off the frame loop.</summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromMinutes(1);
 
     /// <summary>
     /// Waits (a minute of real time at most) for the par's worker, then runs a frame so the game takes the answer
@@ -226,7 +278,7 @@ public class GameDriver : IDisposable
     /// </summary>
     public void WaitForPar()
     {
-        if (Controller.par.Work is { } work && !work.Wait(TimeSpan.FromMinutes(1)))
+        if (Controller.par.Work is { } work && !((IAsyncResult)work).AsyncWaitHandle.WaitOne(Patience))
         {
             throw new TimeoutException("the par was still being worked out after a minute");
         }

@@ -4,6 +4,7 @@ using Switchyard.Engine;
 using Switchyard.Game.App;
 using Switchyard.Game.Board;
 using Switchyard.Game.Editor;
+using Switchyard.Game.Play;
 using Switchyard.Game.Rules;
 using Switchyard.Game.Services;
 
@@ -27,6 +28,9 @@ public sealed class SeriesSession : Component
 {
     /// <summary>The second line's best result per level number.</summary>
     public const string KeyLine = "keyLine2";
+
+    /// <summary>The edition of the second line its results were won on (none: the first).</summary>
+    public const string KeyLineEdition = "keyLine2Edition";
 
     /// <summary>The daily puzzle's best result per date ("2027-01-01").</summary>
     public const string KeyDaily = "keyDaily";
@@ -77,12 +81,13 @@ public sealed class SeriesSession : Component
     /// <summary>The endless run, once one was started.</summary>
     public EndlessRun? Run { get; private set; }
 
-    /// <summary>Made once, in the root scene, lasting the whole run.</summary>
-    public static SeriesSession Create(Runtime rt, string contentDir)
+    /// <summary>Made once, in the root scene, lasting the whole run; <paramref name="firstLineWon"/> tells whether the first line's last level is won.</summary>
+    public static SeriesSession Create(Runtime rt, string contentDir, Func<bool> firstLineWon)
     {
         var obj = new SceneObject(rt, "SeriesSession");
         var s = obj.AddComponent<SeriesSession>();
         s.contentDir = contentDir;
+        s.firstLineWon = firstLineWon;
         s.Load(KeyLine, s.lineBest);
         s.Load(KeyDaily, s.dailyBest);
         s.Load(KeyEndless, s.endlessBest);
@@ -102,7 +107,64 @@ public sealed class SeriesSession : Component
     // The second line.
 
     /// <summary>The line's levels, read from the content folder the first time they are asked for.</summary>
-    public IReadOnlyList<LineLevel> Line => line ??= SecondLine.Load(contentDir);
+    public IReadOnlyList<LineLevel> Line => line ??= LoadLine();
+
+    private int lineEdition = 1;
+
+    /// <summary>
+    /// Reads the line, and carries results won on an earlier edition of it over to this one. A result stays on its
+    /// place: a level won stays won, and the line stays open as far as it was. Where the place now holds another
+    /// level, the result keeps the stars it earned against the par of the level it was won on (they are kept with
+    /// it), and the first win of the new level there replaces it, whatever its moves.
+    /// </summary>
+    private IReadOnlyList<LineLevel> LoadLine()
+    {
+        var levels = SecondLine.Load(contentDir);
+        var former = SecondLine.LoadFormer(contentDir, out var fault);
+        if (fault is not null)
+        {
+            Console.Error.WriteLine("switchyard: " + fault);
+        }
+        lineEdition = SecondLine.Edition(former);
+        var wonOn = Runtime.Store.GetInt(KeyLineEdition, 1);
+        if (lineBest.Count == 0 || wonOn >= lineEdition)
+        {
+            return levels;
+        }
+        foreach (var (key, best) in lineBest.ToList())
+        {
+            if (best.Stars is not null || !int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out var k) || k >= levels.Count
+                || former.FirstOrDefault(f => f.Edition == wonOn && f.Number == k) is not { } was
+                || (levels[k].Record is { } now && SecondLine.Fingerprint(now) == was.Print))
+            {
+                continue;
+            }
+            lineBest[key] = best with { Stars = LineStars(best, was.Par) };
+        }
+        SaveLine();
+        return levels;
+    }
+
+    /// <summary>The stars of a result of the line against a par: a hint past the nudge takes one, never the last.</summary>
+    public static int LineStars(BestResult best, int par) => Math.Max(1, GamePlayController.Stars(best.Moves, par) - (best.UsedHint ? 1 : 0));
+
+    private void SaveLine()
+    {
+        Runtime.Store.SetString(KeyLine, JsonSerializer.Serialize(lineBest, BestResultsJson.Default.DictionaryStringBestResult));
+        Runtime.Store.SetInt(KeyLineEdition, lineEdition);
+        Runtime.Store.Flush();
+    }
+
+    /// <summary>What a locked line's tile and screen say.</summary>
+    public const string LineLockedNote = "Win level 22 to open";
+
+    private Func<bool> firstLineWon = () => false;
+
+    /// <summary>
+    /// The line is open once the first line's last level is won; a player who already won levels of it keeps
+    /// them open whatever the first line says (a save from before the line was locked, say).
+    /// </summary>
+    public bool LineUnlocked => lineBest.Count > 0 || firstLineWon();
 
     public BestResult? LineBest(int number) => lineBest.GetValueOrDefault(number.ToString(CultureInfo.InvariantCulture));
 
@@ -111,8 +173,8 @@ public sealed class SeriesSession : Component
     /// <summary>The first level of the line not yet won (the last when all are).</summary>
     public int LineNext => Enumerable.Range(0, SecondLine.Count).FirstOrDefault(k => LineBest(k) is null, SecondLine.Count - 1);
 
-    /// <summary>A won level, or the next one, can be played.</summary>
-    public bool LineOpen(int number) => number >= 0 && number < SecondLine.Count && (LineBest(number) is not null || number == LineNext);
+    /// <summary>A won level, or the next one of an open line, can be played.</summary>
+    public bool LineOpen(int number) => number >= 0 && number < SecondLine.Count && (LineBest(number) is not null || (number == LineNext && LineUnlocked));
 
     /// <summary>Makes the play screen play a level of the line; false for a locked or unreadable one.</summary>
     public bool PlayLine(int number)
@@ -155,7 +217,10 @@ public sealed class SeriesSession : Component
     public Task<GeneratedLevel?> AskDaily()
     {
         dailyAsked = true;
-        return DailyLevel();
+        var task = DailyLevel();
+        // A window at rest while the level is made wakes when it is, to open it.
+        Runtime.WakeWhenDone(task);
+        return task;
     }
 
     public BestResult? DailyBest(DateOnly date) => dailyBest.GetValueOrDefault(DailyPuzzle.Key(date));
@@ -229,22 +294,50 @@ public sealed class SeriesSession : Component
         switch (Playing)
         {
             case SeriesKind.Line:
-                Keep(KeyLine, lineBest, PlayingLine.ToString(CultureInfo.InvariantCulture), result);
+                var entry = PlayingLine.ToString(CultureInfo.InvariantCulture);
+                // A result kept from a level that stood here in an earlier edition gives way to the first win of this one.
+                if (result.IsBetterThan(LineBest(PlayingLine)) || LineBest(PlayingLine) is { Stars: not null })
+                {
+                    lineBest[entry] = result;
+                    SaveLine();
+                }
                 break;
             case SeriesKind.Daily:
                 Keep(KeyDaily, dailyBest, DailyPuzzle.Key(PlayingDate), result);
                 AnalyticsHelper.LogEvent(EventDaily, DailyPuzzle.Key(PlayingDate), PlayingLevel?.Grade.Rating ?? 0, result.Moves);
                 break;
-            case SeriesKind.Endless when Run is { } run:
+            case SeriesKind.Endless when Run is { Over: false } run:
                 run.Won++;
                 if (run.Won > EndlessBest(run.Band))
                 {
                     Keep(KeyEndless, endlessBest, run.Band.ToString(), new BestResult { Moves = run.Won }, always: true);
                 }
-                AnalyticsHelper.LogEvent(EventEndless, PlayingLevel?.Seed.ToString(CultureInfo.InvariantCulture) ?? "", PlayingLevel?.Grade.Rating ?? 0, run.Band.ToString(), run.Won);
+                LogEndless(run, EndlessWon);
                 break;
         }
     }
+
+    /// <summary>The result an "Endless" event carries last: the level won, or lost (which ends the run).</summary>
+    public const string EndlessWon = "win";
+    public const string EndlessLost = "lose";
+
+    /// <summary>
+    /// A lost level of the series being played: it ends an endless run, whose count of levels won in a row
+    /// stands from then on (a later win of the same level, after a reset, counts for nothing); the other
+    /// series keep nothing of a loss.
+    /// </summary>
+    public void RecordLoss()
+    {
+        if (Playing == SeriesKind.Endless && Run is { Over: false } run)
+        {
+            run.End();
+            LogEndless(run, EndlessLost);
+        }
+    }
+
+    /// <summary>"Endless" with the level's seed and rating, the band, the levels won in a row so far (at a loss, the run's count at its end) and the result.</summary>
+    private void LogEndless(EndlessRun run, string result) =>
+        AnalyticsHelper.LogEvent(EventEndless, PlayingLevel?.Seed.ToString(CultureInfo.InvariantCulture) ?? "", PlayingLevel?.Grade.Rating ?? 0, run.Band.ToString(), run.Won, result);
 
     /// <summary>Starts these series afresh, as a reset of the progress does: the second line's, the daily puzzle's and the endless results leave the store, and a run under way ends.</summary>
     public void ClearResults()
@@ -256,6 +349,7 @@ public sealed class SeriesSession : Component
         GoOnWithRun = false;
         Playing = null;
         Runtime.Store.DeleteKey(KeyLine);
+        Runtime.Store.DeleteKey(KeyLineEdition);
         Runtime.Store.DeleteKey(KeyDaily);
         Runtime.Store.DeleteKey(KeyEndless);
         Runtime.Store.Save();
@@ -329,6 +423,11 @@ public sealed class EndlessRun
     /// <summary>Levels won in a row in this run.</summary>
     public int Won { get; set; }
 
+    /// <summary>A level of the run was lost: the run is over, its count stands, and a new run starts from the band choice.</summary>
+    public bool Over { get; private set; }
+
+    public void End() => Over = true;
+
     /// <summary>True when the next level is ready to play.</summary>
     public bool Ready => next.IsCompleted;
 
@@ -342,10 +441,10 @@ public sealed class EndlessRun
         return Task.Run(() => new LevelGenerator().Generate(seed, new GeneratorRequest(band)));
     }
 
-    /// <summary>The next level when its proof is done, and the one after it starts being made; null before.</summary>
+    /// <summary>The next level when its proof is done, and the one after it starts being made; null before, and once the run is over.</summary>
     public GeneratedLevel? TakeNext()
     {
-        if (!next.IsCompleted)
+        if (Over || !next.IsCompleted)
         {
             return null;
         }

@@ -40,7 +40,7 @@ public class HintTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposabl
         {
             h.Click("btHint");
         }
-        // The solver works on a worker; the frames go on meanwhile.
+        // The solver works on a worker; the driver waits for it in real time, running no frames meanwhile.
         h.StepUntil(() => !h.Controller.IsHintPending, "the hint");
         return h.Controller.hintShown ?? throw new InvalidOperationException("no hint showed");
     }
@@ -238,11 +238,27 @@ public class HintTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposabl
         Assert.Null(h.Controller.hintShown);
         Assert.Empty(All<HintPulse>(h));
 
-        // Asked, then the board changes before the answer is picked up: nothing shows.
-        h.Click("btHint");
-        h.Tap(12);
-        h.StepUntil(() => !h.Controller.IsHintPending, "the hint");
-        Assert.Null(h.Controller.hintShown);
+        // Asked, then the board changes before the answer is picked up: nothing shows. Through the screen, a
+        // tap waits for the hint it follows; here the answer is taken in for another board than it was asked for.
+        var marks = h.Controller.hints!;
+        var board = SolverSnapshot.Take(h.Controller)!;
+        Assert.NotNull(marks.Ask(board, boardStamp: 1));
+        AwaitAllWork(h);
+        marks.Update(editing: true, boardStamp: 2);
+        Assert.False(marks.IsPending);
+        Assert.Null(marks.Shown);
+        // The same answer for the board it was asked for shows.
+        Assert.NotNull(marks.Ask(board, boardStamp: 1));
+        AwaitAllWork(h);
+        marks.Update(editing: true, boardStamp: 1);
+        Assert.NotNull(marks.Shown);
+    }
+
+    private static void AwaitAllWork(GameHarness h)
+    {
+        while (h.Runtime.AwaitWork(GameDriver.Patience))
+        {
+        }
     }
 }
 
@@ -335,13 +351,8 @@ public class HintStepTests : IDisposable
     {
         using var h = GameHarness.StartAsNext(7);
         using var gate = new ManualResetEventSlim();
-        var board = SolverSnapshot.Take(h.Controller)!;
         // The par's worker waits for the test; should anything on the main thread wait for it, the win never shows.
-        h.Controller.par.Start(() =>
-        {
-            gate.Wait(TimeSpan.FromSeconds(60));
-            return new LevelSolver(new SolverOptions()).Solve(board, useTable: false);
-        });
+        h.GatePar(gate);
         h.Step();
         var hud = h.Controller.uiGamePlay!;
         Assert.Equal("par \u2026", hud.txtPar!.Text);
