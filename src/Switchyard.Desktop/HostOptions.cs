@@ -56,9 +56,9 @@ internal sealed class HostOptions
           --exit-after-first-frame
                                print "first frame" once the first frame is on screen and exit
                                (for timing the start-up)
-          --trace              print a line for every frame run and shown, rest, scene opened and
-                               pointer change the game takes in (for tests that wait on what the game
-                               does, and for timing input)
+          --trace              print a line for every frame run and shown, rest, scene opened,
+                               pointer change and key the game takes in, and held key that repeats
+                               (for tests that wait on what the game does, and for timing input)
           --frame-delay MS     spend MS more milliseconds on every frame (a slow machine, for tests)
 
         Exit codes: 0 done, 1 no display, 2 bad options, script or content.

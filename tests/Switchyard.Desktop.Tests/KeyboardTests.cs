@@ -73,6 +73,44 @@ public class KeyboardTests
         }
     }
 
+    [RealInputFact]
+    public void A_key_held_down_in_the_window_repeats_after_the_delay_and_stops_when_it_is_let_go()
+    {
+        Assert.True(GameBinary.NoRealInputReason is null, GameBinary.NoRealInputReason);
+        using var screen = GameBinary.StartPrivateScreen();
+        Assert.True(screen is not null, "Xvfb is needed for the real-keyboard test");
+        var data = Path.Combine(GameBinary.TempDir(), "data");
+        // Level 22 is the widest board: the cursor has room to go on repeating.
+        using var game = new TracedGame(["--data-dir", data, "--start-scene", "2GamePlay", "--level", "21"], screen.Display);
+        var at = game.WaitFor(l => l.StartsWith("scene 2GamePlay", StringComparison.Ordinal), "the play scene");
+        var window = Xdotool(screen.Display, "search", "--sync", "--onlyvisible", "--name", "^Switchyard( |$)").Split('\n')[0].Trim();
+        Xdotool(screen.Display, "windowfocus", "--sync", window);
+        at = game.WaitFrames(2, at);
+
+        var down = game.Lines.Count - 1;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Xdotool(screen.Display, "keydown", "Left");
+        at = game.WaitFor(l => l.StartsWith("keys Left", StringComparison.Ordinal), "the press of Left", Math.Max(at, down));
+        // Held: the window, resting or not, wakes for each repeat.
+        for (var i = 0; i < 3; i++)
+        {
+            at = game.WaitFor(l => l.StartsWith("repeat Left", StringComparison.Ordinal), $"repeat {i + 1} of the held Left", at + 1);
+        }
+        var held = clock.Elapsed;
+        Xdotool(screen.Display, "keyup", "Left");
+        Assert.True(held >= TimeSpan.FromSeconds(Engine.HoldRepeat.Delay + 2 * Engine.HoldRepeat.Interval - 0.05), $"three repeats came {held.TotalSeconds:F2} s after the key went down");
+
+        // Let go: a key press after it is taken in, and no repeat comes between.
+        var up = game.Lines.Count - 1;
+        Xdotool(screen.Display, "key", "Up");
+        var after = game.WaitFor(l => l.StartsWith("keys Up", StringComparison.Ordinal), "a key after the held one", Math.Max(at, up));
+        var lines = game.Lines;
+        var stray = Enumerable.Range(up + 1, Math.Max(0, after - up)).Where(i => i < lines.Count && lines[i].StartsWith("repeat", StringComparison.Ordinal)).ToList();
+        Assert.True(stray.Count <= 1, $"the held key went on repeating after it was let go: {string.Join(", ", stray.Select(i => lines[i]))}");
+        game.WaitFramesOrRest(8, after);
+        Assert.DoesNotContain(game.Lines.Skip(after + 1), l => l.StartsWith("repeat", StringComparison.Ordinal));
+    }
+
     private static string XName(GameKey key) => key switch
     {
         GameKey.Up => "Up",

@@ -150,6 +150,11 @@ public sealed partial class GamePlayController
         {
             KeepStars(progress);
         }
+        if (par.Par is int p)
+        {
+            // A custom level's best, won now or before, keeps its stars too.
+            Custom?.ParProven(p);
+        }
         if (winCardShown)
         {
             uiGamePlay?.ShowWinResult(ResultOfWin(bestBeforeWin));

@@ -196,7 +196,7 @@ public sealed partial class GamePlayController
     {
         if (Custom is { } custom)
         {
-            custom.RecordWin(new BestResult { Moves = Math.Max(0, movesSpent), UsedHint = usedHint });
+            custom.RecordWin(new BestResult { Moves = Math.Max(0, movesSpent), UsedHint = usedHint }, par.Par);
             return;
         }
         var data = DataGame.instance;
