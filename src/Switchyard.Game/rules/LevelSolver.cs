@@ -54,7 +54,9 @@ public sealed record SolverOptions
 ///   A train with none has no route at all, and the answer is "no solution" at once; so is it for two trains
 ///   that surely meet on the cell both head into first (see <see cref="FirstCellsMeet"/>), or when one
 ///   train's own distance to its target is beyond the quota.
-/// - The bound charges every train still to route, not only the current one (see <see cref="Lower"/>).
+/// - The bound charges every train still to route, not only the current one (see <see cref="Lower"/>): the
+///   least set of cells that joins each train's next cell to its target (<see cref="ForestBound"/>), where two
+///   trains' routes may share cells but a cell is paid for once.
 /// - A table of refuted states (<see cref="FailedStates"/>) keeps, across rounds, the least cost a state was
 ///   proven to need, so a later round does not search again what cannot fit its bound.
 /// - Trains' contact is checked as each route grows, against the routes already fixed: a route is dropped as
@@ -66,7 +68,10 @@ public sealed record SolverOptions
 public sealed class LevelSolver
 {
     private const int Unreached = int.MaxValue / 4;
-    private const int NodesPerClockCheck = 1024;
+    private const int NodesPerClockCheck = 128;
+
+    /// <summary>How many answers of the forest bound from a cell are kept across rounds.</summary>
+    private const int FromSlots = 1 << 14;
 
     /// <summary>How much nearer than the touch distance a train must surely stay before a growing route is dropped for contact.</summary>
     private const float ContactMargin = 1e-3f;
@@ -74,6 +79,7 @@ public sealed class LevelSolver
     private readonly SolverOptions options;
     private readonly SolveTable table;
     private readonly FailedStates failed;
+    private readonly ForestBound forest = new();
     private readonly Stopwatch clock = new();
 
     // Search state, sized for the board and kept between solves.
@@ -104,6 +110,21 @@ public sealed class LevelSolver
     private int[] laterAtStart = Array.Empty<int>();
     private ulong[] freeFor = Array.Empty<ulong>();
     private bool[] freeKnown = Array.Empty<bool>();
+    private int[] forestLinks = Array.Empty<int>();
+    private int[] forestWeight = Array.Empty<int>();
+    private int[] forestEnds = new int[ForestBound.MostTrains * 2];
+    private int[] forestBase = Array.Empty<int>();
+    private ulong[] forestFor = Array.Empty<ulong>();
+    private bool[] forestKnown = Array.Empty<bool>();
+    private bool[] isTarget = Array.Empty<bool>();
+
+    // The forest bound from a cell: the laid cells and train it was last worked out for, and the answers kept.
+    private ulong fromHash;
+    private int fromTrain = -1;
+    private ulong[] fromKeys = Array.Empty<ulong>();
+    private int[] fromValues = Array.Empty<int>();
+    private int[] fromStamps = Array.Empty<int>();
+    private int fromStamp;
     private ulong usedHash;
     private int usedCount;
     private int laidCount;
@@ -158,6 +179,10 @@ public sealed class LevelSolver
         var most = board.MovesLeft + laidCount;
         result.Status = SolveStatus.NoSolution;
         bound = FirstBound();
+        if (bound < Unreached)
+        {
+            bound = Math.Max(bound, RootForest());
+        }
         result.FirstBound = Math.Min(bound, Unreached);
         while (bound <= most && !timedOut)
         {
@@ -213,6 +238,19 @@ public sealed class LevelSolver
             dynamicDistance = new int[n * trains];
             freeFor = new ulong[trains];
             freeKnown = new bool[trains];
+            forestLinks = new int[n * 4];
+            forestWeight = new int[n];
+            forestBase = new int[trains];
+            forestFor = new ulong[trains];
+            forestKnown = new bool[trains];
+            isTarget = new bool[n];
+            forest.Prepare(n, trains);
+            if (fromKeys.Length == 0)
+            {
+                fromKeys = new ulong[FromSlots];
+                fromValues = new int[FromSlots];
+                fromStamps = new int[FromSlots];
+            }
             // A 0-1 search pushes a cell at most twice; a power of two, so the ends wrap with a mask.
             deque = new int[(int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(n * 2 + 2))];
             links = new int[n * 4 * trains];
@@ -246,6 +284,13 @@ public sealed class LevelSolver
         layoutHash = 0;
         usedHash = 0;
         Array.Clear(freeKnown);
+        Array.Clear(forestKnown);
+        fromTrain = -1;
+        if (++fromStamp == int.MaxValue)
+        {
+            Array.Clear(fromStamps);
+            fromStamp = 1;
+        }
         touchCells = TrainClearance.TouchDistance / board.CellWidth;
         // A train is only ever near another on a cell of the other's route when a cell is at least the touch distance wide.
         watchContact = board.CellWidth == board.CellHeight && touchCells <= 1f && trains < 32;
@@ -268,6 +313,87 @@ public sealed class LevelSolver
             }
             Distances(t, distance.AsSpan(t * n, n), false);
         }
+        ForestLinks();
+    }
+
+    /// <summary>
+    /// The steps any train's route may take, for the forest bound: between neighbouring cells that some train's
+    /// winning routes can use, a fixed piece stepped to or from only on a side it opens toward.
+    /// </summary>
+    private void ForestLinks()
+    {
+        var b = start!;
+        var n = b.Cells;
+        Array.Clear(isTarget);
+        for (var t = 0; t < b.Trains; t++)
+        {
+            if (b.TrainTarget[t] is >= 0 and var target && target < n)
+            {
+                isTarget[target] = true;
+            }
+        }
+        var count = 0;
+        for (var i = 0; i < n; i++)
+        {
+            for (var side = 0; side < 4; side++)
+            {
+                var nb = b.Neighbour(i, (Side)side);
+                forestLinks[i * 4 + side] = nb >= 0 && Usable(i) && Usable(nb) && Opens(i, (Side)side) && Opens(nb, Grid.Opposite((Side)side)) ? nb : -1;
+            }
+            if (Usable(i))
+            {
+                stateQueue[count++] = i;
+            }
+        }
+        forest.SetCells(stateQueue.AsSpan(0, count));
+    }
+
+    private bool Usable(int cell)
+    {
+        var b = start!;
+        for (var t = 0; t < b.Trains; t++)
+        {
+            if (aliveCell[t * b.Cells + cell])
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Whether a route can step out of (or into) a cell on a side: any side of an open cell, a fixed piece's own sides.</summary>
+    private bool Opens(int cell, Side side)
+    {
+        var b = start!;
+        return b.TypeOf(cell) != TypeCell.STATIC || (Pieces.IsPiece(b.DirectionOf(cell)) && Pieces.Opens(b.DirectionOf(cell), side));
+    }
+
+    /// <summary>
+    /// The forest bound for a train about to be routed, with the cells laid so far free (see <see cref="ForestBound"/>):
+    /// for each cell, the least the layout still adds when this train's route runs through it, the later trains'
+    /// routes included. Worked out again only when the laid cells changed since.
+    /// </summary>
+    private ReadOnlySpan<int> ForestFor(int train)
+    {
+        var b = start!;
+        var n = b.Cells;
+        if (forestKnown[train] && forestFor[train] == usedHash)
+        {
+            return forest.Best(train);
+        }
+        for (var i = 0; i < n; i++)
+        {
+            forestWeight[i] = open[i] && !used[i] && !isTarget[i] ? 1 : 0;
+        }
+        var trains = Math.Min(b.Trains - train, ForestBound.MostTrains);
+        for (var k = 0; k < trains; k++)
+        {
+            forestEnds[2 * k] = FirstCell(train + k);
+            forestEnds[2 * k + 1] = b.TrainTarget[train + k];
+        }
+        forestFor[train] = usedHash;
+        forestKnown[train] = true;
+        return forest.Build(train, forestEnds.AsSpan(0, 2 * trains), forestWeight, forestLinks);
     }
 
     // Which states can lie on a winning route.
@@ -468,6 +594,25 @@ public sealed class LevelSolver
         return least;
     }
 
+    /// <summary>The forest bound before a piece is placed: the first train's start cell, then the forest from its first cell.</summary>
+    private int RootForest()
+    {
+        var b = start!;
+        var s = b.TrainStart[0];
+        var extra = StartCost(0);
+        var wasUsed = used[s];
+        if (extra > 0)
+        {
+            SetCell(s, mask[s], true);
+        }
+        var g = extra + ForestFor(0)[FirstCell(0)];
+        if (extra > 0)
+        {
+            SetCell(s, mask[s], wasUsed);
+        }
+        return Math.Min(g, Unreached);
+    }
+
     /// <summary>
     /// Whether two trains head into the same first cell and so surely touch there. A route of L cells runs in
     /// L / 2 seconds, its first step in L / (2 (L - 1)), so half a second in the train is 1 / L of a cell short of
@@ -507,8 +652,31 @@ public sealed class LevelSolver
 
     /// <summary>
     /// A lower bound on the cost of every layout that grows from here, the current train's route going on from
-    /// <paramref name="cell"/>: the cost so far plus the largest of the current train's distance to its target
-    /// from that cell and each later train's distance from its start, all over cells not yet in the layout.
+    /// <paramref name="cell"/>: the largest of three, the cheaper tried first. The forest bound worked out as the
+    /// train's route started (<see cref="ForestFor"/>): the cost then plus the least forest whose current train's
+    /// group holds this cell. Then the distances (<see cref="DistanceLower"/>). Then the forest bound from this
+    /// cell with every cell laid so far free (<see cref="ForestFrom"/>): the cost so far plus the least forest
+    /// joining this cell to the train's target and each later train's first cell to its target. Each is a set of
+    /// cells the layout must still add (see <see cref="ForestBound"/>), so the largest never overestimates.
+    /// </summary>
+    private int Lower(int train, int cell)
+    {
+        var g = forestBase[train] + forest.Best(train)[cell];
+        if (g > bound)
+        {
+            return g;
+        }
+        var f = Math.Max(g, DistanceLower(train, cell));
+        if (f > bound)
+        {
+            return f;
+        }
+        return Math.Max(f, cost + ForestFrom(train, cell));
+    }
+
+    /// <summary>
+    /// The cost so far plus the largest of the current train's distance to its target from
+    /// <paramref name="cell"/> and each later train's distance from its start, all over cells not yet in the layout.
     ///
     /// Why it never overestimates: the final layout holds every train's whole route, and it costs the cost so
     /// far plus one for each open cell it adds. The current train's rest of route runs from the cell to its
@@ -522,7 +690,50 @@ public sealed class LevelSolver
     /// Distances counting no cell as laid are never below those counting the layout's cells free, so when they
     /// already fit the bound the exact figures are not worked out.
     /// </summary>
-    private int Lower(int train, int cell)
+
+    /// <summary>
+    /// What the layout still adds, at least, from a route entering a cell: the forest bound from that cell to the
+    /// current train's target with the later trains, every cell laid so far free. The work is shared by the ways
+    /// on from one cell (the laid cells are the same), and each answer is kept for the later rounds.
+    /// </summary>
+    private int ForestFrom(int train, int cell)
+    {
+        var b = start!;
+        var n = b.Cells;
+        var later = Math.Min(b.Trains - train - 1, ForestBound.MostTrains - 1);
+        if (later == 0)
+        {
+            return 0;
+        }
+        var key = Mix(usedHash ^ ((ulong)(uint)(train * n + cell) << 40)) | 1;
+        var slot = (int)(key >> 40) & (fromKeys.Length - 1);
+        if (fromKeys[slot] == key && fromStamps[slot] == fromStamp)
+        {
+            return fromValues[slot];
+        }
+        fromKeys[slot] = key;
+        fromStamps[slot] = fromStamp;
+        if (fromTrain == train && fromHash == usedHash)
+        {
+            return fromValues[slot] = forest.From(cell);
+        }
+        fromTrain = train;
+        fromHash = usedHash;
+        for (var i = 0; i < n; i++)
+        {
+            forestWeight[i] = open[i] && !used[i] && !isTarget[i] ? 1 : 0;
+        }
+        forestEnds[0] = b.TrainTarget[train];
+        for (var k = 0; k < later; k++)
+        {
+            forestEnds[1 + 2 * k] = FirstCell(train + 1 + k);
+            forestEnds[2 + 2 * k] = b.TrainTarget[train + 1 + k];
+        }
+        forest.BuildFrom(forestEnds.AsSpan(0, 1 + 2 * later), forestWeight, forestLinks);
+        return fromValues[slot] = forest.From(cell);
+    }
+
+    private int DistanceLower(int train, int cell)
     {
         var b = start!;
         var n = b.Cells;
@@ -686,7 +897,7 @@ public sealed class LevelSolver
         }
         cost += extra;
         var found = false;
-        var f = Lower(train, first);
+        var f = DistanceLower(train, first);
         var key = StateKey(train, -1, 0);
         if (f > bound)
         {
@@ -696,8 +907,13 @@ public sealed class LevelSolver
         {
             Over(known);
         }
+        else if (cost + ForestFor(train)[first] is var g && g > bound)
+        {
+            Over(g);
+        }
         else
         {
+            forestBase[train] = cost;
             NoteLaterTrains(train);
             var outer = lowestOver;
             lowestOver = Unreached;
@@ -818,13 +1034,20 @@ public sealed class LevelSolver
             usedCells[usedCount++] = cell;
         }
         cost += extra;
+        // The cell is in the layout from here on: a route back through it costs nothing more. Every way on is
+        // bounded before any is searched, so that they share the work of the bound.
+        Span<int> lower = stackalloc int[4];
+        SetCell(cell, have, true);
+        for (var i = 0; i < count; i++)
+        {
+            lower[i] = Lower(train, b.Neighbour(cell, (Side)order[i]));
+        }
         for (var i = 0; i < count && !found && !timedOut; i++)
         {
             var s = order[i];
             var next = b.Neighbour(cell, (Side)s);
             SetCell(cell, (ushort)(have & PieceTable.Leads(from, s)), true);
-            // The cell is in the layout from here on: a route back through it costs nothing more.
-            var f = Lower(train, next);
+            var f = lower[i];
             if (f > bound)
             {
                 Over(f);
@@ -835,6 +1058,7 @@ public sealed class LevelSolver
             }
             SetCell(cell, have, wasUsed);
         }
+        SetCell(cell, have, wasUsed);
         cost -= extra;
         if (!wasUsed)
         {
