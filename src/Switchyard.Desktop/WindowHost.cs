@@ -537,14 +537,20 @@ internal sealed class WindowHost : IDisposable
     /// </summary>
     private PointerState ReadPointer()
     {
-        var at = Raylib.GetMousePosition();
+        var seen = Raylib.GetMousePosition();
+        var at = seen;
         transitionsThisFrame = 0;
         if (buttons is not null)
         {
-            if (buttons.PointerOnScreen(out var now))
+            // The server is asked where the pointer is (two round trips) only when the window library saw it
+            // move or a button or key came: a pointer at rest is where it was last frame.
+            if (seen != windowSaw || !askedServer || buttons.Pending)
             {
-                at = now - Raylib.GetWindowPosition();
+                serverSaid = buttons.PointerOnScreen(out var now) ? now - Raylib.GetWindowPosition() : seen;
+                askedServer = true;
             }
+            windowSaw = seen;
+            at = serverSaid;
             buttonAt = at;
             buttons.Drain(onButton);
         }
@@ -559,6 +565,11 @@ internal sealed class WindowHost : IDisposable
         }
         return feed.Next(at);
     }
+
+    /// <summary>Where the window library last saw the pointer, and where the server last said it was (window pixels).</summary>
+    private System.Numerics.Vector2 windowSaw;
+    private System.Numerics.Vector2 serverSaid;
+    private bool askedServer;
 
     private void OnButton(bool down)
     {
