@@ -53,12 +53,20 @@ public static partial class Startup
             firstStart,
         };
         Launch? bareNative = null;
+        Launch? bareNativeCold = null;
         if (native is { } n)
         {
             bareNative = new Launch("bare window, native", n.Bare, []);
             launches.Add(bareNative);
             launches.Add(new Launch("native game, lobby", n.Game, lobby));
             launches.Add(new Launch("native game, play scene (level 10)", n.Game, play));
+            // The graphics library keeps the shaders it compiled in the user's cache folder, for the game and
+            // the bare window alike, so every run above but the very first finds them there. A player's very
+            // first start does not: both again with a cache emptied before each run.
+            var cold = Binaries.TempDir("shader-cache");
+            bareNativeCold = new Launch("bare window, native, empty shader cache", n.Bare, []) { Cold = cold };
+            launches.Add(bareNativeCold);
+            launches.Add(new Launch("native game, play scene (level 10), empty shader cache", n.Game, play) { Cold = cold });
         }
 
         foreach (var r in FirstFrameShowsTheScene(screen.Display, home, data, native?.Game))
@@ -93,7 +101,7 @@ public static partial class Startup
             var ratios = Ratios(runs[l], runs[bare], r => r.Ms);
             var goal = l == bareNative ? "the floor: a bare window can do no better"
                 : l == firstStart ? "for reading: the later starts compile the start's methods on a spare core"
-                : isNative ? "for reading: the goal is against the native bare window"
+                : isNative || l.Cold is not null ? "for reading: the goal is against the native bare window"
                 : $"at most {JitGoal:0.0#}x";
             yield return new BenchResult($"start-up ratio, {l.Name} / bare window", Spread(ratios, "0.00") + "x", goal);
         }
@@ -101,7 +109,10 @@ public static partial class Startup
         {
             foreach (var l in launches.Where(l => l.Name.StartsWith("native game", StringComparison.Ordinal)))
             {
-                yield return new BenchResult($"start-up ratio, {l.Name} / bare window, native", Spread(Ratios(runs[l], runs[bareNative], r => r.Ms), "0.00") + "x", $"at most {NativeGoal:0.0#}x");
+                // A start with an empty shader cache is held against the bare window's start with one.
+                var yardstick = l.Cold is null ? bareNative : bareNativeCold!;
+                yield return new BenchResult($"start-up ratio, {l.Name} / {yardstick.Name}", Spread(Ratios(runs[l], runs[yardstick], r => r.Ms), "0.00") + "x",
+                    l.Cold is null ? $"at most {NativeGoal:0.0#}x" : "for reading: a player's very first start");
             }
         }
         foreach (var l in launches)
@@ -117,8 +128,10 @@ public static partial class Startup
             yield return new BenchResult($"peak memory ratio, {l.Name} / bare window", ratios.Count > 0 ? Spread(ratios, "0.00") + "x" : "not read", goal);
             if (isNative && bareNative is not null)
             {
-                var toNative = Ratios(runs[l], runs[bareNative], r => r.PeakMiB);
-                yield return new BenchResult($"peak memory ratio, {l.Name} / bare window, native", toNative.Count > 0 ? Spread(toNative, "0.00") + "x" : "not read", $"at most {NativeMemoryGoal:0.0#}x");
+                var yardstick = l.Cold is null ? bareNative : bareNativeCold!;
+                var toNative = Ratios(runs[l], runs[yardstick], r => r.PeakMiB);
+                yield return new BenchResult($"peak memory ratio, {l.Name} / {yardstick.Name}", toNative.Count > 0 ? Spread(toNative, "0.00") + "x" : "not read",
+                    l.Cold is null ? $"at most {NativeMemoryGoal:0.0#}x" : "for reading");
             }
         }
 
@@ -209,10 +222,18 @@ public static partial class Startup
         /// <summary>Done before each timed run (not timed).</summary>
         public Action? Before { get; init; }
 
+        /// <summary>A folder for the graphics library's shader cache, emptied before each run; null for the user's own cache.</summary>
+        public string? Cold { get; init; }
+
         /// <summary>Milliseconds from starting the process to its "first frame" line, and its peak resident memory by then.</summary>
         public (double Ms, double PeakMiB) Time(string display, string home)
         {
             Before?.Invoke();
+            if (Cold is not null)
+            {
+                Directory.Delete(Cold, recursive: true);
+                Directory.CreateDirectory(Cold);
+            }
             using var p = Start(display, home);
             var stderr = p.StandardError.ReadToEndAsync();
             var sw = Stopwatch.StartNew();
@@ -253,6 +274,10 @@ public static partial class Startup
             psi.Environment["DISPLAY"] = display;
             psi.Environment["HOME"] = home;
             psi.Environment.Remove("WAYLAND_DISPLAY");
+            if (Cold is not null)
+            {
+                psi.Environment["MESA_SHADER_CACHE_DIR"] = Cold;
+            }
             return Process.Start(psi)!;
         }
 

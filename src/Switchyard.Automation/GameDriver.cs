@@ -278,11 +278,22 @@ public class GameDriver : IDisposable
     /// </summary>
     public void WaitForPar()
     {
-        if (Controller.par.Work is { } work && !((IAsyncResult)work).AsyncWaitHandle.WaitOne(Patience))
+        if (Controller.par.Work is { } work && !Ends(work, Patience))
         {
             throw new TimeoutException("the par was still being worked out after a minute");
         }
         Step();
+    }
+
+    /// <summary>Whether a piece of work ends within a span of real time, measured on the monotonic clock; a failed one ends too.</summary>
+    private static bool Ends(Task work, TimeSpan limit)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var left = limit; !work.IsCompleted && left > TimeSpan.Zero; left = limit - clock.Elapsed)
+        {
+            Task.WaitAny([work], left);
+        }
+        return work.IsCompleted;
     }
 
     /// <summary>The progress record as the save file on disk holds it once the game's saves are written, or null.</summary>

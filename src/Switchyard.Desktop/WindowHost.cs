@@ -73,7 +73,7 @@ internal sealed class WindowHost : IDisposable
                 say($"switchyard: frames are drawn straight into the window, without multisampling: {whyNot}");
             }
         }
-        world = new WorldRenderer(text, say, options.RedrawBoard ? null : frameTarget) { Batching = !options.NoBatching };
+        world = new WorldRenderer(text, say, options.RedrawBoard ? null : frameTarget) { Batching = !options.NoBatching, CullBackFaces = !options.DrawBackFaces };
         ui = new UiRenderer(text, say);
         StartupTrace.Mark("models uploaded, shader compiled");
         if (script is not null)
@@ -293,7 +293,7 @@ internal sealed class WindowHost : IDisposable
                 {
                     // When the frame's input was read and when the frame was on screen, in the system's
                     // monotonic milliseconds, so that whoever sent the input can time the answer.
-                    Trace($"shown {frame} {Ms(polledAt)} {Ms(presentedAt)}{(shown == Shown.Boxes ? " boxes" : "")}{(touched ? " input" : "")}");
+                    Trace($"shown {frame} {Ms(polledAt)} {Ms(presentedAt)}{(shown == Shown.Boxes ? " boxes" : drewWhole ? " whole" : "")}{(touched ? " input" : "")}");
                 }
             }
             if (options.FrameDelayMs > 0)
@@ -443,8 +443,12 @@ internal sealed class WindowHost : IDisposable
         Boxes,
     }
 
+    /// <summary>The last frame shown was drawn anew from the background up, not in boxes nor repeated.</summary>
+    private bool drewWhole;
+
     private Shown DrawFrame(int width, int height, bool mustShow)
     {
+        drewWhole = false;
         var hasWorld = world.Prepare(runtime);
         var kind = frameTarget is { Usable: true } && !options.DrawEveryFrame
             ? damage.Next(runtime, world, ui, width, height, world.Batches.PartsDrawable && frameTarget.CanClip)
@@ -495,6 +499,7 @@ internal sealed class WindowHost : IDisposable
             Held(frameTarget.Usable && ringsBack);
             return byBoxes ? Shown.Boxes : Shown.Swapped;
         }
+        drewWhole = true;
         var inTarget = frameTarget?.Begin(width, height) ?? false;
         Raylib.ClearBackground(background);
         if (hasWorld)
@@ -525,14 +530,20 @@ internal sealed class WindowHost : IDisposable
     /// </summary>
     private PointerState ReadPointer()
     {
-        var at = Raylib.GetMousePosition();
+        var seen = Raylib.GetMousePosition();
+        var at = seen;
         transitionsThisFrame = 0;
         if (buttons is not null)
         {
-            if (buttons.PointerOnScreen(out var now))
+            // The server is asked where the pointer is (two round trips) only when the window library saw it
+            // move or a button or key came: a pointer at rest is where it was last frame.
+            if (seen != windowSaw || !askedServer || buttons.Pending)
             {
-                at = now - Raylib.GetWindowPosition();
+                serverSaid = buttons.PointerOnScreen(out var now) ? now - Raylib.GetWindowPosition() : seen;
+                askedServer = true;
             }
+            windowSaw = seen;
+            at = serverSaid;
             buttonAt = at;
             buttons.Drain(onButton);
         }
@@ -547,6 +558,11 @@ internal sealed class WindowHost : IDisposable
         }
         return feed.Next(at);
     }
+
+    /// <summary>Where the window library last saw the pointer, and where the server last said it was (window pixels).</summary>
+    private System.Numerics.Vector2 windowSaw;
+    private System.Numerics.Vector2 serverSaid;
+    private bool askedServer;
 
     private void OnButton(bool down)
     {

@@ -41,6 +41,9 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
     /// <summary>Events already read from the connection wait in its queue (the file shows nothing of them).</summary>
     public bool Queued => XEventsQueued(display, 0) > 0;
 
+    /// <summary>A button or key event has come, read from the connection now if it was not yet.</summary>
+    public bool Pending => XPending(display) > 0;
+
     /// <summary>Opens the connection and asks for the raw button events; null (and why, through <paramref name="why"/>) when this display cannot give them.</summary>
     public static X11ButtonEvents? TryOpen(out string? why)
     {

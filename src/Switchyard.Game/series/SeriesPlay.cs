@@ -80,6 +80,8 @@ public static class SeriesPlay
         if (newRun.SceneObject.GetComponentInChildren<Label>() is { } caption)
         {
             caption.Text = NewRunCaption;
+            // The caption keeps to the narrower button, shrinking with a larger text size as Edit track's does.
+            Place(caption, V(0, 0), V(150, 64));
         }
         hud.btResetLose?.SceneObject.SetActive(false);
         var row = newRun.Transform.Parent!;
