@@ -252,7 +252,7 @@ public sealed class ScriptPlayer
     /// </summary>
     private bool WaitsForHint()
     {
-        var working = GamePlayController.instance is { IsHintPending: true } || Game.Editor.LevelEditor.instance is { Solving: true };
+        var working = GamePlayController.instance is { Model.HintPending: true } || Game.Editor.LevelEditor.instance is { Solving: true };
         if (!working || hintWaited >= HintWaitFrames)
         {
             hintWaited = 0;

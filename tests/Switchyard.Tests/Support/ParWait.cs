@@ -5,11 +5,11 @@ public static class ParWait
 {
     public static void WaitForPar(this GameHarness h)
     {
-        for (var frame = 0; frame < 5000 && h.Controller.par.IsPending; frame++)
+        for (var frame = 0; frame < 5000 && h.Controller.Model!.ParPending; frame++)
         {
             Thread.Sleep(1);
             h.Step();
         }
-        Assert.False(h.Controller.par.IsPending, "the par was still being worked out");
+        Assert.False(h.Controller.Model!.ParPending, "the par was still being worked out");
     }
 }
