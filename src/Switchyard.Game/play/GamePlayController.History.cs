@@ -11,10 +11,10 @@ public sealed partial class GamePlayController
     public const string EventRedo = EditTravel.EventRedo;
     public const string EventEditTrack = EditTravel.EventEditTrack;
 
-    /// <summary>The edits of this attempt at the level; Edit track keeps them. The level's model owns them.</summary>
-    public EditHistory history => Model?.History ?? NoHistory;
+    /// <summary>The edits of this attempt at the level; Edit track keeps them. The level's model owns them; before a board is loaded, an empty one of this controller's.</summary>
+    public EditHistory history => Model?.History ?? (noHistory ??= new());
 
-    private static readonly EditHistory NoHistory = new();
+    private EditHistory? noHistory;
 
     /// <summary>Each train's route is drawn on the board while editing (key V and the eye button).</summary>
     public bool isRouteShown;

@@ -26,7 +26,6 @@ public sealed class TouchCues
 
     private readonly GamePlayController c;
     private readonly LevelPlay model;
-    private readonly DirectionRail[] known;
     private bool reasonShown;
     private double reasonUntil = double.NegativeInfinity;
     private double lastRefuseSound = double.NegativeInfinity;
@@ -36,10 +35,7 @@ public sealed class TouchCues
     {
         c = controller ?? throw new ArgumentNullException(nameof(controller));
         this.model = model ?? throw new ArgumentNullException(nameof(model));
-        known = new DirectionRail[model.Board.Count];
-        Remember();
         model.CellTouched += OnTouched;
-        model.Restored += Remember;
     }
 
     private Runtime runtime => c.Runtime;
@@ -133,35 +129,19 @@ public sealed class TouchCues
         focus.Transform.Position = new Vector3(p.X, 0.1f, p.Z);
     }
 
-    /// <summary>Every cell's piece as it was after the last touch, to tell what a touch changed.</summary>
-    private void Remember()
-    {
-        var board = model.Board;
-        for (var i = 0; i < known.Length; i++)
-        {
-            known[i] = board.HasRail(i) ? board.Piece(i) : DirectionRail.NONE;
-        }
-    }
-
     /// <summary>
-    /// After a touch: a press on a fixed piece that stayed as it was is refused (in either mode: a fixed piece is
-    /// neither flipped nor taken up).
+    /// After a touch: a press on a fixed piece is refused, in either mode. A fixed piece never changes after the
+    /// level is loaded: it is neither flipped nor taken up.
     /// </summary>
     private void OnTouched(int cell, EditOutcome outcome, bool refused)
     {
         var board = model.Board;
-        var before = known[cell];
-        var now = board.HasRail(cell) ? board.Piece(cell) : DirectionRail.NONE;
-        var press = !model.Gesture.IsDragging;
-        Remember();
-        if (!press || outcome != EditOutcome.None || before == DirectionRail.NONE)
+        if (model.Gesture.IsDragging || outcome != EditOutcome.None || board.TypeOf(cell) != TypeCell.STATIC || !board.HasRail(cell)
+            || c.map?.CellAt(cell) is not { } fixedCell)
         {
             return;
         }
-        if (board.TypeOf(cell) == TypeCell.STATIC && before == now && c.map?.CellAt(cell) is { } fixedCell)
-        {
-            Refuse(fixedCell, Pieces.IsSwitch(now) ? FixedSwitch : FixedRail);
-        }
+        Refuse(fixedCell, Pieces.IsSwitch(board.Piece(cell)) ? FixedSwitch : FixedRail);
     }
 
     private void Refuse(Cell cell, string reason)

@@ -148,6 +148,31 @@ public class LevelPlayTests
         Assert.Equal(2, play.History.UndoCount);
     }
 
+    [Fact]
+    public void A_press_that_turns_a_switch_is_a_flip_and_a_drag_that_ends_on_it_is_not()
+    {
+        var play = Open();
+        play.Gesture.Drag([5, 6, 7]);
+        play.Gesture.Drag([11, 6]);
+        var set = play.State.Piece(6);
+        Assert.True(Pieces.IsSwitch(set), $"a T of three joins makes a switch, not {set}");
+
+        // A drag that comes onto the switch from its Left sets it toward the Left: shaped, not flipped.
+        play.Gesture.Drag([5, 6]);
+        Assert.NotEqual(set, play.State.Piece(6));
+        Assert.Equal(0, play.Flips);
+        set = play.State.Piece(6);
+        play.Gesture.Tap(6);
+        Assert.NotEqual(set, play.State.Piece(6));
+        play.Gesture.Tap(6);
+        Assert.Equal(set, play.State.Piece(6));
+        Assert.Equal(2, play.Flips);
+        // A press on a straight lays nothing and flips nothing.
+        play.Gesture.Tap(5);
+        Assert.Equal(2, play.Flips);
+        Assert.Equal(4, play.MovesSpent);
+    }
+
     public static TheoryData<int> ShippedLevels() => new(Enumerable.Range(0, GameConfig.levelMax + 1));
 
     [Theory]
