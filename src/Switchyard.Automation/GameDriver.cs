@@ -203,22 +203,34 @@ public class GameDriver : IDisposable
     public void WaitForSaves() => Runtime.Store.WaitUntilSaved(TimeSpan.FromSeconds(30));
 
     /// <summary>
-    /// Runs frames, a millisecond of real time apart, until a condition holds: for what a worker brings in (a
-    /// hint, a par, a solve), which takes real time however few frames pass. Raises after a minute of real time.
+    /// Runs frames until a condition holds that work off the frame loop brings in (a hint, a par, a solve, a
+    /// level being made), which takes real time however few frames pass. While such work is under way no frame
+    /// runs: the driver waits for it in real time, so a busy machine adds no simulated time (a notice's hold, a
+    /// train's run) that a quiet one would not; the frame after it ends takes its answer in. Raises after a
+    /// minute of real time.
     /// </summary>
     public void StepUntil(Func<bool> done, string what)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!done())
         {
-            if (clock.Elapsed > TimeSpan.FromMinutes(1))
+            var left = Patience - clock.Elapsed;
+            if (left <= TimeSpan.Zero)
             {
                 throw new TimeoutException($"{what} was still awaited after a minute");
             }
-            Thread.Sleep(1);
+            if (!Runtime.AwaitWork(left))
+            {
+                // No work the game was told of is under way: work it never hears of is given real time too,
+                // a frame's worth between frames.
+                Thread.Sleep(TimeSpan.FromSeconds(Dt));
+            }
             Step();
         }
     }
+
+    /// <summary>The longest the driver waits in real time for work off the frame loop.</summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromMinutes(1);
 
     /// <summary>
     /// Waits (a minute of real time at most, running no frames meanwhile) until the par's worker has answered,
@@ -230,7 +242,7 @@ public class GameDriver : IDisposable
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (Controller.Model is { ParPending: true, ParAnswered: false })
         {
-            if (clock.Elapsed > TimeSpan.FromMinutes(1))
+            if (clock.Elapsed > Patience)
             {
                 throw new TimeoutException("the par was still being worked out after a minute");
             }

@@ -105,7 +105,7 @@ public sealed class ScriptPlayer
     /// <summary>Runs the current step for one frame; false when the step took no frame and the next one should run now.</summary>
     private bool RunStep(ScriptStep step, float delta, ref GameKey keys, ref ScriptAction action, ref string? path)
     {
-        if (WaitsForBoard(step) || WaitsForHint() || WaitsForDaily())
+        if (WaitsForBoard(step) || WaitsForWork())
         {
             return true;
         }
@@ -241,47 +241,61 @@ public sealed class ScriptPlayer
         return true;
     }
 
-    /// <summary>How many frames a step waits at most for the hint the play screen is working out.</summary>
-    public const int HintWaitFrames = 600;
+    /// <summary>The longest a step waits, in real time, for work the script asked for.</summary>
+    public static readonly TimeSpan WorkPatience = TimeSpan.FromSeconds(60);
 
-    private int hintWaited;
+    private System.Diagnostics.Stopwatch? workWaited;
+    private int workFrames;
+    private readonly List<Game.Series.EndlessSelect> endlessScreens = new();
 
     /// <summary>
-    /// While the solver works out a hint or the editor's par (off the frame loop), the next step waits for it, for
-    /// a little while: a script that asks for a hint and then looks at the board sees the hint on any machine.
+    /// True while work the script asked for is under way off the frame loop: a hint (the hint button or H), the
+    /// editor's solve, today's daily level after Daily, an endless run's level after its band was chosen. Work
+    /// nobody asked for (the par, the lobby's early making of today's level) holds no step.
     /// </summary>
-    private bool WaitsForHint()
+    private bool AskedWorkPending()
     {
-        var working = GamePlayController.instance is { Model.HintPending: true } || Game.Editor.LevelEditor.instance is { Solving: true };
-        if (!working || hintWaited >= HintWaitFrames)
+        if (GamePlayController.instance is { Model.HintPending: true }
+            || Game.Editor.LevelEditor.instance is { Solving: true }
+            || Game.Series.SeriesSession.instance is { DailyAwaited: true })
         {
-            hintWaited = 0;
-            return false;
+            return true;
         }
-        hintWaited++;
-        return true;
+        endlessScreens.Clear();
+        runtime.FindObjectsOfType(endlessScreens);
+        var awaiting = endlessScreens.Exists(static e => e.Awaiting);
+        endlessScreens.Clear();
+        return awaiting;
     }
 
-    /// <summary>The longest a step waits in real time for today's level to be made.</summary>
-    public static readonly TimeSpan DailyPatience = TimeSpan.FromSeconds(60);
-
-    private System.Diagnostics.Stopwatch? dailyWaited;
-
     /// <summary>
-    /// While today's level, asked for, is being made on its worker, the next step waits for it, in real time
-    /// rather than in frames: an uncapped run on a busy machine goes through many frames before the worker is
-    /// done, and a script that presses Daily and then plays the level must find it open. The lobby's own early
-    /// making of the level holds no step: a script that never asks for it must not see its frames run on.
+    /// While work the script asked for is under way, the next step waits for it in real time, up to
+    /// <see cref="WorkPatience"/>, without running frames meanwhile: however long a busy machine takes over it,
+    /// no simulated time passes (a notice's hold, a wait, a train's run are where they were), and a script that
+    /// asks for a hint and then looks at the board sees the hint on any machine. The frame after the work ends
+    /// takes its answer in.
     /// </summary>
-    private bool WaitsForDaily()
+    private bool WaitsForWork()
     {
-        if (Game.Series.SeriesSession.instance is not { DailyAwaited: true })
+        if (!AskedWorkPending())
         {
-            dailyWaited = null;
+            workWaited = null;
+            workFrames = 0;
             return false;
         }
-        dailyWaited ??= System.Diagnostics.Stopwatch.StartNew();
-        return dailyWaited.Elapsed < DailyPatience;
+        workWaited ??= System.Diagnostics.Stopwatch.StartNew();
+        var left = WorkPatience - workWaited.Elapsed;
+        if (left <= TimeSpan.Zero)
+        {
+            return false;
+        }
+        if (!runtime.AwaitWork(left))
+        {
+            // The work has ended and its answer is taken in a frame or two; work that never woke the game
+            // is given frames, a few at most.
+            return ++workFrames <= BoardWaitFrames;
+        }
+        return true;
     }
 
     /// <summary>How many frames a cell step waits for the board to open, and a button step for its button (the scene it needs may still be loading).</summary>

@@ -441,7 +441,39 @@ public sealed class Runtime
             WakeNextFrame();
             return;
         }
+        lock (underWay)
+        {
+            underWay.Add(work);
+        }
         work.ContinueWith(static (_, state) => ((Runtime)state!).WakeFromElsewhere(), this, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private readonly List<Task> underWay = new();
+
+    /// <summary>
+    /// Waits, up to <paramref name="limit"/> of real time, until some of the work handed to <see cref="WakeWhenDone"/>
+    /// that is still under way ends, without running a frame: an unattended run (a script, a test) waits for a
+    /// solve or a level being made in real time, not in frames, so no simulated time passes meanwhile. False at
+    /// once when no such work is under way.
+    /// </summary>
+    public bool AwaitWork(TimeSpan limit)
+    {
+        Task[] pending;
+        lock (underWay)
+        {
+            underWay.RemoveAll(static t => t.IsCompleted);
+            if (underWay.Count == 0)
+            {
+                return false;
+            }
+            pending = underWay.ToArray();
+        }
+        if (limit > TimeSpan.Zero)
+        {
+            // WaitAny neither throws for a failed piece of work nor takes its result: the game does that.
+            Task.WaitAny(pending, limit);
+        }
+        return true;
     }
 
     /// <summary>Wakes a resting window from another thread; the next frame runs at once.</summary>

@@ -23,14 +23,25 @@ public class LayoutSizeTests
         return items;
     }
 
-    private static readonly string[] Screens = { "lobby", "settings", "levels", "play", "win", "lose", "editor", "editor-open", "largest" };
+    private static readonly string[] Screens = { "lobby", "settings", "levels", "play", "win", "lose", "editor", "editor-open", "largest", "line", "endless" };
 
-    /// <summary>Takes every screen at one window size: the lobby, Settings, Levels, a level's play, its win and a lost run, the editor and its Open card, the largest board.</summary>
+    /// <summary>The screens opened at start, each in a run of its own: the largest board, the second line and the endless band choice.</summary>
+    private static readonly (string Shot, string[] Options)[] Opened =
+    {
+        ("largest", ["--start-scene", "2GamePlay", "--level", "21"]),
+        ("line", ["--start-scene", "3Line"]),
+        ("endless", ["--start-scene", "3Endless"]),
+    };
+
+    /// <summary>
+    /// Takes every screen at one window size: the lobby, Settings, Levels, a level's play, its win and a lost run,
+    /// the editor and its Open card, the largest board, the second line and the endless screen.
+    /// </summary>
     private static ScriptedRun Tour(string size, int textSize)
     {
         var run = new ScriptedRun();
-        var largest = new ScriptedRun();
-        foreach (var dir in new[] { run.DataDir, largest.DataDir })
+        var opened = Opened.Select(_ => new ScriptedRun()).ToList();
+        foreach (var dir in opened.Select(o => o.DataDir).Prepend(run.DataDir))
         {
             Directory.CreateDirectory(dir);
             File.WriteAllText(Path.Combine(dir, "save.json"), $"{{\"textSize\":{textSize}}}");
@@ -69,13 +80,18 @@ public class LayoutSizeTests
             screenshot {run.Shot("editor-open")}
             quit
             """, "--ui-map", "--uncapped", "--size", size);
-        largest.RunOk($"""
-            frames 20
-            screenshot {largest.Shot("largest")}
-            quit
-            """, "--ui-map", "--uncapped", "--size", size, "--start-scene", "2GamePlay", "--level", "21");
-        File.Copy(largest.Shot("largest"), run.Shot("largest"));
-        File.Copy(Path.ChangeExtension(largest.Shot("largest"), ".ui.tsv"), Path.ChangeExtension(run.Shot("largest"), ".ui.tsv"));
+        for (var i = 0; i < Opened.Length; i++)
+        {
+            var (shot, options) = Opened[i];
+            var one = opened[i];
+            one.RunOk($"""
+                frames 20
+                screenshot {one.Shot(shot)}
+                quit
+                """, [.. options, "--ui-map", "--uncapped", "--size", size]);
+            File.Copy(one.Shot(shot), run.Shot(shot));
+            File.Copy(Path.ChangeExtension(one.Shot(shot), ".ui.tsv"), Path.ChangeExtension(run.Shot(shot), ".ui.tsv"));
+        }
         return run;
     }
 

@@ -10,16 +10,31 @@ public class SeriesScreensTests
         string.Join('\n', File.ReadAllLines(Path.Combine(Shots.RepositoryRoot, "src", "Switchyard.Game", "content", "Prefabs", "Line2", $"Map{k}.solution.txt"))
             .Where(l => !l.StartsWith('#') && !l.StartsWith("wait", StringComparison.Ordinal)));
 
+    private static string Steps(string file) =>
+        string.Join('\n', File.ReadAllLines(file).Where(l => !l.StartsWith('#') && !l.StartsWith("wait", StringComparison.Ordinal)));
+
     [WindowFact]
-    public void The_Levels_screen_opens_the_second_line_whose_win_shows_stars_and_keeps_the_progress()
+    public void The_second_line_opens_after_the_finale_and_its_win_shows_stars_and_keeps_the_progress()
     {
         var run = new ScriptedRun();
+        Directory.CreateDirectory(run.DataDir);
+        File.WriteAllText(Path.Combine(run.DataDir, "save.json"), "{\"keySave\":\"{\\\"levelCurrent\\\":21,\\\"isOffSound\\\":false,\\\"isOffMute\\\":false}\"}");
+        var last = Path.Combine(Shots.RepositoryRoot, "src", "Switchyard.Game", "content", "Prefabs", "Maps", "Map21.solution.txt");
         run.RunOk($"""
             frames 20
             key L
             frames 20
             screenshot {run.Shot("levels")}
-            button btLine
+            button btBack
+            frames 10
+            button btPlay
+            frames 20
+            {Steps(last)}
+            wait 12
+            button btPlayNext
+            frames 20
+            screenshot {run.Shot("finale")}
+            button btLineWin
             frames 20
             screenshot {run.Shot("line")}
             button Line0
@@ -33,9 +48,10 @@ public class SeriesScreensTests
         var line = Shots.Keep(run.Shot("line"), "line.png");
         var win = Shots.Keep(run.Shot("line-win"), "line-win.png");
 
-        // The Line 2 tile sits after level 22's, amber; the line's first tile is the next one, amber too.
+        // Before level 22 is won the Line 2 tile, after level 22's, is grey like a locked level's, not amber.
         var tile = levels[270 + 61, 766 - 30];
-        Assert.True(tile.R > 230 && tile.G > 150 && tile.B < 90, $"the Line 2 tile should be amber: {tile}");
+        Assert.True(Math.Abs(tile.R - tile.B) < 30 && tile.R > 180, $"the Line 2 tile should be locked grey: {tile}");
+        // After the finale the line's first tile is the next one: amber.
         var first = line[100, 225];
         Assert.True(first.R > 230 && first.G > 150 && first.B < 90, $"the line's first tile should be open: {first}");
         // Won at par: three stars (amber-brown) across the top of the win card.
@@ -43,7 +59,7 @@ public class SeriesScreensTests
         Assert.True(star.R > 140 && star.G > 60 && star.G < 120 && star.B < 40, $"the third star should show: {star}");
 
         using var save = JsonDocument.Parse(File.ReadAllText(Path.Combine(run.DataDir, "save.json")));
-        Assert.False(save.RootElement.TryGetProperty("keySave", out _), "a level of the second line must leave keySave alone");
+        Assert.Contains("\"levelCurrent\":21", save.RootElement.GetProperty("keySave").GetString());
         Assert.Contains("\"0\"", save.RootElement.GetProperty(SeriesSession.KeyLine).GetString());
     }
 
@@ -79,7 +95,7 @@ public class SeriesScreensTests
     }
 
     [WindowFact]
-    public void An_endless_run_opens_a_generated_level_once_it_is_made()
+    public void An_endless_run_opens_a_generated_level_once_it_is_made_and_a_loss_ends_it()
     {
         var run = new ScriptedRun();
         run.RunOk($"""
@@ -91,14 +107,29 @@ public class SeriesScreensTests
             wait 3
             frames 10
             screenshot {run.Shot("endless-play")}
+            button btPlay
+            wait 3
+            screenshot {run.Shot("endless-lose")}
+            button btEditLose
+            frames 20
+            screenshot {run.Shot("endless-over")}
             quit
             """, "--uncapped");
         var choose = Shots.Keep(run.Shot("endless"), "endless.png");
         var play = Shots.Keep(run.Shot("endless-play"), "endless-play.png");
+        Shots.Keep(run.Shot("endless-lose"), "endless-lose.png");
+        var over = Png.Load(run.Shot("endless-over"));
         var band = choose[270, 280];
         Assert.True(band.G > band.R + 60, $"the Easy button should be green: {band}");
         // The play screen: its bottom bar is pale where the endless screen's ground was green.
         var bottom = play[20, play.Height - 30];
         Assert.False(bottom.G > bottom.R + 30 && bottom.G > bottom.B + 30, $"the run should open the play scene: {bottom}");
+        // The lost level's New run leads back to the band choice: the green Easy button again.
+        var again = over[270, 280];
+        Assert.True(again.G > again.R + 60, $"New run should open the band choice: {again}");
+        // The run's end is reported with its count: none won.
+        var ended = DataFolder.ReadRecords(run.DataDir, "analytics.jsonl").Single(e => e.GetProperty("event").GetString() == SeriesSession.EventEndless);
+        Assert.Equal(0, ended.GetProperty("params")[3].GetProperty("value").GetInt32());
+        Assert.Equal(SeriesSession.EndlessLost, ended.GetProperty("params")[4].GetProperty("value").GetString());
     }
 }

@@ -81,6 +81,15 @@ public sealed class CustomLevelFlow(EditorSession session, DataMap record)
         session.RecordWin(result);
     }
 
+    /// <summary>A lost run: a generated level's series hears of it (an endless run ends on it).</summary>
+    public void RecordLoss(Runtime runtime, UIGamePlay? hud)
+    {
+        if (session.PlayOrigin == CustomOrigin.Series && hud is not null)
+        {
+            Series.SeriesPlay.OnLose(runtime, hud);
+        }
+    }
+
     /// <summary>Leaves for where the level came from.</summary>
     public void Back(MoxelManager? root)
     {

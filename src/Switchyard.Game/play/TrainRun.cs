@@ -165,6 +165,7 @@ public sealed class TrainRun
         {
             c.uiGamePlay?.ShowEndGame(false);
             ExplainLoss();
+            c.Custom?.RecordLoss(Runtime, c.uiGamePlay);
         }
         var audio = c.Audio;
         audio?.StopSoundTrainMove();

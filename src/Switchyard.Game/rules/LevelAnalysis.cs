@@ -127,8 +127,33 @@ public sealed class LevelAnalysis
     /// <summary>The grade of the level from this solve, with its quota's moves beyond par (the start board's quota when not given).</summary>
     public LevelGrade Grade(int? slack = null)
     {
+        var counts = Counts(out var reversals);
+        var shared = counts.Count(kv => kv.Value > 1);
+        var after = start.Clone();
+        Plan.ApplyTo(after);
+        var switches = RouteCells.Count(c => Pieces.IsSwitch(after.DirectionOf(c)) && after.HasRail(c));
+        return new LevelGrade
+        {
+            Par = Par,
+            Trains = start.Trains,
+            Nodes = Nodes,
+            NearMisses = NearMisses(),
+            Slack = slack ?? start.MovesLeft - Par,
+            SharedCells = shared,
+            Switches = switches,
+            Reversals = reversals,
+            Ideas = Ideas(counts),
+        };
+    }
+
+    /// <summary>What the shortest win needs, without the near misses' probes a whole grade makes.</summary>
+    public LevelIdeas Ideas() => Ideas(Counts(out _));
+
+    /// <summary>How many trains run over each cell (the targets below the first left out), and the cells a train passes twice.</summary>
+    private Dictionary<int, int> Counts(out int reversals)
+    {
         var counts = new Dictionary<int, int>();
-        var reversals = 0;
+        reversals = 0;
         foreach (var route in Routes)
         {
             var seen = new HashSet<int>();
@@ -150,25 +175,10 @@ public sealed class LevelAnalysis
         {
             counts.Remove(t);
         }
-        var shared = counts.Count(kv => kv.Value > 1);
-        var after = start.Clone();
-        Plan.ApplyTo(after);
-        var switches = RouteCells.Count(c => Pieces.IsSwitch(after.DirectionOf(c)) && after.HasRail(c));
-        return new LevelGrade
-        {
-            Par = Par,
-            Trains = start.Trains,
-            Nodes = Nodes,
-            NearMisses = NearMisses(),
-            Slack = slack ?? start.MovesLeft - Par,
-            SharedCells = shared,
-            Switches = switches,
-            Reversals = reversals,
-            Ideas = Ideas(after, counts),
-        };
+        return counts;
     }
 
-    private LevelIdeas Ideas(SolverBoard after, Dictionary<int, int> counts)
+    private LevelIdeas Ideas(Dictionary<int, int> counts)
     {
         var ideas = LevelIdeas.None;
         for (var i = 0; i < Plan.Count; i++)

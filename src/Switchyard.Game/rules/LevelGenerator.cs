@@ -42,6 +42,9 @@ public enum Rejection
 
     /// <summary>A train wins by running straight ahead.</summary>
     StraightRun,
+
+    /// <summary>The route does not need the ideas the request asks for.</summary>
+    OtherIdea,
 }
 
 /// <summary>What a generation asks for: the band, and optionally the board's size and the trains.</summary>
@@ -58,6 +61,17 @@ public sealed record GeneratorRequest(LevelBand Band)
 
     /// <summary>Candidates tried before the generator gives up.</summary>
     public int MaxCandidates { get; init; } = 400;
+
+    /// <summary>Fixed switches drawn on the board, in place of a band's own few (a pack that brings in the fixed switch asks for some).</summary>
+    public int? FixedSwitches { get; init; }
+
+    /// <summary>The ideas a kept level's route must need; with <see cref="OnlyIdeas"/>, those and no others.</summary>
+    public LevelIdeas Ideas { get; init; }
+
+    public bool OnlyIdeas { get; init; }
+
+    /// <summary>True when a route's ideas are what the request asks for.</summary>
+    public bool Wants(LevelIdeas ideas) => OnlyIdeas ? ideas == Ideas : (ideas & Ideas) == Ideas;
 }
 
 /// <summary>A generated level: the record, its proven par and shortest win, its grade, and what it took.</summary>
@@ -158,6 +172,12 @@ public sealed class LevelGenerator
             why = Rejection.StraightRun;
             return null;
         }
+        // The closings keep the route, and with it what the route needs: a route of other ideas is dropped before them.
+        if (!request.Wants(analysis.Ideas()))
+        {
+            why = Rejection.OtherIdea;
+            return null;
+        }
         if (!Force(record, analysis, rng, solver, band, out why))
         {
             return null;
@@ -168,6 +188,11 @@ public sealed class LevelGenerator
         if (analysis is null || analysis.Nodes > band.NodeCap)
         {
             why = Rejection.TooBig;
+            return null;
+        }
+        if (!request.Wants(analysis.Ideas()))
+        {
+            why = Rejection.OtherIdea;
             return null;
         }
         record.quantityMove = analysis.Par + band.Slack;
@@ -365,7 +390,7 @@ public sealed class LevelGenerator
         }
         Place(grid.Count * band.BlockedPercent / 100, () => rng.Chance(70) ? 2 : -1);
         Place(rng.Between(0, band.FixedRails), () => rng.Between((int)DirectionRail.HORIZONTAL, (int)DirectionRail.DOWN_RIGT));
-        Place(rng.Between(0, band.FixedSwitches), () => rng.Between((int)DirectionRail.HORIZONTAL_DOWN_LEFT, (int)DirectionRail.VERTICAL_RIGHT_DOWN));
+        Place(request.FixedSwitches ?? rng.Between(0, band.FixedSwitches), () => rng.Between((int)DirectionRail.HORIZONTAL_DOWN_LEFT, (int)DirectionRail.VERTICAL_RIGHT_DOWN));
         return new DataMap
         {
             level = request.Level,

@@ -39,7 +39,7 @@ public static class SceneBuilders
             AudioManager.Create(rt);
         }
         SaveNotice.Create(rt);
-        Series.SeriesSession.Create(rt, options.ContentDir ?? Board.LevelLibrary.DefaultContentDir);
+        Series.SeriesSession.Create(rt, options.ContentDir ?? Board.LevelLibrary.DefaultContentDir, () => data.IsWon(GameConfig.levelMax));
         addToRoot?.Invoke(rt);
     }
 

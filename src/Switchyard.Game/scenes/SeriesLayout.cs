@@ -9,6 +9,9 @@ namespace Switchyard.Game.Scenes;
 /// <summary>The second line's screen, the endless screen, and their entries in the lobby and on the Levels screen.</summary>
 public static class SeriesLayout
 {
+    /// <summary>A locked tile's grey, the Levels screen's own.</summary>
+    public static readonly Color LevelTileLocked = Color.Rgb(204, 208, 214);
+
     private const int LineColumns = 5;
     private const int LineRows = 4;
 
@@ -31,23 +34,29 @@ public static class SeriesLayout
         return tr;
     }
 
-    /// <summary>The second line: a page of tiles, 20 at a time, with its pager at the bottom.</summary>
+    /// <summary>Tiles in a row of the second line in a wide window: two rows of ten make the page.</summary>
+    private const int LineLandscapeColumns = 10;
+
+    /// <summary>The second line: a page of tiles, 20 at a time, with its pager at the bottom; a wide window lays the page out in two long rows.</summary>
     public static void BuildLine(Runtime rt)
     {
         Camera(rt);
         var tr = TopBar(rt, "LineCanvas", "Second line", out var back);
         var screen = tr.SceneObject.AddComponent<LineSelect>();
+        var wide = LandscapeLayout.Of(tr.SceneObject);
+        var top = V(0.5f, 1f);
         screen.btBack = back;
         screen.txtProgress = Text(rt, tr, "txtProgress", "", V(1f, 1f), V(-70, -56), V(130, 60), 30, Ink);
         for (var i = 0; i < LineColumns * LineRows; i++)
         {
             var x = (i % LineColumns - (LineColumns - 1) * 0.5f) * 100f;
             var y = -190f - i / LineColumns * 124f;
-            var button = Button(rt, tr, "Line" + i.ToString(CultureInfo.InvariantCulture), V(0.5f, 1f), V(x, y), V(90, 112), Paper);
+            var button = Button(rt, tr, "Line" + i.ToString(CultureInfo.InvariantCulture), top, V(x, y), V(90, 112), Paper);
+            wide.Place(button, top, V((i % LineLandscapeColumns - (LineLandscapeColumns - 1) * 0.5f) * 118f, -228f - i / LineLandscapeColumns * 152f), V(104, 130));
             var tile = button.SceneObject.AddComponent<LineTile>();
             tile.button = button;
             tile.background = button.GetComponent<Image>();
-            tile.colorLocked = Color.Rgb(204, 208, 214);
+            tile.colorLocked = LevelTileLocked;
             tile.colorNext = Accent;
             tile.colorWon = Paper;
             tile.txtNumber = Text(rt, button.Transform, "Number", "", V(0.5f, 1f), V(0, -30), V(88, 46), 36, Ink);
@@ -62,25 +71,41 @@ public static class SeriesLayout
         screen.btPrev = TextButton(rt, tr, "btLinePrev", "<", V(0.5f, 0f), V(-150, 80), V(80, 64), Sky, Color.White, 34);
         screen.btNext = TextButton(rt, tr, "btLineNext", ">", V(0.5f, 0f), V(150, 80), V(80, 64), Sky, Color.White, 34);
         screen.txtPage = Text(rt, tr, "txtPage", "", V(0.5f, 0f), V(0, 80), V(180, 40), 24, Ink);
+        screen.txtLocked = Text(rt, tr, "txtLineLocked", SeriesSession.LineLockedNote + " the second line", V(0.5f, 0f), V(0, 180), V(480, 40), 24, Ink);
+        // A wide window: the pager under the two rows, the note between them and the pager.
+        wide.Place(screen.btPrev, top, V(-150, -590))
+            .Place(screen.btNext, top, V(150, -590))
+            .Place(screen.txtPage, top, V(0, -590))
+            .Place(screen.txtLocked, top, V(0, -490));
     }
 
-    /// <summary>The endless screen: the four bands, each with its best run, and the run's status.</summary>
+    /// <summary>The endless screen: the four bands, each with its best run, and the run's status; in a wide window the bands stand in a row.</summary>
     public static void BuildEndless(Runtime rt)
     {
         Camera(rt);
         var tr = TopBar(rt, "EndlessCanvas", "Endless", out var back);
         var screen = tr.SceneObject.AddComponent<EndlessSelect>();
+        var wide = LandscapeLayout.Of(tr.SceneObject);
+        var top = V(0.5f, 1f);
         screen.btBack = back;
-        Text(rt, tr, "EndlessNote", "Generated levels, one after another, each with a proven par.", V(0.5f, 1f), V(0, -170), V(480, 60), 22, Ink);
+        Text(rt, tr, "EndlessNote", "Generated levels, one after another, each with a proven par.", top, V(0, -170), V(480, 60), 22, Ink);
+        wide.Place(wide.Child("EndlessNote"), top, V(0, -180), V(900, 40));
         string[] names = { "Easy", "Medium", "Hard", "Expert" };
         for (var i = 0; i < names.Length; i++)
         {
             var y = -280f - i * 130f;
-            screen.listBand.Add(TextButton(rt, tr, "btBand" + names[i], names[i], V(0.5f, 1f), V(0, y), V(360, 90), i < 2 ? Go : Sky, Color.White, 38));
-            screen.listBest.Add(Text(rt, tr, "txtBest" + names[i], "", V(0.5f, 1f), V(0, y - 58), V(360, 26), 20, Ink));
+            var band = TextButton(rt, tr, "btBand" + names[i], names[i], top, V(0, y), V(360, 90), i < 2 ? Go : Sky, Color.White, 38);
+            var best = Text(rt, tr, "txtBest" + names[i], "", top, V(0, y - 58), V(360, 26), 20, Ink);
+            var x = (i - (names.Length - 1) * 0.5f) * 290f;
+            wide.Place(band, top, V(x, -320), V(260, 110))
+                .Place(best, top, V(x, -400), V(260, 26));
+            screen.listBand.Add(band);
+            screen.listBest.Add(best);
         }
-        var card = Panel(rt, tr, "StatusCard", V(0.5f, 0f), V(0, 90), V(460, 70), Paper);
-        screen.txtStatus = Text(rt, card.Transform, "txtStatus", "", V(0.5f, 0.5f), V(0, 0), V(440, 50), 26, Ink);
+        var card = Panel(rt, tr, "StatusCard", V(0.5f, 0f), V(0, 96), V(460, 92), Paper);
+        screen.txtStatus = Text(rt, card.Transform, "txtStatus", "", V(0.5f, 0.5f), V(0, 0), V(440, 80), 26, Ink);
+        wide.Place(card, top, V(0, -540), V(720, 80))
+            .Place(screen.txtStatus, V(0.5f, 0.5f), V(0, 0), V(700, 56));
     }
 
     /// <summary>The lobby's Daily and Endless buttons, on either side of the line of badges.</summary>
@@ -109,6 +134,10 @@ public static class SeriesLayout
         entries.btLine = Button(rt, tr, "btLine", anchor, slot(first).Tall, size, Accent);
         Text(rt, entries.btLine.Transform, "btLine.text", "Line 2", V(0.5f, 1f), V(0, -32), V(100, 36), 27, Ink);
         entries.txtLine = Text(rt, entries.btLine.Transform, "txtLine", "", V(0.5f, 0f), V(0, 22), V(96, 26), 19, Ink);
+        // Until level 22 is won the tile is grey, like a locked level's, and says what opens it.
+        entries.colorLineOpen = Accent;
+        entries.colorLineLocked = LevelTileLocked;
+        entries.txtLineLocked = Text(rt, entries.btLine.Transform, "txtLineLocked", SeriesSession.LineLockedNote, V(0.5f, 0f), V(0, 28), V(96, 44), 15, Ink);
         entries.btDaily = Button(rt, tr, "btDailyTile", anchor, slot(first + 1).Tall, size, Sky);
         Text(rt, entries.btDaily.Transform, "btDaily.text", "Daily", V(0.5f, 1f), V(0, -32), V(100, 36), 27, Color.White);
         entries.txtDaily = Text(rt, entries.btDaily.Transform, "txtDaily", "", V(0.5f, 0f), V(0, 22), V(98, 26), 16, Color.White);

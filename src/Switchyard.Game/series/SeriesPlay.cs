@@ -1,3 +1,4 @@
+using System.Globalization;
 using Switchyard.Engine;
 using Switchyard.Game.App;
 using Switchyard.Game.Board;
@@ -31,16 +32,72 @@ public static class SeriesPlay
         });
     }
 
+    /// <summary>The caption of the endless lose card's way on, and of the win card's once the run is over.</summary>
+    public const string NewRunCaption = "New run";
+
     /// <summary>The caption of the win card's way on.</summary>
     public static string WayOnCaption() => SeriesSession.instance?.Playing switch
     {
         SeriesKind.Line when SeriesSession.instance.PlayingLine + 1 < SecondLine.Count => "Play next",
+        SeriesKind.Endless when SeriesSession.instance.Run is { Over: true } => NewRunCaption,
         SeriesKind.Endless => "Next level",
         _ => "Levels",
     };
 
-    /// <summary>The scene the way on leads to, as far as the win card needs to know: the Levels screen after the daily puzzle, else on in the play screen.</summary>
-    public static string WayOnScene() => WayOnCaption() == "Levels" ? LevelSelect.SceneName : GameConfig.SCENE_GAME_PLAY;
+    /// <summary>The scene the way on leads to, as far as the win card needs to know: the Levels screen after the daily puzzle, the band choice after a run, else on in the play screen.</summary>
+    public static string WayOnScene() => WayOnCaption() switch
+    {
+        "Levels" => LevelSelect.SceneName,
+        NewRunCaption => EndlessSelect.SceneName,
+        _ => GameConfig.SCENE_GAME_PLAY,
+    };
+
+    /// <summary>"Run over: 3 won, best 5": what a lost endless level ends.</summary>
+    public static string RunOverText(EndlessRun run, int best) =>
+        "Run over: " + run.Won.ToString(CultureInfo.InvariantCulture) + " won, best " + best.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// A lost level: an endless run ends. Its lose card says so, with the run's count and the band's best, and
+    /// its way on is a new run from the band choice, in the place of Edit track (and of E); retrying the level
+    /// would no longer count, so its button goes.
+    /// </summary>
+    public static void OnLose(Runtime rt, UIGamePlay hud)
+    {
+        var s = SeriesSession.instance;
+        s?.RecordLoss();
+        if (s is not { Playing: SeriesKind.Endless, Run: { Over: true } run } || hud.btEditLose is not { } newRun)
+        {
+            return;
+        }
+        newRun.RemoveAllListeners();
+        newRun.AddListener(() =>
+        {
+            AudioManager.Instance?.PlaySoundClick();
+            EditorSession.instance?.StopPlaying();
+            s.StopPlaying();
+            MoxelManager.instaince?.LoadScene(EndlessSelect.SceneName);
+        });
+        if (newRun.SceneObject.GetComponentInChildren<Label>() is { } caption)
+        {
+            caption.Text = NewRunCaption;
+        }
+        hud.btResetLose?.SceneObject.SetActive(false);
+        var row = newRun.Transform.Parent!;
+        Place(newRun, V(165, 0), V(170, 64));
+        Place(hud.btHomeLose, V(-190, 0), V(110, 64));
+        var line = row.Find("txtRunOver")?.SceneObject.GetComponent<Label>()
+            ?? Text(rt, row, "txtRunOver", "", V(0.5f, 0.5f), V(-28, 0), V(200, 60), 20, Ink);
+        line.Text = RunOverText(run, s.EndlessBest(run.Band));
+    }
+
+    private static void Place(Component? widget, System.Numerics.Vector2 position, System.Numerics.Vector2 size)
+    {
+        if (widget?.GetComponent<UiRect>() is { } r)
+        {
+            r.AnchoredPosition = position;
+            r.SizeDelta = size;
+        }
+    }
 
     /// <summary>After a win: the line's next level, the endless run's next, or the Levels screen.</summary>
     public static void WayOn()
@@ -54,6 +111,9 @@ public static class SeriesPlay
                 break;
             case SeriesKind.Line:
                 scene = LineSelect.SceneName;
+                break;
+            case SeriesKind.Endless when s.Run is { Over: true }:
+                scene = EndlessSelect.SceneName;
                 break;
             case SeriesKind.Endless:
                 // The run's screen plays the next level as soon as its proof is done: at once, as a rule.

@@ -20,6 +20,9 @@ public sealed class LineSelect : Component
     public Button? btNext;
     public Label? txtProgress;
     public Label? txtPage;
+
+    /// <summary>Shown while the line is locked: what opens it.</summary>
+    public Label? txtLocked;
     public List<LineTile> listTile = new();
     private int page;
 
@@ -46,6 +49,7 @@ public sealed class LineSelect : Component
         {
             txtProgress.Text = (s?.LineWon ?? 0).ToString(CultureInfo.InvariantCulture) + " / " + SecondLine.Count.ToString(CultureInfo.InvariantCulture);
         }
+        txtLocked?.SceneObject.SetActive(s?.LineUnlocked != true);
         ShowPage(listTile.Count == 0 ? 0 : (s?.LineNext ?? 0) / listTile.Count);
     }
 
@@ -200,12 +204,25 @@ public sealed class EndlessSelect : Component
             var best = s?.EndlessBest((LevelBand)i) ?? 0;
             listBest[i].Text = best == 0 ? "" : "best " + best.ToString(CultureInfo.InvariantCulture) + " in a row";
         }
-        waiting = s is { GoOnWithRun: true, Run: not null };
+        if (s is { GoOnWithRun: true, Run: not null })
+        {
+            Await(s.Run);
+        }
         if (s is not null)
         {
             s.GoOnWithRun = false;
         }
         ShowStatus();
+    }
+
+    /// <summary>True while the screen waits for the run's next level, still being made on its worker.</summary>
+    public bool Awaiting => waiting && SeriesSession.instance?.Run is { Ready: false };
+
+    /// <summary>Waits for the run's next level; a window at rest meanwhile wakes when it is made, to open it.</summary>
+    private void Await(EndlessRun run)
+    {
+        waiting = true;
+        Runtime.WakeWhenDone(run.Next);
     }
 
     /// <summary>Starts a run of a band; its first level plays once it is made.</summary>
@@ -231,8 +248,10 @@ public sealed class EndlessSelect : Component
     public void Choose(LevelBand band)
     {
         AudioManager.Instance?.PlaySoundClick();
-        SeriesSession.instance?.StartRun(band);
-        waiting = true;
+        if (SeriesSession.instance?.StartRun(band) is { } run)
+        {
+            Await(run);
+        }
         ShowStatus();
     }
 
@@ -245,6 +264,7 @@ public sealed class EndlessSelect : Component
         var run = SeriesSession.instance?.Run;
         txtStatus.Text = waiting
             ? "Working out a " + run!.Band.ToString().ToLowerInvariant() + " level..."
+            : run is { Over: true } ? "Run over: " + run.Won.ToString(CultureInfo.InvariantCulture) + " won in a row. Choose a band"
             : run is { Won: > 0 } ? "last run: " + run.Won.ToString(CultureInfo.InvariantCulture) + " won in a row" : "Choose a band";
     }
 
@@ -268,6 +288,11 @@ public sealed class SeriesEntries : Component
     public Button? btEndless;
     public Button? btLine;
     public Label? txtLine;
+
+    /// <summary>On a locked Line 2 tile: the line that says what opens it.</summary>
+    public Label? txtLineLocked;
+    public Color colorLineOpen;
+    public Color colorLineLocked;
     private bool dailyWanted;
     private int framesShown;
 
@@ -300,7 +325,17 @@ public sealed class SeriesEntries : Component
     {
         if (txtLine is not null && SeriesSession.instance is { } s)
         {
-            txtLine.Text = s.LineWon.ToString(CultureInfo.InvariantCulture) + " / " + SecondLine.Count.ToString(CultureInfo.InvariantCulture);
+            var open = s.LineUnlocked;
+            txtLine.Text = open ? s.LineWon.ToString(CultureInfo.InvariantCulture) + " / " + SecondLine.Count.ToString(CultureInfo.InvariantCulture) : "";
+            txtLineLocked?.SceneObject.SetActive(!open);
+            if (btLine is not null)
+            {
+                btLine.Enabled = open;
+                if (btLine.GetComponent<Image>() is { } tile)
+                {
+                    tile.Color = open ? colorLineOpen : colorLineLocked;
+                }
+            }
         }
         ShowDaily();
     }

@@ -77,12 +77,13 @@ public sealed class SeriesSession : Component
     /// <summary>The endless run, once one was started.</summary>
     public EndlessRun? Run { get; private set; }
 
-    /// <summary>Made once, in the root scene, lasting the whole run.</summary>
-    public static SeriesSession Create(Runtime rt, string contentDir)
+    /// <summary>Made once, in the root scene, lasting the whole run; <paramref name="firstLineWon"/> tells whether the first line's last level is won.</summary>
+    public static SeriesSession Create(Runtime rt, string contentDir, Func<bool> firstLineWon)
     {
         var obj = new SceneObject(rt, "SeriesSession");
         var s = obj.AddComponent<SeriesSession>();
         s.contentDir = contentDir;
+        s.firstLineWon = firstLineWon;
         s.Load(KeyLine, s.lineBest);
         s.Load(KeyDaily, s.dailyBest);
         s.Load(KeyEndless, s.endlessBest);
@@ -104,6 +105,17 @@ public sealed class SeriesSession : Component
     /// <summary>The line's levels, read from the content folder the first time they are asked for.</summary>
     public IReadOnlyList<LineLevel> Line => line ??= SecondLine.Load(contentDir);
 
+    /// <summary>What a locked line's tile and screen say.</summary>
+    public const string LineLockedNote = "Win level 22 to open";
+
+    private Func<bool> firstLineWon = () => false;
+
+    /// <summary>
+    /// The line is open once the first line's last level is won; a player who already won levels of it keeps
+    /// them open whatever the first line says (a save from before the line was locked, say).
+    /// </summary>
+    public bool LineUnlocked => lineBest.Count > 0 || firstLineWon();
+
     public BestResult? LineBest(int number) => lineBest.GetValueOrDefault(number.ToString(CultureInfo.InvariantCulture));
 
     public int LineWon => Enumerable.Range(0, SecondLine.Count).Count(k => LineBest(k) is not null);
@@ -111,8 +123,8 @@ public sealed class SeriesSession : Component
     /// <summary>The first level of the line not yet won (the last when all are).</summary>
     public int LineNext => Enumerable.Range(0, SecondLine.Count).FirstOrDefault(k => LineBest(k) is null, SecondLine.Count - 1);
 
-    /// <summary>A won level, or the next one, can be played.</summary>
-    public bool LineOpen(int number) => number >= 0 && number < SecondLine.Count && (LineBest(number) is not null || number == LineNext);
+    /// <summary>A won level, or the next one of an open line, can be played.</summary>
+    public bool LineOpen(int number) => number >= 0 && number < SecondLine.Count && (LineBest(number) is not null || (number == LineNext && LineUnlocked));
 
     /// <summary>Makes the play screen play a level of the line; false for a locked or unreadable one.</summary>
     public bool PlayLine(int number)
@@ -155,7 +167,10 @@ public sealed class SeriesSession : Component
     public Task<GeneratedLevel?> AskDaily()
     {
         dailyAsked = true;
-        return DailyLevel();
+        var task = DailyLevel();
+        // A window at rest while the level is made wakes when it is, to open it.
+        Runtime.WakeWhenDone(task);
+        return task;
     }
 
     public BestResult? DailyBest(DateOnly date) => dailyBest.GetValueOrDefault(DailyPuzzle.Key(date));
@@ -235,16 +250,38 @@ public sealed class SeriesSession : Component
                 Keep(KeyDaily, dailyBest, DailyPuzzle.Key(PlayingDate), result);
                 AnalyticsHelper.LogEvent(EventDaily, DailyPuzzle.Key(PlayingDate), PlayingLevel?.Grade.Rating ?? 0, result.Moves);
                 break;
-            case SeriesKind.Endless when Run is { } run:
+            case SeriesKind.Endless when Run is { Over: false } run:
                 run.Won++;
                 if (run.Won > EndlessBest(run.Band))
                 {
                     Keep(KeyEndless, endlessBest, run.Band.ToString(), new BestResult { Moves = run.Won }, always: true);
                 }
-                AnalyticsHelper.LogEvent(EventEndless, PlayingLevel?.Seed.ToString(CultureInfo.InvariantCulture) ?? "", PlayingLevel?.Grade.Rating ?? 0, run.Band.ToString(), run.Won);
+                LogEndless(run, EndlessWon);
                 break;
         }
     }
+
+    /// <summary>The result an "Endless" event carries last: the level won, or lost (which ends the run).</summary>
+    public const string EndlessWon = "win";
+    public const string EndlessLost = "lose";
+
+    /// <summary>
+    /// A lost level of the series being played: it ends an endless run, whose count of levels won in a row
+    /// stands from then on (a later win of the same level, after a reset, counts for nothing); the other
+    /// series keep nothing of a loss.
+    /// </summary>
+    public void RecordLoss()
+    {
+        if (Playing == SeriesKind.Endless && Run is { Over: false } run)
+        {
+            run.End();
+            LogEndless(run, EndlessLost);
+        }
+    }
+
+    /// <summary>"Endless" with the level's seed and rating, the band, the levels won in a row so far (at a loss, the run's count at its end) and the result.</summary>
+    private void LogEndless(EndlessRun run, string result) =>
+        AnalyticsHelper.LogEvent(EventEndless, PlayingLevel?.Seed.ToString(CultureInfo.InvariantCulture) ?? "", PlayingLevel?.Grade.Rating ?? 0, run.Band.ToString(), run.Won, result);
 
     /// <summary>Starts these series afresh, as a reset of the progress does: the second line's, the daily puzzle's and the endless results leave the store, and a run under way ends.</summary>
     public void ClearResults()
@@ -329,6 +366,11 @@ public sealed class EndlessRun
     /// <summary>Levels won in a row in this run.</summary>
     public int Won { get; set; }
 
+    /// <summary>A level of the run was lost: the run is over, its count stands, and a new run starts from the band choice.</summary>
+    public bool Over { get; private set; }
+
+    public void End() => Over = true;
+
     /// <summary>True when the next level is ready to play.</summary>
     public bool Ready => next.IsCompleted;
 
@@ -342,10 +384,10 @@ public sealed class EndlessRun
         return Task.Run(() => new LevelGenerator().Generate(seed, new GeneratorRequest(band)));
     }
 
-    /// <summary>The next level when its proof is done, and the one after it starts being made; null before.</summary>
+    /// <summary>The next level when its proof is done, and the one after it starts being made; null before, and once the run is over.</summary>
     public GeneratedLevel? TakeNext()
     {
-        if (!next.IsCompleted)
+        if (Over || !next.IsCompleted)
         {
             return null;
         }

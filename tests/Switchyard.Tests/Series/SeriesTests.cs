@@ -1,7 +1,12 @@
+using System.Text.Json;
 using Switchyard.Automation;
+using Switchyard.Engine;
+using Switchyard.Game.App;
+using Switchyard.Game.Play;
 using Switchyard.Game.Editor;
 using Switchyard.Game.Rules;
 using Switchyard.Game.Series;
+using Switchyard.Tests.Result;
 using Switchyard.Tests.Support;
 
 namespace Switchyard.Tests.Series;
@@ -39,10 +44,92 @@ public class SeriesTests
         Assert.Equal(level.Par, o.MovesUsed - o.MovesReturned);
     }
 
+    /// <summary>A data folder whose save holds the given store values, as the game writes them.</summary>
+    private static string Saved(Dictionary<string, string> values)
+    {
+        var dir = GameDriver.NewDataDir("switchyard-series-");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "save.json"), JsonSerializer.Serialize(values));
+        return dir;
+    }
+
+    private static string Progress(int levelCurrent) => $"{{\"levelCurrent\":{levelCurrent},\"isOffSound\":false,\"isOffMute\":false}}";
+
+    /// <summary>A player who has won every level of the first line.</summary>
+    private static string FirstLineWon() => Saved(new()
+    {
+        ["keySave"] = Progress(21),
+        [LevelProgress.KeyBest] = "{\"21\":{\"moves\":9,\"hint\":false}}",
+    });
+
+    [Fact]
+    public void The_second_line_is_locked_until_level_22_is_won_and_the_finale_opens_it()
+    {
+        using var h = GameHarness.Start(startScene: GameConfig.SCENE_LOBBY, dataDir: Saved(new() { ["keySave"] = Progress(21) }));
+        var series = SeriesSession.instance!;
+        Assert.False(series.LineUnlocked);
+
+        // The Levels screen's tile is grey, says what opens it, and does nothing.
+        h.Click("btLevels");
+        h.Step(2);
+        var tile = (Button)h.FindSelectable("btLine")!;
+        Assert.False(tile.Enabled);
+        var note = tile.SceneObject.Transform.Find("txtLineLocked")!.SceneObject;
+        Assert.True(note.ActiveSelf);
+        Assert.Equal("Win level 22 to open", note.GetComponent<Label>()!.Text);
+
+        // The line's own screen (a start straight into it) keeps every tile locked and says why.
+        Assert.False(series.PlayLine(0));
+        Assert.All(Enumerable.Range(0, SecondLine.Count), k => Assert.False(series.LineOpen(k)));
+
+        // Level 22 won: the finale's Line 2 opens the line at its first level.
+        h.Click("btBack");
+        h.Step(2);
+        h.Click("btPlay");
+        h.Step(3);
+        h.WaitForPar();
+        var run = ScriptRunner.RunHeadless(h.Session, Script.Load(Path.Combine(Content, "Prefabs", "Maps", "Map21.solution.txt")));
+        Assert.True(run.Completed);
+        h.Run(4.5f);
+        h.Click("btPlayNext");
+        h.Step(2);
+        Assert.True(h.Controller.uiGamePlay!.IsFinaleShown);
+        Assert.True(series.LineUnlocked);
+        h.Click("btLineWin");
+        h.Step(2);
+        var screen = h.Runtime.FindObjectOfType<LineSelect>()!;
+        Assert.False(screen.txtLocked!.SceneObject.ActiveSelf);
+        Assert.True(screen.listTile[0].button!.Enabled);
+        Assert.False(screen.listTile[1].button!.Enabled);
+        h.Click("Line0");
+        h.Step(3);
+        Assert.Equal("2-1", h.Controller.uiGamePlay!.txtLevel!.Text);
+    }
+
+    [Fact]
+    public void A_player_who_won_levels_of_the_line_before_it_was_locked_keeps_them_open()
+    {
+        using var h = GameHarness.Start(startScene: LevelSelect.SceneName, dataDir: Saved(new()
+        {
+            ["keySave"] = Progress(4),
+            [SeriesSession.KeyLine] = "{\"0\":{\"moves\":4,\"hint\":false},\"1\":{\"moves\":5,\"hint\":true}}",
+        }));
+        h.Step(2);
+        var series = SeriesSession.instance!;
+        Assert.True(series.LineUnlocked);
+        Assert.True(((Button)h.FindSelectable("btLine")!).Enabled);
+        Assert.Equal(new[] { true, true, true, false }, Enumerable.Range(0, 4).Select(series.LineOpen));
+        h.Click("btLine");
+        h.Step(2);
+        h.Click("Line2");
+        h.Step(3);
+        Assert.Equal("2-3", h.Controller.uiGamePlay!.txtLevel!.Text);
+    }
+
     [Fact]
     public void A_win_in_the_second_line_is_kept_under_its_own_key_and_play_next_goes_on_in_the_line()
     {
-        using var h = GameHarness.Start(startScene: LineSelect.SceneName);
+        using var h = GameHarness.Start(startScene: LineSelect.SceneName, dataDir: FirstLineWon());
         h.Step(2);
         h.Click("Line0");
         h.Step(3);
@@ -51,7 +138,7 @@ public class SeriesTests
         var o = LevelReplay.Replay(h, SecondLine.FirstLevel, solution);
         Assert.True(o.Result == LevelResult.WIN, o.Reason);
 
-        Assert.Null(h.StoredRecord());
+        Assert.Equal(Progress(21), h.StoredRecord());
         Assert.True(h.Runtime.Store.HasKey(SeriesSession.KeyLine));
         Assert.Equal(SeriesSession.instance!.Line[0].Par, SeriesSession.instance.LineBest(0)!.Moves);
         Assert.Equal("Play next", SeriesPlay.WayOnCaption());
@@ -186,5 +273,64 @@ public class SeriesTests
         h.Step(3);
         Assert.NotSame(level, SeriesSession.instance.PlayingLevel);
         Assert.Equal("Endless 2", h.Controller.uiGamePlay!.txtLevel!.Text);
+    }
+
+    [Fact]
+    public void A_lost_endless_level_ends_the_run_with_its_count_and_a_new_run_starts_from_the_band_choice()
+    {
+        using var log = new EventLog();
+        using var h = GameHarness.Start(startScene: EndlessSelect.SceneName);
+        h.Step(2);
+        h.Click("btBandEasy");
+        var series = SeriesSession.instance!;
+        Assert.True(Made(series.Run!.Next), "the run's first level was not made");
+        h.StepUntil(() => h.Session.Controller is not null, "the run's first level");
+        h.Step(3);
+        var run = series.Run!;
+        var first = series.PlayingLevel!;
+        var o = LevelReplay.Replay(h, first.Record.level, LevelSolution.Parse(LevelGeneration.SolutionScript(first), "endless"));
+        Assert.True(o.Result == LevelResult.WIN, o.Reason);
+        Assert.True(Made(run.Next), "the run's next level was not made");
+        h.Click("btPlayNext");
+        h.StepUntil(() => h.Session.Controller is not null && !ReferenceEquals(series.PlayingLevel, first), "the run's second level");
+        h.Step(3);
+        var second = series.PlayingLevel!;
+
+        // Played with nothing laid, the second level is lost: the run is over at one won.
+        h.Click("btPlay");
+        h.StepUntil(() => h.Controller.uiGamePlay!.IsLoseCardShown, "the lose card");
+        Assert.True(run.Over);
+        Assert.Equal(1, run.Won);
+        Assert.Equal(1, series.EndlessBest(LevelBand.Easy));
+        var hud = h.Controller.uiGamePlay!;
+        Assert.Equal("New run", hud.btEditLose!.SceneObject.GetComponentInChildren<Label>()!.Text);
+        Assert.False(hud.btResetLose!.SceneObject.ActiveInHierarchy);
+        var line = hud.btEditLose.Transform.Parent!.Find("txtRunOver")!.SceneObject.GetComponent<Label>()!;
+        Assert.Equal("Run over: 1 won, best 1", line.Text);
+        Assert.Equal(new[]
+        {
+            $"Endless(Param0={first.Seed}, Param1={first.Grade.Rating}, Param2=Easy, Param3=1, Param4=win)",
+            $"Endless(Param0={second.Seed}, Param1={second.Grade.Rating}, Param2=Easy, Param3=1, Param4=lose)",
+        }, log.Events.Where(e => e.StartsWith("Endless(", StringComparison.Ordinal)));
+
+        // The top bar's Reset plays the lost level again, but its win no longer counts, and its way on is a new run.
+        h.Click("btReset");
+        h.StepUntil(() => h.Session.Controller is { stateCurrent: GamePlayController.StateGame.PUSH_RAIL }, "the level again");
+        h.Step(3);
+        o = LevelReplay.Replay(h, second.Record.level, LevelSolution.Parse(LevelGeneration.SolutionScript(second), "endless"));
+        Assert.True(o.Result == LevelResult.WIN, o.Reason);
+        Assert.Equal(1, run.Won);
+        Assert.Equal("New run", SeriesPlay.WayOnCaption());
+
+        // New run (E on the lose card does the same) opens the band choice, which tells how the run ended.
+        h.Click("btPlayNext");
+        h.Step(2);
+        Assert.Equal(EndlessSelect.SceneName, h.Runtime.Scenes.ActiveScene);
+        var screen = h.Runtime.FindObjectOfType<EndlessSelect>()!;
+        Assert.Equal("Run over: 1 won in a row. Choose a band", screen.txtStatus!.Text);
+        Assert.Equal("best 1 in a row", screen.listBest[0].Text);
+        h.Click("btBandMedium");
+        Assert.NotSame(run, series.Run);
+        Assert.Equal(0, series.Run!.Won);
     }
 }

@@ -238,11 +238,27 @@ public class HintTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposabl
         Assert.Null(h.Controller.Model!.Hint);
         Assert.Empty(All<HintPulse>(h));
 
-        // Asked, then the board changes before the answer is picked up: nothing shows.
-        h.Click("btHint");
-        h.Tap(12);
-        h.StepUntil(() => !h.Controller.Model!.HintPending, "the hint");
-        Assert.Null(h.Controller.Model!.Hint);
+        // Asked, then the board changes before the answer is picked up: nothing shows. Through the screen, a
+        // tap waits for the hint it follows; here the board changes under the level while its worker thinks.
+        var level = h.Controller.Model!;
+        Assert.NotNull(level.AskHint());
+        level.Gesture.Tap(12);
+        AwaitAllWork(h);
+        h.Step();
+        Assert.False(level.HintPending);
+        Assert.Null(level.Hint);
+        // Asked again for the board as it is, the answer shows.
+        Assert.NotNull(level.AskHint());
+        AwaitAllWork(h);
+        h.Step();
+        Assert.NotNull(level.Hint);
+    }
+
+    private static void AwaitAllWork(GameHarness h)
+    {
+        while (h.Runtime.AwaitWork(GameDriver.Patience))
+        {
+        }
     }
 }
 
