@@ -457,6 +457,17 @@ public sealed partial class GamePlayController : Component
         Custom?.Back(MoxelManager.instaince);
     }
 
+    /// <summary>Makes the shipped level after the one on the board the level to play; false after the last one, or with no progress.</summary>
+    public bool ChooseNextLevel()
+    {
+        if (Data is not { } data || levelPlaying >= GameConfig.levelMax)
+        {
+            return false;
+        }
+        data.ChooseLevel(levelPlaying + 1);
+        return true;
+    }
+
     // The level-play state is set here and nowhere else: at the start, by the mode switch, at Play, at the
     // result and at Edit track. The steps of each are the owned classes'.
 
