@@ -374,15 +374,16 @@ public sealed class LevelPlay
     /// <summary>
     /// Picks up the workers' answers that are ready, without waiting for any; called once a frame by whoever runs
     /// them. A hint on show for a board that has changed since (an undo, a redo, moves granted) is dropped; an
-    /// answer for a board changed while it was worked out, or that comes when no edit is open, is not shown.
+    /// answer for a board changed while it was worked out, or that comes when no edit is open, is not shown; a
+    /// worker that failed gives no answer and no par, and the frame goes on.
     /// </summary>
     public void Poll(bool editing)
     {
-        if (parWork is { IsCompleted: true })
+        if (parWork is { IsCompleted: true } parDone)
         {
-            var r = parWork.Result;
             parWork = null;
-            if (r.Status == SolveStatus.Solved && r.Proven)
+            // A worker that failed proves no par: the level plays on without one.
+            if (parDone.IsCompletedSuccessfully && parDone.Result is { Status: SolveStatus.Solved, Proven: true } r)
             {
                 Par = Math.Max(0, r.Moves);
                 ParReady?.Invoke();
@@ -392,16 +393,16 @@ public sealed class LevelPlay
         {
             DropHint();
         }
-        if (hintWork is not { IsCompleted: true })
+        if (hintWork is not { IsCompleted: true } hintDone)
         {
             return;
         }
-        var answer = hintWork.Result;
         hintWork = null;
-        if (editing && Board.State.Equals(hintBoard))
+        // A worker that failed shows nothing; the next press asks again.
+        if (hintDone.IsCompletedSuccessfully && editing && Board.State.Equals(hintBoard))
         {
-            hintKnown = answer;
-            ShowHint(answer);
+            hintKnown = hintDone.Result;
+            ShowHint(hintKnown);
         }
     }
 }

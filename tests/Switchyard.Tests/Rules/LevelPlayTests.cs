@@ -294,5 +294,11 @@ public class LevelPlayTests
         SpinWait.SpinUntil(() => play.ParAnswered, TimeSpan.FromSeconds(60));
         play.Poll(editing: true);
         Assert.Equal((null, false, 1), (play.Par, play.ParPending, ready));
+
+        // A worker that fails ends the wait with no par; the frame that looks goes on.
+        play.AskPar(() => throw new InvalidOperationException("the solver failed"));
+        SpinWait.SpinUntil(() => play.ParAnswered, TimeSpan.FromSeconds(60));
+        play.Poll(editing: true);
+        Assert.Equal((null, false, 1), (play.Par, play.ParPending, ready));
     }
 }
