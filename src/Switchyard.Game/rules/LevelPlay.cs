@@ -291,7 +291,7 @@ public sealed class LevelPlay
     /// </summary>
     public HintStep? AskHint()
     {
-        if (hintWork is not null || Snapshot() is not { } board)
+        if (hintWork is not null || record is null)
         {
             return null;
         }
@@ -307,6 +307,7 @@ public sealed class LevelPlay
             HintStep = HintStep.Nudge;
             hintKnown = null;
             hintBoard = Board.State.Clone();
+            var board = Snapshot()!;
             var options = SolverOptions;
             hintWork = Task.Run(() => HintAnswer.Solve(board, options));
             WorkStarted?.Invoke(hintWork);
