@@ -59,7 +59,6 @@ public sealed partial class GamePlayController
             parShown = (model.Par, model.ParPending);
             uiGamePlay?.ShowPar(model.Par, model.ParPending);
         }
-        touchCues?.Update();
     }
 
     /// <summary>The par came in: the best's stars are kept, and a win card already up fills in.</summary>

@@ -15,6 +15,7 @@ public sealed partial class GamePlayController
     {
         Run.ApplySpeed();
         UpdateHint();
+        touchCues?.Update();
         if (stateCurrent is StateGame.PUSH_RAIL or StateGame.REMOVE_RAIL)
         {
             UpdateClickMap();
