@@ -189,7 +189,7 @@ public static partial class Startup
         }
     }
 
-    [GeneratedRegex(@"^\s+[0-9.]+\s+\(\+\s*(?<share>[0-9.]+)\)\s+(?<step>.+?)(\s+\[jit: (?<methods>[0-9]+) methods, (?<jit>[0-9.]+) ms\])?$", RegexOptions.Multiline)]
+    [GeneratedRegex(@"^\s+[0-9.]+\s+\(\+\s*(?<share>[0-9.]+)\)\s+(?<mib>[0-9.]+|NaN) MiB\s+(?<step>.+?)(\s+\[jit: (?<methods>[0-9]+) methods, (?<jit>[0-9.]+) ms\])?$", RegexOptions.Multiline)]
     private static partial Regex TraceLine();
 
     private static List<double> Ratios(List<(double Ms, double PeakMiB)> runs, List<(double Ms, double PeakMiB)> yardstick, Func<(double Ms, double PeakMiB), double> value) =>

@@ -133,6 +133,37 @@ public class GameDriver : IDisposable
         Runtime.SetPad(PadState.From(true, padBefore, PadButton.None));
     }
 
+    /// <summary>
+    /// Holds keys (with their modifiers) down for simulated seconds, going down in the first frame, and lets
+    /// go in the frame after: a held move repeats as it does under a player's finger.
+    /// </summary>
+    public void HoldKeys(GameKey keys, float seconds)
+    {
+        var frames = Math.Max(1, FramesIn(seconds));
+        for (var i = 0; i < frames; i++)
+        {
+            Runtime.SetKeys(i == 0 ? keys : GameKey.None);
+            Runtime.SetKeysHeld(keys);
+            Step();
+        }
+        Runtime.SetKeysHeld(GameKey.None);
+        Step();
+    }
+
+    /// <summary>Holds pad buttons down for simulated seconds, then lets go, as <see cref="HoldKeys"/> does keys.</summary>
+    public void HoldPad(PadButton buttons, float seconds)
+    {
+        var before = Runtime.Pad.Held;
+        var frames = Math.Max(1, FramesIn(seconds));
+        for (var i = 0; i < frames; i++)
+        {
+            Runtime.SetPad(PadState.From(true, i == 0 ? before : before | buttons, before | buttons));
+            Step();
+        }
+        Runtime.SetPad(PadState.From(true, before | buttons, before));
+        Step();
+    }
+
     /// <summary>Runs simulated seconds.</summary>
     public void Run(float seconds) => Step(FramesIn(seconds));
 
@@ -199,8 +230,17 @@ public class GameDriver : IDisposable
         return list.FirstOrDefault(b => b.SceneObject.Name == name);
     }
 
-    /// <summary>Waits until the store's writer has tried every save the game asked for, as a next start on the folder would find it.</summary>
-    public void WaitForSaves() => Runtime.Store.WaitUntilSaved(TimeSpan.FromSeconds(30));
+    /// <summary>
+    /// Waits until the store's writer has tried every save the game asked for, as a next start on the folder
+    /// would find it; raises after a minute of real time rather than let a test read what the writer has not written.
+    /// </summary>
+    public void WaitForSaves()
+    {
+        if (!Runtime.Store.WaitUntilSaved(Patience))
+        {
+            throw new TimeoutException($"the store's writer was still saving into {DataDir} after a minute");
+        }
+    }
 
     /// <summary>
     /// Runs frames until a condition holds that work off the frame loop brings in (a hint, a par, a solve, a

@@ -116,52 +116,118 @@ public static class LevelGeneration
     }
 }
 
+/// <summary>Where the curation draws its candidates from: a request (a band, and often a board, trains and an idea) and how many seeds.</summary>
+public sealed record CurationPool(string Name, GeneratorRequest Request, int Seeds);
+
 /// <summary>
-/// Chooses a line of levels from generated candidates: a ramp that starts with plain paths on small boards,
-/// brings in each idea alone on the smallest boards that need it, and then goes on to the levels that combine
-/// them, easiest first by rating.
+/// Chooses a line of levels from generated candidates: a ramp that starts with a few plain paths on small
+/// boards, brings in each idea alone on the smallest boards that need it (the fixed switch, the flip and the
+/// loop on one train, trains passing in turn and sharing a line on two), then three trains, and then goes on
+/// to levels that combine the ideas, spread over the ratings, easiest first.
 /// </summary>
 public static class LevelCuration
 {
-    /// <summary>The ideas in the order the line brings them in.</summary>
-    public static readonly LevelIdeas[] Ramp =
+    /// <summary>The candidates the level check's --curate draws: a pool for each idea brought in alone, and pools for the combinations.</summary>
+    public static readonly CurationPool[] Pools =
     {
-        LevelIdeas.FixedSwitch, LevelIdeas.SwitchFlip, LevelIdeas.ReversingLoop, LevelIdeas.PassingInTurn, LevelIdeas.SharedLine,
+        new("paths", new(LevelBand.Easy) { Rows = 5, Columns = 4, Trains = 1 }, 12),
+        new("fixed switch", new(LevelBand.Easy) { Rows = 5, Columns = 5, Trains = 1, FixedSwitches = 2, Ideas = LevelIdeas.FixedSwitch, OnlyIdeas = true }, 16),
+        new("flip", new(LevelBand.Easy) { Rows = 5, Columns = 5, Trains = 1, Ideas = LevelIdeas.SwitchFlip, OnlyIdeas = true }, 16),
+        new("loop", new(LevelBand.Easy) { Rows = 6, Columns = 5, Trains = 1, Ideas = LevelIdeas.ReversingLoop, OnlyIdeas = true }, 16),
+        new("in turn", new(LevelBand.Medium) { Rows = 6, Columns = 5, Trains = 2, Ideas = LevelIdeas.PassingInTurn, OnlyIdeas = true }, 16),
+        new("shared", new(LevelBand.Medium) { Rows = 6, Columns = 5, Trains = 2, Ideas = LevelIdeas.SharedLine, OnlyIdeas = true }, 16),
+        new("three trains", new(LevelBand.Medium) { Rows = 7, Columns = 6, Trains = 3 }, 24),
+        new("medium", new(LevelBand.Medium), 80),
+        new("hard", new(LevelBand.Hard), 40),
+        new("fixed switch, two trains", new(LevelBand.Medium) { Rows = 7, Columns = 6, Trains = 2, FixedSwitches = 2, Ideas = LevelIdeas.FixedSwitch }, 24),
+        new("in turn, hard", new(LevelBand.Hard) { Trains = 2, Ideas = LevelIdeas.PassingInTurn }, 24),
+        new("three trains, hard", new(LevelBand.Hard) { Rows = 8, Columns = 7, Trains = 3 }, 24),
+        new("expert", new(LevelBand.Expert), 12),
     };
 
-    public static List<GeneratedLevel> Choose(IReadOnlyList<GeneratedLevel> candidates, int count, int paths = 8, int perIdea = 4)
+    /// <summary>The ideas the line brings in alone, in its order, and the trains each comes in with.</summary>
+    public static readonly (LevelIdeas Idea, int Trains)[] Ramp =
+    {
+        (LevelIdeas.FixedSwitch, 1), (LevelIdeas.SwitchFlip, 1), (LevelIdeas.ReversingLoop, 1), (LevelIdeas.PassingInTurn, 2), (LevelIdeas.SharedLine, 2),
+    };
+
+    /// <summary>What the combining part of the line holds at least: levels with each idea, and with three trains.</summary>
+    private static readonly (Func<GeneratedLevel, bool> Has, int Least)[] Floors =
+    {
+        (l => Trains(l) == 3, 8),
+        (l => l.Grade.Ideas.HasFlag(LevelIdeas.FixedSwitch), 5),
+        (l => l.Grade.Ideas.HasFlag(LevelIdeas.PassingInTurn), 5),
+        (l => l.Grade.Ideas.HasFlag(LevelIdeas.SwitchFlip), 4),
+        (l => l.Grade.Ideas.HasFlag(LevelIdeas.ReversingLoop), 4),
+        (l => l.Grade.Ideas.HasFlag(LevelIdeas.SharedLine), 4),
+    };
+
+    /// <summary>The easiest levels of three trains that open the combining part.</summary>
+    private const int ThreeTrainsFirst = 2;
+
+    /// <summary>At most this many levels of the combining part need exactly the same ideas.</summary>
+    private const int SameIdeas = 5;
+
+    private static int Trains(GeneratedLevel l) => l.Record.listPositionStartTrain.Count;
+
+    private static int Area(GeneratedLevel l) => l.Record.row * l.Record.column;
+
+    /// <summary>Generates every pool's candidates, the pools side by side, each seed's level the same however they are shared out.</summary>
+    public static List<GeneratedLevel> Candidates(IReadOnlyList<CurationPool> pools, Action<string>? progress = null)
+    {
+        var made = new List<GeneratedLevel>[pools.Count];
+        Parallel.For(0, pools.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Math.Min(4, Environment.ProcessorCount / 2)) }, i =>
+        {
+            made[i] = LevelGeneration.Generate(pools[i].Seeds, 1, pools[i].Request).Where(g => g.Level is not null).Select(g => g.Level!).ToList();
+            progress?.Invoke($"{pools[i].Name}: {made[i].Count} of {pools[i].Seeds} seeds gave a level");
+        });
+        return made.SelectMany(m => m).ToList();
+    }
+
+    public static List<GeneratedLevel> Choose(IReadOnlyList<GeneratedLevel> candidates, int count, int paths = 3, int perIdea = 3)
     {
         var pool = candidates.GroupBy(c => ShareCode.Encode(c.Record)).Select(g => g.First()).ToList();
         var chosen = new List<GeneratedLevel>();
         void Take(IEnumerable<GeneratedLevel> from, int n)
         {
-            foreach (var l in from.Where(l => !chosen.Contains(l)).Take(Math.Max(0, Math.Min(n, count - chosen.Count))).OrderBy(l => l.Grade.Rating))
+            foreach (var l in from.Where(l => !chosen.Contains(l)).Take(Math.Max(0, Math.Min(n, count - chosen.Count))).OrderBy(l => l.Grade.Rating).ToList())
             {
                 chosen.Add(l);
             }
         }
-        static int Area(GeneratedLevel l) => l.Record.row * l.Record.column;
-        Take(pool.Where(l => l.Grade.Ideas == LevelIdeas.None).OrderBy(Area).ThenBy(l => l.Grade.Rating), paths);
-        foreach (var idea in Ramp)
+        Take(pool.Where(l => l.Grade.Ideas == LevelIdeas.None && Trains(l) == 1).OrderBy(Area).ThenBy(l => l.Grade.Rating), paths);
+        foreach (var (idea, trains) in Ramp)
         {
-            // An idea comes in alone, on one train where it can; one that never came alone waits for the combinations.
-            Take(pool.Where(l => l.Grade.Ideas == idea).OrderBy(l => l.Record.listPositionStartTrain.Count)
-                .ThenBy(Area).ThenBy(l => l.Grade.Rating), perIdea);
+            // Each idea alone, on the smallest boards that hold it, and on as few trains as it needs.
+            Take(pool.Where(l => l.Grade.Ideas == idea && Trains(l) == trains).OrderBy(Area).ThenBy(l => l.Grade.Rating), perIdea);
         }
-        // The rest combine ideas: spread over the ratings left, hardest last.
-        var rest = pool.Where(l => !chosen.Contains(l) && l.Grade.Ideas != LevelIdeas.None).OrderBy(l => l.Grade.Rating).ToList();
+        // The rest combine them, none easier than the ideas brought in alone: a third train comes in on the
+        // easiest levels that have one, then every floor is met with levels spread over its ratings, then the
+        // remaining places are spread over the ratings of all that is left; hardest last.
+        var from = chosen.Count == 0 ? 0 : chosen.Max(l => l.Grade.Rating);
+        var rest = pool.Where(l => !chosen.Contains(l) && l.Grade.Ideas != LevelIdeas.None && l.Grade.Rating >= from).OrderBy(l => l.Grade.Rating).ToList();
         var want = count - chosen.Count;
-        var picks = new List<GeneratedLevel>();
-        for (var i = 0; i < want && rest.Count > 0; i++)
+        var picks = rest.Where(l => Trains(l) == 3).Take(ThreeTrainsFirst).ToList();
+        bool Fits(GeneratedLevel l) => !picks.Contains(l) && picks.Count(p => p.Grade.Ideas == l.Grade.Ideas) < SameIdeas;
+        void Spread(List<GeneratedLevel> from, int n)
         {
-            var at = want == 1 ? rest.Count - 1 : (int)((long)i * (rest.Count - 1) / (want - 1));
-            if (!picks.Contains(rest[at]))
+            for (var i = 0; i < n && picks.Count < want; i++)
             {
-                picks.Add(rest[at]);
+                var open = from.Where(Fits).ToList();
+                if (open.Count == 0)
+                {
+                    return;
+                }
+                // The i-th of n places along the ratings of what is still open.
+                picks.Add(open[n == 1 ? open.Count / 2 : (int)((long)i * (open.Count - 1) / (n - 1))]);
             }
         }
-        Take(rest.Where(l => !picks.Contains(l)), want - picks.Count);
-        chosen.AddRange(picks.Where(p => !chosen.Contains(p)).Take(count - chosen.Count));
+        foreach (var (has, least) in Floors)
+        {
+            Spread(rest.Where(has).ToList(), least - picks.Count(has));
+        }
+        Spread(rest, want - picks.Count);
+        chosen.AddRange(picks.OrderBy(l => l.Grade.Rating));
         return chosen.Take(count).ToList();
     }
 
@@ -169,6 +235,7 @@ public static class LevelCuration
     public static void Write(string dir, IReadOnlyList<GeneratedLevel> line, int firstLevel)
     {
         Directory.CreateDirectory(dir);
+        KeepFormer(dir);
         var index = new List<string> { "# level, proven par, rating and idea of each level of the line, written by the level check's --curate" };
         for (var k = 0; k < line.Count; k++)
         {
@@ -178,5 +245,38 @@ public static class LevelCuration
             index.Add(Switchyard.Game.Series.SecondLine.IndexLine(k, l.Par, l.Grade.Rating, l.Grade.Ideas));
         }
         File.WriteAllText(Path.Combine(dir, "Line.txt"), string.Join('\n', index) + "\n");
+    }
+
+    /// <summary>
+    /// A line written over one already in the folder keeps the levels it replaces in Former.txt, under the
+    /// edition they shipped in, so that the game knows which results were won on them (a place that keeps its
+    /// level needs no line there, but one does no harm).
+    /// </summary>
+    private static void KeepFormer(string dir)
+    {
+        if (!File.Exists(Path.Combine(dir, "Line.txt")))
+        {
+            return;
+        }
+        var former = Switchyard.Game.Series.SecondLine.LoadFormerIn(dir, out var fault);
+        if (fault is not null)
+        {
+            throw new InvalidOperationException(fault);
+        }
+        var edition = Switchyard.Game.Series.SecondLine.Edition(former);
+        var lines = new List<string>();
+        var file = Path.Combine(dir, Switchyard.Game.Series.SecondLine.FormerName);
+        if (!File.Exists(file))
+        {
+            lines.Add("# the levels of each earlier edition of the line, as it shipped: written by the level check's --curate when it replaced them");
+        }
+        foreach (var old in Switchyard.Game.Series.SecondLine.LoadFolder(dir))
+        {
+            if (old.Record is { } r)
+            {
+                lines.Add(Switchyard.Game.Series.SecondLine.FormerLine(edition, old.Number, old.Par, r));
+            }
+        }
+        File.AppendAllText(file, string.Join('\n', lines) + "\n");
     }
 }

@@ -54,13 +54,16 @@ public sealed class ScriptStep
 
     public GameKey Key { get; internal init; }
 
-    /// <summary>The pad button of a pad step, and whether it goes down, comes up, or both (a press of two frames).</summary>
+    /// <summary>
+    /// The pad button of a pad step. Its motion, as a key step's: down (held from this frame on), up, or both
+    /// (a pad step's press of two frames, a key step's press of one frame).
+    /// </summary>
     public PadButton PadButton { get; internal init; }
 
     public PadMotion PadMotion { get; internal init; }
 }
 
-/// <summary>What a pad step does with its button.</summary>
+/// <summary>What a pad or key step does with its button or key.</summary>
 public enum PadMotion
 {
     Press,
@@ -188,6 +191,22 @@ public sealed class Script
             }
         }
 
+        // A key or pad step's "down" or "up" before its name; a press without.
+        PadMotion Motion(ReadOnlySpan<string> got, string usage, string kinds)
+        {
+            if (got.Length is < 1 or > 2)
+            {
+                throw Bad(usage);
+            }
+            return got.Length == 1 ? PadMotion.Press
+                : got[0].ToLowerInvariant() switch
+                {
+                    "down" => PadMotion.Down,
+                    "up" => PadMotion.Up,
+                    _ => throw Bad($"'{got[0]}': {kinds}"),
+                };
+        }
+
         string Rest()
         {
             var rest = line[verb.Length..].Trim();
@@ -244,21 +263,20 @@ public sealed class Script
             case "button":
                 return new ScriptStep(lineNo, ScriptStepKind.Button) { Text = Rest() };
             case "key":
-                Count(args, 1, "key NAME");
-                return new ScriptStep(lineNo, ScriptStepKind.Key) { Key = ParseKey(args[0]) ?? throw Bad($"unknown key '{args[0]}' (keys: {KeyNames})") };
+                {
+                    var motion = Motion(args, "key takes a key, or down or up and a key: key Right, key down Shift+Right, key up Right", "a key step is key NAME, key down NAME or key up NAME");
+                    // A modifier alone is held or let go of ("key up Shift"), never pressed by itself.
+                    var key = (motion, args[^1].ToLowerInvariant()) switch
+                    {
+                        (not PadMotion.Press, "shift") => GameKey.Shift,
+                        (not PadMotion.Press, "ctrl" or "control") => GameKey.Ctrl,
+                        _ => ParseKey(args[^1]) ?? throw Bad($"unknown key '{args[^1]}' (keys: {KeyNames})"),
+                    };
+                    return new ScriptStep(lineNo, ScriptStepKind.Key) { Key = key, PadMotion = motion };
+                }
             case "pad":
                 {
-                    if (args.Length is < 1 or > 2)
-                    {
-                        throw Bad("pad takes a button, or down or up and a button: pad A, pad down A, pad up A");
-                    }
-                    var motion = args.Length == 1 ? PadMotion.Press
-                        : args[0].ToLowerInvariant() switch
-                        {
-                            "down" => PadMotion.Down,
-                            "up" => PadMotion.Up,
-                            _ => throw Bad($"'{args[0]}': a pad step is pad BUTTON, pad down BUTTON or pad up BUTTON"),
-                        };
+                    var motion = Motion(args, "pad takes a button, or down or up and a button: pad A, pad down A, pad up A", "a pad step is pad BUTTON, pad down BUTTON or pad up BUTTON");
                     var name = args[^1];
                     if (!Enum.TryParse<PadButton>(name, true, out var button) || button == PadButton.None || !Enum.IsDefined(button))
                     {
@@ -277,7 +295,7 @@ public sealed class Script
     }
 
     /// <summary>The keys a script can press, as the error for an unknown one lists them.</summary>
-    public const string KeyNames = "Space, Escape, Tab, Enter, the letters, Plus, Minus, 1 to 6, Up, Down, Left, Right, PageUp, PageDown, Backspace, Delete, with Ctrl+ or Shift+ in front (Ctrl+Z, Ctrl+Shift+Z)";
+    public const string KeyNames = "Space, Escape, Tab, Enter, the letters, Plus, Minus, 1 to 6, Up, Down, Left, Right, PageUp, PageDown, Backspace, Delete, with Ctrl+ or Shift+ in front (Ctrl+Z, Ctrl+Shift+Z), and Shift or Ctrl alone after key down or key up";
 
     /// <summary>A key with its modifiers: "Z", "Ctrl+Z", "Ctrl+Shift+Z"; null for anything else.</summary>
     private static GameKey? ParseKey(string name)

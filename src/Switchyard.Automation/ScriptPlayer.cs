@@ -17,7 +17,7 @@ public enum ScriptAction
 }
 
 /// <summary>The input a script gives one frame, and what it asks of the host.</summary>
-public readonly record struct ScriptFrame(PointerState Pointer, GameKey Keys, ScriptAction Action, string? Path, PadState Pad = default);
+public readonly record struct ScriptFrame(PointerState Pointer, GameKey Keys, ScriptAction Action, string? Path, PadState Pad = default, GameKey Held = GameKey.None);
 
 /// <summary>
 /// Plays a script one frame at a time: each call of <see cref="Next"/> gives the pointer and keys of the
@@ -68,6 +68,7 @@ public sealed class ScriptPlayer
 
     private PadButton padHeld;
     private PadButton padBefore;
+    private GameKey keysHeld;
 
     /// <summary>Whether the pointer is held down now.</summary>
     public bool Held => held;
@@ -96,7 +97,9 @@ public sealed class ScriptPlayer
                 break;
             }
         }
-        var frame = new ScriptFrame(PointerState.From(heldBefore, held, position), keys, action, path, PadState.From(true, padBefore, padHeld));
+        // A key pressed alone holds its modifiers for its frame; a key held down holds itself and its modifiers.
+        var keysHeldNow = keysHeld | (keys & Engine.Keys.Modifiers);
+        var frame = new ScriptFrame(PointerState.From(heldBefore, held, position), keys, action, path, PadState.From(true, padBefore, padHeld), keysHeldNow);
         heldBefore = held;
         padBefore = padHeld;
         return frame;
@@ -180,7 +183,19 @@ public sealed class ScriptPlayer
                 }
                 return true;
             case ScriptStepKind.Key:
-                keys |= step.Key;
+                if (step.PadMotion == PadMotion.Up)
+                {
+                    // Exactly the keys named come up: "key up Right" leaves a held Shift held.
+                    keysHeld &= ~step.Key;
+                }
+                else
+                {
+                    keys |= step.Key;
+                    if (step.PadMotion == PadMotion.Down)
+                    {
+                        keysHeld |= step.Key;
+                    }
+                }
                 Advance();
                 return true;
             case ScriptStepKind.Pad:

@@ -55,7 +55,7 @@ public static class ScriptRunner
             }
             runtime.SetPointer(frame.Pointer);
             runtime.SetKeys(frame.Keys);
-            runtime.SetKeysHeld(frame.Keys & Keys.Modifiers);
+            runtime.SetKeysHeld(frame.Held);
             runtime.SetPad(frame.Pad);
             runtime.Step(dt);
             result.Frames++;

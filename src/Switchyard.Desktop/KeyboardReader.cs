@@ -3,7 +3,7 @@ using Switchyard.Engine;
 
 namespace Switchyard.Desktop;
 
-/// <summary>Reads the keys that went down since the last frame, and the modifiers held now, from the window.</summary>
+/// <summary>Reads the keys that went down since the last frame, and the keys held now, from the window.</summary>
 internal static class KeyboardReader
 {
     private static readonly Dictionary<KeyboardKey, GameKey> Map = Build();
@@ -66,13 +66,22 @@ internal static class KeyboardReader
             return keys;
         }
         // Modifiers count only beside a key that went down, so Ctrl held alone presses nothing.
-        return keys | Held();
+        return keys | (Held() & Keys.Modifiers);
     }
 
-    /// <summary>The modifiers held down now.</summary>
+    private static readonly KeyValuePair<KeyboardKey, GameKey>[] Watched = Map.ToArray();
+
+    /// <summary>The keys and modifiers held down now: what a held key's repeats are timed by.</summary>
     public static GameKey Held()
     {
         var held = GameKey.None;
+        foreach (var (key, game) in Watched)
+        {
+            if (Raylib.IsKeyDown(key))
+            {
+                held |= game;
+            }
+        }
         if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl))
         {
             held |= GameKey.Ctrl;

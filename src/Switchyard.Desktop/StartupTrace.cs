@@ -12,7 +12,7 @@ namespace Switchyard.Desktop;
 internal static class StartupTrace
 {
     private static readonly Lock Gate = new();
-    private static readonly List<(string Step, double Ms, bool Worker, long JitMethods, double JitMs)> Steps = new();
+    private static readonly List<(string Step, double Ms, bool Worker, long JitMethods, double JitMs, double ResidentMiB)> Steps = new();
     private static long clockAtEnable;
     private static double msAtEnable;
 
@@ -59,10 +59,30 @@ internal static class StartupTrace
     private static void Mark(string step, double ms, bool worker = false)
     {
         var (methods, jitMs) = worker ? (0L, 0.0) : JitSoFar();
+        var resident = ResidentNow();
         lock (Gate)
         {
-            Steps.Add((step, ms, worker, methods, jitMs));
+            Steps.Add((step, ms, worker, methods, jitMs, resident));
         }
+    }
+
+    /// <summary>The process's resident memory now in MiB, from the system's account of it; NaN where it keeps none.</summary>
+    private static double ResidentNow()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                {
+                    return double.Parse(line["VmRSS:".Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return double.NaN;
     }
 
     /// <summary>"N MiB (peak M MiB)" from the system's account of the process, where it keeps one.</summary>
@@ -89,27 +109,27 @@ internal static class StartupTrace
         {
             return;
         }
-        List<(string Step, double Ms, bool Worker, long JitMethods, double JitMs)> steps;
+        List<(string Step, double Ms, bool Worker, long JitMethods, double JitMs, double ResidentMiB)> steps;
         lock (Gate)
         {
             steps = Steps.OrderBy(s => s.Ms).ToList();
         }
         var c = CultureInfo.InvariantCulture;
-        to.WriteLine("switchyard: start-up, ms since the process started (+ ms since the main thread's step before)");
+        to.WriteLine("switchyard: start-up, ms since the process started (+ ms since the main thread's step before), resident MiB then");
         to.WriteLine(string.Format(c, "  {0,8:0.0}            process started", 0.0));
         var before = 0.0;
         var (methodsBefore, jitBefore) = (0L, 0.0);
-        foreach (var (step, ms, worker, methods, jitMs) in steps)
+        foreach (var (step, ms, worker, methods, jitMs, resident) in steps)
         {
             if (worker)
             {
-                to.WriteLine(string.Format(c, "  {0,8:0.0}            [worker] {1}", ms, step));
+                to.WriteLine(string.Format(c, "  {0,8:0.0}            {1,6:0.0} MiB  [worker] {2}", ms, resident, step));
                 continue;
             }
             // The main thread's own compiling within the step, where there is any: what a record of the
             // start (or a build compiled ahead of time) would spare it.
             var jit = methods > methodsBefore ? string.Format(c, "  [jit: {0} methods, {1:0.0} ms]", methods - methodsBefore, jitMs - jitBefore) : "";
-            to.WriteLine(string.Format(c, "  {0,8:0.0}  (+{1,6:0.0})  {2}{3}", ms, ms - before, step, jit));
+            to.WriteLine(string.Format(c, "  {0,8:0.0}  (+{1,6:0.0})  {2,6:0.0} MiB  {3}{4}", ms, ms - before, resident, step, jit));
             (before, methodsBefore, jitBefore) = (ms, methods, jitMs);
         }
         var gc = GC.GetGCMemoryInfo();

@@ -46,6 +46,7 @@ internal sealed class WindowHost : IDisposable
     private readonly Action<bool> onButton;
     private System.Numerics.Vector2 buttonAt;
     private WindowRest? rest;
+    private PadWatch? padWatch;
     private GameKey pendingKeys;
     private long presentedFrames;
     private long boxFrames;
@@ -133,6 +134,13 @@ internal sealed class WindowHost : IDisposable
             say("switchyard: " + restWhy);
         }
         runtime.Woken = rest.Wake;
+        // A pad plugged in while the window rests wakes it: its next frame finds the pad.
+        padWatch = PadWatch.Start(_ => rest.Wake());
+        gamepad.PlugsWatched = padWatch is not null;
+        if (options.Trace)
+        {
+            say(padWatch is null ? "switchyard: pads plugged in are looked for between frames" : "switchyard: pads plugged in are watched for at " + padWatch.Watching);
+        }
         var lastTick = Now();
         var due = lastTick;
         var stillFor = 0;
@@ -159,6 +167,8 @@ internal sealed class WindowHost : IDisposable
                 // drawn by nobody: a wait runs out, a notice fades on, as they would have frame by frame, and
                 // the input then comes in a frame of ordinary length, as it would at 60 frames a second.
                 runtime.SetKeys(GameKey.None);
+                // A key let go during the rest is up in that frame already: it does not repeat there.
+                runtime.SetKeysHeld(player is not null && !player.Finished ? runtime.KeysHeld : KeyboardReader.Held());
                 runtime.Tick((float)(elapsed - FixedDelta));
                 CheckLoadError();
                 runtime.EndFrame();
@@ -188,7 +198,7 @@ internal sealed class WindowHost : IDisposable
                 }
                 pointer = f.Pointer;
                 keys = f.Keys;
-                keysHeld = f.Keys & Keys.Modifiers;
+                keysHeld = f.Held;
                 pad = f.Pad;
                 action = f.Action;
                 shotPath = f.Path;
@@ -654,6 +664,7 @@ internal sealed class WindowHost : IDisposable
     {
         buttons?.Dispose();
         runtime.Woken = null;
+        padWatch?.Dispose();
         rest?.Dispose();
         frameTarget?.Dispose();
         world.Dispose();

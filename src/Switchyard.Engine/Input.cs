@@ -103,11 +103,21 @@ public static class Keys
         return (now & key) != 0 && (now & Modifiers) == modifiers;
     }
 
+    /// <summary>
+    /// True when the key, held down, repeats in this frame with exactly the given modifiers held: the frames
+    /// after <see cref="HoldRepeat.Delay"/> at <see cref="HoldRepeat.Rate"/> a second, not the frame it went down.
+    /// </summary>
+    public static bool RepeatChord(GameKey key, GameKey modifiers)
+    {
+        var rt = Runtime.Current;
+        return rt is not null && (rt.KeysRepeated & key) != 0 && (rt.KeysHeld & Modifiers) == modifiers;
+    }
+
     /// <summary>The modifier keys among the flags.</summary>
     public const GameKey Modifiers = GameKey.Ctrl | GameKey.Shift;
 
-    /// <summary>True while the modifier is held down, whether or not a key went down with it.</summary>
-    public static bool Held(GameKey modifier) => ((Runtime.Current?.KeysHeld ?? GameKey.None) & modifier) != 0;
+    /// <summary>True while the key (or modifier) is held down, whether or not a key went down with it.</summary>
+    public static bool Held(GameKey key) => ((Runtime.Current?.KeysHeld ?? GameKey.None) & key) != 0;
 }
 
 /// <summary>

@@ -17,6 +17,13 @@ public enum PadButton
     Down = 512,
     Left = 1024,
     Right = 2048,
+
+    /// <summary>The triggers under the shoulders, read as buttons once pressed a little way.</summary>
+    LeftTrigger = 4096,
+    RightTrigger = 8192,
+
+    /// <summary>The right stick pressed in.</summary>
+    RightStick = 16384,
 }
 
 /// <summary>A gamepad in one frame: whether one is connected, the buttons that went down in this frame and those held.</summary>

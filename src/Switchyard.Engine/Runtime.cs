@@ -350,17 +350,46 @@ public sealed class Runtime
     /// <summary>Feeds this frame's key presses; they count for one frame only.</summary>
     public void SetKeys(GameKey pressed) => KeysPressed = pressed;
 
-    /// <summary>The modifier keys held down now (Ctrl, Shift), also in a frame where no key went down.</summary>
+    /// <summary>The keys held down now, modifiers (Ctrl, Shift) among them, also in a frame where no key went down.</summary>
     public GameKey KeysHeld { get; private set; }
 
-    /// <summary>Feeds the modifiers held now; they stay until the next call.</summary>
-    public void SetKeysHeld(GameKey held) => KeysHeld = held & Keys.Modifiers;
+    /// <summary>Feeds the keys held now; they stay until the next call. A key held on repeats (<see cref="KeysRepeated"/>).</summary>
+    public void SetKeysHeld(GameKey held) => KeysHeld = held;
+
+    /// <summary>
+    /// The keys held long enough that they repeat in this frame: once <see cref="HoldRepeat.Delay"/> after they
+    /// went down, then <see cref="HoldRepeat.Rate"/> times a second. Modifiers never repeat.
+    /// </summary>
+    public GameKey KeysRepeated { get; private set; }
 
     /// <summary>The gamepad in this frame: its buttons that went down and those held.</summary>
     public PadState Pad { get; private set; }
 
     /// <summary>Feeds this frame's gamepad; its presses count for this frame only, the held buttons until the next call.</summary>
     public void SetPad(PadState state) => Pad = state;
+
+    /// <summary>The pad buttons held long enough that they repeat in this frame, as held keys do.</summary>
+    public PadButton PadRepeated { get; private set; }
+
+    /// <summary>True when a key or pad button went down or repeats in this frame: the screens' keys have something to do.</summary>
+    public bool HasKeyInput =>
+        KeysPressed != GameKey.None || KeysRepeated != GameKey.None || Pad.Pressed != PadButton.None || PadRepeated != PadButton.None;
+
+    private readonly HoldRepeat keyRepeat = new();
+    private readonly HoldRepeat padRepeat = new();
+
+    /// <summary>Steps the held keys' and buttons' clocks by the frame's real time; a key still held asks for the frame of its next repeat.</summary>
+    private void StepRepeats(float realDelta)
+    {
+        var keys = (ulong)(KeysHeld & ~Keys.Modifiers);
+        KeysRepeated = (GameKey)(long)keyRepeat.Step((ulong)(KeysPressed & ~Keys.Modifiers), keys, realDelta);
+        PadRepeated = (PadButton)(int)padRepeat.Step((ulong)Pad.Pressed, (ulong)Pad.Held, realDelta);
+        var next = Math.Min(keyRepeat.SecondsToNext, padRepeat.SecondsToNext);
+        if (!double.IsPositiveInfinity(next))
+        {
+            WakeIn(next);
+        }
+    }
 
     /// <summary>The kind of input the player used last: what the screen's prompts and markers follow.</summary>
     public InputDevice LastDevice { get; private set; } = InputDevice.Pointer;
@@ -468,10 +497,15 @@ public sealed class Runtime
             }
             pending = underWay.ToArray();
         }
-        if (limit > TimeSpan.Zero)
+        // WaitAny neither throws for a failed piece of work nor takes its result: the game does that. Its
+        // timeout is measured again on the monotonic clock, so a wait cut short ends no sooner than asked.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var left = limit; left > TimeSpan.Zero; left = limit - clock.Elapsed)
         {
-            // WaitAny neither throws for a failed piece of work nor takes its result: the game does that.
-            Task.WaitAny(pending, limit);
+            if (Task.WaitAny(pending, left) >= 0)
+            {
+                break;
+            }
         }
         return true;
     }
@@ -554,6 +588,7 @@ public sealed class Runtime
             fixedAccumulator = 0;
         }
 
+        StepRepeats(realDelta);
         NoteDevice();
         Ui.ProcessPointer(Pointer);
         ForEachLive(static (c, t) => c.Update(t), TimeNow);
@@ -571,8 +606,10 @@ public sealed class Runtime
         // Presses count for the frame they came in, end-of-frame routines included; a script that sets a
         // press once and runs several frames means one press, not one per frame.
         KeysPressed = GameKey.None;
+        KeysRepeated = GameKey.None;
         Pointer = Pointer with { Pressed = false, Released = false };
         Pad = Pad with { Pressed = PadButton.None };
+        PadRepeated = PadButton.None;
     }
 
     /// <summary>

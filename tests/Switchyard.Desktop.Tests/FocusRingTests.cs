@@ -3,74 +3,167 @@ using System.Text;
 namespace Switchyard.Desktop.Tests;
 
 /// <summary>
-/// The focus ring, in pictures: Tab walks it over every control of the lobby, the settings popup and the Levels
-/// screen, and around each one it stands out from what lies behind it. A shot with the ring is set against
-/// the same screen without it: the pixels that changed are the ring, and all the way round it they reach at
-/// least 4.5:1 against the pixels they cover.
+/// The focus ring, in pictures, on every screen that has one, in a tall window and a wide one: the keys that
+/// move the focus there walk it over the controls, and around each one it stands out from what lies behind
+/// it. A shot with the ring is set against the same screen just before the first key: the pixels that changed
+/// around the ring's dark band are the ring, and all the way round they reach at least 4.5:1 against the
+/// pixels they cover. Whatever else moves on the screen (a countdown, a train's smoke) lies outside the ring.
 /// </summary>
 public class FocusRingTests
 {
     private const int Tabs = 7;
 
-    [WindowFact]
-    public void Tab_rings_each_control_in_turn_and_the_ring_reads_at_least_4_5_to_1_on_whatever_it_covers()
-    {
-        var run = new ScriptedRun();
-        // Six levels won: the Levels screen has seven tiles that can be played, and the lobby's badges move on.
-        Switchyard.Automation.GameDriver.SaveProgress(run.DataDir, 6);
-        var script = new StringBuilder("frames 20\n");
-        void Screen(string name)
-        {
-            script.Append("frames 10\nscreenshot ").Append(run.Shot(name + "-base")).Append('\n');
-            for (var i = 0; i < Tabs; i++)
-            {
-                script.Append("key Tab\nframes 4\nscreenshot ").Append(run.Shot($"{name}-{i}")).Append('\n');
-            }
-        }
-        Screen("lobby");
-        script.Append("button btSetting\nframes 20\nmove 5 5\nframes 5\n");
-        Screen("settings");
-        script.Append("key Escape\nframes 5\nkey L\nframes 30\n");
-        Screen("levels");
-        script.Append("quit\n");
-        run.RunOk(script.ToString());
+    /// <summary>The ring's dark band, as the renderer draws it.</summary>
+    private static readonly (byte R, byte G, byte B) RingDark = (14, 20, 34);
 
-        Shots.Keep(run.Shot("lobby-0"), "focus-lobby.png");
-        Shots.Keep(run.Shot("settings-2"), "focus-settings.png");
-        foreach (var name in new[] { "lobby", "settings", "levels" })
+    private static bool Dark((byte R, byte G, byte B, byte A) p) =>
+        Math.Abs(p.R - RingDark.R) <= 3 && Math.Abs(p.G - RingDark.G) <= 3 && Math.Abs(p.B - RingDark.B) <= 3;
+
+    /// <summary>A screen's steps: the shot before any key, then one shot after each key.</summary>
+    internal static string Walk(ScriptedRun run, string name, params string[] keys)
+    {
+        var s = new StringBuilder();
+        s.Append("frames 10\nscreenshot ").Append(run.Shot(name + "-base")).Append('\n');
+        for (var i = 0; i < keys.Length; i++)
         {
-            var baseShot = Png.Load(run.Shot(name + "-base"));
-            var boxes = new List<(int X0, int Y0, int X1, int Y1)>();
-            for (var i = 0; i < Tabs; i++)
+            s.Append("key ").Append(keys[i]).Append("\nframes 4\nscreenshot ").Append(run.Shot($"{name}-{i}")).Append('\n');
+        }
+        return s.ToString();
+    }
+
+    private static string[] TabTimes(int n) => Enumerable.Repeat("Tab", n).ToArray();
+
+    /// <summary>
+    /// Checks the ring in each shot of a walk: there, all round, at least 4.5:1 on what it covers; the walk
+    /// rings at least <paramref name="places"/> different controls.
+    /// </summary>
+    internal static void AssertRings(ScriptedRun run, string name, int shots, int places, string where)
+    {
+        var baseShot = Png.Load(run.Shot(name + "-base"));
+        var boxes = new List<(int X0, int Y0, int X1, int Y1)>();
+        for (var i = 0; i < shots; i++)
+        {
+            var shot = Png.Load(run.Shot($"{name}-{i}"));
+            // The ring's dark band, new in this shot, bounds it.
+            var (x0, y0, x1, y1) = (int.MaxValue, int.MaxValue, -1, -1);
+            for (var y = 0; y < shot.Height; y++)
             {
-                var shot = Png.Load(run.Shot($"{name}-{i}"));
-                var (x0, y0, x1, y1) = (int.MaxValue, int.MaxValue, -1, -1);
-                var standsOut = 0;
-                for (var y = 0; y < shot.Height; y++)
+                for (var x = 0; x < shot.Width; x++)
                 {
-                    for (var x = 0; x < shot.Width; x++)
+                    if (Dark(shot[x, y]) && !Dark(baseShot[x, y]))
                     {
-                        var now = shot[x, y];
-                        var before = baseShot[x, y];
-                        if (now == before)
-                        {
-                            continue;
-                        }
                         (x0, y0, x1, y1) = (Math.Min(x0, x), Math.Min(y0, y), Math.Max(x1, x), Math.Max(y1, y));
-                        if (ContrastTests.Ratio(now, before) >= 4.5)
-                        {
-                            standsOut++;
-                        }
                     }
                 }
-                Assert.True(x1 > x0 && y1 > y0, $"{name}, Tab {i + 1}: no ring on screen");
-                // A band at least two pixels wide all the way round stands out from what it covers.
-                var perimeter = 2 * (x1 - x0 + y1 - y0);
-                Assert.True(standsOut >= 2 * perimeter, $"{name}, Tab {i + 1}: only {standsOut} ring pixels reach 4.5:1 on a ring of {perimeter} px round ({x0},{y0})-({x1},{y1})");
-                boxes.Add((x0, y0, x1, y1));
             }
+            Assert.True(x1 > x0 + 8 && y1 > y0 + 8, $"{name} at {where}, key {i + 1}: no ring on screen");
+            (x0, y0, x1, y1) = (Math.Max(0, x0 - 1), Math.Max(0, y0 - 1), Math.Min(shot.Width - 1, x1 + 1), Math.Min(shot.Height - 1, y1 + 1));
+            var standsOut = 0;
+            for (var y = y0; y <= y1; y++)
+            {
+                for (var x = x0; x <= x1; x++)
+                {
+                    var now = shot[x, y];
+                    var before = baseShot[x, y];
+                    if (now != before && ContrastTests.Ratio(now, before) >= 4.5)
+                    {
+                        standsOut++;
+                    }
+                }
+            }
+            // A band at least two pixels wide all the way round stands out from what it covers.
+            var perimeter = 2 * (x1 - x0 + y1 - y0);
+            Assert.True(standsOut >= 2 * perimeter, $"{name} at {where}, key {i + 1}: only {standsOut} ring pixels reach 4.5:1 on a ring of {perimeter} px round ({x0},{y0})-({x1},{y1})");
+            boxes.Add((x0, y0, x1, y1));
+        }
+        Assert.True(boxes.Distinct().Count() >= places, $"{name} at {where}: the ring stayed on {boxes.Distinct().Count()} places");
+    }
+
+    /// <summary>A data folder whose player asked for reduced motion (no bursts over a won card) at a progress index.</summary>
+    private static ScriptedRun Run(int progress = 0)
+    {
+        var run = new ScriptedRun();
+        Directory.CreateDirectory(run.DataDir);
+        var record = $"{{\"levelCurrent\":{progress},\"isOffSound\":false,\"isOffMute\":false}}";
+        File.WriteAllText(Path.Combine(run.DataDir, "save.json"),
+            "{\"keySave\":" + System.Text.Json.JsonSerializer.Serialize(record) + ",\"reducedMotion\":1}");
+        return run;
+    }
+
+    public static TheoryData<string> Sizes => new() { "540x960", "1280x800" };
+
+    [WindowTheory]
+    [MemberData(nameof(Sizes))]
+    public void Tab_rings_each_control_of_the_lobby_settings_and_Levels_and_the_ring_reads_at_least_4_5_to_1(string size)
+    {
+        // Six levels won: the Levels screen has seven tiles that can be played, and the lobby's badges move on.
+        var run = Run(6);
+        var script = new StringBuilder("frames 20\n");
+        script.Append(Walk(run, "lobby", TabTimes(Tabs)));
+        script.Append("button btSetting\nframes 20\nmove 5 5\nframes 5\n");
+        script.Append(Walk(run, "settings", TabTimes(Tabs)));
+        script.Append("key Escape\nframes 5\nkey L\nframes 30\n");
+        script.Append(Walk(run, "levels", TabTimes(Tabs)));
+        script.Append("quit\n");
+        run.RunOk(script.ToString(), "--size", size);
+
+        if (size == "540x960")
+        {
+            Shots.Keep(run.Shot("lobby-0"), "focus-lobby.png");
+            Shots.Keep(run.Shot("settings-2"), "focus-settings.png");
+        }
+        foreach (var name in new[] { "lobby", "settings", "levels" })
+        {
             // Each Tab rings another control until the round comes back.
-            Assert.True(boxes.Distinct().Count() >= Math.Min(Tabs, 3), $"{name}: the ring stayed on {boxes.Distinct().Count()} places");
+            AssertRings(run, name, Tabs, 3, size);
+        }
+    }
+
+    [WindowTheory]
+    [MemberData(nameof(Sizes))]
+    public void The_arrows_ring_the_buttons_of_the_win_card_and_the_lose_card(string size)
+    {
+        var solution = File.ReadAllText(Path.Combine(GameBinary.ShippedContent, "Prefabs", "Maps", "Map7.solution.txt"));
+        var win = Run(7);
+        win.RunOk($"frames 20\n{solution}\nwait 2\n{Walk(win, "win", "Down", "Left", "Right", "Up", "Down")}quit\n", "--start-scene", "2GamePlay", "--size", size);
+        AssertRings(win, "win", 5, 2, size);
+        Shots.Keep(win.Shot("win-1"), size == "540x960" ? "focus-win.png" : "landscape-focus-win.png");
+
+        // Play at once: the train has no track to start on, and the lose card comes up.
+        var lose = Run(7);
+        lose.RunOk($"frames 20\nbutton btPlay\nwait 3\n{Walk(lose, "lose", "Down", "Left", "Right", "Right")}quit\n", "--start-scene", "2GamePlay", "--size", size);
+        AssertRings(lose, "lose", 4, 3, size);
+        Shots.Keep(lose.Shot("lose-0"), size == "540x960" ? "focus-lose.png" : "landscape-focus-lose.png");
+    }
+
+    [WindowTheory]
+    [MemberData(nameof(Sizes))]
+    public void The_arrows_ring_the_close_button_of_the_bonus_move_video(string size)
+    {
+        var run = Run(5);
+        FixtureLevel.Open(rows: 9, columns: 5, start: 2, target: 42, moves: 2).Write(run.ContentDir, 9);
+        // One move left shows the bonus-move button; a long video keeps its card up for the shots.
+        run.RunOk($"frames 5\ntap cell 0\nwait 2\nbutton btAddMove\nframes 10\n{Walk(run, "video", "Down", "Up")}quit\n",
+            "--content", run.ContentDir, "--start-scene", "2GamePlay", "--level", "9", "--ads", "normal", "--ad-seconds", "60", "--size", size);
+        AssertRings(run, "video", 2, 1, size);
+        Shots.Keep(run.Shot("video-0"), size == "540x960" ? "focus-video.png" : "landscape-focus-video.png");
+    }
+
+    [WindowTheory]
+    [MemberData(nameof(Sizes))]
+    public void Tab_rings_the_editors_palette_and_tools_and_each_of_the_second_line_and_endless_screens(string size)
+    {
+        var editor = Run();
+        editor.RunOk($"frames 20\n{Walk(editor, "editor", TabTimes(10))}quit\n", "--start-scene", "3Editor", "--size", size);
+        AssertRings(editor, "editor", 10, 5, size);
+        Shots.Keep(editor.Shot("editor-3"), size == "540x960" ? "focus-editor.png" : "landscape-focus-editor.png");
+
+        foreach (var (scene, name) in new[] { ("3Line", "line"), ("3Endless", "endless") })
+        {
+            var run = Run(22);
+            run.RunOk($"frames 20\n{Walk(run, name, TabTimes(5))}quit\n", "--start-scene", scene, "--size", size);
+            AssertRings(run, name, 5, 3, size);
+            Shots.Keep(run.Shot(name + "-1"), (size == "540x960" ? "focus-" : "landscape-focus-") + name + ".png");
         }
     }
 }

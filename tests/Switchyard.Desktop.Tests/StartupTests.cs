@@ -100,6 +100,6 @@ public partial class StartupTests
         Assert.DoesNotContain("start profile read", r.Stderr);
     }
 
-    [GeneratedRegex(@"^\s+(?<ms>[0-9.]+)\s+\(\+\s*[0-9.]+\)\s+(?<step>.+?)(\s+\[jit: [0-9]+ methods, [0-9.]+ ms\])?$", RegexOptions.Multiline)]
+    [GeneratedRegex(@"^\s+(?<ms>[0-9.]+)\s+\(\+\s*[0-9.]+\)\s+(?<mib>[0-9.]+|NaN) MiB\s+(?<step>.+?)(\s+\[jit: [0-9]+ methods, [0-9.]+ ms\])?$", RegexOptions.Multiline)]
     private static partial Regex StepLine();
 }

@@ -7,7 +7,7 @@ namespace Switchyard.Tools;
 /// <summary>Checks every level: its record, its tutorial board, and the replay of its stored solution.</summary>
 public static class Program
 {
-    private const string Usage = "usage: Switchyard.LevelCheck [--content DIR] [--level N [--solution FILE]] [--routes] [--solve]\n  --content DIR    the folder holding Prefabs/Maps (default: the levels copied beside the tool)\n  --level N        check level N (0 to 21) only\n  --solution FILE  replay FILE instead of the level's stored solution\n  --routes         also print each train's route and the closest approach of two trains\n  --solve          print a shortest solution of each level checked, as a play script\n  --solve FILE     print a shortest solution of the level file FILE (any level file: a shipped MapN.json, an editor's save) and exit\n  --curate DIR     generate candidates of every band and write the second line chosen from them into DIR\n  --generate N --band B --seed S [--size RxC] [--trains K] [--out DIR]\n                   generate N levels of band B (easy, medium, hard, expert) from the seeds S, S+1, ...: R rows and\n                   C columns, K trains when given; print each one's size, trains, par, rating, idea and generation\n                   time, and write it with its shortest win into DIR as MapN.json and MapN.solution.txt";
+    private const string Usage = "usage: Switchyard.LevelCheck [--content DIR] [--level N [--solution FILE]] [--routes] [--solve]\n  --content DIR    the folder holding Prefabs/Maps (default: the levels copied beside the tool)\n  --level N        check level N (0 to 21) only\n  --solution FILE  replay FILE instead of the level's stored solution\n  --routes         also print each train's route and the closest approach of two trains\n  --solve          print a shortest solution of each level checked, as a play script\n  --solve FILE     print a shortest solution of the level file FILE (any level file: a shipped MapN.json, an editor's save) and exit\n  --curate DIR     generate the curation's candidates (each idea alone on small boards, and every band) and write the\n                   second line chosen from them into DIR; a line already there is kept in DIR/Former.txt\n  --generate N --band B --seed S [--size RxC] [--trains K] [--idea I | --only-idea I] [--fixed-switches F] [--out DIR]\n                   generate N levels of band B (easy, medium, hard, expert) from the seeds S, S+1, ...: R rows and\n                   C columns, K trains when given; with --idea only levels whose route needs the ideas I (such as\n                   fixed-switch or flip+loop), with --only-idea those and no others; F fixed switches on the board;\n                   print each one's size, trains, par, rating, idea and generation time, and write it with its\n                   shortest win into DIR as MapN.json and MapN.solution.txt";
 
     /// <summary>The first level after the tutorials: the rating is compared with the order of the levels from here.</summary>
     private const int RatedFrom = 7;
@@ -44,7 +44,7 @@ public static class Program
                 case "--solve":
                     solve = true;
                     break;
-                case "--generate" or "--band" or "--seed" or "--size" or "--trains" or "--out":
+                case "--generate" or "--band" or "--seed" or "--size" or "--trains" or "--out" or "--idea" or "--only-idea" or "--fixed-switches":
                     if (i + 1 >= args.Length || generate.Take(args[i], args[i + 1]) is { } bad)
                     {
                         Console.Error.WriteLine($"Switchyard.LevelCheck: {args[i]}: {(i + 1 < args.Length ? generate.Take(args[i], args[i + 1]) : "needs a value")}");
@@ -123,6 +123,7 @@ public static class Program
         {
             Console.Error.WriteLine($"level {f.Index}: {f.Result}: {f.Reason}");
         }
+        string? formerFault = null;
         if (only is null && Directory.Exists(Switchyard.Game.Series.SecondLine.Folder(content)))
         {
             Console.WriteLine($"second line in {Switchyard.Game.Series.SecondLine.Folder(content)}");
@@ -138,26 +139,22 @@ public static class Program
             }
             failed.AddRange(second.Where(l => l.Result != LevelResult.WIN));
             lines.AddRange(second);
+            // The earlier editions tell which results were won on levels the line no longer holds.
+            Switchyard.Game.Series.SecondLine.LoadFormer(content, out formerFault);
+            if (formerFault is not null)
+            {
+                Console.Error.WriteLine(formerFault);
+            }
         }
         Console.WriteLine(failed.Count == 0 ? $"all {lines.Count} levels pass" : $"{failed.Count} of {lines.Count} levels fail");
-        return failed.Count == 0 ? 0 : 1;
+        return failed.Count == 0 && formerFault is null ? 0 : 1;
     }
 
     /// <summary>Generates candidates of every band and writes the second line chosen from them into a folder.</summary>
     private static int Curate(string dir)
     {
-        var candidates = new List<GeneratedLevel>();
-        foreach (var (band, seeds) in new[] { (LevelBand.Easy, 60), (LevelBand.Medium, 120), (LevelBand.Hard, 40), (LevelBand.Expert, 12) })
-        {
-            foreach (var line in LevelGeneration.Generate(seeds, 1, new GeneratorRequest(band)))
-            {
-                if (line.Level is { } l)
-                {
-                    candidates.Add(l);
-                }
-            }
-            Console.Error.WriteLine($"{band}: {candidates.Count} candidates so far");
-        }
+        var candidates = LevelCuration.Candidates(LevelCuration.Pools, line => Console.Error.WriteLine(line));
+        Console.Error.WriteLine($"{candidates.Count} candidates");
         var chosen = LevelCuration.Choose(candidates, Switchyard.Game.Series.SecondLine.Count);
         LevelCuration.Write(dir, chosen, Switchyard.Game.Series.SecondLine.FirstLevel);
         Console.WriteLine(GenerationLine.Header);
@@ -171,7 +168,10 @@ public static class Program
     /// <summary>Generates levels and prints a line for each; exits 1 when a seed gave none.</summary>
     private static int Generate(GenerateArgs g)
     {
-        var request = new GeneratorRequest(g.Band) { Rows = g.Rows, Columns = g.Columns, Trains = g.Trains };
+        var request = new GeneratorRequest(g.Band)
+        {
+            Rows = g.Rows, Columns = g.Columns, Trains = g.Trains, Ideas = g.Ideas, OnlyIdeas = g.OnlyIdeas, FixedSwitches = g.FixedSwitches,
+        };
         Console.WriteLine($"{g.Count} levels, band {g.Band.ToString().ToLowerInvariant()}, seeds from {g.Seed}" + (g.Out is null ? "" : $", into {Path.GetFullPath(g.Out)}"));
         Console.WriteLine(GenerationLine.Header);
         var missing = 0;
@@ -222,6 +222,9 @@ internal sealed class GenerateArgs
     public int? Columns { get; private set; }
     public int? Trains { get; private set; }
     public string? Out { get; private set; }
+    public LevelIdeas Ideas { get; private set; }
+    public bool OnlyIdeas { get; private set; }
+    public int? FixedSwitches { get; private set; }
 
     /// <summary>True once any option of generation was given.</summary>
     public bool Given { get; private set; }
@@ -260,6 +263,17 @@ internal sealed class GenerateArgs
                 return null;
             case "--trains":
                 return $"'{value}': 1 to 4 trains";
+            case "--idea" or "--only-idea" when LevelIdeaNames.Parse(value) is { } ideas:
+                Ideas = ideas;
+                OnlyIdeas = option == "--only-idea";
+                return null;
+            case "--idea" or "--only-idea":
+                return $"'{value}': ideas joined by '+', of flip, loop, shared, in-turn, fixed-switch, take-up, or path";
+            case "--fixed-switches" when int.TryParse(value, out var f) && f >= 0 && f <= 6:
+                FixedSwitches = f;
+                return null;
+            case "--fixed-switches":
+                return $"'{value}': 0 to 6 fixed switches";
             default:
                 Out = value;
                 return null;

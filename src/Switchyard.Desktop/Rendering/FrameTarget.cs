@@ -22,6 +22,8 @@ internal sealed unsafe class FrameTarget : IDisposable
 
     private readonly SampledFramebuffer buffer;
     private bool checkedPresent;
+    private SampleResolve? shaderResolve;
+    private bool shaderResolveTried;
 
     private FrameTarget(int samples, bool upsideDown)
     {
@@ -224,9 +226,17 @@ internal sealed unsafe class FrameTarget : IDisposable
         {
             Gl.ClipControl(Gl.LowerLeft, Gl.NegativeOneToOne);
         }
-        Gl.BindFramebuffer(Gl.ReadFramebuffer, probe.Id);
-        Gl.BindFramebuffer(Gl.DrawFramebuffer, flat.Id);
-        Gl.BlitFramebuffer(0, 0, size, size, 0, 0, size, size, Gl.ColorBufferBit, Gl.Nearest);
+        if (ShaderResolve(probe) is { } shader)
+        {
+            Gl.BindFramebuffer(Gl.Framebuffer, flat.Id);
+            shader.Draw(probe.ColorTexture, turnRows: 0);
+        }
+        else
+        {
+            Gl.BindFramebuffer(Gl.ReadFramebuffer, probe.Id);
+            Gl.BindFramebuffer(Gl.DrawFramebuffer, flat.Id);
+            Gl.BlitFramebuffer(0, 0, size, size, 0, 0, size, size, Gl.ColorBufferBit, Gl.Nearest);
+        }
         Gl.BindFramebuffer(Gl.Framebuffer, flat.Id);
         var pixels = Rlgl.ReadScreenPixels(size, size);
         Gl.BindFramebuffer(Gl.Framebuffer, 0);
@@ -302,9 +312,24 @@ internal sealed unsafe class FrameTarget : IDisposable
         {
             return;
         }
+        var window = new PixelBox(0, 0, buffer.Width, buffer.Height);
+        if (ShaderResolve(buffer) is { } shader)
+        {
+            Gl.BindFramebuffer(Gl.Framebuffer, 0);
+            Span<PixelBox> inside = stackalloc PixelBox[boxes.Length];
+            for (var i = 0; i < boxes.Length; i++)
+            {
+                inside[i] = boxes[i].Intersect(window);
+            }
+            shader.Draw(buffer.ColorTexture, UpsideDown ? buffer.Height : 0, inside);
+            foreach (var box in inside)
+            {
+                BackBuffer.Show(box);
+            }
+            return;
+        }
         Gl.BindFramebuffer(Gl.ReadFramebuffer, buffer.Id);
         Gl.BindFramebuffer(Gl.DrawFramebuffer, 0);
-        var window = new PixelBox(0, 0, buffer.Width, buffer.Height);
         foreach (var box in boxes)
         {
             var b = box.Intersect(window);
@@ -345,11 +370,19 @@ internal sealed unsafe class FrameTarget : IDisposable
             // An older error is not this copy's.
             Gl.Error();
         }
-        Gl.BindFramebuffer(Gl.ReadFramebuffer, buffer.Id);
-        Gl.BindFramebuffer(Gl.DrawFramebuffer, 0);
         var (w, h) = (buffer.Width, buffer.Height);
-        Gl.BlitFramebuffer(0, 0, w, h, 0, UpsideDown ? h : 0, w, UpsideDown ? 0 : h, Gl.ColorBufferBit, Gl.Nearest);
-        Gl.BindFramebuffer(Gl.Framebuffer, 0);
+        if (ShaderResolve(buffer) is { } shader)
+        {
+            Gl.BindFramebuffer(Gl.Framebuffer, 0);
+            shader.Draw(buffer.ColorTexture, UpsideDown ? h : 0);
+        }
+        else
+        {
+            Gl.BindFramebuffer(Gl.ReadFramebuffer, buffer.Id);
+            Gl.BindFramebuffer(Gl.DrawFramebuffer, 0);
+            Gl.BlitFramebuffer(0, 0, w, h, 0, UpsideDown ? h : 0, w, UpsideDown ? 0 : h, Gl.ColorBufferBit, Gl.Nearest);
+            Gl.BindFramebuffer(Gl.Framebuffer, 0);
+        }
         if (!checkedPresent)
         {
             checkedPresent = true;
@@ -358,12 +391,32 @@ internal sealed unsafe class FrameTarget : IDisposable
         }
     }
 
+    /// <summary>
+    /// The game's own resolve for a framebuffer whose colour is a texture (<see cref="SampleResolve"/>): on a
+    /// software rasteriser it spares the first frame the compiling of the library's resolve. Null for a
+    /// colour render buffer, or where the shader did not compile: the library's blit resolves then.
+    /// </summary>
+    private SampleResolve? ShaderResolve(SampledFramebuffer from)
+    {
+        if (from.ColorTexture == 0)
+        {
+            return null;
+        }
+        if (!shaderResolveTried)
+        {
+            shaderResolveTried = true;
+            shaderResolve = SampleResolve.Make(Samples);
+        }
+        return shaderResolve;
+    }
+
     /// <summary>A box of the window (columns and rows from the bottom left, ends excluded) as the same box of this framebuffer.</summary>
     public (int X0, int Y0, int X1, int Y1) FromWindow((int X0, int Y0, int X1, int Y1) box) =>
         UpsideDown ? (box.X0, buffer.Height - box.Y1, box.X1, buffer.Height - box.Y0) : box;
 
     public void Dispose()
     {
+        shaderResolve?.Dispose();
         buffer.Dispose();
         ringColumns.Dispose();
         ringRows.Dispose();

@@ -90,33 +90,40 @@ internal static unsafe class Gl
         return false;
     }
 
+    private static IntPtr library;
+    private static delegate* unmanaged<byte*, IntPtr> getProcAddress;
+
+    /// <summary>
+    /// A function of the graphics library by name, once <see cref="Loaded"/> is true; zero where it has none.
+    /// Past version 1.1 the Windows library hands functions out only through its own lookup; the X library
+    /// exports most of them, the newer ones through its lookup too.
+    /// </summary>
+    public static IntPtr Function(string name)
+    {
+        if (NativeLibrary.TryGetExport(library, name, out var f))
+        {
+            return f;
+        }
+        if (getProcAddress == null)
+        {
+            return IntPtr.Zero;
+        }
+        var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+        fixed (byte* b = bytes)
+        {
+            var p = getProcAddress(b);
+            // It answers 1, 2, 3 or -1 for "not here" on some drivers.
+            return (nint)p is > 3 ? p : IntPtr.Zero;
+        }
+    }
+
     private static bool Bind(IntPtr lib)
     {
-        // Past version 1.1 the Windows library hands functions out only through its own lookup; the X
-        // library exports most of them, the newer ones through its lookup too.
-        delegate* unmanaged<byte*, IntPtr> getProcAddress = null;
-        if (NativeLibrary.TryGetExport(lib, OperatingSystem.IsWindows() ? "wglGetProcAddress" : "glXGetProcAddressARB", out var w))
-        {
-            getProcAddress = (delegate* unmanaged<byte*, IntPtr>)w;
-        }
-        IntPtr Find(string name)
-        {
-            if (NativeLibrary.TryGetExport(lib, name, out var f))
-            {
-                return f;
-            }
-            if (getProcAddress == null)
-            {
-                return IntPtr.Zero;
-            }
-            var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
-            fixed (byte* b = bytes)
-            {
-                var p = getProcAddress(b);
-                // It answers 1, 2, 3 or -1 for "not here" on some drivers.
-                return (nint)p is > 3 ? p : IntPtr.Zero;
-            }
-        }
+        library = lib;
+        getProcAddress = NativeLibrary.TryGetExport(lib, OperatingSystem.IsWindows() ? "wglGetProcAddress" : "glXGetProcAddressARB", out var w)
+            ? (delegate* unmanaged<byte*, IntPtr>)w
+            : null;
+        static IntPtr Find(string name) => Function(name);
         var all = new[]
         {
             Find("glGetIntegerv"), Find("glGetError"),

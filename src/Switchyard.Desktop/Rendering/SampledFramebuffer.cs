@@ -12,12 +12,20 @@ internal sealed unsafe class SampledFramebuffer(int samples) : IDisposable
     public const int DepthFormat = Gl.DepthComponent24;
 
     private uint color;
+    private uint colorTexture;
     private uint depth;
 
     public int Samples { get; } = samples;
 
     /// <summary>The framebuffer's name; 0 until it has been made.</summary>
     public uint Id { get; private set; }
+
+    /// <summary>
+    /// The colour buffer as a multisampled texture, for <see cref="SampleResolve"/> to read, where the
+    /// library offers those; 0 where the colour is a render buffer. Every sampled framebuffer is made the
+    /// same way, so copies between them stay copies of memory.
+    /// </summary>
+    public uint ColorTexture => colorTexture;
 
     public int Width { get; private set; }
 
@@ -44,13 +52,24 @@ internal sealed unsafe class SampledFramebuffer(int samples) : IDisposable
         Gl.GenRenderbuffers(2, rb);
         color = rb[0];
         depth = rb[1];
-        Gl.BindRenderbuffer(Gl.Renderbuffer, color);
-        Gl.RenderbufferStorageMultisample(Gl.Renderbuffer, Samples, ColorFormat, width, height);
+        colorTexture = SampleResolve.Supported(Samples) ? SampleResolve.MakeTexture(Samples, ColorFormat, width, height) : 0;
+        if (colorTexture == 0)
+        {
+            Gl.BindRenderbuffer(Gl.Renderbuffer, color);
+            Gl.RenderbufferStorageMultisample(Gl.Renderbuffer, Samples, ColorFormat, width, height);
+        }
         Gl.BindRenderbuffer(Gl.Renderbuffer, depth);
         Gl.RenderbufferStorageMultisample(Gl.Renderbuffer, Samples, DepthFormat, width, height);
         Gl.BindRenderbuffer(Gl.Renderbuffer, 0);
         Gl.BindFramebuffer(Gl.Framebuffer, Id);
-        Gl.FramebufferRenderbuffer(Gl.Framebuffer, Gl.ColorAttachment0, Gl.Renderbuffer, color);
+        if (colorTexture != 0)
+        {
+            SampleResolve.AttachColor(Gl.Framebuffer, colorTexture);
+        }
+        else
+        {
+            Gl.FramebufferRenderbuffer(Gl.Framebuffer, Gl.ColorAttachment0, Gl.Renderbuffer, color);
+        }
         Gl.FramebufferRenderbuffer(Gl.Framebuffer, Gl.DepthAttachment, Gl.Renderbuffer, depth);
         var complete = Gl.CheckFramebufferStatus(Gl.Framebuffer) == Gl.FramebufferComplete;
         Gl.BindFramebuffer(Gl.Framebuffer, (uint)bound);
@@ -78,8 +97,10 @@ internal sealed unsafe class SampledFramebuffer(int samples) : IDisposable
             rb[1] = depth;
             Gl.DeleteRenderbuffers(2, rb);
         }
+        SampleResolve.DeleteTexture(colorTexture);
         Id = 0;
         color = 0;
+        colorTexture = 0;
         depth = 0;
         Width = 0;
         Height = 0;

@@ -18,6 +18,16 @@ public readonly record struct Chord(GameKey Key, GameKey Modifiers = GameKey.Non
         return Keys.Chord(Key, Modifiers) || (anyShift && (Modifiers & GameKey.Shift) == 0 && Keys.Chord(Key, Modifiers | GameKey.Shift));
     }
 
+    /// <summary>True when the key, held with these modifiers (or with Shift besides, when <paramref name="anyShift"/>), repeats in this frame.</summary>
+    public bool Repeats(bool anyShift = false)
+    {
+        if (Key == GameKey.None)
+        {
+            return false;
+        }
+        return Keys.RepeatChord(Key, Modifiers) || (anyShift && (Modifiers & GameKey.Shift) == 0 && Keys.RepeatChord(Key, Modifiers | GameKey.Shift));
+    }
+
     public override string ToString()
     {
         var s = new StringBuilder();
@@ -124,6 +134,9 @@ public static class KeyNames
     {
         PadButton.LeftShoulder => "LB",
         PadButton.RightShoulder => "RB",
+        PadButton.LeftTrigger => "LT",
+        PadButton.RightTrigger => "RT",
+        PadButton.RightStick => "R3",
         PadButton.Up => "D-pad up",
         PadButton.Down => "D-pad down",
         PadButton.Left => "D-pad left",
@@ -217,8 +230,8 @@ public static class KeyMaps
         new(Command.Reset, "Reset", [K(GameKey.R)], PadButton.Select),
         new(Command.Undo, "Undo", [K(GameKey.Z, GameKey.Ctrl)], PadButton.LeftShoulder),
         new(Command.Redo, "Redo", [K(GameKey.Y, GameKey.Ctrl), K(GameKey.Z, GameKey.Ctrl | GameKey.Shift)], PadButton.RightShoulder),
-        new(Command.Route, "Route preview", [K(GameKey.V)], PadButton.None),
-        new(Command.Speed, "Run speed", [K(GameKey.F)], PadButton.None),
+        new(Command.Route, "Route preview", [K(GameKey.V)], PadButton.LeftTrigger),
+        new(Command.Speed, "Run speed", [K(GameKey.F)], PadButton.RightStick),
         new(Command.EditTrack, "Edit track", [K(GameKey.E)], PadButton.None),
         new(Command.Hint, "Hint", [K(GameKey.H)], PadButton.Y),
         new(Command.Levels, "Levels", [K(GameKey.L)], PadButton.None),
@@ -237,10 +250,16 @@ public static class KeyMaps
         new(Command.Paste, "Play a pasted code", [K(GameKey.V, GameKey.Ctrl)], PadButton.None),
         new(Command.TurnRailBack, "Turn the rail back", [K(GameKey.R, GameKey.Shift)], PadButton.None),
         new(Command.LayStartRail, "Rail under a train", [K(GameKey.L)], PadButton.None),
-        new(Command.BonusMoves, "Bonus moves", [K(GameKey.M)], PadButton.None),
+        new(Command.BonusMoves, "Bonus moves", [K(GameKey.M)], PadButton.RightTrigger),
     ];
 
     public static CommandDefaults Of(Command c) => Defaults[(int)c];
+
+    /// <summary>
+    /// The commands a held key or pad button repeats, as in any game's menus: the four moves (the board cursor,
+    /// the focus, the editor's cursor, a slider's steps). The others act once a press.
+    /// </summary>
+    public static bool Repeats(Command c) => c is Command.MoveUp or Command.MoveDown or Command.MoveLeft or Command.MoveRight;
 
     private static readonly KeyMapEntry[] Moves =
     [
@@ -289,17 +308,17 @@ public static class KeyMaps
     [
         .. Moves,
         new(Command.Confirm, "the focused tile or button"),
-        new(Command.PagePrevious, "the page of your levels before (Left too, while no focus is shown)"),
-        new(Command.PageNext, "the page after (Right too, while no focus is shown)"),
+        new(Command.PagePrevious, "the page of your levels before (the arrows only ever move the focus)"),
+        new(Command.PageNext, "the page after"),
         new(Command.Back, "back to the lobby"),
     ]);
 
     public static readonly KeyMap Editor = new("Editor",
     [
-        new(Command.MoveUp, "move the board cursor a cell up (with Shift, or A held, paint along); with the focus on the palette, move the focus"),
+        new(Command.MoveUp, "move the board cursor a cell up (with Shift, or A held, paint along); with the focus on the palette or the Open card, move the focus"),
         new(Command.MoveDown, "the cursor a cell down"),
-        new(Command.MoveLeft, "the cursor a cell left; on the Open card, the page before"),
-        new(Command.MoveRight, "the cursor a cell right; on the Open card, the page after"),
+        new(Command.MoveLeft, "the cursor a cell left"),
+        new(Command.MoveRight, "the cursor a cell right"),
         new(Command.FocusNext, "the focus over the palette and the top bar"),
         new(Command.FocusPrevious, "the focus back"),
         new(Command.Confirm, "the focused button; else tap the cell under the cursor; with neither shown, Test"),
@@ -327,8 +346,8 @@ public static class KeyMaps
     [
         .. Moves,
         new(Command.Confirm, "the focused tile or button"),
-        new(Command.PagePrevious, "the page before (Left too, while no focus is shown)"),
-        new(Command.PageNext, "the page after (Right too, while no focus is shown)"),
+        new(Command.PagePrevious, "the page before (the arrows only ever move the focus)"),
+        new(Command.PageNext, "the page after"),
         new(Command.Back, "back to the Levels screen"),
     ]);
 
@@ -392,13 +411,16 @@ public sealed class ControlBindings
 
     public PadButton PadOf(Command c) => pads[(int)c];
 
-    /// <summary>The key of that command that went down in this frame, else a chord of no key.</summary>
+    /// <summary>
+    /// The key of that command that went down in this frame (or, for a command that repeats, that repeats in
+    /// this frame, held), else a chord of no key.
+    /// </summary>
     public Chord KeyDown(Command c)
     {
-        var anyShift = c is Command.MoveUp or Command.MoveDown or Command.MoveLeft or Command.MoveRight;
+        var moves = KeyMaps.Repeats(c);
         foreach (var k in keys[(int)c])
         {
-            if (k.WentDown(anyShift))
+            if (k.WentDown(moves) || (moves && k.Repeats(anyShift: true)))
             {
                 return k;
             }
@@ -591,11 +613,12 @@ public static class KeyDispatch
     /// <summary>Runs the map against this frame's input; <paramref name="handle"/> gets the command and whether a pad button sent it.</summary>
     public static void Run(Runtime runtime, KeyMap map, Func<Command, bool, bool> handle)
     {
-        var pad = runtime.Pad.Pressed;
-        if (runtime.KeysPressed == GameKey.None && pad == PadButton.None)
+        if (!runtime.HasKeyInput)
         {
             return;
         }
+        var pressed = runtime.Pad.Pressed;
+        var repeated = runtime.PadRepeated;
         var bindings = ControlBindings.For(runtime);
         var taken = GameKey.None;
         var padTaken = PadButton.None;
@@ -607,6 +630,7 @@ public static class KeyDispatch
                 taken |= chord.Key;
             }
             var button = bindings.PadOf(entry.Command);
+            var pad = KeyMaps.Repeats(entry.Command) ? pressed | repeated : pressed;
             if (button != PadButton.None && (pad & button) != 0 && (padTaken & button) == 0 && handle(entry.Command, true))
             {
                 padTaken |= button;

@@ -64,13 +64,8 @@ public sealed class LevelSelect : Component
         var row = Runtime.FindObjectOfType<Editor.CustomLevelRow>();
         switch (command)
         {
-            // Left and Right page your levels until the focus is shown, as they always did.
-            case Command.MoveLeft when !focus.Shown && !byPad && row is { btPrev.IsLive: true }:
-                row.btPrev.Press();
-                return true;
-            case Command.MoveRight when !focus.Shown && !byPad && row is { btNext.IsLive: true }:
-                row.btNext.Press();
-                return true;
+            // The arrows move the focus, as on every screen (the first one shows it); the pages turn with
+            // Page Up and Page Down, the shoulders, or the row's arrow buttons pressed.
             case Command.MoveUp or Command.MoveDown or Command.MoveLeft or Command.MoveRight or Command.FocusNext or Command.FocusPrevious:
                 return focus.Move(PlayScreenKeys.ToFocus(command), NextTile());
             case Command.Confirm:

@@ -46,7 +46,7 @@ public sealed class LLobby : Component
     protected override void Update(GameTime time)
     {
         // The hit test behind the cover check runs only in a frame that has a key or pad press.
-        if (Runtime.KeysPressed == GameKey.None && Runtime.Pad.Pressed == PadButton.None)
+        if (!Runtime.HasKeyInput)
         {
             return;
         }

@@ -280,7 +280,7 @@ public sealed class UIGamePlay : Component
         FadeFlash(time);
         // Keys do exactly what their buttons do, through the buttons, so a disabled button ignores its key too;
         // while a card covers the HUD (the rewarded video), the keys only move the focus over the card.
-        if (Runtime.KeysPressed == GameKey.None && Runtime.Pad.Pressed == PadButton.None)
+        if (!Runtime.HasKeyInput)
         {
             return;
         }

@@ -7,9 +7,9 @@ namespace Switchyard.Game.Editor;
 
 /// <summary>
 /// The Levels screen's row of the player's own levels: a page of tiles over the files of the custom folder,
-/// each with the level's par (worked out in the background) and best; a tile plays its level, and the arrows
-/// (or Left and Right) turn the pages. A file that fails to load shows as broken and takes no press; the
-/// editor's Open card says why.
+/// each with the level's par (worked out in the background), its best and the stars the best earns against
+/// that par once it is proven; a tile plays its level, and the arrow buttons (or Page Up and Page Down) turn
+/// the pages. A file that fails to load shows as broken and takes no press; the editor's Open card says why.
 /// </summary>
 public sealed class CustomLevelRow : Component
 {
@@ -17,6 +17,9 @@ public sealed class CustomLevelRow : Component
     public List<Label> listName = new();
     public List<Label> listPar = new();
     public List<Label> listBest = new();
+
+    /// <summary>The stars the best earns against the proven par, "★★"; empty before.</summary>
+    public List<Label> listStars = new();
 
     /// <summary>"none yet: make one in the Editor", or the page shown when there is more than one.</summary>
     public Label? txtNote;
@@ -82,12 +85,13 @@ public sealed class CustomLevelRow : Component
                     Runtime.WakeWhenDone(pars[index]!);
                 }
                 listPar[i].Text = parTexts[index] ?? "par ...";
-                listBest[i].Text = EditorSession.instance?.Best(record) is { } best ? "best " + best.Moves.ToString(CultureInfo.InvariantCulture) : "";
+                ShowBest(i, record);
             }
             else
             {
                 listPar[i].Text = "broken";
                 listBest[i].Text = "";
+                ShowStars(i, 0);
             }
         }
         LevelEditor.ShowPager(btPrev, btNext, null, page, PageCount);
@@ -109,12 +113,37 @@ public sealed class CustomLevelRow : Component
                 parTexts[index] = task.IsCompletedSuccessfully && task.Result.Status == SolveStatus.Solved
                     ? "par " + task.Result.Moves.ToString(CultureInfo.InvariantCulture)
                     : task.IsCompletedSuccessfully && task.Result.Status == SolveStatus.NoSolution ? "no win" : "par ?";
+                // A best won while its par was still unknown earns its stars now that the par is proven.
+                if (task.IsCompletedSuccessfully && task.Result is { Status: SolveStatus.Solved, Proven: true } proven && files[index].Record is { } record)
+                {
+                    EditorSession.instance?.KeepStars(record, proven.Moves);
+                }
                 var row = index - page * listTile.Count;
                 if (row >= 0 && row < listTile.Count)
                 {
                     listPar[row].Text = parTexts[index]!;
+                    if (files[index].Record is { } shown)
+                    {
+                        ShowBest(row, shown);
+                    }
                 }
             }
+        }
+    }
+
+    private void ShowBest(int row, DataMap record)
+    {
+        var best = EditorSession.instance?.Best(record);
+        listBest[row].Text = best is not null ? "best " + best.Moves.ToString(CultureInfo.InvariantCulture) : "";
+        ShowStars(row, best?.Stars ?? 0);
+    }
+
+    private void ShowStars(int row, int stars)
+    {
+        if (row < listStars.Count)
+        {
+            listStars[row].Text = LevelSelect.StarsText(stars);
+            listStars[row].SceneObject.SetActive(stars > 0);
         }
     }
 

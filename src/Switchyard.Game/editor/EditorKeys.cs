@@ -74,12 +74,6 @@ public sealed class EditorKeys
         var focus = Runtime.Ui.Focus;
         switch (command)
         {
-            case Command.MoveLeft when OpenCardUp && !focus.Shown:
-                editor.btOpenPrev?.Press();
-                return true;
-            case Command.MoveRight when OpenCardUp && !focus.Shown:
-                editor.btOpenNext?.Press();
-                return true;
             case Command.MoveUp or Command.MoveDown or Command.MoveLeft or Command.MoveRight:
                 if (OpenCardUp || focus.Shown)
                 {

@@ -129,9 +129,34 @@ public sealed class EditorSession : Component
             return false;
         }
         best[key] = result;
+        SaveBest();
+        return true;
+    }
+
+    /// <summary>
+    /// The stars a custom level's best earns against its proven par, kept with the best as a shipped level's
+    /// are (the same rule: a hint past the nudge caps them at two); nothing before the level is won.
+    /// </summary>
+    public void KeepStars(DataMap record, int par)
+    {
+        var key = ShareCode.Encode(record);
+        if (best.GetValueOrDefault(key) is not { } b)
+        {
+            return;
+        }
+        var stars = Switchyard.Game.Play.WinResult.Earned(b.Moves, Math.Max(0, par), b.UsedHint);
+        if (b.Stars == stars)
+        {
+            return;
+        }
+        best[key] = b with { Stars = stars };
+        SaveBest();
+    }
+
+    private void SaveBest()
+    {
         Runtime.Store.SetString(KeyBestCustom, JsonSerializer.Serialize(best, BestResultsJson.Default.DictionaryStringBestResult));
         Runtime.Store.Save();
-        return true;
     }
 
     private void LoadBest()
@@ -147,7 +172,8 @@ public sealed class EditorSession : Component
             {
                 if (value is not null && value.Moves >= 0)
                 {
-                    best[key] = value;
+                    // Stars out of range are forgotten, not shown: the next proven par gives them back.
+                    best[key] = value.Stars is null or (>= 1 and <= 3) ? value : value with { Stars = null };
                 }
             }
         }

@@ -3,7 +3,8 @@ using Switchyard.Game.Rules;
 namespace Switchyard.Game.Editor;
 
 /// <summary>What the solver said of a level: solved in so many moves, no solution, or out of time.</summary>
-public sealed record ParResult(SolveStatus Status, int Moves)
+/// <param name="Proven">The moves are the fewest there are (the search ran out of nothing); a best's stars are measured only against a proven par.</param>
+public sealed record ParResult(SolveStatus Status, int Moves, bool Proven = true)
 {
     /// <summary>"Par 7", "No solution: no layout brings every train to its target", "Too big to work out in time".</summary>
     public string Text => Status switch
@@ -25,6 +26,6 @@ public static class EditorSolve
         board.MovesLeft = board.Cells;
         var solver = new LevelSolver(new SolverOptions { TimeBudget = budget ?? TimeSpan.FromSeconds(5) });
         var r = solver.Solve(board, useTable: false);
-        return new ParResult(r.Status, r.Status == SolveStatus.Solved ? r.Moves : 0);
+        return new ParResult(r.Status, r.Status == SolveStatus.Solved ? r.Moves : 0, r.Status == SolveStatus.Solved && r.Proven);
     }
 }

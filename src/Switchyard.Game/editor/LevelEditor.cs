@@ -489,7 +489,7 @@ public sealed class LevelEditor : Component
             listFileName[i].Text = f.Name;
             listFileNote[i].Text = f.Fault is { } fault ? ShortFault(f.Path, fault) : (f.Record!.row.ToString(CultureInfo.InvariantCulture) + "x" + f.Record.column.ToString(CultureInfo.InvariantCulture)
                 + ", " + f.Record.listPositionStartTrain.Count.ToString(CultureInfo.InvariantCulture) + (f.Record.listPositionStartTrain.Count == 1 ? " train" : " trains")
-                + ", quota " + f.Record.quantityMove.ToString(CultureInfo.InvariantCulture));
+                + ", quota " + f.Record.quantityMove.ToString(CultureInfo.InvariantCulture) + BestNote(f.Record));
             listFileNote[i].Color = f.Fault is null ? UiBuild.InkSoft : UiBuild.Danger;
             // A file that fails to load is listed with its message and cannot be opened.
             listFileButton[i].Interactable = f.Fault is null;
@@ -503,6 +503,17 @@ public sealed class LevelEditor : Component
             listFileNote[0].Color = UiBuild.InkSoft;
         }
         ShowPager(btOpenPrev, btOpenNext, txtOpenPage, page, pages);
+    }
+
+    /// <summary>", best 6 ★★★" for a level won (its stars once its par was proven), else nothing.</summary>
+    private string BestNote(DataMap record)
+    {
+        if (session?.Best(record) is not { } best)
+        {
+            return "";
+        }
+        var note = ", best " + best.Moves.ToString(CultureInfo.InvariantCulture);
+        return best.Stars is int stars ? note + " " + LevelSelect.StarsText(stars) : note;
     }
 
     // The row is narrow: a fault that starts with the file's full path shows the file's name alone, the reason whole.

@@ -69,8 +69,11 @@ public sealed class CustomLevelFlow(EditorSession session, DataMap record)
         return button;
     }
 
-    /// <summary>Keeps a win as the level's best; the saved progress stays as it was.</summary>
-    public void RecordWin(BestResult result)
+    /// <summary>
+    /// Keeps a win as the level's best, with its stars when the level's par is proven already; the saved
+    /// progress stays as it was.
+    /// </summary>
+    public void RecordWin(BestResult result, int? par)
     {
         if (session.PlayOrigin == CustomOrigin.Series)
         {
@@ -79,6 +82,19 @@ public sealed class CustomLevelFlow(EditorSession session, DataMap record)
             return;
         }
         session.RecordWin(result);
+        if (par is int p)
+        {
+            session.KeepStars(Record, p);
+        }
+    }
+
+    /// <summary>The level's par was proven on the play screen: the best won meanwhile keeps its stars.</summary>
+    public void ParProven(int par)
+    {
+        if (session.PlayOrigin != CustomOrigin.Series)
+        {
+            session.KeepStars(Record, par);
+        }
     }
 
     /// <summary>A lost run: a generated level's series hears of it (an endless run ends on it).</summary>

@@ -208,7 +208,7 @@ public sealed class TrainRun
         var level = c.Model!;
         if (c.Custom is { } custom)
         {
-            custom.RecordWin(Attempt(level));
+            custom.RecordWin(Attempt(level), level.Par);
             return;
         }
         var data = c.Data;
@@ -248,6 +248,11 @@ public sealed class TrainRun
         if (c.Data?.Progress is { } progress)
         {
             KeepStars(progress);
+        }
+        if (c.Model?.Par is int p)
+        {
+            // A custom level's best, won now or before, keeps its stars too.
+            c.Custom?.ParProven(p);
         }
         if (winCardShown)
         {

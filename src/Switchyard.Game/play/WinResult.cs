@@ -47,6 +47,9 @@ public sealed record WinResult
     /// <summary>The stars out of three: three at par, two within two moves, one beyond; a hint past the nudge keeps the third; null while the par is unknown.</summary>
     public int? Stars => Par is int p ? LevelPlay.Earned(Moves, p, UsedHint) : null;
 
+    /// <summary>The stars a win keeps against a par; the rule is the level's (<see cref="LevelPlay.Earned"/>).</summary>
+    public static int Earned(int moves, int par, bool usedHint) => LevelPlay.Earned(moves, par, usedHint);
+
     /// <summary>"10 moves, par 6", "0 moves, 2 flips, par 3", "7 moves, par …" while the par is pending.</summary>
     public string MovesLine
     {

@@ -82,8 +82,12 @@ public static class LevelsLayout
         {
             var b = Button(rt, tr, "Custom" + k.ToString(System.Globalization.CultureInfo.InvariantCulture), V(0.5f, 0f), V(-78 + k * 100, 66), V(92, 112), Color.White);
             row.listTile.Add(b);
-            row.listName.Add(Text(rt, b.Transform, "Name", "", V(0.5f, 1f), V(0, -22), V(88, 30), 21, Ink));
-            row.listPar.Add(Text(rt, b.Transform, "Par", "", V(0.5f, 0.5f), V(0, -6), V(88, 24), 17, Ink));
+            // The stars of the best over the name, as on the shipped levels' tiles.
+            var stars = Text(rt, b.Transform, "Stars", "", V(0.5f, 1f), V(0, -12), V(88, 22), 18, LayLit);
+            stars.SceneObject.SetActive(false);
+            row.listStars.Add(stars);
+            row.listName.Add(Text(rt, b.Transform, "Name", "", V(0.5f, 1f), V(0, -32), V(88, 30), 21, Ink));
+            row.listPar.Add(Text(rt, b.Transform, "Par", "", V(0.5f, 0.5f), V(0, -10), V(88, 24), 17, Ink));
             row.listBest.Add(Text(rt, b.Transform, "Best", "", V(0.5f, 0f), V(0, 20), V(88, 24), 17, InkSoft));
         }
         row.btPrev = TextButton(rt, tr, "btCustomPrev", "<", V(0.5f, 0f), V(-78 + CustomTiles * 100 - 8, 94), V(60, 50), Sky, Color.White, 30);

@@ -9,7 +9,7 @@ namespace Switchyard.Game.Series;
 
 /// <summary>
 /// The second line's screen: a page of tiles over its 60 levels, each won one with its stars against the
-/// proven par, the next one open, later ones locked; the arrows (or Left and Right) turn the pages.
+/// proven par, the next one open, later ones locked; the arrow buttons (or Page Up and Page Down) turn the pages.
 /// </summary>
 public sealed class LineSelect : Component
 {
@@ -96,13 +96,7 @@ public sealed class LineSelect : Component
         var focus = Runtime.Ui.Focus;
         switch (command)
         {
-            // Left and Right turn the pages until the focus is shown.
-            case Command.MoveLeft when !focus.Shown && !byPad:
-                btPrev?.Press();
-                return true;
-            case Command.MoveRight when !focus.Shown && !byPad:
-                btNext?.Press();
-                return true;
+            // The arrows move the focus, as on every screen; Page Up and Page Down turn the pages.
             case Command.MoveUp or Command.MoveDown or Command.MoveLeft or Command.MoveRight or Command.FocusNext or Command.FocusPrevious:
                 return focus.Move(PlayScreenKeys.ToFocus(command));
             case Command.Confirm:
@@ -160,7 +154,8 @@ public sealed class LineTile : Component
             background.Color = !open ? colorLocked : best is null ? colorNext : colorWon;
         }
         icLock?.SceneObject.SetActive(!open && level.Record is not null);
-        var stars = best is null ? 0 : GamePlayController.Stars(best.Moves, level.Par) - (best.UsedHint ? 1 : 0);
+        // A result won on a level an earlier edition had here keeps the stars it earned there.
+        var stars = best is null ? 0 : best.Stars ?? SeriesSession.LineStars(best, level.Par);
         for (var i = 0; i < icStars.Length; i++)
         {
             icStars[i]?.SceneObject.SetActive(best is not null && i < Math.Max(1, stars));

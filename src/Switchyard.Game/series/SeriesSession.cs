@@ -4,6 +4,7 @@ using Switchyard.Engine;
 using Switchyard.Game.App;
 using Switchyard.Game.Board;
 using Switchyard.Game.Editor;
+using Switchyard.Game.Play;
 using Switchyard.Game.Rules;
 using Switchyard.Game.Services;
 
@@ -27,6 +28,9 @@ public sealed class SeriesSession : Component
 {
     /// <summary>The second line's best result per level number.</summary>
     public const string KeyLine = "keyLine2";
+
+    /// <summary>The edition of the second line its results were won on (none: the first).</summary>
+    public const string KeyLineEdition = "keyLine2Edition";
 
     /// <summary>The daily puzzle's best result per date ("2027-01-01").</summary>
     public const string KeyDaily = "keyDaily";
@@ -103,7 +107,53 @@ public sealed class SeriesSession : Component
     // The second line.
 
     /// <summary>The line's levels, read from the content folder the first time they are asked for.</summary>
-    public IReadOnlyList<LineLevel> Line => line ??= SecondLine.Load(contentDir);
+    public IReadOnlyList<LineLevel> Line => line ??= LoadLine();
+
+    private int lineEdition = 1;
+
+    /// <summary>
+    /// Reads the line, and carries results won on an earlier edition of it over to this one. A result stays on its
+    /// place: a level won stays won, and the line stays open as far as it was. Where the place now holds another
+    /// level, the result keeps the stars it earned against the par of the level it was won on (they are kept with
+    /// it), and the first win of the new level there replaces it, whatever its moves.
+    /// </summary>
+    private IReadOnlyList<LineLevel> LoadLine()
+    {
+        var levels = SecondLine.Load(contentDir);
+        var former = SecondLine.LoadFormer(contentDir, out var fault);
+        if (fault is not null)
+        {
+            Console.Error.WriteLine("switchyard: " + fault);
+        }
+        lineEdition = SecondLine.Edition(former);
+        var wonOn = Runtime.Store.GetInt(KeyLineEdition, 1);
+        if (lineBest.Count == 0 || wonOn >= lineEdition)
+        {
+            return levels;
+        }
+        foreach (var (key, best) in lineBest.ToList())
+        {
+            if (best.Stars is not null || !int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out var k) || k >= levels.Count
+                || former.FirstOrDefault(f => f.Edition == wonOn && f.Number == k) is not { } was
+                || (levels[k].Record is { } now && SecondLine.Fingerprint(now) == was.Print))
+            {
+                continue;
+            }
+            lineBest[key] = best with { Stars = LineStars(best, was.Par) };
+        }
+        SaveLine();
+        return levels;
+    }
+
+    /// <summary>The stars of a result of the line against a par: a hint past the nudge takes one, never the last.</summary>
+    public static int LineStars(BestResult best, int par) => Math.Max(1, GamePlayController.Stars(best.Moves, par) - (best.UsedHint ? 1 : 0));
+
+    private void SaveLine()
+    {
+        Runtime.Store.SetString(KeyLine, JsonSerializer.Serialize(lineBest, BestResultsJson.Default.DictionaryStringBestResult));
+        Runtime.Store.SetInt(KeyLineEdition, lineEdition);
+        Runtime.Store.Flush();
+    }
 
     /// <summary>What a locked line's tile and screen say.</summary>
     public const string LineLockedNote = "Win level 22 to open";
@@ -244,7 +294,13 @@ public sealed class SeriesSession : Component
         switch (Playing)
         {
             case SeriesKind.Line:
-                Keep(KeyLine, lineBest, PlayingLine.ToString(CultureInfo.InvariantCulture), result);
+                var entry = PlayingLine.ToString(CultureInfo.InvariantCulture);
+                // A result kept from a level that stood here in an earlier edition gives way to the first win of this one.
+                if (result.IsBetterThan(LineBest(PlayingLine)) || LineBest(PlayingLine) is { Stars: not null })
+                {
+                    lineBest[entry] = result;
+                    SaveLine();
+                }
                 break;
             case SeriesKind.Daily:
                 Keep(KeyDaily, dailyBest, DailyPuzzle.Key(PlayingDate), result);
@@ -293,6 +349,7 @@ public sealed class SeriesSession : Component
         GoOnWithRun = false;
         Playing = null;
         Runtime.Store.DeleteKey(KeyLine);
+        Runtime.Store.DeleteKey(KeyLineEdition);
         Runtime.Store.DeleteKey(KeyDaily);
         Runtime.Store.DeleteKey(KeyEndless);
         Runtime.Store.Save();

@@ -31,7 +31,7 @@ public class CustomPagingTests
     }
 
     [Fact]
-    public void The_open_card_pages_through_every_file_with_the_arrows_or_keys_and_opens_each_one()
+    public void The_open_card_pages_through_every_file_with_its_arrow_buttons_or_Page_keys_and_opens_each_one()
     {
         using var game = GameHarness.Start(startScene: LevelEditor.SceneName, dataDir: ElevenFiles("switchyard-open-pages-"));
         var ed = game.Session.Editor!;
@@ -52,7 +52,7 @@ public class CustomPagingTests
                 }
                 else
                 {
-                    Key(game, GameKey.Right);
+                    Key(game, GameKey.PageDown);
                 }
             }
             Assert.Equal(i / rows, ed.OpenPage);
@@ -77,18 +77,63 @@ public class CustomPagingTests
         }
 
         game.Click("btOpen");
-        Key(game, GameKey.Right);
+        Key(game, GameKey.PageDown);
         Assert.Equal("page 2 / 2", ed.txtOpenPage!.Text);
         Assert.True(ed.btOpenPrev!.Interactable);
         Assert.False(ed.btOpenNext!.Interactable);
         Assert.Equal(FileCount - rows, ed.listFileButton.Count(b => b.SceneObject.ActiveSelf));
         // Past the last page and back before the first, the pager stays on its ends.
-        Key(game, GameKey.Right);
+        Key(game, GameKey.PageDown);
         Assert.Equal(1, ed.OpenPage);
         game.Click("btOpenPrev");
-        Key(game, GameKey.Left);
+        Key(game, GameKey.PageUp);
         Assert.Equal(0, ed.OpenPage);
         Assert.Equal(rows, ed.listFileButton.Count(b => b.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void On_the_Levels_screen_and_the_Open_card_the_arrows_only_move_the_focus_and_the_Page_keys_turn_the_pages()
+    {
+        using (var game = GameHarness.Start(startScene: LevelSelect.SceneName, dataDir: ElevenFiles("switchyard-arrows-")))
+        {
+            var row = game.Runtime.FindObjectOfType<CustomLevelRow>()!;
+            var focus = game.Runtime.Ui.Focus;
+            // With no ring shown, Right shows it, as on every screen, and the page stays.
+            Key(game, GameKey.Right);
+            Assert.True(focus.Shown);
+            var first = focus.Focused;
+            Assert.Equal(0, row.Page);
+            Key(game, GameKey.Right);
+            var second = focus.Focused;
+            Assert.NotEqual(first, second);
+            Key(game, GameKey.Left);
+            Assert.NotEqual(second, focus.Focused);
+            Assert.Equal(0, row.Page);
+            // The pointer hides the ring; Left still only shows it again.
+            game.MoveTo(new System.Numerics.Vector2(5, 5));
+            game.MoveTo(new System.Numerics.Vector2(40, 40));
+            Assert.False(focus.Shown);
+            Key(game, GameKey.Left);
+            Assert.True(focus.Shown);
+            Assert.Equal(0, row.Page);
+            Key(game, GameKey.PageDown);
+            Assert.Equal(1, row.Page);
+            game.Runtime.SetPad(PadState.From(true, PadButton.None, PadButton.RightShoulder));
+            game.Step();
+            Assert.Equal(2, row.Page);
+            Key(game, GameKey.PageUp);
+            Assert.Equal(1, row.Page);
+        }
+        using (var game = GameHarness.Start(startScene: LevelEditor.SceneName, dataDir: ElevenFiles("switchyard-arrows-")))
+        {
+            var ed = game.Session.Editor!;
+            game.Click("btOpen");
+            Key(game, GameKey.Right);
+            Assert.True(game.Runtime.Ui.Focus.Shown);
+            Assert.Equal(0, ed.OpenPage);
+            Key(game, GameKey.PageDown);
+            Assert.Equal(1, ed.OpenPage);
+        }
     }
 
     [Fact]
@@ -112,7 +157,7 @@ public class CustomPagingTests
                 }
                 else
                 {
-                    Key(game, GameKey.Right);
+                    Key(game, GameKey.PageDown);
                 }
             }
             var k = i % tiles;
@@ -137,9 +182,9 @@ public class CustomPagingTests
         game.Runtime.Scenes.LoadScene(LevelSelect.SceneName);
         game.Step(3);
         var last = game.Runtime.FindObjectOfType<CustomLevelRow>()!;
-        Key(game, GameKey.Right);
-        Key(game, GameKey.Right);
-        Key(game, GameKey.Right);
+        Key(game, GameKey.PageDown);
+        Key(game, GameKey.PageDown);
+        Key(game, GameKey.PageDown);
         Assert.Equal("page 3 / 3", last.txtNote!.Text);
         Assert.True(last.btPrev!.Interactable);
         Assert.False(last.btNext!.Interactable);

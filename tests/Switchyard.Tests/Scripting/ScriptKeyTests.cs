@@ -31,6 +31,29 @@ public class ScriptKeyTests
         Assert.Contains("Ctrl+Shift+Z", e.Message);
     }
 
+    [Theory]
+    [InlineData("key down Shift+Right", GameKey.Shift | GameKey.Right, PadMotion.Down)]
+    [InlineData("key up Right", GameKey.Right, PadMotion.Up)]
+    [InlineData("key up Shift", GameKey.Shift, PadMotion.Up)]
+    [InlineData("key down ctrl", GameKey.Ctrl, PadMotion.Down)]
+    [InlineData("key Left", GameKey.Left, PadMotion.Press)]
+    public void A_key_is_held_down_or_let_go(string line, GameKey key, PadMotion motion)
+    {
+        var step = Assert.Single(Script.Parse(line, "keys.txt").Steps);
+        Assert.Equal((key, motion), (step.Key, step.PadMotion));
+    }
+
+    [Theory]
+    [InlineData("key sideways Right", "a key step is key NAME, key down NAME or key up NAME")]
+    [InlineData("key down Alt+Z", "unknown key 'Alt+Z'")]
+    [InlineData("key down Right Left", "key takes a key, or down or up and a key")]
+    public void A_held_key_step_it_cannot_read_says_how_it_is_written(string line, string says)
+    {
+        var e = Assert.Throws<ScriptException>(() => Script.Parse(line, "keys.txt"));
+        Assert.StartsWith("keys.txt:1: ", e.Message);
+        Assert.Contains(says, e.Message);
+    }
+
     [Fact]
     public void A_chord_needs_exactly_its_modifiers()
     {

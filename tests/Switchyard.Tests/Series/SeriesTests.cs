@@ -44,6 +44,29 @@ public class SeriesTests
         Assert.Equal(level.Par, o.MovesUsed - o.MovesReturned);
     }
 
+    /// <summary>
+    /// The line is a ramp: each idea comes in alone on a small board before any level combines it with another,
+    /// and the fixed switch, trains in turn and a third train each come back often enough to be learnt.
+    /// </summary>
+    [Fact]
+    public void The_second_line_brings_each_idea_in_alone_on_a_small_board_and_then_combines_them()
+    {
+        var line = SecondLine.Load(Content);
+        Assert.All(line, l => Assert.NotNull(l.Record));
+        foreach (var (idea, trains) in LevelCuration.Ramp)
+        {
+            var first = line.First(l => l.Ideas.HasFlag(idea));
+            Assert.True(first.Ideas == idea && first.Record!.listPositionStartTrain.Count == trains && first.Record.row * first.Record.column <= 30,
+                $"2-{first.Number + 1} brings in {LevelIdeaNames.Text(idea)} as {LevelIdeaNames.Text(first.Ideas)} on {first.Record!.column}x{first.Record.row}");
+        }
+        Assert.InRange(line.Count(l => l.Record!.listPositionStartTrain.Count == 3), 8, 60);
+        Assert.InRange(line.Count(l => l.Ideas.HasFlag(LevelIdeas.FixedSwitch)), 8, 60);
+        Assert.InRange(line.Count(l => l.Ideas.HasFlag(LevelIdeas.PassingInTurn)), 8, 60);
+        Assert.All(line.GroupBy(l => l.Ideas), g => Assert.True(g.Count() <= 8, $"{g.Count()} levels need only {LevelIdeaNames.Text(g.Key)}"));
+        // After the paths the ratings climb: no level is easier than one two places before it.
+        Assert.All(Enumerable.Range(2, line.Count - 2), k => Assert.True(line[k].Rating >= line[k - 2].Rating, $"2-{k + 1} is rated under 2-{k - 1}"));
+    }
+
     /// <summary>A data folder whose save holds the given store values, as the game writes them.</summary>
     private static string Saved(Dictionary<string, string> values)
     {
@@ -124,6 +147,48 @@ public class SeriesTests
         h.Click("Line2");
         h.Step(3);
         Assert.Equal("2-3", h.Controller.uiGamePlay!.txtLevel!.Text);
+    }
+
+    /// <summary>
+    /// Results of the line's first edition stay on their places: each stays won, and where the place now holds
+    /// another level (level 15: par 5 then, 7 now) it keeps the stars it earned (7 moves: two against par 5, not
+    /// three against par 7) until the new level there is first won, whatever that win's moves.
+    /// </summary>
+    [Fact]
+    public void A_result_won_on_a_level_the_line_no_longer_holds_keeps_its_stars_until_the_new_level_is_won()
+    {
+        var former = SecondLine.LoadFormer(Content, out var fault);
+        Assert.Null(fault);
+        Assert.Equal(2, SecondLine.Edition(former));
+        Assert.Equal(5, former.Single(f => f.Edition == 1 && f.Number == 14).Par);
+        using var h = GameHarness.Start(startScene: LineSelect.SceneName, dataDir: Saved(new()
+        {
+            ["keySave"] = Progress(21),
+            [SeriesSession.KeyLine] = "{\"14\":{\"moves\":7,\"hint\":false},\"3\":{\"moves\":4,\"hint\":true}}",
+        }));
+        h.Step(2);
+        var series = SeriesSession.instance!;
+        Assert.Equal(7, series.Line[14].Par);
+        Assert.Equal(2, series.LineBest(14)!.Stars);
+        Assert.Equal(2, series.LineBest(3)!.Stars);
+        Assert.Equal(2, h.Runtime.Store.GetInt(SeriesSession.KeyLineEdition));
+        var screen = h.Runtime.FindObjectOfType<LineSelect>()!;
+        Assert.Equal(2, screen.listTile[14].icStars.Count(s => s.SceneObject.ActiveSelf));
+        Assert.True(series.LineOpen(14) && series.LineOpen(3) && series.LineOpen(0));
+
+        // Won anew at par, in as many moves as the old result: the new level's result takes the place, three stars.
+        h.Click("Line14");
+        h.Step(3);
+        var o = LevelReplay.Replay(h, SecondLine.FirstLevel + 14, LevelSolution.Load(LevelSolution.FileBeside(SecondLine.FileOf(Content, 14))));
+        Assert.True(o.Result == LevelResult.WIN, o.Reason);
+        Assert.Null(series.LineBest(14)!.Stars);
+        Assert.Equal(3, SeriesSession.LineStars(series.LineBest(14)!, series.Line[14].Par));
+
+        // A save already on this edition is read as it stands.
+        using var again = GameHarness.Start(startScene: LineSelect.SceneName, dataDir: h.DataDir);
+        again.Step(2);
+        Assert.Null(SeriesSession.instance!.LineBest(14)!.Stars);
+        Assert.Equal(2, SeriesSession.instance.LineBest(3)!.Stars);
     }
 
     [Fact]

@@ -56,7 +56,8 @@ public sealed class RewardedVideoInPlayTests : IDisposable
         Assert.Equal(1, h.Controller.numberMove);
 
         h.Run(1.6f);
-        h.Click("btAddMove");
+        // The pad's right trigger is the button, as M is.
+        h.PadPress(PadButton.RightTrigger);
         Assert.True(network.IsShowing);
 
         // The card takes the pointer: the button under it cannot be pressed.

@@ -40,7 +40,7 @@ public class HintTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposabl
         {
             h.Click("btHint");
         }
-        // The solver works on a worker; the frames go on meanwhile.
+        // The solver works on a worker; the driver waits for it in real time, running no frames meanwhile.
         h.StepUntil(() => !h.Controller.Model!.HintPending, "the hint");
         return h.Controller.Model!.Hint ?? throw new InvalidOperationException("no hint showed");
     }
@@ -351,13 +351,8 @@ public class HintStepTests : IDisposable
     {
         using var h = GameHarness.StartAsNext(7);
         using var gate = new ManualResetEventSlim();
-        var board = SolverSnapshot.Take(h.Controller)!;
         // The par's worker waits for the test; should anything on the main thread wait for it, the win never shows.
-        h.Controller.Model!.AskPar(() =>
-        {
-            gate.Wait(TimeSpan.FromSeconds(60));
-            return new LevelSolver(new SolverOptions()).Solve(board, useTable: false);
-        });
+        h.GatePar(gate);
         h.Step();
         var hud = h.Controller.uiGamePlay!;
         Assert.Equal("par \u2026", hud.txtPar!.Text);
