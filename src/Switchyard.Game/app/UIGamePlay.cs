@@ -866,13 +866,10 @@ public sealed class UIGamePlay : Component
             return;
         }
         AudioManager.Instance?.PlaySoundClick();
-        var data = DataGame.instance;
-        if (controller is null || data is null || controller.levelPlaying >= GameConfig.levelMax)
+        if (controller?.ChooseNextLevel() == true)
         {
-            return;
+            ReloadSceneGamePlay();
         }
-        data.ChooseLevel(controller.levelPlaying + 1);
-        ReloadSceneGamePlay();
     }
 
     public void ClickBtLevels()
