@@ -7,12 +7,14 @@ using Raylib_cs;
 // or with --uncapped as fast as it can, for --frames F frames (or until it is ended), and then prints its
 // frame rate over the frames after the first 60 in the game's --stats words. --lobby draws, every frame,
 // the shapes and texts the game's lobby shows instead of cubes; --no-msaa opens the window without
-// multisampling (with --cubes 0: a window that only clears and presents).
+// multisampling (with --cubes 0: a window that only clears and presents); --trace prints "shown N MS" as
+// each frame is on screen (the system's monotonic milliseconds, as the game's --trace does).
 var cubes = -1;
 var frames = 0;
 var uncapped = false;
 var lobby = false;
 var multisampled = true;
+var trace = false;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -33,8 +35,11 @@ for (var i = 0; i < args.Length; i++)
         case "--no-msaa":
             multisampled = false;
             break;
+        case "--trace":
+            trace = true;
+            break;
         default:
-            Console.Error.WriteLine($"bare window: unknown option '{args[i]}' (--cubes N, --lobby, --no-msaa, --frames F, --uncapped)");
+            Console.Error.WriteLine($"bare window: unknown option '{args[i]}' (--cubes N, --lobby, --no-msaa, --frames F, --uncapped, --trace)");
             return 2;
     }
 }
@@ -89,6 +94,10 @@ while (!Raylib.WindowShouldClose() && (frames == 0 || frame < frames))
         Raylib.EndMode3D();
     }
     Raylib.EndDrawing();
+    if (trace)
+    {
+        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"shown {frame} {System.Diagnostics.Stopwatch.GetTimestamp() * 1000.0 / System.Diagnostics.Stopwatch.Frequency:F3}"));
+    }
     if (frame == 1)
     {
         Console.Out.WriteLine("first frame");

@@ -6,7 +6,7 @@ if (SolverReach.RunChild(args))
 }
 
 // Measured side by side, never asserted: each figure is printed with its goal.
-string[] groups = ["cpu", "still", "animating", "frame", "latency", "alloc", "rules", "solver", "reach", "generation", "teardown", "startup", "memory"];
+string[] groups = ["cpu", "still", "animating", "frame", "whole", "latency", "alloc", "rules", "solver", "reach", "generation", "teardown", "startup", "memory"];
 var filter = args.Length > 0 ? args[0] : "all";
 if (filter != "all" && !groups.Contains(filter))
 {
@@ -18,6 +18,10 @@ var results = new List<BenchResult>();
 if (filter is "all" or "cpu" or "still" or "animating" or "frame")
 {
     results.AddRange(FrameCost.Run(filter));
+}
+if (filter is "all" or "whole")
+{
+    results.AddRange(WholeFrames.Run());
 }
 if (filter is "all" or "latency")
 {

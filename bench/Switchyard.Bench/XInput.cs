@@ -112,6 +112,13 @@ public sealed class XInput : IDisposable
         _ = XSync(display, false);
     }
 
+    /// <summary>Resizes <paramref name="window"/> as a window manager would at the end of a drag of its corner; the server has it when this returns.</summary>
+    public void Resize(nuint window, int width, int height)
+    {
+        _ = XResizeWindow(display, window, (uint)width, (uint)height);
+        _ = XSync(display, false);
+    }
+
     private bool Viewable(nuint window)
     {
         // XWindowAttributes on a 64-bit system: map_state is the int at byte 92.
@@ -181,6 +188,9 @@ public sealed class XInput : IDisposable
 
     [DllImport(LibX11)]
     private static extern int XWarpPointer(nint display, nuint source, nuint destination, int sx, int sy, uint sw, uint sh, int x, int y);
+
+    [DllImport(LibX11)]
+    private static extern int XResizeWindow(nint display, nuint window, uint width, uint height);
 
     [DllImport(LibX11)]
     private static extern int XSync(nint display, [MarshalAs(UnmanagedType.Bool)] bool discard);

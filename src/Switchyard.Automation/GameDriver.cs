@@ -273,14 +273,20 @@ public class GameDriver : IDisposable
     public static readonly TimeSpan Patience = TimeSpan.FromMinutes(1);
 
     /// <summary>
-    /// Waits (a minute of real time at most) for the par's worker, then runs a frame so the game takes the answer
-    /// in: the par is worked out in real time, beside the simulated frames, so a busy machine has it in late.
+    /// Waits (a minute of real time at most, running no frames meanwhile) until the par's worker has answered,
+    /// then runs a frame so the game takes the answer in: the par is worked out in real time, beside the
+    /// simulated frames, so a busy machine has it in late.
     /// </summary>
     public void WaitForPar()
     {
-        if (Controller.par.Work is { } work && !((IAsyncResult)work).AsyncWaitHandle.WaitOne(Patience))
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Controller.Model is { ParPending: true, ParAnswered: false })
         {
-            throw new TimeoutException("the par was still being worked out after a minute");
+            if (clock.Elapsed > Patience)
+            {
+                throw new TimeoutException("the par was still being worked out after a minute");
+            }
+            Thread.Sleep(1);
         }
         Step();
     }

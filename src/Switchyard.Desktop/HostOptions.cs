@@ -47,6 +47,8 @@ internal sealed class HostOptions
           --no-batching        draw every object by itself, not the board at rest in merged batches
                                (for comparing pictures and timings)
           --redraw-board       draw the board at rest anew every frame instead of keeping its picture
+          --draw-back-faces    draw both sides of every model, also the faces turned away from the eye
+                               (for comparing pictures and timings)
           --draw-in-window     draw each frame straight into the window (multisampled by the window system)
                                instead of into the game's own framebuffer
           --draw-every-frame   draw and show every frame whole, also one that changes only part of the
@@ -87,6 +89,9 @@ internal sealed class HostOptions
 
     /// <summary>The board at rest is drawn anew every frame, not copied from its kept picture.</summary>
     public bool RedrawBoard { get; private set; }
+
+    /// <summary>Both sides of every model are drawn, not only the faces turned toward the eye.</summary>
+    public bool DrawBackFaces { get; private set; }
 
     /// <summary>Frames are drawn straight into the window, which is asked for its own multisampling, not into the game's framebuffer.</summary>
     public bool DrawInWindow { get; private set; }
@@ -211,6 +216,9 @@ internal sealed class HostOptions
                     break;
                 case "--redraw-board":
                     o.RedrawBoard = true;
+                    break;
+                case "--draw-back-faces":
+                    o.DrawBackFaces = true;
                     break;
                 case "--exit-after-first-frame":
                     o.ExitAfterFirstFrame = true;

@@ -73,7 +73,7 @@ internal sealed class WindowHost : IDisposable
                 say($"switchyard: frames are drawn straight into the window, without multisampling: {whyNot}");
             }
         }
-        world = new WorldRenderer(text, say, options.RedrawBoard ? null : frameTarget) { Batching = !options.NoBatching };
+        world = new WorldRenderer(text, say, options.RedrawBoard ? null : frameTarget) { Batching = !options.NoBatching, CullBackFaces = !options.DrawBackFaces };
         ui = new UiRenderer(text, say);
         StartupTrace.Mark("models uploaded, shader compiled");
         if (script is not null)
@@ -296,7 +296,7 @@ internal sealed class WindowHost : IDisposable
                 {
                     // When the frame's input was read and when the frame was on screen, in the system's
                     // monotonic milliseconds, so that whoever sent the input can time the answer.
-                    Trace($"shown {frame} {Ms(polledAt)} {Ms(presentedAt)}{(shown == Shown.Boxes ? " boxes" : "")}{(touched ? " input" : "")}");
+                    Trace($"shown {frame} {Ms(polledAt)} {Ms(presentedAt)}{(shown == Shown.Boxes ? " boxes" : drewWhole ? " whole" : "")}{(touched ? " input" : "")}");
                 }
             }
             if (options.FrameDelayMs > 0)
@@ -354,6 +354,8 @@ internal sealed class WindowHost : IDisposable
             }
             // A pad sends the window no events: while one is connected, the window looks at it often.
             toChange = Automatic ? 0 : Math.Min(toChange, gamepad.LongestRest);
+            // A target made roomy for a resize is made the window's size once the resize has settled.
+            toChange = Math.Min(toChange, frameTarget?.SecondsToSettle() ?? double.PositiveInfinity);
             due += period;
             if (due < Now())
             {
@@ -446,9 +448,18 @@ internal sealed class WindowHost : IDisposable
         Boxes,
     }
 
+    /// <summary>The last frame shown was drawn anew from the background up, not in boxes nor repeated.</summary>
+    private bool drewWhole;
+
     private Shown DrawFrame(int width, int height, bool mustShow)
     {
+        drewWhole = false;
         var hasWorld = world.Prepare(runtime);
+        if (frameTarget is not null && frameTarget.Remakes(width, height))
+        {
+            // The target is made anew this frame: the picture it held is gone.
+            damage.Lost();
+        }
         var kind = frameTarget is { Usable: true } && !options.DrawEveryFrame
             ? damage.Next(runtime, world, ui, width, height, world.Batches.PartsDrawable && frameTarget.CanClip)
             : FrameDamage.Kind.Whole;
@@ -498,6 +509,7 @@ internal sealed class WindowHost : IDisposable
             Held(frameTarget.Usable && ringsBack);
             return byBoxes ? Shown.Boxes : Shown.Swapped;
         }
+        drewWhole = true;
         var inTarget = frameTarget?.Begin(width, height) ?? false;
         Raylib.ClearBackground(background);
         if (hasWorld)

@@ -82,11 +82,4 @@ public sealed class HoldRepeat
             return next;
         }
     }
-
-    /// <summary>Forgets every held flag, as when the window loses the keyboard.</summary>
-    public void Clear()
-    {
-        held = 0;
-        Repeated = 0;
-    }
 }

@@ -411,16 +411,18 @@ public sealed class KeyValueStore
     /// <summary>Waits until the writer has tried every save asked for so far; false when it is still at work after <paramref name="timeout"/>.</summary>
     public bool WaitUntilSaved(TimeSpan timeout)
     {
-        var deadline = DateTime.UtcNow + timeout;
+        // Measured on the monotonic clock: a wall clock set back or forward neither ends the wait early nor stretches it.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         lock (gate)
         {
             while (writerRunning)
             {
-                var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero || !Monitor.Wait(gate, left))
+                var left = timeout - clock.Elapsed;
+                if (left <= TimeSpan.Zero)
                 {
-                    return !writerRunning;
+                    return false;
                 }
+                Monitor.Wait(gate, left);
             }
         }
         return true;

@@ -94,7 +94,7 @@ public class FocusRingTests
 
     [WindowTheory]
     [MemberData(nameof(Sizes))]
-    public void Tab_rings_each_control_of_the_lobby_settings_and_Levels_and_the_ring_reads_at_least_4_5_to_1(string size)
+    public void Tab_rings_each_control_of_the_lobby_settings_its_Controls_card_and_Levels_and_the_ring_reads_at_least_4_5_to_1(string size)
     {
         // Six levels won: the Levels screen has seven tiles that can be played, and the lobby's badges move on.
         var run = Run(6);
@@ -102,7 +102,9 @@ public class FocusRingTests
         script.Append(Walk(run, "lobby", TabTimes(Tabs)));
         script.Append("button btSetting\nframes 20\nmove 5 5\nframes 5\n");
         script.Append(Walk(run, "settings", TabTimes(Tabs)));
-        script.Append("key Escape\nframes 5\nkey L\nframes 30\n");
+        script.Append("button btControls\nframes 10\nmove 5 5\nframes 5\n");
+        script.Append(Walk(run, "controls", TabTimes(Tabs)));
+        script.Append("key Escape\nframes 5\nkey Escape\nframes 5\nkey L\nframes 30\n");
         script.Append(Walk(run, "levels", TabTimes(Tabs)));
         script.Append("quit\n");
         run.RunOk(script.ToString(), "--size", size);
@@ -112,7 +114,7 @@ public class FocusRingTests
             Shots.Keep(run.Shot("lobby-0"), "focus-lobby.png");
             Shots.Keep(run.Shot("settings-2"), "focus-settings.png");
         }
-        foreach (var name in new[] { "lobby", "settings", "levels" })
+        foreach (var name in new[] { "lobby", "settings", "controls", "levels" })
         {
             // Each Tab rings another control until the round comes back.
             AssertRings(run, name, Tabs, 3, size);
@@ -151,11 +153,13 @@ public class FocusRingTests
 
     [WindowTheory]
     [MemberData(nameof(Sizes))]
-    public void Tab_rings_the_editors_palette_and_tools_and_each_of_the_second_line_and_endless_screens(string size)
+    public void Tab_rings_the_editors_palette_tools_and_Open_card_and_each_of_the_second_line_and_endless_screens(string size)
     {
         var editor = Run();
-        editor.RunOk($"frames 20\n{Walk(editor, "editor", TabTimes(10))}quit\n", "--start-scene", "3Editor", "--size", size);
+        editor.RunOk($"frames 20\n{Walk(editor, "editor", TabTimes(10))}button btOpen\nframes 10\nmove 5 5\nframes 5\n{Walk(editor, "open", TabTimes(4))}quit\n",
+            "--start-scene", "3Editor", "--size", size);
         AssertRings(editor, "editor", 10, 5, size);
+        AssertRings(editor, "open", 4, 2, size);
         Shots.Keep(editor.Shot("editor-3"), size == "540x960" ? "focus-editor.png" : "landscape-focus-editor.png");
 
         foreach (var (scene, name) in new[] { ("3Line", "line"), ("3Endless", "endless") })

@@ -192,6 +192,17 @@ public class PadWatchTests
         Assert.Equal(new[] { "input", "js0" }, heard);
     }
 
+    [WindowFact]
+    public void The_window_watches_for_pads_plugged_in_from_its_start()
+    {
+        var dir = GameBinary.TempDir();
+        var r = GameBinary.Run(["--data-dir", Path.Combine(dir, "data"), "--trace", "--frames", "3"]);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        // Here /dev/input may not exist yet: then /dev is watched until it is made.
+        var expected = Directory.Exists(PadWatch.DevicesFolder) ? PadWatch.DevicesFolder : "/dev";
+        Assert.Contains("switchyard: pads plugged in are watched for at " + expected, r.Stderr);
+    }
+
     [Fact]
     public void A_folder_that_cannot_be_watched_gives_no_watch()
     {

@@ -41,6 +41,39 @@ public class MeshShapesTests
         }
     }
 
+    [Fact]
+    public void Every_solid_is_wound_counter_clockwise_seen_from_outside_whichever_way_its_axes_turn()
+    {
+        // Each solid alone, around its own centre: the renderer leaves out the faces wound the other way.
+        var solids = new (string What, Action<MeshBuilder> Make, Vector3 Inside)[]
+        {
+            ("a box on right-handed axes", b => b.BoxMinMax(new Vector3(-1, 0, -2), new Vector3(1, 0.5f, 2)), new Vector3(0, 0.25f, 0)),
+            // A ground box along +x has its width along -z: its axes turn the other way.
+            ("a box lying along x", b => b.GroundBox(new Vector3(0.3f, 0.1f, 0), Vector3.UnitX, 0.8f, 0.1f, 0.2f), new Vector3(0.3f, 0.1f, 0)),
+            ("a box lying along z", b => b.GroundBox(Vector3.Zero, Vector3.UnitZ, 0.8f, 0.1f, 0.2f), Vector3.Zero),
+            ("a cylinder", b => b.Cylinder(new Vector3(0, 0, 0), new Vector3(0, 0, 1), 0.2f, 12), new Vector3(0, 0, 0.5f)),
+            ("a sphere", b => b.Sphere(Vector3.Zero, new Vector3(0.3f, 0.2f, 0.4f), 6, 8), Vector3.Zero),
+            ("a faceted sphere", b => b.Sphere(Vector3.Zero, new Vector3(0.3f, 0.2f, 0.4f), 5, 7, faceted: true), Vector3.Zero),
+            ("a slab over a clockwise outline", b => b.Slab([new(0, 0), new(0, 1), new(1, 1), new(1, 0)], 0, 0.1f), new Vector3(0.5f, 0.05f, 0.5f)),
+            ("a slab over a counter-clockwise outline", b => b.Slab([new(0, 0), new(1, 0), new(1, 1), new(0, 1)], 0, 0.1f), new Vector3(0.5f, 0.05f, 0.5f)),
+        };
+        foreach (var (what, make, inside) in solids)
+        {
+            var b = new MeshBuilder();
+            make(b);
+            for (var i = 0; i < b.Indices.Count; i += 3)
+            {
+                var (p, q, r) = (b.Positions[b.Indices[i]], b.Positions[b.Indices[i + 1]], b.Positions[b.Indices[i + 2]]);
+                var cross = Vector3.Cross(q - p, r - p);
+                // A sphere's triangles at its poles have no area, and no side either.
+                if (cross.LengthSquared() > 1e-12f)
+                {
+                    Assert.True(Vector3.Dot(cross, (p + q + r) / 3 - inside) > 0, $"{what}: triangle {i / 3} is wound toward the inside");
+                }
+            }
+        }
+    }
+
     [Theory]
     [InlineData(MeshNames.Cell, -0.47f, 0.3f, -0.47f, 0.47f, 0.5f, 0.47f)]
     [InlineData(MeshNames.RailStraight, -0.5f, 0f, -0.22f, 0.5f, 0.055f, 0.22f)]

@@ -81,6 +81,7 @@ internal sealed class MeshBuilder
     /// <summary>A box given by its centre, three unit axes and half extents along them.</summary>
     public void Box(Vector3 centre, Vector3 ax, Vector3 ay, Vector3 az, Vector3 half)
     {
+        var from = Indices.Count;
         var x = ax * half.X;
         var y = ay * half.Y;
         var z = az * half.Z;
@@ -91,6 +92,7 @@ internal sealed class MeshBuilder
         Quad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1));
         Quad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1));
         Quad(P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1));
+        Outward(from, centre);
     }
 
     /// <summary>An axis-aligned box from its min and max corners.</summary>
@@ -108,6 +110,7 @@ internal sealed class MeshBuilder
     /// <summary>A closed cylinder between two points.</summary>
     public void Cylinder(Vector3 a, Vector3 b, float radius, int segments = 16)
     {
+        var from = Indices.Count;
         var axis = Vector3.Normalize(b - a);
         var helper = MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX;
         var u = Vector3.Normalize(Vector3.Cross(axis, helper));
@@ -132,6 +135,7 @@ internal sealed class MeshBuilder
         }
         Disc(a, -axis, u, v, radius, segments);
         Disc(b, axis, u, v, radius, segments);
+        Outward(from, (a + b) * 0.5f);
     }
 
     private void Disc(Vector3 centre, Vector3 normal, Vector3 u, Vector3 v, float radius, int segments)
@@ -162,6 +166,8 @@ internal sealed class MeshBuilder
 
         Vector3 Point(Vector3 unit) => centre + unit * radii;
 
+        var from = Indices.Count;
+
         if (faceted)
         {
             for (var r = 0; r < rings; r++)
@@ -182,6 +188,7 @@ internal sealed class MeshBuilder
                     }
                 }
             }
+            Outward(from, centre);
             return;
         }
         var start = Positions.Count;
@@ -207,6 +214,7 @@ internal sealed class MeshBuilder
                 Indices.Add(k + row);
             }
         }
+        Outward(from, centre);
     }
 
     /// <summary>
@@ -214,7 +222,13 @@ internal sealed class MeshBuilder
     /// </summary>
     public void Slab(ReadOnlySpan<Vector2> outline, float y0, float y1)
     {
+        var from = Indices.Count;
         var n = outline.Length;
+        var middle = Vector2.Zero;
+        for (var i = 0; i < n; i++)
+        {
+            middle += outline[i] / n;
+        }
         for (var i = 1; i < n - 1; i++)
         {
             Triangle(At(outline[0], y1), At(outline[i], y1), At(outline[i + 1], y1));
@@ -226,6 +240,7 @@ internal sealed class MeshBuilder
             var b = outline[(i + 1) % n];
             Quad(At(a, y0), At(b, y0), At(b, y1), At(a, y1));
         }
+        Outward(from, At(middle, (y0 + y1) * 0.5f));
     }
 
     /// <summary>A flat ring (annulus) slab centred on a point of the xz-plane.</summary>
@@ -266,6 +281,7 @@ internal sealed class MeshBuilder
         }
         for (var i = 0; i < n - 1; i++)
         {
+            var from = Indices.Count;
             var l0 = left[i];
             var l1 = left[i + 1];
             var r0 = right[i];
@@ -273,6 +289,24 @@ internal sealed class MeshBuilder
             Quad(Y(l0, y1), Y(l1, y1), Y(r1, y1), Y(r0, y1));
             Quad(Y(l0, y0), Y(l1, y0), Y(l1, y1), Y(l0, y1));
             Quad(Y(r0, y0), Y(r0, y1), Y(r1, y1), Y(r1, y0));
+            Outward(from, Y((l0 + l1 + r0 + r1) * 0.25f, (y0 + y1) * 0.5f));
+        }
+    }
+
+    /// <summary>
+    /// Winds the triangles from index <paramref name="from"/> on, the faces of one convex solid around
+    /// <paramref name="inside"/>, counter-clockwise seen from outside: the side turned away from the eye is
+    /// then the one facing inward, and a renderer may leave it out. The corners stay where they are.
+    /// </summary>
+    private void Outward(int from, Vector3 inside)
+    {
+        for (var i = from; i + 2 < Indices.Count; i += 3)
+        {
+            var (a, b, c) = (Positions[Indices[i]], Positions[Indices[i + 1]], Positions[Indices[i + 2]]);
+            if (Vector3.Dot(Vector3.Cross(b - a, c - a), (a + b + c) / 3f - inside) < 0)
+            {
+                (Indices[i + 1], Indices[i + 2]) = (Indices[i + 2], Indices[i + 1]);
+            }
         }
     }
 

@@ -13,6 +13,7 @@ internal sealed unsafe class MeshLibrary : IDisposable
     private static Task<KeyValuePair<string, Mesh>[]>? prebuilt;
 
     private readonly Dictionary<string, Mesh> meshes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Mesh> turned = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (Vector3 Min, Vector3 Max)> bounds = new(StringComparer.Ordinal);
 
     public MeshLibrary()
@@ -76,6 +77,42 @@ internal sealed unsafe class MeshLibrary : IDisposable
 
     public bool TryGet(string name, out Mesh mesh) => meshes.TryGetValue(name, out mesh);
 
+    /// <summary>
+    /// A model as an object whose matrix mirrors it draws it: every triangle wound the other way round
+    /// (<see cref="TurnedCorner"/>), so that once mirrored it faces the eye as the others do. Made and
+    /// uploaded when first asked for; the batches wind their mirrored members the very same way.
+    /// </summary>
+    public Mesh Turned(Mesh mesh, string name)
+    {
+        if (turned.TryGetValue(name, out var known))
+        {
+            return known;
+        }
+        var copy = new Mesh
+        {
+            VertexCount = mesh.VertexCount,
+            TriangleCount = mesh.TriangleCount,
+        };
+        var n = mesh.VertexCount;
+        copy.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        copy.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        copy.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
+        copy.Indices = (ushort*)Raylib.MemAlloc((uint)(mesh.TriangleCount * 3 * sizeof(ushort)));
+        new ReadOnlySpan<float>(mesh.Vertices, n * 3).CopyTo(new Span<float>(copy.Vertices, n * 3));
+        new ReadOnlySpan<float>(mesh.Normals, n * 3).CopyTo(new Span<float>(copy.Normals, n * 3));
+        new ReadOnlySpan<byte>(mesh.Colors, n * 4).CopyTo(new Span<byte>(copy.Colors, n * 4));
+        for (var i = 0; i < mesh.TriangleCount * 3; i++)
+        {
+            copy.Indices[i] = mesh.Indices[TurnedCorner(i)];
+        }
+        Raylib.UploadMesh(ref copy, false);
+        turned[name] = copy;
+        return copy;
+    }
+
+    /// <summary>Which index of a model's list takes place <paramref name="i"/> in its triangles wound the other way: the second and third corners change places.</summary>
+    public static int TurnedCorner(int i) => (i % 3) switch { 1 => i + 1, 2 => i - 1, _ => i };
+
     /// <summary>Copies a builder's triangles into a raylib mesh (memory raylib frees on unload), not yet uploaded.</summary>
     private static Mesh ToMesh(MeshBuilder b)
     {
@@ -119,11 +156,12 @@ internal sealed unsafe class MeshLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var mesh in meshes.Values)
+        foreach (var mesh in meshes.Values.Concat(turned.Values))
         {
             Raylib.UnloadMesh(mesh);
         }
         meshes.Clear();
+        turned.Clear();
     }
 
     /// <summary>The mirror between the game's frame and the window's: x changes sign.</summary>

@@ -280,8 +280,8 @@ internal static class MeshShapes
         b.Paint = Iron;
         b.BoxMinMax(new Vector3(-0.17f, 0.05f, -0.4f), new Vector3(0.17f, 0.11f, 0.38f));
         Wheels(b, new[] { -0.24f, -0.02f, 0.2f }, 0.07f, 0.17f);
-        // Cowcatcher: a low wedge under the front.
-        b.Quad(new Vector3(-0.17f, 0.11f, 0.38f), new Vector3(0.17f, 0.11f, 0.38f), new Vector3(0.17f, 0.02f, 0.44f), new Vector3(-0.17f, 0.02f, 0.44f));
+        // Cowcatcher: a low wedge under the front, one face turned up and forward, where it is seen from.
+        b.Quad(new Vector3(-0.17f, 0.02f, 0.44f), new Vector3(0.17f, 0.02f, 0.44f), new Vector3(0.17f, 0.11f, 0.38f), new Vector3(-0.17f, 0.11f, 0.38f));
         b.Paint = Paint.Body;
         b.Cylinder(new Vector3(0, 0.24f, -0.1f), new Vector3(0, 0.24f, 0.34f), 0.14f, 20);
         b.BoxMinMax(new Vector3(-0.19f, 0.1f, -0.1f), new Vector3(0.19f, 0.16f, 0.36f));

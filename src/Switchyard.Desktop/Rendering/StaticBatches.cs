@@ -373,7 +373,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         for (var i = first; i < end; i++)
         {
             var source = Source(members[i].Mesh);
-            MergeOne(source, i - first, merged, v, t);
+            MergeOne(source, i - first, merged, v, t, mirrored: members[i].World.GetDeterminant() < 0);
             v += source.VertexCount;
             t += source.TriangleCount * 3;
         }
@@ -383,9 +383,12 @@ internal sealed unsafe class StaticBatches : IDisposable
 
     /// <summary>
     /// Copies one model, as it lies in its own frame, into the merged mesh at vertex <paramref name="v"/> and
-    /// index <paramref name="t"/>, every vertex naming the object's row <paramref name="slot"/>.
+    /// index <paramref name="t"/>, every vertex naming the object's row <paramref name="slot"/>. The triangles
+    /// of an object whose matrix mirrors it are wound the other way round, corner for corner as the model
+    /// drawn alone is (<see cref="MeshLibrary.Turned"/>): once placed, every triangle of the batch faces the
+    /// eye with the same winding, and the rasteriser meets each one as it would drawn alone.
     /// </summary>
-    internal static void MergeOne(in Mesh source, int slot, in Mesh into, int v, int t)
+    internal static void MergeOne(in Mesh source, int slot, in Mesh into, int v, int t, bool mirrored)
     {
         var n = source.VertexCount;
         new ReadOnlySpan<float>(source.Vertices, n * 3).CopyTo(new Span<float>(into.Vertices + v * 3, n * 3));
@@ -399,7 +402,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         var indices = source.TriangleCount * 3;
         for (var i = 0; i < indices; i++)
         {
-            into.Indices[t + i] = (ushort)(v + source.Indices[i]);
+            into.Indices[t + i] = (ushort)(v + source.Indices[mirrored ? MeshLibrary.TurnedCorner(i) : i]);
         }
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Switchyard.Engine;
+using Switchyard.Game.Scenes;
 using Camera = Switchyard.Engine.Camera;
 using EColor = Switchyard.Engine.Color;
 using RColor = Raylib_cs.Color;
@@ -65,6 +66,9 @@ internal sealed unsafe class WorldRenderer : IDisposable, IStillAreas
 
     /// <summary>Whether opaque renderers at rest are drawn in merged batches; off, each is drawn by itself.</summary>
     public bool Batching { get; init; } = true;
+
+    /// <summary>Whether the faces of opaque models turned away from the eye are left out; off, both sides are drawn.</summary>
+    public bool CullBackFaces { get; init; } = true;
 
     /// <summary>The batching of renderers at rest, for measuring.</summary>
     public StaticBatchPlan Plan => batches.Plan;
@@ -152,8 +156,9 @@ internal sealed unsafe class WorldRenderer : IDisposable, IStillAreas
         batches.SetViewPosition(camera.Position);
 
         Raylib.BeginMode3D(camera);
-        // Mirrored pieces turn their winding inside out; the shader lights both sides alike.
-        Rlgl.DisableBackfaceCulling();
+        // The models are closed: a face turned away from the eye is always behind one turned toward it, so
+        // it is not drawn at all (mirrored objects are drawn wound the other way round, see MeshLibrary.Turned).
+        Faces.Cull(CullBackFaces);
         // In the scene's order around the single ones (see the plan): where a train's wheels touch a rail
         // at one depth, what comes later still covers what came before.
         if (clip is { } box)
@@ -185,6 +190,8 @@ internal sealed unsafe class WorldRenderer : IDisposable, IStillAreas
         if (transparent.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
+            // Through a see-through model its far side shows.
+            Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();
             for (var i = 0; i < transparent.Count; i++)
             {
@@ -198,7 +205,7 @@ internal sealed unsafe class WorldRenderer : IDisposable, IStillAreas
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
-        Rlgl.EnableBackfaceCulling();
+        Faces.Restore();
         Raylib.EndMode3D();
         DrawCalls = callsThisFrame;
 
@@ -538,6 +545,11 @@ internal sealed unsafe class WorldRenderer : IDisposable, IStillAreas
         {
             ReportUnknown(mr);
             mesh = meshes.Cube;
+        }
+        if (!mr.Transparent && mr.Color.A >= 0.999f && world.GetDeterminant() < 0)
+        {
+            // A mirrored object turns its model's winding over: the model wound the other way round turns it back.
+            mesh = meshes.Turned(mesh, meshes.TryGet(mr.Mesh, out _) ? mr.Mesh : MeshNames.Cube);
         }
         DrawMesh(mesh, mr.Color, world);
     }

@@ -86,8 +86,11 @@ public sealed class LevelAnalysis
     }
 
     /// <summary>Looks for a win within <paramref name="moves"/> that does not run over a cell.</summary>
-    public Probe Avoiding(int cell, int moves)
+    public Probe Avoiding(int cell, int moves) => Avoiding(cell, moves, out _);
+
+    private Probe Avoiding(int cell, int moves, out SolverPlan? found)
     {
+        found = null;
         var d = Copy(record);
         d.listCellData[cell] = 2;
         d.quantityMove = moves;
@@ -110,6 +113,7 @@ public sealed class LevelAnalysis
                 return new Probe(SolveStatus.NoSolution, null);
             }
         }
+        found = plan;
         return new Probe(SolveStatus.Solved, RoutesOf(board, plan).SelectMany(x => x).ToHashSet());
     }
 
@@ -117,11 +121,49 @@ public sealed class LevelAnalysis
     public int NearMisses()
     {
         var n = 0;
+        var witnesses = new List<SolverBoard>();
         foreach (var c in ProbeCells())
         {
-            n += Avoiding(c, Par + 1).Found ? 1 : 0;
+            // A win found for one cell that also leaves this one alone is a win for this one too: no search.
+            if (witnesses.Any(w => Avoids(w, c)))
+            {
+                n++;
+                continue;
+            }
+            if (!Avoiding(c, Par + 1, out var plan).Found)
+            {
+                continue;
+            }
+            n++;
+            var won = start.Clone();
+            plan!.ApplyTo(won);
+            if (solver.Wins(won))
+            {
+                witnesses.Add(won);
+            }
         }
         return n;
+    }
+
+    /// <summary>
+    /// True when a won board (the start with a win's plan applied) needs nothing of an open cell: it laid
+    /// nothing there and no train runs over it, so blocking the cell leaves the win as it is.
+    /// </summary>
+    private bool Avoids(SolverBoard won, int cell)
+    {
+        if (start.TypeOf(cell) != TypeCell.NORMAL || won.HasRail(cell))
+        {
+            return false;
+        }
+        for (var t = 0; t < won.Trains; t++)
+        {
+            var n = won.Route(t, buffer);
+            if (Array.IndexOf(buffer, cell, 0, n) >= 0)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>The grade of the level from this solve, with its quota's moves beyond par (the start board's quota when not given).</summary>

@@ -65,10 +65,10 @@ public sealed record SolverOptions
 /// Each layout found is then built with real gestures on a copy of the board (take up, drag, flip) and kept
 /// only when the copy's trains win, so what the solver answers is what the play screen will do.
 /// </summary>
-public sealed class LevelSolver
+public sealed partial class LevelSolver
 {
     private const int Unreached = int.MaxValue / 4;
-    private const int NodesPerClockCheck = 128;
+    private const int NodesPerClockCheck = 16;
 
     /// <summary>How many answers of the forest bound from a cell are kept across rounds.</summary>
     private const int FromSlots = 1 << 14;
@@ -118,9 +118,14 @@ public sealed class LevelSolver
     private bool[] forestKnown = Array.Empty<bool>();
     private bool[] isTarget = Array.Empty<bool>();
 
-    // The forest bound from a cell: the laid cells and train it was last worked out for, and the answers kept.
+    // The forest bound from a cell: the laid cells and train it was last worked out for (and how many were laid,
+    // with the count of cells taken out of the layout since, so that a step down from there is known), and the
+    // answers kept.
     private ulong fromHash;
     private int fromTrain = -1;
+    private int fromCount;
+    private int fromVersion;
+    private int popVersion;
     private ulong[] fromKeys = Array.Empty<ulong>();
     private int[] fromValues = Array.Empty<int>();
     private int[] fromStamps = Array.Empty<int>();
@@ -175,6 +180,8 @@ public sealed class LevelSolver
         nodes = 0;
         timedOut = false;
         unbuilt = false;
+        deadline = Stopwatch.GetTimestamp() + (long)Math.Min(options.TimeBudget.TotalSeconds * Stopwatch.Frequency, long.MaxValue / 2);
+        BeginSplit();
         laidCount = board.LaidCount();
         var most = board.MovesLeft + laidCount;
         result.Status = SolveStatus.NoSolution;
@@ -188,7 +195,7 @@ public sealed class LevelSolver
         {
             result.Rounds++;
             lowestOver = Unreached;
-            if (StartTrain(0))
+            if (Round())
             {
                 result.Status = SolveStatus.Solved;
                 break;
@@ -206,7 +213,7 @@ public sealed class LevelSolver
         }
         result.Proven = result.Status != SolveStatus.TimedOut && !unbuilt;
         result.MovesAvailable = board.MovesLeft;
-        result.Nodes = nodes;
+        result.Nodes = nodes + HelperNodes();
         result.Elapsed = clock.Elapsed;
         if (useTable && result.Status != SolveStatus.TimedOut)
         {
@@ -345,7 +352,7 @@ public sealed class LevelSolver
                 stateQueue[count++] = i;
             }
         }
-        forest.SetCells(stateQueue.AsSpan(0, count));
+        forest.SetCells(stateQueue.AsSpan(0, count), forestLinks);
     }
 
     private bool Usable(int cell)
@@ -393,7 +400,7 @@ public sealed class LevelSolver
         }
         forestFor[train] = usedHash;
         forestKnown[train] = true;
-        return forest.Build(train, forestEnds.AsSpan(0, 2 * trains), forestWeight, forestLinks);
+        return forest.Build(train, forestEnds.AsSpan(0, 2 * trains), forestWeight);
     }
 
     // Which states can lie on a winning route.
@@ -717,8 +724,17 @@ public sealed class LevelSolver
         {
             return fromValues[slot] = forest.From(cell);
         }
+        if (fromTrain == train && fromVersion == popVersion && usedCount == fromCount + 1)
+        {
+            // One cell laid since the bound was worked out, on the way here: it lowers the least forest by one
+            // at most, so the bound less one holds, and every other step works it out anew.
+            fromKeys[slot] = 0;
+            return forest.From(cell) - 1;
+        }
         fromTrain = train;
         fromHash = usedHash;
+        fromVersion = popVersion;
+        fromCount = usedCount;
         for (var i = 0; i < n; i++)
         {
             forestWeight[i] = open[i] && !used[i] && !isTarget[i] ? 1 : 0;
@@ -729,7 +745,7 @@ public sealed class LevelSolver
             forestEnds[1 + 2 * k] = FirstCell(train + 1 + k);
             forestEnds[2 + 2 * k] = b.TrainTarget[train + 1 + k];
         }
-        forest.BuildFrom(forestEnds.AsSpan(0, 1 + 2 * later), forestWeight, forestLinks);
+        forest.BuildFrom(forestEnds.AsSpan(0, 1 + 2 * later), forestWeight);
         return fromValues[slot] = forest.From(cell);
     }
 
@@ -804,7 +820,7 @@ public sealed class LevelSolver
     private bool Tick()
     {
         nodes++;
-        if (nodes > options.NodeBudget || (nodes % NodesPerClockCheck == 0 && clock.Elapsed > options.TimeBudget))
+        if (nodes > options.NodeBudget || (nodes % NodesPerClockCheck == 0 && (Stopwatch.GetTimestamp() > deadline || Abandoned())))
         {
             timedOut = true;
         }
@@ -919,10 +935,11 @@ public sealed class LevelSolver
             lowestOver = Unreached;
             Append(train, s);
             Append(train, first);
+            var whole = Whole();
             found = Walk(train, first, from);
             Pop(train);
             Pop(train);
-            if (!found && !timedOut)
+            if (!found && !timedOut && whole)
             {
                 failed.Put(key, lowestOver);
             }
@@ -933,6 +950,7 @@ public sealed class LevelSolver
         {
             SetCell(s, mask[s], wasUsed);
             usedCount--;
+            popVersion++;
         }
         return found;
     }
@@ -1000,6 +1018,13 @@ public sealed class LevelSolver
             Over(known);
             return false;
         }
+        var depth = decisions;
+        if (collecting && depth == splitDepth)
+        {
+            AddPart();
+            return false;
+        }
+        var whole = Whole();
         var outer = lowestOver;
         lowestOver = Unreached;
         var extra = used[cell] ? 0 : 1;
@@ -1045,6 +1070,11 @@ public sealed class LevelSolver
         for (var i = 0; i < count && !found && !timedOut; i++)
         {
             var s = order[i];
+            if (depth < forcedLength && s != forced[forcedStart + depth])
+            {
+                // Another part of a shared round holds this way on.
+                continue;
+            }
             var next = b.Neighbour(cell, (Side)s);
             SetCell(cell, (ushort)(have & PieceTable.Leads(from, s)), true);
             var f = lower[i];
@@ -1054,7 +1084,13 @@ public sealed class LevelSolver
             }
             else
             {
+                if (depth < path.Length)
+                {
+                    path[depth] = (sbyte)s;
+                }
+                decisions = depth + 1;
                 found = Advance(train, cell, next);
+                decisions = depth;
             }
             SetCell(cell, have, wasUsed);
         }
@@ -1063,8 +1099,9 @@ public sealed class LevelSolver
         if (!wasUsed)
         {
             usedCount--;
+            popVersion++;
         }
-        if (!found && !timedOut)
+        if (!found && !timedOut && whole)
         {
             failed.Put(key, lowestOver);
         }
@@ -1232,6 +1269,12 @@ public sealed class LevelSolver
         var b = start!;
         if (cost - laidCount > b.MovesLeft)
         {
+            return false;
+        }
+        if (collecting)
+        {
+            // A layout reached while the round is shared out is a part of its own, built by whoever takes it.
+            AddPart();
             return false;
         }
         if (Build())
@@ -1417,6 +1460,9 @@ public sealed class SolveResult
     /// <summary>How many deepening rounds the search ran: none when a cut answers before the first.</summary>
     public int Rounds { get; internal set; }
 
+    /// <summary>How many of those rounds were shared out over helper threads.</summary>
+    public int SharedRounds { get; internal set; }
+
     public TimeSpan Elapsed { get; internal set; }
 
     /// <summary>True when the answer came from the table of boards already solved.</summary>
@@ -1435,6 +1481,7 @@ public sealed class SolveResult
         Nodes = 0;
         FirstBound = 0;
         Rounds = 0;
+        SharedRounds = 0;
         Elapsed = TimeSpan.Zero;
         FromTable = false;
         Plan.Clear();
@@ -1450,6 +1497,7 @@ public sealed class SolveResult
         Nodes = o.Nodes;
         FirstBound = o.FirstBound;
         Rounds = o.Rounds;
+        SharedRounds = o.SharedRounds;
         Plan.CopyFrom(o.Plan);
     }
 }

@@ -91,16 +91,19 @@ public sealed class JsonlRecorder : IDisposable
     public bool Flush(TimeSpan? timeout = null)
     {
         var target = Interlocked.Read(ref queued);
-        var deadline = DateTime.UtcNow + (timeout ?? DefaultWait);
+        var wait = timeout ?? DefaultWait;
+        // Measured on the monotonic clock: a wall clock set back or forward neither ends the wait early nor stretches it.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         lock (gate)
         {
             while (handled < target)
             {
-                var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero || !Monitor.Wait(gate, left))
+                var left = wait - clock.Elapsed;
+                if (left <= TimeSpan.Zero)
                 {
-                    return handled >= target;
+                    return false;
                 }
+                Monitor.Wait(gate, left);
             }
         }
         return true;

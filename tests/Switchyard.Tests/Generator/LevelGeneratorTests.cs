@@ -86,4 +86,38 @@ public class LevelGeneratorTests
         Assert.NotNull(level);
         Assert.Equal((7, 7, 2), (level.Record.row, level.Record.column, level.Record.listPositionStartTrain.Count));
     }
+
+    /// <summary>A request for an idea keeps only levels whose route needs it (and, asked for alone, nothing else), with the fixed switches it asks for.</summary>
+    [Theory]
+    [InlineData(LevelIdeas.FixedSwitch, true, 2)]
+    [InlineData(LevelIdeas.SwitchFlip, true, null)]
+    [InlineData(LevelIdeas.PassingInTurn, false, null)]
+    public void A_requested_idea_is_what_the_kept_levels_need(LevelIdeas idea, bool only, int? fixedSwitches)
+    {
+        var request = new GeneratorRequest(LevelBand.Medium) { Rows = 6, Columns = 5, Trains = idea == LevelIdeas.PassingInTurn ? 2 : 1, Ideas = idea, OnlyIdeas = only, FixedSwitches = fixedSwitches };
+        for (var seed = 1UL; seed <= 4; seed++)
+        {
+            var level = new LevelGenerator().Generate(seed, request);
+            Assert.NotNull(level);
+            Assert.True(only ? level.Grade.Ideas == idea : level.Grade.Ideas.HasFlag(idea), $"seed {seed}: {LevelIdeaNames.Text(level.Grade.Ideas)}");
+            if (fixedSwitches is int n)
+            {
+                Assert.InRange(level.Record.listCellData.Count(v => v is >= 106 and <= 113), 1, n);
+            }
+        }
+    }
+
+    /// <summary>The near misses counted with one win standing for every cell it leaves alone are those a search for each cell finds.</summary>
+    [Theory]
+    [InlineData(LevelBand.Hard, 9)]
+    [InlineData(LevelBand.Expert, 1)]
+    public void Near_misses_are_counted_as_a_search_for_each_cell_counts_them(LevelBand band, ulong seed)
+    {
+        var level = new LevelGenerator().Generate(seed, new GeneratorRequest(band))!;
+        var solver = new LevelSolver();
+        var analysis = LevelAnalysis.Solve(level.Record, SolverBoard.FromRecord(level.Record), solver, out _)!;
+        var each = analysis.ProbeCells().Count(c => analysis.Avoiding(c, analysis.Par + 1).Found);
+        Assert.True(each > 0, "a level with no near miss shows nothing");
+        Assert.Equal(each, analysis.NearMisses());
+    }
 }
