@@ -270,7 +270,7 @@ public sealed class ScriptPlayer
     /// </summary>
     private bool AskedWorkPending()
     {
-        if (GamePlayController.instance is { IsHintPending: true }
+        if (GamePlayController.instance is { Model.HintPending: true }
             || Game.Editor.LevelEditor.instance is { Solving: true }
             || Game.Series.SeriesSession.instance is { DailyAwaited: true })
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 
 namespace Switchyard.Desktop.Rendering;
@@ -70,6 +71,37 @@ internal sealed unsafe class FrameTarget : IDisposable
     public bool Usable { get; private set; } = true;
 
     /// <summary>
+    /// Seconds after the window last changed its size until the target is made exactly the window's size
+    /// again: while the window is being resized, the target is made roomier than the window and only its
+    /// corner used, so that a drag of the window's corner does not make it anew at every step.
+    /// </summary>
+    public const double SettleSeconds = 0.4;
+
+    private double resizedAt = double.NegativeInfinity;
+
+    private static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+    /// <summary>Whether the window is being resized: its size changed within <see cref="SettleSeconds"/> of <paramref name="now"/>, or changes now.</summary>
+    private bool Resizing(int width, int height, double now) =>
+        now - resizedAt < SettleSeconds || (buffer.Id != 0 && (width, height) != (buffer.Width, buffer.Height));
+
+    /// <summary>The target is roomier than the window's size, kept so while it is being resized.</summary>
+    public bool Roomy => buffer.Id != 0 && buffer.Made != (buffer.Width, buffer.Height);
+
+    /// <summary>
+    /// Whether beginning a frame of this size makes the target anew, losing the picture it holds: a window
+    /// larger than the target, or a roomy target once the resizing has settled.
+    /// </summary>
+    public bool Remakes(int width, int height) =>
+        Usable && buffer.Id != 0 && (Resizing(width, height, Now())
+            ? width > buffer.Made.Width || height > buffer.Made.Height
+            : buffer.Made != (width, height));
+
+    /// <summary>Seconds until a roomy target is due to be made the window's size (a frame should be drawn then); infinity when it is not roomy.</summary>
+    public double SecondsToSettle() =>
+        Roomy ? Math.Max(0, resizedAt + SettleSeconds - Now()) : double.PositiveInfinity;
+
+    /// <summary>
     /// Makes the target the window's size, if it is not, and draws into it from here on; false where it
     /// cannot be made, and the frame is drawn into the window as it is.
     /// </summary>
@@ -80,7 +112,12 @@ internal sealed unsafe class FrameTarget : IDisposable
             return false;
         }
         Rlgl.DrawRenderBatchActive();
-        if (!buffer.Fit(width, height))
+        var now = Now();
+        if (buffer.Id != 0 && (width, height) != (buffer.Width, buffer.Height))
+        {
+            resizedAt = now;
+        }
+        if (!buffer.Fit(width, height, roomy: Resizing(width, height, now)))
         {
             Usable = false;
             return false;
@@ -145,7 +182,8 @@ internal sealed unsafe class FrameTarget : IDisposable
     private bool CopyRings(ReadOnlySpan<PixelBox> boxes, bool back)
     {
         var (w, h) = (buffer.Width, buffer.Height);
-        if (boxes.Length > FrameDamage.MaxBoxes || !ringColumns.Fit(2 * FrameDamage.MaxBoxes, h + 2) || !ringRows.Fit(w + 2, 2 * FrameDamage.MaxBoxes))
+        // The rings hold nothing from one frame to the next: made roomy, they are not made anew at every resize.
+        if (boxes.Length > FrameDamage.MaxBoxes || !ringColumns.Fit(2 * FrameDamage.MaxBoxes, h + 2, roomy: true) || !ringRows.Fit(w + 2, 2 * FrameDamage.MaxBoxes, roomy: true))
         {
             return false;
         }

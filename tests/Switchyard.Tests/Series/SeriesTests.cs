@@ -266,6 +266,10 @@ public class SeriesTests
         Assert.Null(h.StoredRecord());
         Assert.NotNull(SeriesSession.instance.DailyBest(new DateOnly(2027, 1, 1)));
         Assert.Equal(1, SeriesSession.instance.Streak());
+        // Copy code stands beside Home, in the place of the card's Levels.
+        var home = h.Controller.uiGamePlay.btNextWin!.GetComponent<UiRect>()!.ScreenRect();
+        var copy = h.FindSelectable("btCopyCode")!.GetComponent<UiRect>()!.ScreenRect();
+        Assert.True(home.x + home.w <= copy.x, $"Home {home} and Copy code {copy} overlap");
         h.Click("btCopyCode");
         Assert.Equal(ShareCode.Encode(level.Record), h.Controller.uiGamePlay.objWin!.Transform.Find("txtCopiedCode")?.SceneObject.GetComponent<Switchyard.Engine.Label>()?.Text);
     }
