@@ -284,6 +284,9 @@ internal sealed class WindowHost : IDisposable
                 if (!options.ExitAfterFirstFrame)
                 {
                     OpenButtonEvents();
+                    // The first frame was resolved by the game's shader, compiled before the system; the
+                    // library's own resolve, faster per frame, is compiled now that the scene is on screen.
+                    frameTarget?.PrepareLibraryResolve();
                 }
             }
             if (options.Trace)

@@ -25,6 +25,7 @@ internal sealed unsafe class FrameTarget : IDisposable
     private bool checkedPresent;
     private SampleResolve? shaderResolve;
     private bool shaderResolveTried;
+    private bool libraryResolveReady;
 
     private FrameTarget(int samples, bool upsideDown)
     {
@@ -264,7 +265,7 @@ internal sealed unsafe class FrameTarget : IDisposable
         {
             Gl.ClipControl(Gl.LowerLeft, Gl.NegativeOneToOne);
         }
-        if (ShaderResolve(probe) is { } shader)
+        if (ShaderResolve(probe, forFrames: false) is { } shader)
         {
             Gl.BindFramebuffer(Gl.Framebuffer, flat.Id);
             shader.Draw(probe.ColorTexture, turnRows: 0);
@@ -430,13 +431,38 @@ internal sealed unsafe class FrameTarget : IDisposable
     }
 
     /// <summary>
-    /// The game's own resolve for a framebuffer whose colour is a texture (<see cref="SampleResolve"/>): on a
-    /// software rasteriser it spares the first frame the compiling of the library's resolve. Null for a
-    /// colour render buffer, or where the shader did not compile: the library's blit resolves then.
+    /// Makes the library's own resolve ready once the first frame is on screen, by resolving one pixel of it
+    /// into the window again: a software rasteriser compiles it then (tens of milliseconds), and from the
+    /// next frame on frames are resolved by it, which runs faster per pixel there than the game's shader.
+    /// The game's shader resolves the first frame, whose compiled code the system keeps between starts.
     /// </summary>
-    private SampleResolve? ShaderResolve(SampledFramebuffer from)
+    public void PrepareLibraryResolve()
     {
-        if (from.ColorTexture == 0)
+        if (libraryResolveReady || !Usable || Drawing || buffer.Id == 0 || buffer.ColorTexture == 0)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        // An older error is not this copy's.
+        Gl.Error();
+        Gl.BindFramebuffer(Gl.ReadFramebuffer, buffer.Id);
+        Gl.BindFramebuffer(Gl.DrawFramebuffer, 0);
+        var (x0, y0, x1, y1) = FromWindow((0, 0, 1, 1));
+        Gl.BlitFramebuffer(x0, y0, x1, y1, 0, UpsideDown ? 1 : 0, 1, UpsideDown ? 0 : 1, Gl.ColorBufferBit, Gl.Nearest);
+        Gl.BindFramebuffer(Gl.Framebuffer, 0);
+        libraryResolveReady = Gl.Error() == 0;
+    }
+
+    /// <summary>
+    /// The game's own resolve for a framebuffer whose colour is a texture (<see cref="SampleResolve"/>): on a
+    /// software rasteriser it spares the first frame the compiling of the library's resolve, and the clip's
+    /// measuring a resolve of its own. Null for a colour render buffer, for frames once the library's
+    /// resolve is ready (<see cref="PrepareLibraryResolve"/>), or where the shader did not compile: the
+    /// library's blit resolves then.
+    /// </summary>
+    private SampleResolve? ShaderResolve(SampledFramebuffer from, bool forFrames = true)
+    {
+        if (from.ColorTexture == 0 || (forFrames && libraryResolveReady))
         {
             return null;
         }

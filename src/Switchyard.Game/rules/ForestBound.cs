@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Switchyard.Game.Rules;
@@ -35,6 +36,8 @@ internal sealed class ForestBound
     private int[] fromForest = new int[1 << (MostTrains - 1)];
     private int fromAll;
     private int[] live = Array.Empty<int>();
+    private int[] stepStart = Array.Empty<int>();
+    private int[] steps = Array.Empty<int>();
     private int liveCount;
     private int[][] best = Array.Empty<int[]>();
     private int[] forest = new int[1 << (MostTrains - 1)];
@@ -60,15 +63,34 @@ internal sealed class ForestBound
         }
         bucketHead = new int[cellCount + 2];
         live = new int[cellCount];
+        stepStart = new int[cellCount + 1];
+        steps = new int[cellCount * 4];
         entryNode = new int[cellCount * 4 + 4];
         entryNext = new int[cellCount * 4 + 4];
     }
 
-    /// <summary>The cells a route may use at all: the only ones the bound works out.</summary>
-    public void SetCells(ReadOnlySpan<int> usable)
+    /// <summary>
+    /// The cells a route may use at all (the only ones the bound works out) and the steps between them:
+    /// <paramref name="links"/> holds each cell's four neighbours a route may step to, -1 where none.
+    /// </summary>
+    public void SetCells(ReadOnlySpan<int> usable, ReadOnlySpan<int> links)
     {
         usable.CopyTo(live);
         liveCount = usable.Length;
+        // Each cell's steps listed together, so that spreading a tree reads no empty side.
+        var k = 0;
+        for (var v = 0; v < cells; v++)
+        {
+            stepStart[v] = k;
+            for (var s = 0; s < 4; s++)
+            {
+                if (links[v * 4 + s] >= 0)
+                {
+                    steps[k++] = links[v * 4 + s];
+                }
+            }
+        }
+        stepStart[cells] = k;
     }
 
     /// <summary>What the last <see cref="Build"/> of a level worked out.</summary>
@@ -76,15 +98,15 @@ internal sealed class ForestBound
 
     /// <summary>
     /// For each cell, the least cost of joining the current train's first cell, that cell and its target, and the
-    /// later trains' first cells to their targets, over <paramref name="links"/> (each cell's four neighbours a
-    /// route may step to, -1 where none), each cell costing <paramref name="weight"/>. The current train's ends are
+    /// later trains' first cells to their targets, over the steps of <see cref="SetCells"/>, each cell costing
+    /// <paramref name="weight"/>. The current train's ends are
     /// <paramref name="ends"/>[0] and [1], each later train's the next two; at most <see cref="MostTrains"/> trains.
     /// </summary>
-    public ReadOnlySpan<int> Build(int level, ReadOnlySpan<int> ends, ReadOnlySpan<int> weight, ReadOnlySpan<int> links)
+    public ReadOnlySpan<int> Build(int level, ReadOnlySpan<int> ends, ReadOnlySpan<int> weight)
     {
         var n = stride;
         var dp = Table(ref table[level], ends.Length);
-        var all = Trees(dp, 2, ends, weight, links, forest);
+        var all = Trees(dp, 2, ends, weight, forest);
         var through = best[level];
         through.AsSpan().Fill(Infinite);
         for (var q = 0; q <= all; q++)
@@ -112,10 +134,10 @@ internal sealed class ForestBound
     /// later trains' first cells to their targets: what the layout still adds from a route entering that cell.
     /// <paramref name="ends"/>[0] is the current train's target, each later train's ends follow.
     /// </summary>
-    public void BuildFrom(ReadOnlySpan<int> ends, ReadOnlySpan<int> weight, ReadOnlySpan<int> links)
+    public void BuildFrom(ReadOnlySpan<int> ends, ReadOnlySpan<int> weight)
     {
         var dp = Table(ref scratch, ends.Length);
-        fromAll = Trees(dp, 1, ends, weight, links, fromForest);
+        fromAll = Trees(dp, 1, ends, weight, fromForest);
     }
 
     /// <summary>What the last <see cref="BuildFrom"/> worked out for a route entering a cell.</summary>
@@ -145,7 +167,7 @@ internal sealed class ForestBound
     /// the later trains' least cost grouped in every way (each group a tree of its ends, groups apart); the
     /// first <paramref name="current"/> ends are the current train's. Returns the set of all later trains.
     /// </summary>
-    private int Trees(int[] dp, int current, ReadOnlySpan<int> ends, ReadOnlySpan<int> weight, ReadOnlySpan<int> links, int[] forest)
+    private int Trees(int[] dp, int current, ReadOnlySpan<int> ends, ReadOnlySpan<int> weight, int[] forest)
     {
         var n = stride;
         weight.CopyTo(cost);
@@ -179,7 +201,7 @@ internal sealed class ForestBound
                     }
                 }
             }
-            Spread(row, links);
+            Spread(row);
         }
         var later = (ends.Length - current) / 2;
         var all = (1 << later) - 1;
@@ -223,64 +245,64 @@ internal sealed class ForestBound
     /// bucket queue on the cost, which never goes above the board's cells for a tree that counts (a tree holds
     /// each cell once), so dearer labels are left as they are.
     /// </summary>
-    private void Spread(Span<int> row, ReadOnlySpan<int> links)
+    private void Spread(Span<int> row)
     {
-        var weight = cost;
         var n = cells;
-        var top = n + 1;
-        bucketHead.AsSpan(0, top + 1).Fill(-1);
+        ref var label = ref MemoryMarshal.GetReference(row);
+        ref var weight = ref MemoryMarshal.GetArrayDataReference(cost);
+        ref var head = ref MemoryMarshal.GetArrayDataReference(bucketHead);
+        ref var first = ref MemoryMarshal.GetArrayDataReference(stepStart);
+        ref var step = ref MemoryMarshal.GetArrayDataReference(steps);
+        bucketHead.AsSpan(0, n + 2).Fill(-1);
         var used = 0;
-        var lowest = top;
+        var lowest = n + 1;
         foreach (var v in live.AsSpan(0, liveCount))
         {
-            var x = row[v];
+            var x = Unsafe.Add(ref label, v);
             if (x > n)
             {
                 if (x < Infinite)
                 {
-                    row[v] = Infinite;
+                    Unsafe.Add(ref label, v) = Infinite;
                 }
                 continue;
             }
             entryNode[used] = v;
-            entryNext[used] = bucketHead[x];
-            bucketHead[x] = used++;
+            entryNext[used] = Unsafe.Add(ref head, x);
+            Unsafe.Add(ref head, x) = used++;
             lowest = Math.Min(lowest, x);
         }
         var waiting = used;
         for (var value = lowest; value <= n && waiting > 0; value++)
         {
-            while (bucketHead[value] >= 0)
+            while (Unsafe.Add(ref head, value) >= 0)
             {
-                var e = bucketHead[value];
-                bucketHead[value] = entryNext[e];
+                var e = Unsafe.Add(ref head, value);
+                Unsafe.Add(ref head, value) = entryNext[e];
                 waiting--;
                 var u = entryNode[e];
-                if (row[u] != value)
+                if (Unsafe.Add(ref label, u) != value)
                 {
                     continue;
                 }
-                for (var s = 0; s < 4; s++)
+                var end = Unsafe.Add(ref first, u + 1);
+                for (var a = Unsafe.Add(ref first, u); a < end; a++)
                 {
-                    var v = links[u * 4 + s];
-                    if (v < 0)
+                    var v = Unsafe.Add(ref step, a);
+                    var x = value + Unsafe.Add(ref weight, v);
+                    if (x >= Unsafe.Add(ref label, v) || x > n)
                     {
                         continue;
                     }
-                    var x = value + weight[v];
-                    if (x >= row[v] || x > n)
-                    {
-                        continue;
-                    }
-                    row[v] = x;
+                    Unsafe.Add(ref label, v) = x;
                     if (used == entryNode.Length)
                     {
                         Array.Resize(ref entryNode, used * 2);
                         Array.Resize(ref entryNext, used * 2);
                     }
                     entryNode[used] = v;
-                    entryNext[used] = bucketHead[x];
-                    bucketHead[x] = used++;
+                    entryNext[used] = Unsafe.Add(ref head, x);
+                    Unsafe.Add(ref head, x) = used++;
                     waiting++;
                 }
             }

@@ -118,9 +118,14 @@ public sealed partial class LevelSolver
     private bool[] forestKnown = Array.Empty<bool>();
     private bool[] isTarget = Array.Empty<bool>();
 
-    // The forest bound from a cell: the laid cells and train it was last worked out for, and the answers kept.
+    // The forest bound from a cell: the laid cells and train it was last worked out for (and how many were laid,
+    // with the count of cells taken out of the layout since, so that a step down from there is known), and the
+    // answers kept.
     private ulong fromHash;
     private int fromTrain = -1;
+    private int fromCount;
+    private int fromVersion;
+    private int popVersion;
     private ulong[] fromKeys = Array.Empty<ulong>();
     private int[] fromValues = Array.Empty<int>();
     private int[] fromStamps = Array.Empty<int>();
@@ -347,7 +352,7 @@ public sealed partial class LevelSolver
                 stateQueue[count++] = i;
             }
         }
-        forest.SetCells(stateQueue.AsSpan(0, count));
+        forest.SetCells(stateQueue.AsSpan(0, count), forestLinks);
     }
 
     private bool Usable(int cell)
@@ -395,7 +400,7 @@ public sealed partial class LevelSolver
         }
         forestFor[train] = usedHash;
         forestKnown[train] = true;
-        return forest.Build(train, forestEnds.AsSpan(0, 2 * trains), forestWeight, forestLinks);
+        return forest.Build(train, forestEnds.AsSpan(0, 2 * trains), forestWeight);
     }
 
     // Which states can lie on a winning route.
@@ -719,8 +724,17 @@ public sealed partial class LevelSolver
         {
             return fromValues[slot] = forest.From(cell);
         }
+        if (fromTrain == train && fromVersion == popVersion && usedCount == fromCount + 1)
+        {
+            // One cell laid since the bound was worked out, on the way here: it lowers the least forest by one
+            // at most, so the bound less one holds, and every other step works it out anew.
+            fromKeys[slot] = 0;
+            return forest.From(cell) - 1;
+        }
         fromTrain = train;
         fromHash = usedHash;
+        fromVersion = popVersion;
+        fromCount = usedCount;
         for (var i = 0; i < n; i++)
         {
             forestWeight[i] = open[i] && !used[i] && !isTarget[i] ? 1 : 0;
@@ -731,7 +745,7 @@ public sealed partial class LevelSolver
             forestEnds[1 + 2 * k] = FirstCell(train + 1 + k);
             forestEnds[2 + 2 * k] = b.TrainTarget[train + 1 + k];
         }
-        forest.BuildFrom(forestEnds.AsSpan(0, 1 + 2 * later), forestWeight, forestLinks);
+        forest.BuildFrom(forestEnds.AsSpan(0, 1 + 2 * later), forestWeight);
         return fromValues[slot] = forest.From(cell);
     }
 
@@ -936,6 +950,7 @@ public sealed partial class LevelSolver
         {
             SetCell(s, mask[s], wasUsed);
             usedCount--;
+            popVersion++;
         }
         return found;
     }
@@ -1084,6 +1099,7 @@ public sealed partial class LevelSolver
         if (!wasUsed)
         {
             usedCount--;
+            popVersion++;
         }
         if (!found && !timedOut && whole)
         {

@@ -122,6 +122,28 @@ public class SolverCutTests
     }
 
     [Fact]
+    public void Two_trains_whose_routes_share_no_cell_are_charged_both_from_the_first_round()
+    {
+        // The first train needs the four cells of its row, the second the two cells of its column, and no cell
+        // can serve both: the least the layout adds is six from the start, not the larger train's four.
+        var board = Board(
+        [
+            [2, 2, 2, 2, 2, 2, 2],
+            [100, 0, 0, 0, 0, 100, 2],
+            [2, 2, 2, 2, 2, 100, 0],
+            [2, 2, 2, 2, 2, 2, 0],
+            [2, 2, 2, 2, 2, 2, 101],
+        ], [(21, 121), (6, 122)], 26, 10);
+
+        var r = new LevelSolver().Solve(board, useTable: false);
+
+        Assert.Equal(SolveStatus.Solved, r.Status);
+        Assert.Equal(6, r.Moves);
+        Assert.Equal(6, r.FirstBound);
+        Assert.Equal(1, r.Rounds);
+    }
+
+    [Fact]
     public void A_board_that_needs_every_train_routed_is_solved_and_its_plan_wins_on_the_play_screen()
     {
         // Three trains on a 7x7 board with holes, obstacles and fixed straights: its shortest win lays 14 pieces.
