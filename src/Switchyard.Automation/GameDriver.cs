@@ -273,27 +273,22 @@ public class GameDriver : IDisposable
     public static readonly TimeSpan Patience = TimeSpan.FromMinutes(1);
 
     /// <summary>
-    /// Waits (a minute of real time at most) for the par's worker, then runs a frame so the game takes the answer
-    /// in: the par is worked out in real time, beside the simulated frames, so a busy machine has it in late.
+    /// Waits (a minute of real time at most, running no frames meanwhile) until the par's worker has answered,
+    /// then runs a frame so the game takes the answer in: the par is worked out in real time, beside the
+    /// simulated frames, so a busy machine has it in late.
     /// </summary>
     public void WaitForPar()
     {
-        if (Controller.par.Work is { } work && !Ends(work, Patience))
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Controller.Model is { ParPending: true, ParAnswered: false })
         {
-            throw new TimeoutException("the par was still being worked out after a minute");
+            if (clock.Elapsed > Patience)
+            {
+                throw new TimeoutException("the par was still being worked out after a minute");
+            }
+            Thread.Sleep(1);
         }
         Step();
-    }
-
-    /// <summary>Whether a piece of work ends within a span of real time, measured on the monotonic clock; a failed one ends too.</summary>
-    private static bool Ends(Task work, TimeSpan limit)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (var left = limit; !work.IsCompleted && left > TimeSpan.Zero; left = limit - clock.Elapsed)
-        {
-            Task.WaitAny([work], left);
-        }
-        return work.IsCompleted;
     }
 
     /// <summary>The progress record as the save file on disk holds it once the game's saves are written, or null.</summary>

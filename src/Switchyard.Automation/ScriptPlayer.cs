@@ -270,11 +270,15 @@ public sealed class ScriptPlayer
     /// </summary>
     private bool AskedWorkPending()
     {
-        if (GamePlayController.instance is { IsHintPending: true }
+        if (GamePlayController.instance is { Model.HintPending: true }
             || Game.Editor.LevelEditor.instance is { Solving: true }
             || Game.Series.SeriesSession.instance is { DailyAwaited: true })
         {
             return true;
+        }
+        if (runtime.Scenes.ActiveScene != Game.Series.EndlessSelect.SceneName)
+        {
+            return false;
         }
         endlessScreens.Clear();
         runtime.FindObjectsOfType(endlessScreens);

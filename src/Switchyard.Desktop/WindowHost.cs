@@ -284,6 +284,9 @@ internal sealed class WindowHost : IDisposable
                 if (!options.ExitAfterFirstFrame)
                 {
                     OpenButtonEvents();
+                    // The first frame was resolved by the game's shader, compiled before the system; the
+                    // library's own resolve, faster per frame, is compiled now that the scene is on screen.
+                    frameTarget?.PrepareLibraryResolve();
                 }
             }
             if (options.Trace)
@@ -351,6 +354,8 @@ internal sealed class WindowHost : IDisposable
             }
             // A pad sends the window no events: while one is connected, the window looks at it often.
             toChange = Automatic ? 0 : Math.Min(toChange, gamepad.LongestRest);
+            // A target made roomy for a resize is made the window's size once the resize has settled.
+            toChange = Math.Min(toChange, frameTarget?.SecondsToSettle() ?? double.PositiveInfinity);
             due += period;
             if (due < Now())
             {
@@ -450,6 +455,11 @@ internal sealed class WindowHost : IDisposable
     {
         drewWhole = false;
         var hasWorld = world.Prepare(runtime);
+        if (frameTarget is not null && frameTarget.Remakes(width, height))
+        {
+            // The target is made anew this frame: the picture it held is gone.
+            damage.Lost();
+        }
         var kind = frameTarget is { Usable: true } && !options.DrawEveryFrame
             ? damage.Next(runtime, world, ui, width, height, world.Batches.PartsDrawable && frameTarget.CanClip)
             : FrameDamage.Kind.Whole;

@@ -53,8 +53,9 @@ public static class Pad
 }
 
 /// <summary>
-/// Turns a stick's position into d-pad presses: a tilt past half way presses that direction once, and it is
-/// pressed again only after the stick came back near the middle, so a held stick moves a cursor one step.
+/// Turns a stick's position into d-pad presses: a tilt past half way presses that direction and holds it until
+/// the stick comes back near the middle, so a stick held over moves a cursor one step and then repeats as a
+/// held d-pad does (<see cref="HoldRepeat"/>); a stick resting a little off the middle presses nothing.
 /// </summary>
 public sealed class StickToPad
 {

@@ -237,7 +237,10 @@ public sealed class UiFocus
         }
         ringCanvas!.ReferenceResolution = canvas.ReferenceResolution;
         var (min, size) = target.CanvasRect();
-        ring!.Place(Vector2.Zero, min - new Vector2(RingGap), size + new Vector2(RingGap * 2), Vector2.Zero);
+        // The ring stays wholly on screen: round a widget at the window's edge it closes in over the widget there.
+        var from = Vector2.Max(min - new Vector2(RingGap), Vector2.Zero);
+        var to = Vector2.Min(min + size + new Vector2(RingGap), canvas.CanvasSize);
+        ring!.Place(Vector2.Zero, from, Vector2.Max(to - from, Vector2.Zero), Vector2.Zero);
         ringObject.SetActive(true);
     }
 }

@@ -94,7 +94,7 @@ public class FocusRingTests
 
     [WindowTheory]
     [MemberData(nameof(Sizes))]
-    public void Tab_rings_each_control_of_the_lobby_settings_and_Levels_and_the_ring_reads_at_least_4_5_to_1(string size)
+    public void Tab_rings_each_control_of_the_lobby_settings_its_Controls_card_and_reset_question_and_Levels_at_4_5_to_1(string size)
     {
         // Six levels won: the Levels screen has seven tiles that can be played, and the lobby's badges move on.
         var run = Run(6);
@@ -102,7 +102,11 @@ public class FocusRingTests
         script.Append(Walk(run, "lobby", TabTimes(Tabs)));
         script.Append("button btSetting\nframes 20\nmove 5 5\nframes 5\n");
         script.Append(Walk(run, "settings", TabTimes(Tabs)));
-        script.Append("key Escape\nframes 5\nkey L\nframes 30\n");
+        script.Append("button btControls\nframes 10\nmove 5 5\nframes 5\n");
+        script.Append(Walk(run, "controls", TabTimes(Tabs)));
+        script.Append("key Escape\nframes 5\nbutton btResetProgress\nframes 10\nmove 5 5\nframes 5\n");
+        script.Append(Walk(run, "reset", TabTimes(3)));
+        script.Append("key Escape\nframes 5\nkey Escape\nframes 5\nkey L\nframes 30\n");
         script.Append(Walk(run, "levels", TabTimes(Tabs)));
         script.Append("quit\n");
         run.RunOk(script.ToString(), "--size", size);
@@ -112,16 +116,19 @@ public class FocusRingTests
             Shots.Keep(run.Shot("lobby-0"), "focus-lobby.png");
             Shots.Keep(run.Shot("settings-2"), "focus-settings.png");
         }
-        foreach (var name in new[] { "lobby", "settings", "levels" })
+        foreach (var name in new[] { "lobby", "settings", "controls", "levels" })
         {
             // Each Tab rings another control until the round comes back.
             AssertRings(run, name, Tabs, 3, size);
         }
+        // The reset question: Keep and Reset.
+        AssertRings(run, "reset", 3, 2, size);
+        Assert.Equal(6, DataFolder.ReadProgress(run.DataDir));
     }
 
     [WindowTheory]
     [MemberData(nameof(Sizes))]
-    public void The_arrows_ring_the_buttons_of_the_win_card_and_the_lose_card(string size)
+    public void The_arrows_ring_the_buttons_of_the_win_card_the_lose_card_and_the_finale(string size)
     {
         var solution = File.ReadAllText(Path.Combine(GameBinary.ShippedContent, "Prefabs", "Maps", "Map7.solution.txt"));
         var win = Run(7);
@@ -134,6 +141,14 @@ public class FocusRingTests
         lose.RunOk($"frames 20\nbutton btPlay\nwait 3\n{Walk(lose, "lose", "Down", "Left", "Right", "Right")}quit\n", "--start-scene", "2GamePlay", "--size", size);
         AssertRings(lose, "lose", 4, 3, size);
         Shots.Keep(lose.Shot("lose-0"), size == "540x960" ? "focus-lose.png" : "landscape-focus-lose.png");
+
+        // The last level's win goes on to the finale, with its rows of ways on.
+        var last = File.ReadAllText(Path.Combine(GameBinary.ShippedContent, "Prefabs", "Maps", "Map21.solution.txt"));
+        var finale = Run(21);
+        finale.RunOk($"frames 20\n{last}\nwait 2\nbutton btPlayNext\nframes 20\nmove 5 5\nframes 5\n{Walk(finale, "finale", "Down", "Up", "Left", "Up", "Right", "Down")}quit\n",
+            "--start-scene", "2GamePlay", "--size", size);
+        AssertRings(finale, "finale", 6, 4, size);
+        Shots.Keep(finale.Shot("finale-2"), size == "540x960" ? "focus-finale.png" : "landscape-focus-finale.png");
     }
 
     [WindowTheory]
@@ -151,11 +166,13 @@ public class FocusRingTests
 
     [WindowTheory]
     [MemberData(nameof(Sizes))]
-    public void Tab_rings_the_editors_palette_and_tools_and_each_of_the_second_line_and_endless_screens(string size)
+    public void Tab_rings_the_editors_palette_tools_and_Open_card_and_each_of_the_second_line_and_endless_screens(string size)
     {
         var editor = Run();
-        editor.RunOk($"frames 20\n{Walk(editor, "editor", TabTimes(10))}quit\n", "--start-scene", "3Editor", "--size", size);
+        editor.RunOk($"frames 20\n{Walk(editor, "editor", TabTimes(10))}button btOpen\nframes 10\nmove 5 5\nframes 5\n{Walk(editor, "open", TabTimes(4))}quit\n",
+            "--start-scene", "3Editor", "--size", size);
         AssertRings(editor, "editor", 10, 5, size);
+        AssertRings(editor, "open", 4, 2, size);
         Shots.Keep(editor.Shot("editor-3"), size == "540x960" ? "focus-editor.png" : "landscape-focus-editor.png");
 
         foreach (var (scene, name) in new[] { ("3Line", "line"), ("3Endless", "endless") })

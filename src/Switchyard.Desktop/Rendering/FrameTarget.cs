@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 
 namespace Switchyard.Desktop.Rendering;
@@ -24,6 +25,7 @@ internal sealed unsafe class FrameTarget : IDisposable
     private bool checkedPresent;
     private SampleResolve? shaderResolve;
     private bool shaderResolveTried;
+    private bool libraryResolveReady;
 
     private FrameTarget(int samples, bool upsideDown)
     {
@@ -70,6 +72,37 @@ internal sealed unsafe class FrameTarget : IDisposable
     public bool Usable { get; private set; } = true;
 
     /// <summary>
+    /// Seconds after the window last changed its size until the target is made exactly the window's size
+    /// again: while the window is being resized, the target is made roomier than the window and only its
+    /// corner used, so that a drag of the window's corner does not make it anew at every step.
+    /// </summary>
+    public const double SettleSeconds = 0.4;
+
+    private double resizedAt = double.NegativeInfinity;
+
+    private static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+    /// <summary>Whether the window is being resized: its size changed within <see cref="SettleSeconds"/> of <paramref name="now"/>, or changes now.</summary>
+    private bool Resizing(int width, int height, double now) =>
+        now - resizedAt < SettleSeconds || (buffer.Id != 0 && (width, height) != (buffer.Width, buffer.Height));
+
+    /// <summary>The target is roomier than the window's size, kept so while it is being resized.</summary>
+    public bool Roomy => buffer.Id != 0 && buffer.Made != (buffer.Width, buffer.Height);
+
+    /// <summary>
+    /// Whether beginning a frame of this size makes the target anew, losing the picture it holds: a window
+    /// larger than the target, or a roomy target once the resizing has settled.
+    /// </summary>
+    public bool Remakes(int width, int height) =>
+        Usable && buffer.Id != 0 && (Resizing(width, height, Now())
+            ? width > buffer.Made.Width || height > buffer.Made.Height
+            : buffer.Made != (width, height));
+
+    /// <summary>Seconds until a roomy target is due to be made the window's size (a frame should be drawn then); infinity when it is not roomy.</summary>
+    public double SecondsToSettle() =>
+        Roomy ? Math.Max(0, resizedAt + SettleSeconds - Now()) : double.PositiveInfinity;
+
+    /// <summary>
     /// Makes the target the window's size, if it is not, and draws into it from here on; false where it
     /// cannot be made, and the frame is drawn into the window as it is.
     /// </summary>
@@ -80,7 +113,12 @@ internal sealed unsafe class FrameTarget : IDisposable
             return false;
         }
         Rlgl.DrawRenderBatchActive();
-        if (!buffer.Fit(width, height))
+        var now = Now();
+        if (buffer.Id != 0 && (width, height) != (buffer.Width, buffer.Height))
+        {
+            resizedAt = now;
+        }
+        if (!buffer.Fit(width, height, roomy: Resizing(width, height, now)))
         {
             Usable = false;
             return false;
@@ -145,7 +183,8 @@ internal sealed unsafe class FrameTarget : IDisposable
     private bool CopyRings(ReadOnlySpan<PixelBox> boxes, bool back)
     {
         var (w, h) = (buffer.Width, buffer.Height);
-        if (boxes.Length > FrameDamage.MaxBoxes || !ringColumns.Fit(2 * FrameDamage.MaxBoxes, h + 2) || !ringRows.Fit(w + 2, 2 * FrameDamage.MaxBoxes))
+        // The rings hold nothing from one frame to the next: made roomy, they are not made anew at every resize.
+        if (boxes.Length > FrameDamage.MaxBoxes || !ringColumns.Fit(2 * FrameDamage.MaxBoxes, h + 2, roomy: true) || !ringRows.Fit(w + 2, 2 * FrameDamage.MaxBoxes, roomy: true))
         {
             return false;
         }
@@ -226,7 +265,7 @@ internal sealed unsafe class FrameTarget : IDisposable
         {
             Gl.ClipControl(Gl.LowerLeft, Gl.NegativeOneToOne);
         }
-        if (ShaderResolve(probe) is { } shader)
+        if (ShaderResolve(probe, forFrames: false) is { } shader)
         {
             Gl.BindFramebuffer(Gl.Framebuffer, flat.Id);
             shader.Draw(probe.ColorTexture, turnRows: 0);
@@ -392,13 +431,38 @@ internal sealed unsafe class FrameTarget : IDisposable
     }
 
     /// <summary>
-    /// The game's own resolve for a framebuffer whose colour is a texture (<see cref="SampleResolve"/>): on a
-    /// software rasteriser it spares the first frame the compiling of the library's resolve. Null for a
-    /// colour render buffer, or where the shader did not compile: the library's blit resolves then.
+    /// Makes the library's own resolve ready once the first frame is on screen, by resolving one pixel of it
+    /// into the window again: a software rasteriser compiles it then (tens of milliseconds), and from the
+    /// next frame on frames are resolved by it, which runs faster per pixel there than the game's shader.
+    /// The game's shader resolves the first frame, whose compiled code the system keeps between starts.
     /// </summary>
-    private SampleResolve? ShaderResolve(SampledFramebuffer from)
+    public void PrepareLibraryResolve()
     {
-        if (from.ColorTexture == 0)
+        if (libraryResolveReady || !Usable || Drawing || buffer.Id == 0 || buffer.ColorTexture == 0)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        // An older error is not this copy's.
+        Gl.Error();
+        Gl.BindFramebuffer(Gl.ReadFramebuffer, buffer.Id);
+        Gl.BindFramebuffer(Gl.DrawFramebuffer, 0);
+        var (x0, y0, x1, y1) = FromWindow((0, 0, 1, 1));
+        Gl.BlitFramebuffer(x0, y0, x1, y1, 0, UpsideDown ? 1 : 0, 1, UpsideDown ? 0 : 1, Gl.ColorBufferBit, Gl.Nearest);
+        Gl.BindFramebuffer(Gl.Framebuffer, 0);
+        libraryResolveReady = Gl.Error() == 0;
+    }
+
+    /// <summary>
+    /// The game's own resolve for a framebuffer whose colour is a texture (<see cref="SampleResolve"/>): on a
+    /// software rasteriser it spares the first frame the compiling of the library's resolve, and the clip's
+    /// measuring a resolve of its own. Null for a colour render buffer, for frames once the library's
+    /// resolve is ready (<see cref="PrepareLibraryResolve"/>), or where the shader did not compile: the
+    /// library's blit resolves then.
+    /// </summary>
+    private SampleResolve? ShaderResolve(SampledFramebuffer from, bool forFrames = true)
+    {
+        if (from.ColorTexture == 0 || (forFrames && libraryResolveReady))
         {
             return null;
         }

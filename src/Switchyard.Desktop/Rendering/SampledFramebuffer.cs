@@ -27,15 +27,26 @@ internal sealed unsafe class SampledFramebuffer(int samples) : IDisposable
     /// </summary>
     public uint ColorTexture => colorTexture;
 
+    /// <summary>The size in use: what is drawn, copied and resolved lies in these columns and rows from the bottom left.</summary>
     public int Width { get; private set; }
 
     public int Height { get; private set; }
 
-    /// <summary>Makes the framebuffer this size, if it is not yet; false where the library refuses it.</summary>
-    public bool Fit(int width, int height)
+    /// <summary>The size the buffers were made, at least <see cref="Width"/> by <see cref="Height"/>.</summary>
+    public (int Width, int Height) Made { get; private set; }
+
+    /// <summary>
+    /// Makes the framebuffer this size, if it is not yet; false where the library refuses it. With
+    /// <paramref name="roomy"/> (while the window is being resized) buffers made larger are kept and only the
+    /// corner of this size used, and new ones are made a quarter larger than asked, so that a drag of the
+    /// window's corner does not make them anew at every step; without, they are made exactly this size.
+    /// </summary>
+    public bool Fit(int width, int height, bool roomy = false)
     {
-        if (Id != 0 && width == Width && height == Height)
+        if (Id != 0 && (roomy ? width <= Made.Width && height <= Made.Height : (width, height) == Made))
         {
+            Width = width;
+            Height = height;
             return true;
         }
         Release();
@@ -43,6 +54,22 @@ internal sealed unsafe class SampledFramebuffer(int samples) : IDisposable
         {
             return false;
         }
+        var (w, h) = roomy ? (Roomier(width), Roomier(height)) : (width, height);
+        if (!Make(w, h))
+        {
+            return false;
+        }
+        Made = (w, h);
+        Width = width;
+        Height = height;
+        return true;
+    }
+
+    /// <summary>A quarter more, in whole steps of 32 pixels.</summary>
+    private static int Roomier(int size) => (size + size / 4 + 31) / 32 * 32;
+
+    private bool Make(int width, int height)
+    {
         var bound = Gl.Integer(Gl.DrawFramebufferBinding);
         Gl.Error();
         uint fb;
@@ -78,8 +105,6 @@ internal sealed unsafe class SampledFramebuffer(int samples) : IDisposable
             Release();
             return false;
         }
-        Width = width;
-        Height = height;
         return true;
     }
 
@@ -104,6 +129,7 @@ internal sealed unsafe class SampledFramebuffer(int samples) : IDisposable
         depth = 0;
         Width = 0;
         Height = 0;
+        Made = (0, 0);
     }
 
     public void Dispose() => Release();

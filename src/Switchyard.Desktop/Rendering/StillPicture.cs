@@ -24,7 +24,7 @@ internal sealed unsafe class StillPicture(FrameTarget frame) : IDisposable
     /// Keeps what the frame holds now (its colour and depth, every sample) as the picture; false when the
     /// framebuffer could not be made or the library refused the copy.
     /// </summary>
-    public bool Keep() => Usable && picture.Fit(frame.Width, frame.Height) && Copy(from: frame.Id, to: picture.Id);
+    public bool Keep() => Usable && picture.Fit(frame.Width, frame.Height, roomy: frame.Roomy) && Copy(from: frame.Id, to: picture.Id);
 
     /// <summary>
     /// Puts the kept picture back into the frame: its colour where the board can be

@@ -622,6 +622,9 @@ public sealed class UIGamePlay : Component
         controller?.EditTrack();
     }
 
+    /// <summary>A button that takes the place of the win card's Levels or Home beside the other (the daily puzzle's Copy code).</summary>
+    public Button? btWinRowShared;
+
     /// <summary>The result the win content shows now, or null before a win.</summary>
     public WinResult? ShownResult { get; private set; }
 
@@ -661,8 +664,8 @@ public sealed class UIGamePlay : Component
             var levels = to != LevelSelect.SceneName;
             btNextWin?.SceneObject.SetActive(home);
             btLevelsWin?.SceneObject.SetActive(levels);
-            // The one left stands centred under the way on.
-            if (home != levels && (home ? btNextWin : btLevelsWin)?.GetComponent<UiRect>() is { } alone)
+            // The one left stands centred under the way on, unless another button shares the row with it.
+            if (home != levels && btWinRowShared is not { SceneObject.ActiveSelf: true } && (home ? btNextWin : btLevelsWin)?.GetComponent<UiRect>() is { } alone)
             {
                 alone.AnchoredPosition = alone.AnchoredPosition with { X = 0 };
             }
@@ -863,13 +866,10 @@ public sealed class UIGamePlay : Component
             return;
         }
         AudioManager.Instance?.PlaySoundClick();
-        var data = DataGame.instance;
-        if (controller is null || data is null || controller.levelPlaying >= GameConfig.levelMax)
+        if (controller?.ChooseNextLevel() == true)
         {
-            return;
+            ReloadSceneGamePlay();
         }
-        data.ChooseLevel(controller.levelPlaying + 1);
-        ReloadSceneGamePlay();
     }
 
     public void ClickBtLevels()

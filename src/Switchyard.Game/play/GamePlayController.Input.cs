@@ -1,76 +1,34 @@
 using System.Numerics;
 using Switchyard.Engine;
-using Switchyard.Game.App;
 using Switchyard.Game.Board;
 using Switchyard.Game.Rules;
 
 namespace Switchyard.Game.Play;
 
-/// <summary>Editing: presses and drags over the board lay, join, flip and remove rail pieces.</summary>
+/// <summary>
+/// Editing, as the Parts name it: the pointer's loop is the <see cref="BoardPointer"/>'s, a touch is the level's
+/// gesture (<see cref="LevelPlay.Gesture"/>), and what the touch shows and sounds is the <see cref="TouchCues"/>'.
+/// </summary>
 public sealed partial class GamePlayController
 {
     protected override void Update(GameTime time)
     {
-        ApplyRunSpeed();
+        Run.ApplySpeed();
         UpdateHint();
+        touchCues?.Update();
         if (stateCurrent is StateGame.PUSH_RAIL or StateGame.REMOVE_RAIL)
         {
             UpdateClickMap();
         }
-        UpdateHover();
+        Pointer.UpdateHover();
     }
 
-    /// <summary>
-    /// The pointer over the board while editing: a press on a cell starts the level's gesture there, each cell
-    /// the held pointer crosses is entered in order, and the release ends it. The gesture does the rest; its
-    /// events come back through <see cref="OnCellTouched"/>.
-    /// </summary>
-    public void UpdateClickMap()
-    {
-        if (stateCurrent is not (StateGame.PUSH_RAIL or StateGame.REMOVE_RAIL) || Model is not { } model)
-        {
-            return;
-        }
-        UpdateDrag();
-        var pointer = Runtime.Pointer;
-        if (pointer.Pressed)
-        {
-            ClearDrag();
-            // A press on a button, or on a panel or video card that covers the board, is not a press on a cell.
-            if (!Runtime.Ui.IsPointerOverUi(pointer.Position) && Picking.Pressed(pointer.Position) is { } cell)
-            {
-                dragFrom = pointer.Position;
-                model.Gesture.Press(cell.indexInMap);
-            }
-        }
-        if (pointer.Released)
-        {
-            model.Gesture.Release();
-            ClearDrag();
-            SetActiveFocus(false, null);
-        }
-    }
+    public void UpdateClickMap() => Pointer.UpdateClickMap();
 
-    public void UpdateDrag()
-    {
-        var pointer = Runtime.Pointer;
-        if (!pointer.Held || Model is not { Gesture.IsHeld: true } model)
-        {
-            return;
-        }
-        // The pointer is read once a frame: every cell it crossed since the last one is met in order, as a
-        // slow drag would have met them, so a quick stroke or a slow frame skips no cell.
-        CellsBetween(dragFrom, pointer.Position, crossed, withEnd: true);
-        dragFrom = pointer.Position;
-        foreach (var index in crossed)
-        {
-            if (!model.Gesture.IsHeld)
-            {
-                break;
-            }
-            model.Gesture.Enter(index);
-        }
-    }
+    public void UpdateDrag() => Pointer.UpdateDrag();
+
+    /// <summary>Turns window pixels into cells of this board.</summary>
+    public BoardPicking Picking => Pointer.Picking;
 
     /// <summary>
     /// The cells a pointer moving straight between two window pixels crosses on the board, in order, without
@@ -79,59 +37,22 @@ public sealed partial class GamePlayController
     public void CellsBetween(Vector2 fromScreen, Vector2 toScreen, List<int> into, bool withEnd = false) =>
         Picking.CellsBetween(fromScreen, toScreen, into, withEnd);
 
-    /// <summary>Turns window pixels into cells of this board.</summary>
-    public BoardPicking Picking => picking ??= new BoardPicking(Runtime, () => map);
-
-    private BoardPicking? picking;
-    private readonly List<int> crossed = new();
-    private Vector2 dragFrom;
-
-    /// <summary>A touch on a cell: the press of a gesture, or a drag onto it; see <see cref="LevelPlay.Gesture"/>.</summary>
+    /// <summary>A touch on a cell: the press of a gesture, or a drag onto it.</summary>
     public void ClickCell(Cell cellClick, bool isClickDown)
     {
         ArgumentNullException.ThrowIfNull(cellClick);
-        if (Model is not { } model)
-        {
-            return;
-        }
         if (isClickDown)
         {
-            model.Gesture.Press(cellClick.indexInMap);
+            Model?.Gesture.Press(cellClick.indexInMap);
         }
         else
         {
-            model.Gesture.Enter(cellClick.indexInMap);
+            Model?.Gesture.Enter(cellClick.indexInMap);
         }
     }
 
     /// <summary>A touch on a cell in lay mode; in remove mode it acts as the mode does.</summary>
     public void PushRail(Cell cellClick, bool isClickDown) => ClickCell(cellClick, isClickDown);
-
-    /// <summary>What the player sees and hears of one touch of the gesture: the focus, a sound, a refusal, the tutorial's step.</summary>
-    private void OnCellTouched(int index, EditOutcome outcome, bool refused)
-    {
-        HideHint();
-        MirrorGesture();
-        if (map?.CellAt(index) is not { } cell)
-        {
-            return;
-        }
-        SetActiveFocus(true, cell);
-        if (outcome != EditOutcome.None)
-        {
-            OfferBonus();
-        }
-        if (outcome == EditOutcome.Laid)
-        {
-            var audio = AudioManager.Instance;
-            audio?.PlaySoundEffect(audio.railIn);
-        }
-        else if (refused)
-        {
-            RefuseLay();
-        }
-        CheckTutHandMove();
-    }
 
     public bool IsAbleToRemoveTrail(Cell cellCheck) => cellCheck.typeCell == TypeCell.NORMAL && cellCheck.railChild is not null;
 
@@ -142,11 +63,42 @@ public sealed partial class GamePlayController
         MirrorGesture();
     }
 
-    private void ClearDrag()
+    /// <summary>Adds moves to (or takes them from) the level's count; the count and the bonus offer show it.</summary>
+    public void SetQuantityMove(int AddMove)
     {
-        Model?.Gesture.Clear();
-        listCellDrag.Clear();
+        if (Model is not { } model)
+        {
+            return;
+        }
+        model.AddMoves(AddMove);
+        touchCues?.OfferBonus();
     }
+
+    public void SetActiveFocus(bool isActive, Cell? cellTarget) => touchCues?.SetActiveFocus(isActive, cellTarget);
+
+    /// <summary>A touch of the gesture, as the level tells it: the fields mirrored, what it shows and sounds, the tutorial's step.</summary>
+    private void OnCellTouched(int index, EditOutcome outcome, bool refused)
+    {
+        MirrorGesture();
+        if (map?.CellAt(index) is not { } cell)
+        {
+            return;
+        }
+        touchCues?.Touched(cell, outcome, refused);
+        CheckTutHandMove();
+    }
+
+    /// <summary>A touch on an open cell with no move left: the moves card flashes and a soft sound says no.</summary>
+    public void RefuseLay() => touchCues?.RefuseLay();
+
+    /// <summary>The marker over the cell under the pointer while editing; the touched cell keeps its own focus marker.</summary>
+    public SceneObject? objHover;
+
+    /// <summary>The cell the hover marker stands over, or null.</summary>
+    public Cell? cellHover => Pointer.Hover;
+
+    /// <summary>How many touches were refused for want of a move in this attempt.</summary>
+    public int refusedTouches => touchCues?.RefusedTouches ?? 0;
 
     /// <summary>The board as the player has it now: pieces, joins, moves left and mode; null before a board is built.</summary>
     public BoardState? CaptureBoard() => Model?.State.Clone();
@@ -164,52 +116,5 @@ public sealed partial class GamePlayController
         }
         model.Restore(state);
         return true;
-    }
-
-    /// <summary>Adds moves to (or takes them from) the level's count; the count and the bonus offer show it.</summary>
-    public void SetQuantityMove(int AddMove)
-    {
-        if (Model is not { } model)
-        {
-            return;
-        }
-        model.AddMoves(AddMove);
-        OfferBonus();
-    }
-
-    /// <summary>The bonus offer after a change of the moves: shown from level 6 on at one move or none, gone again at three.</summary>
-    private void OfferBonus()
-    {
-        if (numberMove <= 1)
-        {
-            if (levelCurrent >= 5)
-            {
-                uiGamePlay?.ActiveBtMoreMove(true);
-            }
-        }
-        else if (numberMove >= 3)
-        {
-            uiGamePlay?.ActiveBtMoreMove(false);
-        }
-    }
-
-    public void SetActiveFocus(bool isActive, Cell? cellTarget)
-    {
-        if (objFocus is null)
-        {
-            return;
-        }
-        if (!isActive)
-        {
-            objFocus.SetActive(false);
-            return;
-        }
-        if (cellTarget is null)
-        {
-            return;
-        }
-        objFocus.SetActive(true);
-        var p = cellTarget.Transform.Position;
-        objFocus.Transform.Position = new Vector3(p.X, 0.1f, p.Z);
     }
 }

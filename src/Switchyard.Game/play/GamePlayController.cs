@@ -8,11 +8,14 @@ using Switchyard.Game.Trains;
 namespace Switchyard.Game.Play;
 
 /// <summary>
-/// The controller of one level on the play screen: it loads the level and its board, places the trains,
-/// turns the pointer into laid and removed rails, runs the trains and decides the result, and drives the
-/// tutorials. Editing input is in GamePlayController.Input.cs, what editing shows and sounds in .Feedback.cs,
-/// the run in .Result.cs, the tutorials in .Tutorial.cs (their hooks by level in <see cref="TutorialHooks"/>,
-/// the walking hand in <see cref="WalkingHand"/>).
+/// The controller of one level on the play screen, as the adapter between the level (<see cref="LevelPlay"/>,
+/// which owns the board, the moves, the mode, the gesture, the history, the hints and the par) and the scene:
+/// it loads the level and places the trains, forwards input to the level and shows what the level tells, and
+/// sets the level-play state, in this file only. The work is done by the classes it holds: the pointer
+/// (<see cref="BoardPointer"/>), what a touch shows (<see cref="TouchCues"/>), undo and Edit track
+/// (<see cref="EditTravel"/>), the run and its result (<see cref="TrainRun"/>), the hint's marks
+/// (<see cref="HintMarks"/>) and the tutorials (<see cref="TutorialDirector"/>); the partial files only
+/// forward the names the scene and the HUD call.
 /// </summary>
 public sealed partial class GamePlayController : Component
 {
@@ -113,18 +116,8 @@ public sealed partial class GamePlayController : Component
     /// <summary>Pieces laid so far, less the ones taken up again: the moves a win is remembered by.</summary>
     public int movesSpent => Model?.MovesSpent ?? 0;
 
-    /// <summary>Set once a hint has shown part of the answer in this attempt.</summary>
-    public bool usedHint
-    {
-        get => Model?.UsedHint ?? false;
-        set
-        {
-            if (Model is { } m)
-            {
-                m.UsedHint = value;
-            }
-        }
-    }
+    /// <summary>Set once a hint past the nudge has shown part of the answer in this attempt.</summary>
+    public bool usedHint => Model?.UsedHint ?? false;
 
     protected override void Start()
     {
@@ -201,7 +194,10 @@ public sealed partial class GamePlayController : Component
         CreateStepMoveFinal();
         CreateRoutePreview();
         stateCurrent = StateGame.PUSH_RAIL;
-        StartParSolve();
+        var model = Model!;
+        touchCues = new TouchCues(this, model);
+        WatchSolver(model);
+        model.AskPar();
     }
 
     public void LoadDataMap()
@@ -269,7 +265,7 @@ public sealed partial class GamePlayController : Component
             return;
         }
         dataMap = map.dataMap;
-        UseModel(new LevelPlay(map.Board!));
+        UseModel(new LevelPlay(map.Board!, dataMap, map.width, map.height));
         // Framed at once: the first frame, and a script aiming at a cell before it, see the board in place.
         Runtime.MainCamera?.GetComponent<BoardFraming>()?.Frame(map);
     }
@@ -300,6 +296,15 @@ public sealed partial class GamePlayController : Component
         {
             listTrain[i].Init(this, dataMap.listPositionStartTrain[i], targets[i], (DirectionRail)dataMap.listDirectionTrain[i],
                 (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>Gives every train its colour again (new trains on their starts).</summary>
+    internal void ColourTrains()
+    {
+        for (var i = 0; i < listTrain.Count; i++)
+        {
+            ColourTrain(i);
         }
     }
 
@@ -394,7 +399,7 @@ public sealed partial class GamePlayController : Component
         uiGamePlay?.SetQuantityMove(numberMove);
     }
 
-    private void MirrorGesture()
+    internal void MirrorGesture()
     {
         var g = Model!.Gesture;
         isCheckDrag = g.IsHeld;
@@ -418,7 +423,7 @@ public sealed partial class GamePlayController : Component
     {
         map?.ShowState();
         MirrorGesture();
-        OfferBonus();
+        touchCues?.OfferBonus();
         var push = Model!.Mode == BoardMode.Lay;
         uiGamePlay?.ShowMode(push);
         SetStateGame(push ? StateGame.PUSH_RAIL : StateGame.REMOVE_RAIL);
@@ -452,11 +457,80 @@ public sealed partial class GamePlayController : Component
         Custom?.Back(MoxelManager.instaince);
     }
 
+    /// <summary>Makes the shipped level after the one on the board the level to play; false after the last one, or with no progress.</summary>
+    public bool ChooseNextLevel()
+    {
+        if (Data is not { } data || levelPlaying >= GameConfig.levelMax)
+        {
+            return false;
+        }
+        data.ChooseLevel(levelPlaying + 1);
+        return true;
+    }
+
+    // The level-play state is set here and nowhere else: at the start, by the mode switch, at Play, at the
+    // result and at Edit track. The steps of each are the owned classes'.
+
     public void SetStateGame(StateGame state)
     {
         stateCurrent = state;
         CheckTutHandUI();
     }
+
+    public void StartMoveTrain()
+    {
+        Travel.KeepBoardAtPlay();
+        HideHint();
+        stateCurrent = StateGame.TRAIN_MOVE;
+        Run.Start();
+    }
+
+    public void CheckEndGame() => Run.Check();
+
+    public void EndGame(bool isWin)
+    {
+        var decided = stateCurrent == StateGame.END_GAME;
+        stateCurrent = StateGame.END_GAME;
+        Run.End(isWin, decided);
+    }
+
+    /// <summary>
+    /// After a loss: back to editing with the board exactly as it was when Play was pressed, the trains back
+    /// on their starts and Play enabled again. The history of edits stays.
+    /// </summary>
+    public void EditTrack()
+    {
+        if (!Travel.CanEditTrack)
+        {
+            return;
+        }
+        Run.Reset();
+        // Edit track comes from the end of a run: the board is put back as for an edit, and the next Play keeps its own.
+        stateCurrent = StateGame.PUSH_RAIL;
+        Travel.EditTrack();
+    }
+
+    /// <summary>The run and its result.</summary>
+    public TrainRun Run => run ??= new TrainRun(this);
+
+    /// <summary>Undo, redo and Edit track.</summary>
+    public EditTravel Travel => travel ??= new EditTravel(this);
+
+    /// <summary>The pointer over the board.</summary>
+    public BoardPointer Pointer => pointer ??= new BoardPointer(this);
+
+    private TrainRun? run;
+    private EditTravel? travel;
+    private BoardPointer? pointer;
+
+    /// <summary>What a touch shows and sounds; null until a board is loaded.</summary>
+    public TouchCues? touchCues;
+
+    // The game's audio manager and progress store, as the classes the controller holds reach them.
+
+    internal AudioManager? Audio => AudioManager.Instance;
+
+    internal DataGame? Data => DataGame.instance;
 }
 
 /// <summary>A level file that could not be read, with a message naming the file, the field and the value.</summary>

@@ -8,10 +8,9 @@ using Switchyard.Game.Scenes;
 namespace Switchyard.Game.Play;
 
 /// <summary>
-/// The hints of one attempt: a press asks the solver, on a worker, for a shortest win from the board as it
-/// stands, and each further press for the same board shows one step more of it (a nudge, the next piece, the
-/// whole next action). A change of the board starts again at the nudge. The marks on the board and the line
-/// above the bottom bar are this class's; the frame never waits for the solver.
+/// The marks of a hint on the board and its line above the bottom bar: a ring for the nudge, a ghost piece or a
+/// cross for the next piece, the ghosts and a walking hand for the whole next action. What to show, and when,
+/// is the level's (<see cref="LevelPlay.HintReady"/>, <see cref="LevelPlay.HintGone"/>); this only draws it.
 /// </summary>
 public sealed class HintMarks
 {
@@ -21,10 +20,7 @@ public sealed class HintMarks
     private readonly Template? handTemplate;
     private readonly float handHeight;
     private readonly List<HintPulse> pulses = new();
-    private Task<HintAnswer>? task;
-    private int askedOn;
-    private HintAnswer? known;
-    private int knownFor;
+    private HintAnswer? shown;
     private SceneObject? marks;
 
     public HintMarks(Runtime runtime, Map map, UIGamePlay? hud, Template? handTemplate, float handHeight)
@@ -36,79 +32,13 @@ public sealed class HintMarks
         this.handHeight = handHeight;
     }
 
-    /// <summary>The solver's settings for hints (its time budget above all).</summary>
-    public SolverOptions Options { get; set; } = new();
-
-    /// <summary>What the hint on show is drawn from; null when none shows.</summary>
-    public HintAnswer? Shown { get; private set; }
-
-    /// <summary>The step on show, or of the last press for this board.</summary>
-    public HintStep Step { get; private set; } = HintStep.Nudge;
-
-    /// <summary>How many presses asked for a hint in this attempt.</summary>
-    public int Count { get; private set; }
-
-    /// <summary>The furthest step shown in this attempt, or null before the first hint.</summary>
-    public HintStep? Furthest { get; private set; }
-
-    /// <summary>True while the solver works on a hint.</summary>
-    public bool IsPending => task is not null;
-
-    /// <summary>A press of the hint button for a board (the caller's copy, with its stamp): the step it asks for, or null when it is refused.</summary>
-    public HintStep? Ask(SolverBoard board, int boardStamp)
+    /// <summary>Shows one step of a hint, in place of whatever hint showed.</summary>
+    public void Show(HintAnswer answer, HintStep step)
     {
-        if (task is not null)
-        {
-            return null;
-        }
+        ArgumentNullException.ThrowIfNull(answer);
         Hide();
-        Count++;
-        if (known is not null && knownFor == boardStamp)
-        {
-            Step = Step < HintStep.Action ? Step + 1 : HintStep.Action;
-            Show(known, boardStamp);
-        }
-        else
-        {
-            Step = HintStep.Nudge;
-            known = null;
-            askedOn = boardStamp;
-            var options = Options;
-            task = Task.Run(() => HintAnswer.Solve(board, options));
-            runtime.WakeWhenDone(task);
-        }
-        Furthest = Furthest is { } f && f > Step ? f : Step;
-        return Step;
-    }
-
-    /// <summary>Each frame: picks up the solver's answer when it is ready, and drops a hint the board has moved on from.</summary>
-    public void Update(bool editing, int boardStamp)
-    {
-        if (Shown is not null && boardStamp != knownFor)
-        {
-            // The board changed without a touch (an undo, a redo): the hint was for another board.
-            Hide();
-        }
-        if (task is not { IsCompleted: true })
-        {
-            return;
-        }
-        var answer = task.Result;
-        task = null;
-        // An answer for a board the player has changed meanwhile is dropped: it would point at the wrong thing.
-        if (editing && boardStamp == askedOn)
-        {
-            known = answer;
-            Show(answer, boardStamp);
-        }
-    }
-
-    private void Show(HintAnswer answer, int boardStamp)
-    {
-        Hide();
-        Shown = answer;
-        knownFor = boardStamp;
-        hud?.ShowHintNote(answer.NoteAt(Step));
+        shown = answer;
+        hud?.ShowHintNote(answer.NoteAt(step));
         if (answer.Kind is HintKind.Play or HintKind.None || answer.Cells.Length == 0)
         {
             if (answer.Status == SolveStatus.Solved && answer.Kind == HintKind.Play)
@@ -118,7 +48,7 @@ public sealed class HintMarks
             return;
         }
         marks = new SceneObject(runtime, "HintMarks");
-        switch (Step)
+        switch (step)
         {
             case HintStep.Nudge:
                 if (answer.NudgeCell >= 0)
@@ -182,18 +112,18 @@ public sealed class HintMarks
         }
     }
 
-    /// <summary>Takes the hint off the board: the player did it, or did something else.</summary>
+    /// <summary>Takes the hint's marks and line off the screen.</summary>
     public void Hide()
     {
-        if (Shown is null)
+        if (shown is null)
         {
             return;
         }
-        if (Shown.Kind == HintKind.Play)
+        if (shown.Kind == HintKind.Play)
         {
             hud?.OffHand();
         }
-        Shown = null;
+        shown = null;
         pulses.Clear();
         if (marks is not null)
         {
@@ -274,51 +204,6 @@ public sealed class HintMarks
         var walk = hand.AddComponent<HintWalk>();
         walk.Points = cells.Select(c => CellTop(c, handHeight + 0.25f)).ToArray();
         hand.Transform.Position = walk.Points[0];
-    }
-}
-
-/// <summary>
-/// The level's par, worked out on a worker from the board the level starts with. Until it is known the par
-/// is pending: whatever shows it says so and fills in once it comes; nothing waits for it.
-/// </summary>
-public sealed class ParWatch
-{
-    private Task<SolveResult>? task;
-
-    /// <summary>The par once the solver has proven it; null while pending, or when none could be proven.</summary>
-    public int? Par { get; private set; }
-
-    /// <summary>True while the solver still works on it.</summary>
-    public bool IsPending => task is not null;
-
-    /// <summary>The work under way, or null.</summary>
-    public Task? Work => task;
-
-    /// <summary>Starts the work on a copy of the start board.</summary>
-    public void Start(SolverBoard board, SolverOptions options) => Start(() => new LevelSolver(options).Solve(board, useTable: false));
-
-    /// <summary>Starts a piece of work that proves the par on a worker; a par known before is forgotten until it ends.</summary>
-    public void Start(Func<SolveResult> work)
-    {
-        Par = null;
-        task = Task.Run(work);
-    }
-
-    /// <summary>Picks up the answer; true in the frame the par becomes known.</summary>
-    public bool Poll()
-    {
-        if (task is not { IsCompleted: true })
-        {
-            return false;
-        }
-        var r = task.Result;
-        task = null;
-        if (r.Status == SolveStatus.Solved && r.Proven)
-        {
-            Par = Math.Max(0, r.Moves);
-            return true;
-        }
-        return false;
     }
 }
 

@@ -7,9 +7,10 @@ using Switchyard.Game.Rules;
 namespace Switchyard.Game.Play;
 
 /// <summary>
-/// What a touch on the board tells the player beyond the rails themselves: the switches flipped in this
-/// attempt are counted (the win card shows them beside the moves), and a tap on a fixed piece, which cannot
-/// change, shakes it with the soft refusal sound and says why once in the caption strip.
+/// What a touch on the board tells the player beyond the rails themselves: the focus marker over the cell
+/// touched, the sound of a piece laid, the bonus-move offer as the moves change, a touch that cannot lay for
+/// want of a move (the moves card flashes and a soft sound says no), and a tap on a fixed piece, which cannot
+/// change (it shakes with the same sound, and the caption strip says why once).
 /// </summary>
 public sealed class TouchCues
 {
@@ -20,81 +21,133 @@ public sealed class TouchCues
     /// <summary>Real seconds the reason stays in the caption strip.</summary>
     public const float ReasonSeconds = 2.5f;
 
-    private readonly Runtime runtime;
-    private readonly Map map;
+    /// <summary>Seconds between two refusal sounds, so a drag over many cells sounds once, not once a cell.</summary>
+    public const float RefuseSoundGap = 0.3f;
+
+    private readonly GamePlayController c;
     private readonly LevelPlay model;
-    private readonly UIGamePlay? hud;
-    private readonly Func<string?> captionAfter;
-    private readonly Action refuseSound;
-    private readonly DirectionRail[] known;
     private bool reasonShown;
     private double reasonUntil = double.NegativeInfinity;
+    private double lastRefuseSound = double.NegativeInfinity;
 
-    /// <param name="captionAfter">The caption the strip shows once the reason is gone (a tutorial's step, or none).</param>
-    /// <param name="refuseSound">The soft refusal sound, as a lay without moves plays it.</param>
-    public TouchCues(Runtime runtime, Map map, LevelPlay model, UIGamePlay? hud, Func<string?> captionAfter, Action refuseSound)
+    /// <summary>The cues of a controller's level, told of each touch by the level.</summary>
+    public TouchCues(GamePlayController controller, LevelPlay model)
     {
-        this.runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
-        this.map = map ?? throw new ArgumentNullException(nameof(map));
+        c = controller ?? throw new ArgumentNullException(nameof(controller));
         this.model = model ?? throw new ArgumentNullException(nameof(model));
-        this.hud = hud;
-        this.captionAfter = captionAfter ?? throw new ArgumentNullException(nameof(captionAfter));
-        this.refuseSound = refuseSound ?? throw new ArgumentNullException(nameof(refuseSound));
-        known = new DirectionRail[model.Board.Count];
-        Remember();
         model.CellTouched += OnTouched;
-        model.Restored += Remember;
     }
 
-    /// <summary>Switches flipped in this attempt.</summary>
-    public int Flips { get; private set; }
+    private Runtime runtime => c.Runtime;
+
+    private UIGamePlay? hud => c.uiGamePlay;
 
     /// <summary>Taps refused because the piece is fixed.</summary>
     public int FixedRefusals { get; private set; }
 
+    /// <summary>How many touches were refused for want of a move in this attempt.</summary>
+    public int RefusedTouches { get; private set; }
+
     /// <summary>True while the caption strip gives the reason of a refused tap.</summary>
     public bool IsReasonShown => runtime.TimeNow.RealTime < reasonUntil;
 
-    /// <summary>Every cell's piece as it was after the last touch, to tell what a touch changed.</summary>
-    private void Remember()
+    /// <summary>What one touch of the gesture shows and sounds: the focus, the offer of moves, a laid piece's sound or a refusal.</summary>
+    public void Touched(Cell cell, EditOutcome outcome, bool refused)
     {
-        var board = model.Board;
-        for (var i = 0; i < known.Length; i++)
+        ArgumentNullException.ThrowIfNull(cell);
+        SetActiveFocus(true, cell);
+        if (outcome != EditOutcome.None)
         {
-            known[i] = board.HasRail(i) ? board.Piece(i) : DirectionRail.NONE;
+            OfferBonus();
+        }
+        if (outcome == EditOutcome.Laid)
+        {
+            var audio = c.Audio;
+            audio?.PlaySoundEffect(audio.railIn);
+        }
+        else if (refused)
+        {
+            RefuseLay();
         }
     }
 
+    /// <summary>A touch on an open cell with no move left: the moves card flashes and a soft sound says no.</summary>
+    public void RefuseLay()
+    {
+        RefusedTouches++;
+        hud?.FlashMoves();
+        var now = runtime.TimeNow.RealTime;
+        if (now - lastRefuseSound >= RefuseSoundGap)
+        {
+            lastRefuseSound = now;
+            RefuseSound();
+        }
+    }
+
+    private void RefuseSound()
+    {
+        var audio = c.Audio;
+        audio?.PlaySoundEffect(audio.railRefuse);
+    }
+
+    /// <summary>The bonus offer after a change of the moves: shown from level 6 on at one move or none, gone again at three.</summary>
+    public void OfferBonus()
+    {
+        var moves = model.MovesLeft;
+        if (moves <= 1)
+        {
+            if (c.levelCurrent >= 5)
+            {
+                hud?.ActiveBtMoreMove(true);
+            }
+        }
+        else if (moves >= 3)
+        {
+            hud?.ActiveBtMoreMove(false);
+        }
+    }
+
+    /// <summary>Shows the focus marker over a cell, or hides it; a cell of none leaves it as it is.</summary>
+    public void SetActiveFocus(bool isActive, Cell? cellTarget)
+    {
+        var focus = c.objFocus;
+        if (focus is null)
+        {
+            return;
+        }
+        if (!isActive)
+        {
+            focus.SetActive(false);
+            return;
+        }
+        if (cellTarget is null)
+        {
+            return;
+        }
+        focus.SetActive(true);
+        var p = cellTarget.Transform.Position;
+        focus.Transform.Position = new Vector3(p.X, 0.1f, p.Z);
+    }
+
     /// <summary>
-    /// After a touch: a press that turned a switch to its pair is a flip; a press on a fixed piece that stayed
-    /// as it was is refused (in either mode: a fixed piece is neither flipped nor taken up).
+    /// After a touch: a press on a fixed piece is refused, in either mode. A fixed piece never changes after the
+    /// level is loaded: it is neither flipped nor taken up.
     /// </summary>
     private void OnTouched(int cell, EditOutcome outcome, bool refused)
     {
         var board = model.Board;
-        var before = known[cell];
-        var now = board.HasRail(cell) ? board.Piece(cell) : DirectionRail.NONE;
-        var press = !model.Gesture.IsDragging;
-        Remember();
-        if (!press || outcome != EditOutcome.None || before == DirectionRail.NONE)
+        if (model.Gesture.IsDragging || outcome != EditOutcome.None || board.TypeOf(cell) != TypeCell.STATIC || !board.HasRail(cell)
+            || c.map?.CellAt(cell) is not { } fixedCell)
         {
             return;
         }
-        if (before != now && Pieces.IsSwitch(before) && Pieces.IsSwitch(now))
-        {
-            Flips++;
-            return;
-        }
-        if (board.TypeOf(cell) == TypeCell.STATIC && before == now && map.CellAt(cell) is { } c)
-        {
-            Refuse(c, Pieces.IsSwitch(now) ? FixedSwitch : FixedRail);
-        }
+        Refuse(fixedCell, Pieces.IsSwitch(board.Piece(cell)) ? FixedSwitch : FixedRail);
     }
 
     private void Refuse(Cell cell, string reason)
     {
         FixedRefusals++;
-        refuseSound();
+        RefuseSound();
         if (cell.railChild is { } rail)
         {
             (rail.GetComponent<PieceShake>() ?? rail.AddComponent<PieceShake>()).Restart();
@@ -107,7 +160,7 @@ public sealed class TouchCues
         }
     }
 
-    /// <summary>Each frame: the reason leaves the strip when its time is up, and the strip shows what it showed before.</summary>
+    /// <summary>Each frame: the reason leaves the strip when its time is up, and the strip shows what it showed before (a tutorial's step, or none).</summary>
     public void Update()
     {
         if (IsReasonShown)
@@ -117,7 +170,7 @@ public sealed class TouchCues
         if (reasonUntil > double.NegativeInfinity && runtime.TimeNow.RealTime >= reasonUntil)
         {
             reasonUntil = double.NegativeInfinity;
-            hud?.ShowCaption(captionAfter());
+            hud?.ShowCaption(TutorialCaptions.For(c));
         }
     }
 }

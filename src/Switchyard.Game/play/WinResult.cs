@@ -1,5 +1,6 @@
 using System.Globalization;
 using Switchyard.Game.App;
+using Switchyard.Game.Rules;
 
 namespace Switchyard.Game.Play;
 
@@ -44,13 +45,10 @@ public sealed record WinResult
     public int TallyStars { get; init; }
 
     /// <summary>The stars out of three: three at par, two within two moves, one beyond; a hint past the nudge keeps the third; null while the par is unknown.</summary>
-    public int? Stars => Par is int p ? Earned(Moves, p, UsedHint) : null;
+    public int? Stars => Par is int p ? LevelPlay.Earned(Moves, p, UsedHint) : null;
 
-    /// <summary>Stars for a number of moves against a par.</summary>
-    public static int StarsFor(int moves, int par) => moves <= par ? 3 : moves <= par + 2 ? 2 : 1;
-
-    /// <summary>The stars a win keeps: a hint past the nudge takes the third.</summary>
-    public static int Earned(int moves, int par, bool usedHint) => usedHint ? Math.Min(2, StarsFor(moves, par)) : StarsFor(moves, par);
+    /// <summary>The stars a win keeps against a par; the rule is the level's (<see cref="LevelPlay.Earned"/>).</summary>
+    public static int Earned(int moves, int par, bool usedHint) => LevelPlay.Earned(moves, par, usedHint);
 
     /// <summary>"10 moves, par 6", "0 moves, 2 flips, par 3", "7 moves, par …" while the par is pending.</summary>
     public string MovesLine

@@ -132,6 +132,8 @@ public static class EditorLayout
         }
         // The Open card's rows run the card's whole width, so a long folder or message keeps its size.
         layout.Place(layout.Child("objOpen/OpenCard"), V(0.5f, 0.5f), V(0, 0), V(960, 790));
+        // The card takes the window's height: its close button comes in from the corner to stay on screen.
+        layout.Place(ed.btCloseOpen!, V(1f, 1f), V(-44, -44), V(64, 64));
         for (var i = 0; i < ed.listFileButton.Count; i++)
         {
             layout.Place(ed.listFileButton[i], V(0.5f, 1f), V(0, -116 - i * 72), V(920, 66));

@@ -20,6 +20,7 @@ public static class SeriesPlay
         }
         // In the place of the card's Levels button, which the daily puzzle's way on already is.
         var bt = TextButton(rt, win.Transform, "btCopyCode", "Copy code", V(0.5f, 0f), V(90, 56), V(170, 76), Sky, Color.White, 26);
+        hud.btWinRowShared = bt;
         var shown = Text(rt, win.Transform, "txtCopiedCode", "", V(0.5f, 0f), V(0, -30), V(520, 30), 15, Paper);
         bt.AddListener(() =>
         {

@@ -20,6 +20,8 @@ public class ProgressTests
     {
         using var h = GameHarness.Start(level: null, startScene: null);
         Assert.Equal(0, DataGame.instance!.userData.levelCurrent);
+        // Once the store's writer has done what it was asked: a save it had not written yet would not show.
+        h.WaitForSaves();
         Assert.False(File.Exists(Path.Combine(h.DataDir, "save.json")));
         DataGame.instance.SetNextLevel();
         Assert.Equal("{\"levelCurrent\":1,\"isOffSound\":false,\"isOffMute\":false}", h.StoredRecord());

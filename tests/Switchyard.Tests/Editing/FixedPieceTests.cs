@@ -90,7 +90,7 @@ public class FixedPieceTests
         using var h = GameHarness.StartAsNext(2);
         h.WaitForPar();
         h.Tap(9);
-        Assert.Equal(1, h.Controller.flipCount);
+        Assert.Equal(1, h.Controller.Model!.Flips);
         h.Click("btPlay");
         h.Run(12);
         var hud = h.Controller.uiGamePlay!;

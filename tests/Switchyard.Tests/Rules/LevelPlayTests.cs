@@ -148,6 +148,31 @@ public class LevelPlayTests
         Assert.Equal(2, play.History.UndoCount);
     }
 
+    [Fact]
+    public void A_press_that_turns_a_switch_is_a_flip_and_a_drag_that_ends_on_it_is_not()
+    {
+        var play = Open();
+        play.Gesture.Drag([5, 6, 7]);
+        play.Gesture.Drag([11, 6]);
+        var set = play.State.Piece(6);
+        Assert.True(Pieces.IsSwitch(set), $"a T of three joins makes a switch, not {set}");
+
+        // A drag that comes onto the switch from its Left sets it toward the Left: shaped, not flipped.
+        play.Gesture.Drag([5, 6]);
+        Assert.NotEqual(set, play.State.Piece(6));
+        Assert.Equal(0, play.Flips);
+        set = play.State.Piece(6);
+        play.Gesture.Tap(6);
+        Assert.NotEqual(set, play.State.Piece(6));
+        play.Gesture.Tap(6);
+        Assert.Equal(set, play.State.Piece(6));
+        Assert.Equal(2, play.Flips);
+        // A press on a straight lays nothing and flips nothing.
+        play.Gesture.Tap(5);
+        Assert.Equal(2, play.Flips);
+        Assert.Equal(4, play.MovesSpent);
+    }
+
     public static TheoryData<int> ShippedLevels() => new(Enumerable.Range(0, GameConfig.levelMax + 1));
 
     [Theory]
@@ -178,5 +203,102 @@ public class LevelPlayTests
             solver.Drag(path);
             Assert.True(play.State.Equals(solver.Rules.State), $"level {level}, gesture {k} over {string.Join(",", path)}:\n{play.State}\n{solver.Rules.State}");
         }
+    }
+
+    private static (LevelPlay Play, Func<Task> Work) Shipped(int level)
+    {
+        var record = MemoryPlay.ShippedRecord(level);
+        var play = new LevelPlay(RailBoard.FromRecord(record), record);
+        Task? work = null;
+        play.WorkStarted += t => work = t;
+        return (play, () => work ?? throw new InvalidOperationException("no worker was started"));
+    }
+
+    [Fact]
+    public async Task A_hint_shows_only_for_the_board_it_was_asked_for_while_editing_and_a_press_for_that_board_goes_a_step_further_at_once()
+    {
+        var (play, work) = Shipped(7);
+        var shown = new List<HintStep>();
+        play.HintReady += (_, step) => shown.Add(step);
+
+        Assert.Equal(HintStep.Nudge, play.AskHint());
+        Assert.Null(play.AskHint());
+        Assert.Equal(1, play.HintCount);
+        // The board changes while the worker thinks: its answer is for another board.
+        play.Gesture.Tap(12);
+        await work();
+        play.Poll(editing: true);
+        Assert.Empty(shown);
+        Assert.False(play.HintPending);
+
+        // An answer that comes while the trains run is not shown either.
+        play.AskHint();
+        await work();
+        play.Poll(editing: false);
+        Assert.Empty(shown);
+
+        play.AskHint();
+        var asked = work();
+        await asked;
+        play.Poll(editing: true);
+        Assert.Equal(new[] { HintStep.Nudge }, shown);
+        Assert.False(play.UsedHint);
+        Assert.Equal(HintStep.Piece, play.AskHint());
+        Assert.Same(asked, work());
+        Assert.Equal(new[] { HintStep.Nudge, HintStep.Piece }, shown);
+        Assert.True(play.UsedHint);
+        Assert.Equal(4, play.HintCount);
+
+        // An undo puts another board back without a touch: the hint on show goes at the next look.
+        var gone = 0;
+        play.HintGone += () => gone++;
+        Assert.True(play.Undo(out _));
+        play.Poll(editing: true);
+        Assert.Null(play.Hint);
+        Assert.Equal(1, gone);
+        Assert.True(play.UsedHint);
+    }
+
+    [Fact]
+    public void The_par_is_pending_until_its_worker_answers_and_the_level_looks_and_an_unproven_answer_leaves_none()
+    {
+        var (play, _) = Shipped(7);
+        using var gate = new ManualResetEventSlim();
+        var solved = play.Snapshot()!;
+        var start = solved.Clone();
+        var ready = 0;
+        play.ParReady += () => ready++;
+        play.AskPar(() =>
+        {
+            gate.Wait(TimeSpan.FromSeconds(60));
+            return new LevelSolver(new SolverOptions()).Solve(start, useTable: false);
+        });
+
+        // Looking does not wait: with the worker held, the par stays pending.
+        play.Poll(editing: true);
+        Assert.True(play.ParPending);
+        Assert.Null(play.Par);
+        Assert.Null(play.Stars);
+        gate.Set();
+        SpinWait.SpinUntil(() => play.ParAnswered, TimeSpan.FromSeconds(60));
+        Assert.True(play.ParPending);
+        play.Poll(editing: true);
+        Assert.Equal((6, false, 1), (play.Par, play.ParPending, ready));
+        Assert.Equal(3, play.Stars);
+
+        // Asked again, the old par is forgotten until the new answer, and an answer that is no proven win is no par.
+        var stuck = solved.Clone();
+        stuck.MovesLeft = 0;
+        play.AskPar(() => new LevelSolver(new SolverOptions()).Solve(stuck, useTable: false));
+        Assert.Null(play.Par);
+        SpinWait.SpinUntil(() => play.ParAnswered, TimeSpan.FromSeconds(60));
+        play.Poll(editing: true);
+        Assert.Equal((null, false, 1), (play.Par, play.ParPending, ready));
+
+        // A worker that fails ends the wait with no par; the frame that looks goes on.
+        play.AskPar(() => throw new InvalidOperationException("the solver failed"));
+        SpinWait.SpinUntil(() => play.ParAnswered, TimeSpan.FromSeconds(60));
+        play.Poll(editing: true);
+        Assert.Equal((null, false, 1), (play.Par, play.ParPending, ready));
     }
 }

@@ -266,8 +266,25 @@ public class SeriesTests
         Assert.Null(h.StoredRecord());
         Assert.NotNull(SeriesSession.instance.DailyBest(new DateOnly(2027, 1, 1)));
         Assert.Equal(1, SeriesSession.instance.Streak());
+        // Copy code stands beside Home, in the place of the card's Levels.
+        var home = h.Controller.uiGamePlay.btNextWin!.GetComponent<UiRect>()!.ScreenRect();
+        var copy = h.FindSelectable("btCopyCode")!.GetComponent<UiRect>()!.ScreenRect();
+        Assert.True(home.x + home.w <= copy.x, $"Home {home} and Copy code {copy} overlap");
         h.Click("btCopyCode");
         Assert.Equal(ShareCode.Encode(level.Record), h.Controller.uiGamePlay.objWin!.Transform.Find("txtCopiedCode")?.SceneObject.GetComponent<Switchyard.Engine.Label>()?.Text);
+    }
+
+    [Theory]
+    [InlineData(8, false, 3)]
+    [InlineData(10, false, 2)]
+    [InlineData(11, false, 1)]
+    [InlineData(8, true, 2)]
+    [InlineData(10, true, 2)]
+    [InlineData(11, true, 1)]
+    public void A_line_result_keeps_the_stars_its_win_card_gave(int moves, bool hint, int stars)
+    {
+        // Par 8: a hint past the nudge leaves two stars at most, never fewer than the moves earn.
+        Assert.Equal(stars, SeriesSession.LineStars(new BestResult { Moves = moves, UsedHint = hint }, 8));
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public class HintTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposabl
     private static HintAnswer AskHint(GameHarness h, bool byKey = false)
     {
         var answer = AskStep(h, byKey);
-        while (h.Controller.hints!.Step < HintStep.Action && answer.Kind is not (HintKind.Play or HintKind.None))
+        while (h.Controller.Model!.HintStep < HintStep.Action && answer.Kind is not (HintKind.Play or HintKind.None))
         {
             answer = AskStep(h, byKey);
         }
@@ -41,8 +41,8 @@ public class HintTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposabl
             h.Click("btHint");
         }
         // The solver works on a worker; the driver waits for it in real time, running no frames meanwhile.
-        h.StepUntil(() => !h.Controller.IsHintPending, "the hint");
-        return h.Controller.hintShown ?? throw new InvalidOperationException("no hint showed");
+        h.StepUntil(() => !h.Controller.Model!.HintPending, "the hint");
+        return h.Controller.Model!.Hint ?? throw new InvalidOperationException("no hint showed");
     }
 
     private static List<T> All<T>(GameHarness h) where T : class
@@ -118,13 +118,13 @@ public class HintTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposabl
                 break;
             }
             Follow(h, hint);
-            Assert.Null(h.Controller.hintShown);
+            Assert.Null(h.Controller.Model!.Hint);
         }
-        Assert.Equal(HintKind.Play, h.Controller.hintShown?.Kind);
+        Assert.Equal(HintKind.Play, h.Controller.Model!.Hint?.Kind);
         h.Click("btPlay");
         h.Run(20);
         Assert.True(h.Controller.uiGamePlay!.objWin!.ActiveSelf, $"level {level} was not won by following the hints");
-        Assert.True(h.Controller.usedHint);
+        Assert.True(h.Controller.Model!.UsedHint);
         // Each hint is the first step of a shortest win, so following them spends exactly what the first promised.
         Assert.Equal(first.Moves, h.Controller.movesSpent - spentBefore);
         // Each press is reported with its number and its step: nudge, piece, action for each new board.
@@ -132,7 +132,7 @@ public class HintTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposabl
         Assert.Equal($"Hint(Param0={h.Controller.levelCurrent}, Param1=1, Param2=1)", hints[0]);
         Assert.Equal($"Hint(Param0={h.Controller.levelCurrent}, Param1=2, Param2=2)", hints[1]);
         Assert.Equal($"Hint(Param0={h.Controller.levelCurrent}, Param1=3, Param2=3)", hints[2]);
-        Assert.Equal(h.Controller.hintCount, hints.Count);
+        Assert.Equal(h.Controller.Model!.HintCount, hints.Count);
         Assert.StartsWith($"Hint(Param0={h.Controller.levelCurrent}, Param1={hints.Count}, Param2=", hints[^1], StringComparison.Ordinal);
     }
 
@@ -150,7 +150,7 @@ public class HintTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposabl
         Assert.All(hint.Ghosts.Where(g => g != DirectionRail.NONE), g => Assert.True(Rails.IsPiece(g)));
         Assert.NotEmpty(All<HintWalk>(h));
         h.Click("btRemove");
-        Assert.Null(h.Controller.hintShown);
+        Assert.Null(h.Controller.Model!.Hint);
         h.Step(2);
         Assert.Empty(All<HintPulse>(h));
     }
@@ -235,23 +235,23 @@ public class HintTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposabl
         h.Click("btUndo");
         h.Step(2);
 
-        Assert.Null(h.Controller.hintShown);
+        Assert.Null(h.Controller.Model!.Hint);
         Assert.Empty(All<HintPulse>(h));
 
         // Asked, then the board changes before the answer is picked up: nothing shows. Through the screen, a
-        // tap waits for the hint it follows; here the answer is taken in for another board than it was asked for.
-        var marks = h.Controller.hints!;
-        var board = SolverSnapshot.Take(h.Controller)!;
-        Assert.NotNull(marks.Ask(board, boardStamp: 1));
+        // tap waits for the hint it follows; here the board changes under the level while its worker thinks.
+        var level = h.Controller.Model!;
+        Assert.NotNull(level.AskHint());
+        level.Gesture.Tap(12);
         AwaitAllWork(h);
-        marks.Update(editing: true, boardStamp: 2);
-        Assert.False(marks.IsPending);
-        Assert.Null(marks.Shown);
-        // The same answer for the board it was asked for shows.
-        Assert.NotNull(marks.Ask(board, boardStamp: 1));
+        h.Step();
+        Assert.False(level.HintPending);
+        Assert.Null(level.Hint);
+        // Asked again for the board as it is, the answer shows.
+        Assert.NotNull(level.AskHint());
         AwaitAllWork(h);
-        marks.Update(editing: true, boardStamp: 1);
-        Assert.NotNull(marks.Shown);
+        h.Step();
+        Assert.NotNull(level.Hint);
     }
 
     private static void AwaitAllWork(GameHarness h)
@@ -292,7 +292,7 @@ public class HintStepTests : IDisposable
         var hud = h.Controller.uiGamePlay!;
 
         var nudge = Press(h);
-        Assert.Equal(HintStep.Nudge, h.Controller.hints!.Step);
+        Assert.Equal(HintStep.Nudge, h.Controller.Model!.HintStep);
         Assert.Equal(0, nudge.NudgeTrain);
         Assert.Equal("Train 1 cannot reach its target: it needs track through here", hud.txtHintNote!.Text);
         var ring = Assert.Single(Marks(h));
@@ -303,25 +303,25 @@ public class HintStepTests : IDisposable
         plan.ApplyTo(solved);
         Assert.Contains(nudge.NudgeCell, RunForecast.Of(solved).Route(0));
         Assert.DoesNotContain(nudge.NudgeCell, RunForecast.Of(SolverSnapshot.Take(h.Controller)!).Route(0));
-        Assert.False(h.Controller.usedHint);
+        Assert.False(h.Controller.Model!.UsedHint);
 
         Press(h);
-        Assert.Equal(HintStep.Piece, h.Controller.hints.Step);
+        Assert.Equal(HintStep.Piece, h.Controller.Model!.HintStep);
         var piece = Assert.Single(Marks(h));
         Assert.True(Near(h, piece, nudge.PieceCell), "the second step shows the next action's first piece alone");
         Assert.Equal("Lay this piece next", hud.txtHintNote.Text);
-        Assert.True(h.Controller.usedHint);
+        Assert.True(h.Controller.Model!.UsedHint);
 
         Press(h);
-        Assert.Equal(HintStep.Action, h.Controller.hints.Step);
+        Assert.Equal(HintStep.Action, h.Controller.Model!.HintStep);
         Assert.Equal(nudge.Ghosts.Count(g => g != DirectionRail.NONE), Marks(h).Count);
         Press(h);
-        Assert.Equal(HintStep.Action, h.Controller.hints.Step);
+        Assert.Equal(HintStep.Action, h.Controller.Model!.HintStep);
 
         // A piece laid elsewhere: the next press nudges again, for the new board.
         h.Tap(nudge.PieceCell);
         Press(h);
-        Assert.Equal(HintStep.Nudge, h.Controller.hints.Step);
+        Assert.Equal(HintStep.Nudge, h.Controller.Model!.HintStep);
         var steps = log.Events.Where(e => e.StartsWith("Hint(", StringComparison.Ordinal)).Select(e => e[^2]).ToArray();
         Assert.Equal("12331", new string(steps));
     }
@@ -366,7 +366,7 @@ public class HintStepTests : IDisposable
         Assert.Null(DataGame.instance!.Progress!.Best(7)!.Stars);
 
         gate.Set();
-        h.StepUntil(() => !h.Controller.par.IsPending, "the par");
+        h.StepUntil(() => !h.Controller.Model!.ParPending, "the par");
         h.Step();
         Assert.Equal("par 6", hud.txtPar.Text);
         Assert.Equal("7 moves, par 6", hud.txtWinNote.Text);

@@ -10,7 +10,7 @@ public static class ParGate
     public static void GatePar(this GameHarness h, ManualResetEventSlim gate)
     {
         var board = Game.Play.SolverSnapshot.Take(h.Controller)!;
-        h.Controller.par.Start(() =>
+        h.Controller.Model!.AskPar(() =>
         {
             gate.Wait(TimeSpan.FromSeconds(60));
             return new Game.Rules.LevelSolver(new Game.Rules.SolverOptions()).Solve(board, useTable: false);
