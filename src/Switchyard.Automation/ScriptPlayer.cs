@@ -276,6 +276,10 @@ public sealed class ScriptPlayer
         {
             return true;
         }
+        if (runtime.Scenes.ActiveScene != Game.Series.EndlessSelect.SceneName)
+        {
+            return false;
+        }
         endlessScreens.Clear();
         runtime.FindObjectsOfType(endlessScreens);
         var awaiting = endlessScreens.Exists(static e => e.Awaiting);

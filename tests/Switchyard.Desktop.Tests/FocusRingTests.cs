@@ -94,7 +94,7 @@ public class FocusRingTests
 
     [WindowTheory]
     [MemberData(nameof(Sizes))]
-    public void Tab_rings_each_control_of_the_lobby_settings_its_Controls_card_and_Levels_and_the_ring_reads_at_least_4_5_to_1(string size)
+    public void Tab_rings_each_control_of_the_lobby_settings_its_Controls_card_and_reset_question_and_Levels_at_4_5_to_1(string size)
     {
         // Six levels won: the Levels screen has seven tiles that can be played, and the lobby's badges move on.
         var run = Run(6);
@@ -104,6 +104,8 @@ public class FocusRingTests
         script.Append(Walk(run, "settings", TabTimes(Tabs)));
         script.Append("button btControls\nframes 10\nmove 5 5\nframes 5\n");
         script.Append(Walk(run, "controls", TabTimes(Tabs)));
+        script.Append("key Escape\nframes 5\nbutton btResetProgress\nframes 10\nmove 5 5\nframes 5\n");
+        script.Append(Walk(run, "reset", TabTimes(3)));
         script.Append("key Escape\nframes 5\nkey Escape\nframes 5\nkey L\nframes 30\n");
         script.Append(Walk(run, "levels", TabTimes(Tabs)));
         script.Append("quit\n");
@@ -119,11 +121,14 @@ public class FocusRingTests
             // Each Tab rings another control until the round comes back.
             AssertRings(run, name, Tabs, 3, size);
         }
+        // The reset question: Keep and Reset.
+        AssertRings(run, "reset", 3, 2, size);
+        Assert.Equal(6, DataFolder.ReadProgress(run.DataDir));
     }
 
     [WindowTheory]
     [MemberData(nameof(Sizes))]
-    public void The_arrows_ring_the_buttons_of_the_win_card_and_the_lose_card(string size)
+    public void The_arrows_ring_the_buttons_of_the_win_card_the_lose_card_and_the_finale(string size)
     {
         var solution = File.ReadAllText(Path.Combine(GameBinary.ShippedContent, "Prefabs", "Maps", "Map7.solution.txt"));
         var win = Run(7);
@@ -136,6 +141,14 @@ public class FocusRingTests
         lose.RunOk($"frames 20\nbutton btPlay\nwait 3\n{Walk(lose, "lose", "Down", "Left", "Right", "Right")}quit\n", "--start-scene", "2GamePlay", "--size", size);
         AssertRings(lose, "lose", 4, 3, size);
         Shots.Keep(lose.Shot("lose-0"), size == "540x960" ? "focus-lose.png" : "landscape-focus-lose.png");
+
+        // The last level's win goes on to the finale, with its rows of ways on.
+        var last = File.ReadAllText(Path.Combine(GameBinary.ShippedContent, "Prefabs", "Maps", "Map21.solution.txt"));
+        var finale = Run(21);
+        finale.RunOk($"frames 20\n{last}\nwait 2\nbutton btPlayNext\nframes 20\nmove 5 5\nframes 5\n{Walk(finale, "finale", "Down", "Up", "Left", "Up", "Right", "Down")}quit\n",
+            "--start-scene", "2GamePlay", "--size", size);
+        AssertRings(finale, "finale", 6, 4, size);
+        Shots.Keep(finale.Shot("finale-2"), size == "540x960" ? "focus-finale.png" : "landscape-focus-finale.png");
     }
 
     [WindowTheory]

@@ -44,6 +44,7 @@ public sealed partial class LevelSolver
     private static SemaphoreSlim[]? wake;
     private static CountdownEvent? finished;
     private static LevelSolver? sharing;
+    private static System.Runtime.ExceptionServices.ExceptionDispatchInfo? fault;
 
     private long deadline;
     private int decisions;
@@ -162,6 +163,12 @@ public sealed partial class LevelSolver
         owner = null;
         forcedLength = 0;
         decisions = 0;
+        if (fault is { } f)
+        {
+            // A helper's fault is this solve's: it comes out here, on the thread that asked.
+            fault = null;
+            f.Throw();
+        }
         for (var i = 0; i < partCount; i++)
         {
             switch (partState[i])
@@ -320,6 +327,11 @@ public sealed partial class LevelSolver
             try
             {
                 TakeParts(sharing!, helper);
+            }
+            catch (Exception e)
+            {
+                fault = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+                Interlocked.Exchange(ref sharing!.firstWon, -1);
             }
             finally
             {

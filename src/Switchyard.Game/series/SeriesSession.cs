@@ -145,8 +145,8 @@ public sealed class SeriesSession : Component
         return levels;
     }
 
-    /// <summary>The stars of a result of the line against a par: a hint past the nudge takes one, never the last.</summary>
-    public static int LineStars(BestResult best, int par) => Math.Max(1, GamePlayController.Stars(best.Moves, par) - (best.UsedHint ? 1 : 0));
+    /// <summary>The stars of a result of the line against a par, as its win card gave them: a hint past the nudge leaves two at most.</summary>
+    public static int LineStars(BestResult best, int par) => LevelPlay.Earned(best.Moves, par, best.UsedHint);
 
     private void SaveLine()
     {

@@ -274,6 +274,19 @@ public class SeriesTests
         Assert.Equal(ShareCode.Encode(level.Record), h.Controller.uiGamePlay.objWin!.Transform.Find("txtCopiedCode")?.SceneObject.GetComponent<Switchyard.Engine.Label>()?.Text);
     }
 
+    [Theory]
+    [InlineData(8, false, 3)]
+    [InlineData(10, false, 2)]
+    [InlineData(11, false, 1)]
+    [InlineData(8, true, 2)]
+    [InlineData(10, true, 2)]
+    [InlineData(11, true, 1)]
+    public void A_line_result_keeps_the_stars_its_win_card_gave(int moves, bool hint, int stars)
+    {
+        // Par 8: a hint past the nudge leaves two stars at most, never fewer than the moves earn.
+        Assert.Equal(stars, SeriesSession.LineStars(new BestResult { Moves = moves, UsedHint = hint }, 8));
+    }
+
     [Fact]
     public void A_script_waits_for_todays_level_only_once_the_player_asks_for_it()
     {
