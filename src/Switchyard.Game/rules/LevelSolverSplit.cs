@@ -159,7 +159,18 @@ public sealed partial class LevelSolver
         {
             wake![h].Release();
         }
-        TakeParts(this, -1);
+        try
+        {
+            TakeParts(this, -1);
+        }
+        catch
+        {
+            // The helpers give their parts up and are waited for: the next round must find them idle.
+            Interlocked.Exchange(ref firstWon, -1);
+            finished.Wait();
+            sharing = null;
+            throw;
+        }
         finished.Wait();
         sharing = null;
         owner = null;
