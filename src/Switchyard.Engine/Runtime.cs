@@ -474,10 +474,20 @@ public sealed class Runtime
         {
             underWay.Add(work);
         }
-        work.ContinueWith(static (_, state) => ((Runtime)state!).WakeFromElsewhere(), this, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        // Work that ends leaves the list at once: a long session does not keep every finished solve.
+        work.ContinueWith(static (done, state) => ((Runtime)state!).Ended(done), this, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private readonly List<Task> underWay = new();
+
+    private void Ended(Task work)
+    {
+        lock (underWay)
+        {
+            underWay.Remove(work);
+        }
+        WakeFromElsewhere();
+    }
 
     /// <summary>
     /// Waits, up to <paramref name="limit"/> of real time, until some of the work handed to <see cref="WakeWhenDone"/>

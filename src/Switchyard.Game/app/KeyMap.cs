@@ -286,7 +286,7 @@ public static class KeyMaps
         new(Command.Redo, "redo what was undone, the HUD's redo arrow"),
         new(Command.Route, "show or hide each train's route on the board while editing, the HUD's eye button: a red mark where two trains would meet, a dark ring round the end of a route that stops short, and a line saying so (\"Trains 1 and 2 meet here\") or that every train gets home"),
         new(Command.Speed, "run speed 1x, 2x, 4x for runs and the win sequence (kept between sessions), the HUD's speed button"),
-        new(Command.EditTrack, "Edit track on the lose card: back to editing with the board as it was at Play"),
+        new(Command.EditTrack, "Edit track on the lose card: back to editing with the board as it was at Play (after an endless run is lost, New run: back to the band choice)"),
         new(Command.Hint, "a hint (the HUD's bulb button), in steps: each press for the same board goes one further, from a nudge to the next piece to the whole next action of a shortest win"),
         new(Command.BonusMoves, "the bonus-move button, while it is offered (a video for more moves)"),
     ]);

@@ -1,5 +1,3 @@
-using Switchyard.Game.Board;
-
 namespace Switchyard.Game.Rules;
 
 /// <summary>

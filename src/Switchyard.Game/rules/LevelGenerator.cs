@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Switchyard.Game.Board;
 
 namespace Switchyard.Game.Rules;
 

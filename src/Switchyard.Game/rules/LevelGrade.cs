@@ -1,5 +1,4 @@
 using System.Globalization;
-using Switchyard.Game.Board;
 
 namespace Switchyard.Game.Rules;
 

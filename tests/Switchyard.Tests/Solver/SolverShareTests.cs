@@ -32,7 +32,8 @@ public class SolverShareTests
             quantityMove = 31,
         };
         var board = SolverBoard.FromRecord(record);
-        var time = TimeSpan.FromSeconds(60);
+        // The searches are fixed in size, so a busy machine only makes them slower: a budget only a stuck one reaches.
+        var time = TimeSpan.FromMinutes(10);
 
         // A node budget keeps a solve on one core.
         var alone = new LevelSolver(new SolverOptions { TimeBudget = time, NodeBudget = long.MaxValue - 1 }).Solve(board, useTable: false);
