@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Switchyard.Game.Board;
 using Switchyard.Game.Editor;
 using Switchyard.Game.Rules;
 

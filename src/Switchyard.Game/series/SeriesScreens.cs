@@ -1,7 +1,6 @@
 using System.Globalization;
 using Switchyard.Engine;
 using Switchyard.Game.App;
-using Switchyard.Game.Board;
 using Switchyard.Game.Play;
 using Switchyard.Game.Rules;
 
