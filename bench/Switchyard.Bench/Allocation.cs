@@ -141,6 +141,12 @@ public static partial class Allocation
             var held = player.Position;
             rt.SetPointer(new PointerState(false, c.Before.StartsWith("press", StringComparison.Ordinal), false, held));
         }
+        if (c.Scene == "1Lobby" && Switchyard.Game.Series.SeriesSession.instance is { } series)
+        {
+            // The lobby starts making today's daily level on a worker as it opens: a one-off, not what a
+            // frame allocates, so it is done before the frames are counted.
+            series.DailyLevel().Wait();
+        }
         for (var i = 0; i < 60; i++)
         {
             rt.Step(dt);

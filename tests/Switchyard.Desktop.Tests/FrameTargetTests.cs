@@ -112,6 +112,8 @@ public partial class FrameTargetTests
 
     [WindowTheory]
     [InlineData("lobby", "frames 20", new string[0])]
+    // The first frame is resolved by the game's own shader, every later one by the library's resolve.
+    [InlineData("the first frame of level 11", "# the first frame", new[] { "--start-scene", "2GamePlay", "--level", "10" })]
     [InlineData("a train running on level 4", "frames 5\nbutton btPlay\nwait 1.2", new[] { "--start-scene", "2GamePlay", "--level", "3" })]
     [InlineData("the tutorial's hand on level 1", "frames 90", new[] { "--start-scene", "2GamePlay", "--level", "0" })]
     [InlineData("the win panel", "frames 5\ndrag cell 1 2 3 4\nbutton btPlay\nwait 8", new[] { "--start-scene", "2GamePlay", "--level", "0" })]

@@ -75,6 +75,28 @@ public class MeshShapesTests
     }
 
     [Theory]
+    // A bolt's head and its washer on a fixed piece's tile, a switch's stud: a few pixels on the board.
+    [InlineData(0.12f, 0.05f, 0.12f, 1f, true)]
+    [InlineData(0.22f, 0.03f, 0.22f, 1f, true)]
+    [InlineData(0.1f, 0.025f, 0.1f, -1f, true)]
+    // A route's halo is flat but wide, the gallery's sphere a unit across: both keep their fine model.
+    [InlineData(0.74f, 0.02f, 0.74f, 1f, false)]
+    [InlineData(1f, 1f, 1f, 1f, false)]
+    // Small in its parent's frame, but the parent doubles it.
+    [InlineData(0.2f, 0.2f, 0.2f, 2f, false)]
+    public void Only_objects_small_in_the_world_are_drawn_by_their_coarse_model(float x, float y, float z, float parent, bool coarse)
+    {
+        Assert.True(MeshShapes.Coarse.ContainsKey(MeshNames.Sphere));
+        var world = Matrix4x4.CreateScale(x, y, z) * Matrix4x4.CreateFromYawPitchRoll(0.6f, 0, 0) * Matrix4x4.CreateScale(parent, Math.Abs(parent), Math.Abs(parent))
+            * Matrix4x4.CreateTranslation(3, 0.5f, -2);
+        Assert.Equal(coarse, MeshLibrary.Small(world));
+        // The coarse sphere fills the fine one's box, so the board's boxes stay what the fine one gives.
+        var (cmin, cmax) = Bounds(MeshShapes.Coarse[MeshNames.Sphere]().Positions);
+        var (fmin, fmax) = Bounds(Build(MeshNames.Sphere).Positions);
+        Assert.True(Vector3.Distance(cmin, fmin) < 1e-4f && Vector3.Distance(cmax, fmax) < 1e-4f, $"{cmin}..{cmax} against {fmin}..{fmax}");
+    }
+
+    [Theory]
     [InlineData(MeshNames.Cell, -0.47f, 0.3f, -0.47f, 0.47f, 0.5f, 0.47f)]
     [InlineData(MeshNames.RailStraight, -0.5f, 0f, -0.22f, 0.5f, 0.055f, 0.22f)]
     [InlineData(MeshNames.TrainCar, -0.22f, 0f, -0.33f, 0.22f, 0.34f, 0.33f)]

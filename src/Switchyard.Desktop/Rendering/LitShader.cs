@@ -83,7 +83,13 @@ internal sealed class LitShader : IDisposable
             if (dot(n, toEye) < 0.0) { n = -n; }
             float diffuse = max(dot(n, -lightDir), 0.0);
             vec3 toLight = -lightDir;
-            float shine = pow(max(dot(reflect(-toLight, n), toEye), 0.0), 24.0) * 0.12;
+            // The highlight's 24th power by squaring: five products, where a power costs a software
+            // rasteriser a logarithm and an exponential for every pixel.
+            float r = max(dot(reflect(-toLight, n), toEye), 0.0);
+            float r2 = r * r;
+            float r4 = r2 * r2;
+            float r8 = r4 * r4;
+            float shine = r8 * r8 * r8 * 0.12;
             vec3 paint = mix(fragPaint.rgb, fragPaint.rgb * TINT.rgb, fragPaint.a);
             vec3 lit = paint * (ambient + (1.0 - ambient) * diffuse) + vec3(shine);
             finalColor = vec4(lit, TINT.a);

@@ -95,6 +95,34 @@ internal sealed class MeshBuilder
         Outward(from, centre);
     }
 
+    /// <summary>
+    /// An axis-aligned box from its min and max corners whose top shows only the rim around
+    /// <paramref name="plate"/> (half its width and depth, about the top's centre): a plate laid over the
+    /// rest hides it from every eye above, so it is not drawn at all.
+    /// </summary>
+    public void BoxUnderPlate(Vector3 min, Vector3 max, Vector2 plate)
+    {
+        var from = Indices.Count;
+        var centre = (min + max) * 0.5f;
+        // The sides and the bottom, as a box has them.
+        Quad(new(min.X, min.Y, min.Z), new(max.X, min.Y, min.Z), new(max.X, min.Y, max.Z), new(min.X, min.Y, max.Z));
+        Quad(new(max.X, min.Y, min.Z), new(max.X, max.Y, min.Z), new(max.X, max.Y, max.Z), new(max.X, min.Y, max.Z));
+        Quad(new(min.X, min.Y, min.Z), new(min.X, min.Y, max.Z), new(min.X, max.Y, max.Z), new(min.X, max.Y, min.Z));
+        Quad(new(min.X, min.Y, max.Z), new(max.X, min.Y, max.Z), new(max.X, max.Y, max.Z), new(min.X, max.Y, max.Z));
+        Quad(new(min.X, min.Y, min.Z), new(min.X, max.Y, min.Z), new(max.X, max.Y, min.Z), new(max.X, min.Y, min.Z));
+        // The top's rim: four pieces from the top's corners to the plate's, sharing their edges, no corner of
+        // one lying on an edge of another (which the rasteriser could leave a hairline gap along).
+        var y = max.Y;
+        Span<Vector3> outer = [new(min.X, y, min.Z), new(max.X, y, min.Z), new(max.X, y, max.Z), new(min.X, y, max.Z)];
+        Span<Vector3> inner = [new(centre.X - plate.X, y, centre.Z - plate.Y), new(centre.X + plate.X, y, centre.Z - plate.Y),
+            new(centre.X + plate.X, y, centre.Z + plate.Y), new(centre.X - plate.X, y, centre.Z + plate.Y)];
+        for (var i = 0; i < 4; i++)
+        {
+            Quad(outer[i], outer[(i + 1) % 4], inner[(i + 1) % 4], inner[i]);
+        }
+        Outward(from, centre);
+    }
+
     /// <summary>An axis-aligned box from its min and max corners.</summary>
     public void BoxMinMax(Vector3 min, Vector3 max) =>
         Box((min + max) * 0.5f, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, (max - min) * 0.5f);

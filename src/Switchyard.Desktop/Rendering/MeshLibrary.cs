@@ -10,22 +10,29 @@ namespace Switchyard.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class MeshLibrary : IDisposable
 {
-    private static Task<KeyValuePair<string, Mesh>[]>? prebuilt;
+    private static Task<(KeyValuePair<string, Mesh>[] All, KeyValuePair<string, Mesh>[] Coarse)>? prebuilt;
 
     private readonly Dictionary<string, Mesh> meshes = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Mesh> turned = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Mesh> coarse = new(StringComparer.Ordinal);
+    private readonly Dictionary<uint, Mesh> turned = new();
     private readonly Dictionary<string, (Vector3 Min, Vector3 Max)> bounds = new(StringComparer.Ordinal);
 
     public MeshLibrary()
     {
         var built = prebuilt is { } task ? task.GetAwaiter().GetResult() : BuildAll();
         prebuilt = null;
-        foreach (var (name, mesh) in built)
+        foreach (var (name, mesh) in built.All)
         {
             var m = mesh;
             Raylib.UploadMesh(ref m, false);
             meshes[name] = m;
             bounds[name] = GameBounds(m);
+        }
+        foreach (var (name, mesh) in built.Coarse)
+        {
+            var m = mesh;
+            Raylib.UploadMesh(ref m, false);
+            coarse[name] = m;
         }
     }
 
@@ -62,29 +69,44 @@ internal sealed unsafe class MeshLibrary : IDisposable
         return all;
     });
 
-    private static KeyValuePair<string, Mesh>[] BuildAll()
-    {
-        var all = new KeyValuePair<string, Mesh>[MeshShapes.All.Count];
-        var i = 0;
-        foreach (var (name, build) in MeshShapes.All)
-        {
-            all[i++] = new KeyValuePair<string, Mesh>(name, ToMesh(build()));
-        }
-        return all;
-    }
+    private static (KeyValuePair<string, Mesh>[] All, KeyValuePair<string, Mesh>[] Coarse) BuildAll() =>
+        (MeshShapes.All.Select(kv => new KeyValuePair<string, Mesh>(kv.Key, ToMesh(kv.Value()))).ToArray(),
+            MeshShapes.Coarse.Select(kv => new KeyValuePair<string, Mesh>(kv.Key, ToMesh(kv.Value()))).ToArray());
 
     public Mesh Cube => meshes[MeshNames.Cube];
 
     public bool TryGet(string name, out Mesh mesh) => meshes.TryGetValue(name, out mesh);
 
     /// <summary>
+    /// The model an object at <paramref name="world"/> is drawn with: the coarse one of its name where it
+    /// has one and the object is small in the world (<see cref="MeshShapes.CoarseBelow"/>), else its own;
+    /// the cube for a name the library lacks. The batches and the single draws ask the same.
+    /// </summary>
+    public Mesh For(string name, in Matrix4x4 world)
+    {
+        if (!meshes.TryGetValue(name, out var mesh))
+        {
+            return Cube;
+        }
+        return coarse.TryGetValue(name, out var small) && Small(world) ? small : mesh;
+    }
+
+    /// <summary>Whether a unit model placed by <paramref name="world"/> comes out small enough for its coarse model: no axis longer than <see cref="MeshShapes.CoarseBelow"/>.</summary>
+    public static bool Small(in Matrix4x4 world) => Largest(world) <= MeshShapes.CoarseBelow;
+
+    /// <summary>The longest of a matrix's three axes: how large a unit model comes out.</summary>
+    private static float Largest(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
+        MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
+
+    /// <summary>
     /// A model as an object whose matrix mirrors it draws it: every triangle wound the other way round
     /// (<see cref="TurnedCorner"/>), so that once mirrored it faces the eye as the others do. Made and
     /// uploaded when first asked for; the batches wind their mirrored members the very same way.
     /// </summary>
-    public Mesh Turned(Mesh mesh, string name)
+    public Mesh Turned(Mesh mesh)
     {
-        if (turned.TryGetValue(name, out var known))
+        if (turned.TryGetValue(mesh.VaoId, out var known))
         {
             return known;
         }
@@ -106,7 +128,7 @@ internal sealed unsafe class MeshLibrary : IDisposable
             copy.Indices[i] = mesh.Indices[TurnedCorner(i)];
         }
         Raylib.UploadMesh(ref copy, false);
-        turned[name] = copy;
+        turned[mesh.VaoId] = copy;
         return copy;
     }
 
@@ -156,11 +178,12 @@ internal sealed unsafe class MeshLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var mesh in meshes.Values.Concat(turned.Values))
+        foreach (var mesh in meshes.Values.Concat(coarse.Values).Concat(turned.Values))
         {
             Raylib.UnloadMesh(mesh);
         }
         meshes.Clear();
+        coarse.Clear();
         turned.Clear();
     }
 

@@ -50,6 +50,26 @@ internal static class MeshShapes
         [MeshNames.MarkPlus] = MarkPlus,
     };
 
+    /// <summary>
+    /// Coarser models for objects that are small in the world, by the name of the model they stand in for:
+    /// a bolt's head or a switch's stud is a few pixels across, where a finely divided sphere is hundreds
+    /// of triangles smaller than a pixel that cost the rasteriser each and that no eye can tell apart.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, Func<MeshBuilder>> Coarse = new Dictionary<string, Func<MeshBuilder>>(StringComparer.Ordinal)
+    {
+        [MeshNames.Sphere] = CoarseSphere,
+    };
+
+    /// <summary>The largest a small object may be along any of its axes, in world units, to be drawn by its coarse model.</summary>
+    public const float CoarseBelow = 0.25f;
+
+    private static MeshBuilder CoarseSphere()
+    {
+        var b = new MeshBuilder();
+        b.Sphere(Vector3.Zero, new Vector3(0.5f), 6, 12);
+        return b;
+    }
+
     /// <summary>A train's shape mark is 0.2 across and 0.02 thick, lying on y 0.</summary>
     private const float MarkHalf = 0.1f;
     private const float MarkThickness = 0.02f;
@@ -110,7 +130,8 @@ internal static class MeshShapes
     private static MeshBuilder Cell()
     {
         var b = new MeshBuilder { Paint = Paint.Shade(0.80f) };
-        b.BoxMinMax(new Vector3(-0.47f, 0.3f, -0.47f), new Vector3(0.47f, 0.494f, 0.47f));
+        // The plate covers the slab's top but for its rim: the rest is never drawn, most of the board's pixels once less.
+        b.BoxUnderPlate(new Vector3(-0.47f, 0.3f, -0.47f), new Vector3(0.47f, 0.494f, 0.47f), new Vector2(0.43f, 0.43f));
         b.Paint = Paint.Body;
         b.BoxMinMax(new Vector3(-0.43f, 0.48f, -0.43f), new Vector3(0.43f, 0.5f, 0.43f));
         return b;

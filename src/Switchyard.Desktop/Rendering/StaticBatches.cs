@@ -315,7 +315,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         }
     }
 
-    private Mesh Source(string name) => meshes.TryGet(name, out var mesh) ? mesh : meshes.Cube;
+    private Mesh Source(in StaticBatchPlan.Entry e) => meshes.For(e.Mesh, e.World);
 
     private void Rebuild(StaticBatchPlan.Chunk chunk)
     {
@@ -332,7 +332,7 @@ internal sealed unsafe class StaticBatches : IDisposable
             var end = first;
             while (end < members.Count && members[end].Late == late)
             {
-                var m = Source(members[end].Mesh);
+                var m = Source(members[end]);
                 if (vertices + m.VertexCount > ushort.MaxValue + 1)
                 {
                     break;
@@ -372,7 +372,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         var t = 0;
         for (var i = first; i < end; i++)
         {
-            var source = Source(members[i].Mesh);
+            var source = Source(members[i]);
             MergeOne(source, i - first, merged, v, t, mirrored: members[i].World.GetDeterminant() < 0);
             v += source.VertexCount;
             t += source.TriangleCount * 3;

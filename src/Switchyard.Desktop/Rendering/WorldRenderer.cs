@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Switchyard.Engine;
-using Switchyard.Game.Scenes;
 using Camera = Switchyard.Engine.Camera;
 using EColor = Switchyard.Engine.Color;
 using RColor = Raylib_cs.Color;
@@ -541,15 +540,12 @@ internal sealed unsafe class WorldRenderer : IDisposable, IStillAreas
 
     private void DrawRenderer(MeshRenderer mr, in Matrix4x4 world)
     {
-        if (!meshes.TryGet(mr.Mesh, out var mesh))
-        {
-            ReportUnknown(mr);
-            mesh = meshes.Cube;
-        }
+        ReportUnknown(mr);
+        var mesh = meshes.For(mr.Mesh, world);
         if (!mr.Transparent && mr.Color.A >= 0.999f && world.GetDeterminant() < 0)
         {
             // A mirrored object turns its model's winding over: the model wound the other way round turns it back.
-            mesh = meshes.Turned(mesh, meshes.TryGet(mr.Mesh, out _) ? mr.Mesh : MeshNames.Cube);
+            mesh = meshes.Turned(mesh);
         }
         DrawMesh(mesh, mr.Color, world);
     }

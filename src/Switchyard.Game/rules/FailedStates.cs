@@ -21,7 +21,8 @@ internal sealed class FailedStates
     private int stamp;
     private int puts;
 
-    public FailedStates(long budgetBytes)
+    /// <summary>A table within a byte budget; <paramref name="whole"/> takes the whole budget at once instead of growing into it.</summary>
+    public FailedStates(long budgetBytes, bool whole = false)
     {
         var most = FirstSlots;
         while ((long)most * 2 * BytesPerSlot <= budgetBytes && most < 1 << 28)
@@ -29,6 +30,10 @@ internal sealed class FailedStates
             most *= 2;
         }
         mostSlots = most;
+        if (whole)
+        {
+            Resize(most);
+        }
     }
 
     /// <summary>How many states the table can hold now.</summary>

@@ -146,10 +146,16 @@ public sealed partial class LevelSolver
     private readonly SolveResult result = new();
 
     public LevelSolver(SolverOptions? options = null)
+        : this(options, false)
+    {
+    }
+
+    /// <summary>A solver; a helper's table of refuted states takes its whole budget at once, so its solves allocate nothing.</summary>
+    private LevelSolver(SolverOptions? options, bool helper)
     {
         this.options = options ?? new SolverOptions();
         table = new SolveTable(this.options.TableBytes);
-        failed = new FailedStates(this.options.SearchTableBytes);
+        failed = new FailedStates(this.options.SearchTableBytes, helper);
     }
 
     public SolverOptions Options => options;

@@ -123,6 +123,8 @@ public sealed partial class LevelSolver
     private bool SharedRound()
     {
         var solvers = Helpers + 1;
+        // Any solver's plan may be the answer: each holds one of the largest size, so no solve grows one.
+        ReservePlans(this);
         // The top of the round, run down far enough to give every solver a few parts.
         var over = Unreached;
         for (splitDepth = 4; ; splitDepth += 4)
@@ -289,10 +291,20 @@ public sealed partial class LevelSolver
         }
     }
 
+    private static void ReservePlans(LevelSolver s)
+    {
+        var b = s.start!;
+        var actions = b.Cells * 3 + b.Trains * 2 + 8;
+        var cells = b.MaxRoute * b.Trains + b.Cells * 2;
+        s.trial.Reserve(actions, cells);
+        s.result.Plan.Reserve(actions, cells);
+    }
+
     /// <summary>Readies a helper for the solve of the round's solver: its board, its tables, its clock.</summary>
     private void ReadyAsHelper(LevelSolver round)
     {
         Prepare(round.sharedBoard!);
+        ReservePlans(this);
         failed.NewSolve();
         FirstBound();
         nodes = 0;
@@ -310,7 +322,7 @@ public sealed partial class LevelSolver
             helperReady = new bool[count];
             for (var h = 0; h < count; h++)
             {
-                helpers[h] = new LevelSolver(options with { SearchTableBytes = options.SearchTableBytes / 4, TableBytes = 0 });
+                helpers[h] = new LevelSolver(options with { SearchTableBytes = options.SearchTableBytes / 8, TableBytes = 0 }, true);
             }
         }
         if (threads is not null)

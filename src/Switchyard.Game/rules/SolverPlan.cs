@@ -48,6 +48,13 @@ public sealed class SolverPlan
         cells.Clear();
     }
 
+    /// <summary>Grows the lists to hold a plan of this size without growing again.</summary>
+    internal void Reserve(int actionCount, int cellCount)
+    {
+        actions.EnsureCapacity(actionCount);
+        cells.EnsureCapacity(cellCount);
+    }
+
     public void Add(SolverActionKind kind, ReadOnlySpan<int> touched)
     {
         actions.Add(new SolverAction(kind, cells.Count, touched.Length));

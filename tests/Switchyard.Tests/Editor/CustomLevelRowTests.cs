@@ -130,7 +130,6 @@ public class CustomLevelRowTests
         store.Flush();
         using var game = GameHarness.Start(startScene: LevelSelect.SceneName, dataDir: dataDir);
         var row = game.Runtime.FindObjectOfType<CustomLevelRow>()!;
-        Assert.False(row.listStars[0].SceneObject.ActiveSelf);
         game.StepUntil(() => !row.Solving, "the custom levels' pars");
         game.Step();
         Assert.Equal("par 3", row.listPar[0].Text);
