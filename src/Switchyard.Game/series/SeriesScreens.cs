@@ -219,7 +219,6 @@ public sealed class EndlessSelect : Component
         Runtime.WakeWhenDone(run.Next);
     }
 
-    /// <summary>Starts a run of a band; its first level plays once it is made.</summary>
     private Func<Command, bool, bool>? handle;
 
     private bool Handle(Command command, bool byPad)
@@ -239,6 +238,7 @@ public sealed class EndlessSelect : Component
         }
     }
 
+    /// <summary>Starts a run of a band; its first level plays once it is made.</summary>
     public void Choose(LevelBand band)
     {
         AudioManager.Instance?.PlaySoundClick();
