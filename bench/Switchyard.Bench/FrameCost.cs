@@ -237,7 +237,7 @@ public static partial class FrameCost
     [GeneratedRegex(@"(\d+) frames after the first 60, ([\d.]+) fps")]
     private static partial Regex FpsLine();
 
-    /// <summary>A board of <paramref name="columns"/> x <paramref name="rows"/> with trains on serpentine tracks, run uncapped: ms a frame.</summary>
+    /// <summary>Boards of six sizes with trains on serpentine tracks, run uncapped: ms a frame, and its growth a cell.</summary>
     private static IEnumerable<BenchResult> FrameTimes(string display)
     {
         // Six sizes, and the growth a cell fitted through every run, not through three medians.

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Switchyard.Game.Board;
 using Switchyard.Game.Editor;
 using Switchyard.Game.Rules;
 
@@ -244,7 +243,7 @@ public static class LevelCuration
             LevelGeneration.Write(dir, k, l);
             index.Add(Switchyard.Game.Series.SecondLine.IndexLine(k, l.Par, l.Grade.Rating, l.Grade.Ideas));
         }
-        File.WriteAllText(Path.Combine(dir, "Line.txt"), string.Join('\n', index) + "\n");
+        File.WriteAllText(Path.Combine(dir, Switchyard.Game.Series.SecondLine.IndexName), string.Join('\n', index) + "\n");
     }
 
     /// <summary>
@@ -254,7 +253,7 @@ public static class LevelCuration
     /// </summary>
     private static void KeepFormer(string dir)
     {
-        if (!File.Exists(Path.Combine(dir, "Line.txt")))
+        if (!File.Exists(Path.Combine(dir, Switchyard.Game.Series.SecondLine.IndexName)))
         {
             return;
         }

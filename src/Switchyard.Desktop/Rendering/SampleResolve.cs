@@ -8,7 +8,7 @@ namespace Switchyard.Desktop.Rendering;
 /// does, so the picture is the same to the bit. A software rasteriser builds its own resolve program anew
 /// at every start (tens of milliseconds of compiling in the first frame, and the memory that takes); a
 /// program of the game's is kept in the system's shader cache and loads at once from the second start on.
-/// <see cref="Usable"/> is false where the calls or the shader are missing; callers then blit.
+/// <see cref="Make"/> gives none where the calls or the shader are missing; callers then blit.
 /// </summary>
 internal sealed unsafe class SampleResolve : IDisposable
 {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Switchyard.Engine;
 using Switchyard.Game.Board;
 using Switchyard.Game.Rules;
 using StateGame = Switchyard.Game.Play.GamePlayController.StateGame;

@@ -1,4 +1,3 @@
-using Switchyard.Game.Rules;
 using Switchyard.Game.Services;
 using StateGame = Switchyard.Game.Play.GamePlayController.StateGame;
 

@@ -1,4 +1,3 @@
-using Switchyard.Game.App;
 using Switchyard.Game.Rules;
 using Switchyard.Game.Services;
 

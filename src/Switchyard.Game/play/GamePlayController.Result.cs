@@ -1,5 +1,4 @@
 using Switchyard.Engine;
-using Switchyard.Game.Util;
 
 namespace Switchyard.Game.Play;
 

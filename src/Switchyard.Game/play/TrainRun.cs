@@ -3,7 +3,6 @@ using Switchyard.Engine;
 using Switchyard.Game.App;
 using Switchyard.Game.Rules;
 using Switchyard.Game.Services;
-using Switchyard.Game.Trains;
 using Switchyard.Game.Util;
 using StateGame = Switchyard.Game.Play.GamePlayController.StateGame;
 

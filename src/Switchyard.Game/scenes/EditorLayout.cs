@@ -1,4 +1,3 @@
-using System.Numerics;
 using Switchyard.Engine;
 using Switchyard.Game.App;
 using Switchyard.Game.Editor;

@@ -28,14 +28,13 @@ public static class SecondLine
     public static string FileOf(string contentDir, int number) =>
         Path.Combine(Folder(contentDir), "Map" + number.ToString(CultureInfo.InvariantCulture) + ".json");
 
-    public static string IndexFile(string contentDir) => Path.Combine(Folder(contentDir), "Line.txt");
+    /// <summary>The line's index in its folder: each level's number, proven par, rating and idea, a line a level.</summary>
+    public const string IndexName = "Line.txt";
 
     /// <summary>
     /// The earlier editions of the line: "edition E level N par P print F", a line a level. When a curation
     /// replaces the line, the levels it replaces are kept here, so a result won on one of them is known as such.
     /// </summary>
-    public static string FormerFile(string contentDir) => Path.Combine(Folder(contentDir), FormerName);
-
     public const string FormerName = "Former.txt";
 
     /// <summary>The line's edition: one past the last of its former ones, the first when it has none.</summary>
@@ -104,7 +103,7 @@ public static class SecondLine
     public static IReadOnlyList<LineLevel> LoadFolder(string folder)
     {
         var index = new Dictionary<int, (int Par, int Rating, LevelIdeas Ideas)>();
-        var file = Path.Combine(folder, "Line.txt");
+        var file = Path.Combine(folder, IndexName);
         string? indexFault = ReadLines(file, (p, n, raw) =>
         {
             if (p.Length != 7 || p[1] != "par" || p[3] != "rating" || p[5] != "idea"

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Switchyard.Engine;
 using Switchyard.Game.App;
-using Switchyard.Game.Board;
 using Switchyard.Game.Editor;
 using Switchyard.Game.Rules;
 using static Switchyard.Game.Scenes.UiBuild;

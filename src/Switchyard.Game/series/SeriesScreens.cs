@@ -1,7 +1,6 @@
 using System.Globalization;
 using Switchyard.Engine;
 using Switchyard.Game.App;
-using Switchyard.Game.Board;
 using Switchyard.Game.Play;
 using Switchyard.Game.Rules;
 
@@ -220,7 +219,6 @@ public sealed class EndlessSelect : Component
         Runtime.WakeWhenDone(run.Next);
     }
 
-    /// <summary>Starts a run of a band; its first level plays once it is made.</summary>
     private Func<Command, bool, bool>? handle;
 
     private bool Handle(Command command, bool byPad)
@@ -240,6 +238,7 @@ public sealed class EndlessSelect : Component
         }
     }
 
+    /// <summary>Starts a run of a band; its first level plays once it is made.</summary>
     public void Choose(LevelBand band)
     {
         AudioManager.Instance?.PlaySoundClick();

@@ -2,9 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Switchyard.Engine;
 using Switchyard.Game.App;
-using Switchyard.Game.Board;
 using Switchyard.Game.Editor;
-using Switchyard.Game.Play;
 using Switchyard.Game.Rules;
 using Switchyard.Game.Services;
 

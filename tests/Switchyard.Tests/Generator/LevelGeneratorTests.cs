@@ -114,7 +114,8 @@ public class LevelGeneratorTests
     public void Near_misses_are_counted_as_a_search_for_each_cell_counts_them(LevelBand band, ulong seed)
     {
         var level = new LevelGenerator().Generate(seed, new GeneratorRequest(band))!;
-        var solver = new LevelSolver();
+        // A probe cut short by the clock counts as no near miss: a budget only a stuck search reaches keeps both counts whole on a busy machine.
+        var solver = new LevelSolver(new SolverOptions { TimeBudget = TimeSpan.FromMinutes(10) });
         var analysis = LevelAnalysis.Solve(level.Record, SolverBoard.FromRecord(level.Record), solver, out _)!;
         var each = analysis.ProbeCells().Count(c => analysis.Avoiding(c, analysis.Par + 1).Found);
         Assert.True(each > 0, "a level with no near miss shows nothing");
