@@ -94,8 +94,9 @@ public static class SolverReach
 
         results.Add(new BenchResult("peak resident memory of a process solving the 45 12x12 four-train boards", PeakOfChild(), $"under {RssGoalMiB:0} MiB"));
 
-        var (first, later) = RepeatedSolve();
-        results.Add(new BenchResult("managed allocation of a 12x12 four-train solve: first / per repeated solve after two", $"{first} B / {later:0} B", "- / 0 B"));
+        var (first, later, shared) = RepeatedSolve();
+        results.Add(new BenchResult($"managed allocation of a 12x12 four-train solve, on every thread: first / per repeated solve after two ({RepeatedSolves} solves, {shared} rounds shared)",
+            string.Create(CultureInfo.InvariantCulture, $"{first} B / {later:0.0} B"), "- / 0 B"));
         return results;
     }
 
@@ -155,7 +156,10 @@ public static class SolverReach
             : string.Create(CultureInfo.InvariantCulture, $"{long.Parse(line[5..], CultureInfo.InvariantCulture) / 1024.0:0.0} MiB");
     }
 
-    private static (long First, double Later) RepeatedSolve()
+    /// <summary>The repeated solves measured: enough that a rare allocation of a helper's shows in the mean.</summary>
+    private const int RepeatedSolves = 40;
+
+    private static (long First, double Later, int Shared) RepeatedSolve()
     {
         // The first 12x12 four-train board of the corpus that the solver answers within its budget.
         var solver = new LevelSolver();
@@ -171,20 +175,21 @@ public static class SolverReach
         }
         if (board is null)
         {
-            return (0, double.NaN);
+            return (0, double.NaN, 0);
         }
         var before = GC.GetTotalAllocatedBytes(precise: true);
         solver.Solve(board, useTable: false);
         var first = GC.GetTotalAllocatedBytes(precise: true) - before;
         // A second solve to warm up: some 4 KiB of one-offs show in the second solve of a board, never after.
         solver.Solve(board, useTable: false);
-        const int Rounds = 10;
+        // Counted on every thread: the helpers that share a long solve's rounds allocate on their own threads.
+        var shared = 0;
         before = GC.GetTotalAllocatedBytes(precise: true);
-        for (var i = 0; i < Rounds; i++)
+        for (var i = 0; i < RepeatedSolves; i++)
         {
-            solver.Solve(board, useTable: false);
+            shared += solver.Solve(board, useTable: false).SharedRounds;
         }
-        return (first, (GC.GetTotalAllocatedBytes(precise: true) - before) / (double)Rounds);
+        return (first, (GC.GetTotalAllocatedBytes(precise: true) - before) / (double)RepeatedSolves, shared);
     }
 
     private static double Percentile(List<double> values, double p)

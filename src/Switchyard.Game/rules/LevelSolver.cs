@@ -282,6 +282,8 @@ public sealed partial class LevelSolver
             }
         }
         start.CopyFrom(board);
+        start.ReserveRoute();
+        scratch!.ReserveRoute();
         Array.Clear(occurrences);
         Array.Clear(onRoute);
         Array.Clear(hitCount);

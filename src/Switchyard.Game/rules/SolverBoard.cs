@@ -217,6 +217,12 @@ public sealed class SolverBoard
     public int MaxRoute => Cells * RouteFactor + 2;
 
     /// <summary>Writes a train's route (its start cell first) into the buffer and returns its length, as the train builds it at Play.</summary>
+    /// <summary>
+    /// Grows the list a route is walked into to hold the longest route, so walking one later allocates nothing:
+    /// a solver's helper may meet its first long route only when it wins, in any solve.
+    /// </summary>
+    internal void ReserveRoute() => routeCells.EnsureCapacity(MaxRoute);
+
     public int Route(int train, Span<int> route)
     {
         routeCells.Clear();
