@@ -66,7 +66,7 @@ internal static class MeshShapes
     private static MeshBuilder CoarseSphere()
     {
         var b = new MeshBuilder();
-        b.Sphere(Vector3.Zero, new Vector3(0.5f), 6, 12);
+        b.Sphere(Vector3.Zero, new Vector3(0.5f), 10, 12);
         return b;
     }
 
@@ -122,7 +122,7 @@ internal static class MeshShapes
     private static MeshBuilder SphereMesh()
     {
         var b = new MeshBuilder();
-        b.Sphere(Vector3.Zero, new Vector3(0.5f), 14, 20);
+        b.Sphere(Vector3.Zero, new Vector3(0.5f), 10, 12);
         return b;
     }
 
