@@ -211,10 +211,18 @@ public sealed class SeriesSession : Component
 
     private bool dailyAsked;
 
+    /// <summary>True when today's level was being made and its making ended without a level.</summary>
+    public bool DailyFailed => dailyDate == Today() && dailyTask is { IsCompleted: true } t && (!t.IsCompletedSuccessfully || t.Result is null);
+
     /// <summary>The player asks for today's level: it is made now if it is not made yet, and played once it is.</summary>
     public Task<GeneratedLevel?> AskDaily()
     {
         dailyAsked = true;
+        if (DailyFailed)
+        {
+            // A making that failed (out of time on a busy machine, say) is tried again when the player asks.
+            dailyTask = null;
+        }
         var task = DailyLevel();
         // A window at rest while the level is made wakes when it is, to open it.
         Runtime.WakeWhenDone(task);
