@@ -279,7 +279,8 @@ public sealed class SeriesSession : Component
     /// <summary>Makes the play screen play the run's next level, once its proof is done; false before that.</summary>
     public bool PlayEndless()
     {
-        if (Run?.TakeNext() is not { } level || EditorSession.instance is not { } editor)
+        // The play screen is asked first: a level taken from the run is played, never dropped.
+        if (EditorSession.instance is not { } editor || Run?.TakeNext() is not { } level)
         {
             return false;
         }
