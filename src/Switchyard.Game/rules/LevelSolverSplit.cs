@@ -169,6 +169,7 @@ public sealed partial class LevelSolver
             Interlocked.Exchange(ref firstWon, -1);
             finished.Wait();
             sharing = null;
+            fault = null;
             throw;
         }
         finished.Wait();

@@ -343,6 +343,7 @@ public sealed class SeriesEntries : Component
         var streak = s.Streak();
         var today = s.DailyBest(s.Today());
         txtDaily.Text = dailyWanted && !s.DailyLevel().IsCompleted ? "making..."
+            : dailyWanted && s.DailyFailed ? "try again"
             : today is not null ? "won, streak " + streak.ToString(CultureInfo.InvariantCulture)
             : streak > 0 ? "streak " + streak.ToString(CultureInfo.InvariantCulture) : "today's";
     }

@@ -211,10 +211,18 @@ public sealed class SeriesSession : Component
 
     private bool dailyAsked;
 
+    /// <summary>True when today's level was being made and its making ended without a level.</summary>
+    public bool DailyFailed => dailyDate == Today() && dailyTask is { IsCompleted: true } t && (!t.IsCompletedSuccessfully || t.Result is null);
+
     /// <summary>The player asks for today's level: it is made now if it is not made yet, and played once it is.</summary>
     public Task<GeneratedLevel?> AskDaily()
     {
         dailyAsked = true;
+        if (DailyFailed)
+        {
+            // A making that failed (out of time on a busy machine, say) is tried again when the player asks.
+            dailyTask = null;
+        }
         var task = DailyLevel();
         // A window at rest while the level is made wakes when it is, to open it.
         Runtime.WakeWhenDone(task);
@@ -271,7 +279,8 @@ public sealed class SeriesSession : Component
     /// <summary>Makes the play screen play the run's next level, once its proof is done; false before that.</summary>
     public bool PlayEndless()
     {
-        if (Run?.TakeNext() is not { } level || EditorSession.instance is not { } editor)
+        // The play screen is asked first: a level taken from the run is played, never dropped.
+        if (EditorSession.instance is not { } editor || Run?.TakeNext() is not { } level)
         {
             return false;
         }

@@ -322,6 +322,29 @@ public class SeriesTests
     }
 
     [Fact]
+    public void A_daily_level_whose_making_failed_says_so_and_is_made_again_at_the_next_press()
+    {
+        using var h = GameHarness.Start(startScene: GameConfig.SCENE_LOBBY);
+        var series = SeriesSession.instance!;
+        series.Today = () => new DateOnly(2027, 1, 2);
+        var tries = 0;
+        series.MakeDaily = d => ++tries == 1 ? throw new TimeoutException("out of time") : DailyPuzzle.Make(d);
+        var entries = h.Runtime.FindObjectOfType<SeriesEntries>()!;
+
+        h.Click("btDaily");
+        h.StepUntil(() => series.DailyFailed, "the failed making");
+        h.Step(2);
+        Assert.Null(h.Session.Controller);
+        Assert.Equal("try again", entries.txtDaily!.Text);
+
+        h.Click("btDaily");
+        h.StepUntil(() => h.Session.Controller is not null, "the daily level's opening");
+        h.Step(3);
+        Assert.Equal(2, tries);
+        Assert.Equal("Daily", h.Controller.uiGamePlay!.txtLevel!.Text);
+    }
+
+    [Fact]
     public void An_endless_run_shows_a_level_only_once_it_is_proven_and_counts_the_wins_in_a_row()
     {
         using var h = GameHarness.Start(startScene: EndlessSelect.SceneName);
