@@ -60,16 +60,15 @@ public sealed class LevelSelect : Component
 
     private bool Handle(Command command, bool byPad)
     {
-        var focus = Runtime.Ui.Focus;
+        // The arrows move the focus, as on every screen (the first one shows it); the pages turn with
+        // Page Up and Page Down, the shoulders, or the row's arrow buttons pressed.
+        if (PlayScreenKeys.WalkFocus(Runtime.Ui.Focus, command, NextTile()) is { } walked)
+        {
+            return walked;
+        }
         var row = Runtime.FindObjectOfType<Editor.CustomLevelRow>();
         switch (command)
         {
-            // The arrows move the focus, as on every screen (the first one shows it); the pages turn with
-            // Page Up and Page Down, the shoulders, or the row's arrow buttons pressed.
-            case Command.MoveUp or Command.MoveDown or Command.MoveLeft or Command.MoveRight or Command.FocusNext or Command.FocusPrevious:
-                return focus.Move(PlayScreenKeys.ToFocus(command), NextTile());
-            case Command.Confirm:
-                return focus.Activate() || focus.Move(FocusMove.Next, NextTile());
             case Command.PagePrevious:
                 row?.btPrev?.Press();
                 return true;

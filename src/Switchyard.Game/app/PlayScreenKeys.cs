@@ -113,6 +113,18 @@ public sealed class PlayScreenKeys
     }
 
     /// <summary>The focus direction of a move command.</summary>
+    /// <summary>
+    /// The focus walk every menu screen shares: the arrows and Tab move the focus (from <paramref name="start"/>
+    /// when none shows yet), Enter presses the control under it or shows the focus. Null for any other command.
+    /// </summary>
+    public static bool? WalkFocus(UiFocus focus, Command command, Selectable? start = null) => command switch
+    {
+        Command.MoveUp or Command.MoveDown or Command.MoveLeft or Command.MoveRight or Command.FocusNext or Command.FocusPrevious
+            => focus.Move(ToFocus(command), start),
+        Command.Confirm => focus.Activate() || focus.Move(FocusMove.Next, start),
+        _ => null,
+    };
+
     public static FocusMove ToFocus(Command c) => c switch
     {
         Command.MoveUp => FocusMove.Up,

@@ -92,14 +92,13 @@ public sealed class LineSelect : Component
 
     private bool Handle(Command command, bool byPad)
     {
-        var focus = Runtime.Ui.Focus;
+        // The arrows move the focus, as on every screen; Page Up and Page Down turn the pages.
+        if (PlayScreenKeys.WalkFocus(Runtime.Ui.Focus, command) is { } walked)
+        {
+            return walked;
+        }
         switch (command)
         {
-            // The arrows move the focus, as on every screen; Page Up and Page Down turn the pages.
-            case Command.MoveUp or Command.MoveDown or Command.MoveLeft or Command.MoveRight or Command.FocusNext or Command.FocusPrevious:
-                return focus.Move(PlayScreenKeys.ToFocus(command));
-            case Command.Confirm:
-                return focus.Activate() || focus.Move(FocusMove.Next);
             case Command.PagePrevious:
                 btPrev?.Press();
                 return true;
@@ -223,13 +222,12 @@ public sealed class EndlessSelect : Component
 
     private bool Handle(Command command, bool byPad)
     {
-        var focus = Runtime.Ui.Focus;
+        if (PlayScreenKeys.WalkFocus(Runtime.Ui.Focus, command) is { } walked)
+        {
+            return walked;
+        }
         switch (command)
         {
-            case Command.MoveUp or Command.MoveDown or Command.MoveLeft or Command.MoveRight or Command.FocusNext or Command.FocusPrevious:
-                return focus.Move(PlayScreenKeys.ToFocus(command));
-            case Command.Confirm:
-                return focus.Activate() || focus.Move(FocusMove.Next);
             case Command.Back:
                 btBack?.Press();
                 return true;
